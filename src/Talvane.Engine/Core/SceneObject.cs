@@ -1,0 +1,240 @@
+namespace Talvane.Engine;
+
+/// <summary>
+/// A node of a scene: a name, an active flag, a layer, a placement, components and ordered children.
+/// Created through <see cref="Runtime.CreateObject"/> (or the constructor, which uses <see cref="Runtime.Current"/>).
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _children = new();
+    private bool _activeSelf = true;
+    internal bool _destroyRequested;
+
+    public SceneObject(string name = "Object", SceneObject? parent = null, Placement? placement = null)
+        : this(Runtime.Current, name, parent, placement) { }
+
+    internal SceneObject(Runtime runtime, string name, SceneObject? parent, Placement? placement)
+    {
+        Runtime = runtime;
+        Name = name;
+        Placement = placement ?? new Placement();
+        Placement.Owner = this;
+        if (parent != null) { Parent = parent; parent._children.Add(this); Scene = parent.Scene; Layer = parent.Layer; }
+        else { Scene = runtime.Scenes.ActiveScene; Scene.AddRoot(this); }
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; set; }
+    public int Layer { get; set; }
+    public Placement Placement { get; private set; }
+    public Scene Scene { get; internal set; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Replaces the placement (for example with a rectangle placement), keeping the local values.</summary>
+    public T UsePlacement<T>(T placement) where T : Placement
+    {
+        placement.LocalPosition = Placement.LocalPosition;
+        placement.LocalRotation = Placement.LocalRotation;
+        placement.LocalScale = Placement.LocalScale;
+        placement.Owner = this;
+        Placement = placement;
+        placement.HierarchyMoved();
+        return placement;
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf || o.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        Runtime.RefreshSubtree(this);
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent != null ? Parent._children.IndexOf(this) : Scene.IndexOfRoot(this);
+        set => SetSiblingIndex(value);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent != null ? Parent._children : Scene.RootList;
+        int cur = list.IndexOf(this);
+        if (cur < 0) return;
+        list.RemoveAt(cur);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Placement.HierarchyMoved();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: scene root) at <paramref name="index"/> (-1: last).</summary>
+    public void SetParent(SceneObject? parent, int index = -1, bool keepWorldPosition = false)
+    {
+        if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("cannot parent an object under its own descendant");
+        var world = Placement.WorldPosition;
+        bool wasActive = ActiveInHierarchy;
+        if (Parent != null) Parent._children.Remove(this); else Scene.RemoveRoot(this);
+        Parent = parent;
+        if (parent != null)
+        {
+            var list = parent._children;
+            list.Insert(index < 0 || index > list.Count ? list.Count : index, this);
+            SetSceneRecursive(parent.Scene);
+        }
+        else
+        {
+            Scene.InsertRoot(this, index);
+        }
+        Placement.HierarchyMoved();
+        if (keepWorldPosition) Placement.WorldPosition = world;
+        NotifyParentChanged(this);
+        if (wasActive != ActiveInHierarchy) Runtime.RefreshSubtree(this);
+    }
+
+    private static void NotifyParentChanged(SceneObject o)
+    {
+        foreach (var c in o._components.ToArray())
+            if (!c.IsDestroyed) o.Runtime.Invoke(c, static x => x.OnParentChanged());
+        foreach (var child in o._children.ToArray()) NotifyParentChanged(child);
+    }
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in _children) c.SetSceneRecursive(scene);
+    }
+
+    /// <summary>Keeps this root object (and its subtree) alive when another scene is loaded.</summary>
+    public void KeepAcrossLoads()
+    {
+        if (Parent != null) throw new InvalidOperationException("only root objects persist across scene loads");
+        Runtime.Scenes.MoveToPersistent(this);
+    }
+
+    public T Add<T>() where T : Component, new() => (T)Add(new T());
+
+    public Component Add(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
+        return Add((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches <paramref name="component"/>; its creation callback runs before this returns.</summary>
+    public Component Add(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"object '{Name}' is destroyed");
+        if (component.Owner != null) throw new InvalidOperationException("component already attached");
+        component.Owner = this;
+        _components.Add(component);
+        Runtime.Attach(component);
+        return component;
+    }
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveChildEntry(SceneObject o) => _children.Remove(o);
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? Get(Type type)
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public List<T> GetAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (!c.IsDestroyed && c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First match on this object or any descendant, depth first in sibling order.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            if (!includeInactive && !child._activeSelf) continue;
+            var found = child.GetInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(SceneObject o, List<T> into, bool inactive)
+        {
+            if (!inactive && !o._activeSelf) return;
+            foreach (var c in o._components) if (!c.IsDestroyed && c is T t) into.Add(t);
+            foreach (var child in o._children) Collect(child, into, inactive);
+        }
+    }
+
+    /// <summary>First match on this object or an ancestor, nearest first.</summary>
+    public T? GetInParents<T>(bool includeInactive = false) where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var found = o.Get<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children) if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a '/'-separated path of child names.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var cur = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            cur = cur.FindChild(part);
+            if (cur == null) return null;
+        }
+        return cur;
+    }
+
+    public void Destroy() => Runtime.Destroy(this);
+
+    public static bool IsAlive(SceneObject? o) => o != null && !o.IsDestroyed;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,84 @@
+namespace Talvane.Engine;
+
+/// <summary>A loaded scene: a name and its ordered root objects.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    internal Scene(string name, bool persistent) { Name = name; IsPersistent = persistent; }
+
+    public string Name { get; }
+    /// <summary>The scene that holds objects kept across loads.</summary>
+    public bool IsPersistent { get; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    internal List<SceneObject> RootList => _roots;
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
+    internal void InsertRoot(SceneObject o, int index)
+    {
+        _roots.Insert(index < 0 || index > _roots.Count ? _roots.Count : index, o);
+        o.SetSceneRecursive(this);
+    }
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Scenes by name. A scene is built by a registered builder that creates its objects. Loading a
+/// scene destroys every object of the loaded scenes except those kept across loads, then builds the
+/// new one. A load asked during a frame step happens at the end of that frame.
+/// </summary>
+public sealed class SceneSet
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private string? _pendingLoad;
+
+    internal SceneSet(Runtime runtime)
+    {
+        _runtime = runtime;
+        Persistent = new Scene("KeptAcrossLoads", true);
+        ActiveScene = new Scene("Untitled", false);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene Persistent { get; }
+
+    /// <summary>Raised after a scene was built by <see cref="Load"/>.</summary>
+    public event Action<Scene>? Loaded;
+
+    public IEnumerable<Scene> LoadedScenes { get { yield return ActiveScene; yield return Persistent; } }
+
+    public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public void Load(string name)
+    {
+        if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
+        if (_runtime.InFrame) { _pendingLoad = name; return; }
+        LoadNow(name);
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pendingLoad == null) return;
+        var name = _pendingLoad;
+        _pendingLoad = null;
+        LoadNow(name);
+    }
+
+    private void LoadNow(string name)
+    {
+        foreach (var root in ActiveScene.Roots.ToArray()) _runtime.DestroyImmediate(root);
+        ActiveScene = new Scene(name, false);
+        _runtime.Clock.MarkSceneLoaded();
+        _builders[name](ActiveScene);
+        Loaded?.Invoke(ActiveScene);
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.Scene == Persistent) return;
+        root.Scene.RemoveRoot(root);
+        Persistent.InsertRoot(root, -1);
+    }
+}

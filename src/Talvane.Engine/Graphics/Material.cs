@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Talvane.Engine;
+
+/// <summary>Process-wide ids for shader property names; the same name always gives the same id.</summary>
+public static class ShaderProperty
+{
+    private static readonly ConcurrentDictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> s_names = new();
+    private static int s_next;
+
+    public static int ToId(string name) => s_ids.GetOrAdd(name, n =>
+    {
+        int id = Interlocked.Increment(ref s_next);
+        s_names[id] = n;
+        return id;
+    });
+
+    public static string? NameOf(int id) => s_names.TryGetValue(id, out var n) ? n : null;
+}
+
+/// <summary>
+/// A shader plus named property values and keywords. Values are read when drawing, so the last write
+/// in a frame wins. A copy made with the copy constructor owns its values.
+/// </summary>
+public partial class Material
+{
+    internal readonly Dictionary<int, object> _values = new();
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) { Shader = shader; }
+
+    public Material(Material source)
+    {
+        Shader = source.Shader;
+        foreach (var kv in source._values) _values[kv.Key] = CopyValue(kv.Value);
+        _keywords.UnionWith(source._keywords);
+        RenderQueue = source.RenderQueue;
+        Name = source.Name;
+    }
+
+    public string Name { get; set; } = string.Empty;
+    public Shader Shader { get; set; }
+    /// <summary>-1: the shader's own queue.</summary>
+    public int RenderQueue { get; set; } = -1;
+    public IReadOnlyCollection<string> Keywords => _keywords;
+    public bool IsDestroyed { get; private set; }
+    public void Destroy() => IsDestroyed = true;
+
+    public Texture? MainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
+    public static readonly int MainTexId = ShaderProperty.ToId("_MainTex");
+
+    public bool HasProperty(string name) => Shader.HasProperty(name);
+    public bool HasProperty(int id) => ShaderProperty.NameOf(id) is { } n && Shader.HasProperty(n);
+
+    public void SetFloat(string name, float v) => _values[ShaderProperty.ToId(name)] = v;
+    public void SetFloat(int id, float v) => _values[id] = v;
+    public void SetInt(string name, int v) => _values[ShaderProperty.ToId(name)] = v;
+    public void SetInt(int id, int v) => _values[id] = v;
+    public void SetVector(string name, Vector4 v) => _values[ShaderProperty.ToId(name)] = v;
+    public void SetVector(int id, Vector4 v) => _values[id] = v;
+    public void SetColor(string name, ColorF v) => _values[ShaderProperty.ToId(name)] = v;
+    public void SetColor(int id, ColorF v) => _values[id] = v;
+    public void SetMatrix(string name, Matrix4x4 v) => _values[ShaderProperty.ToId(name)] = v;
+    public void SetMatrix(int id, Matrix4x4 v) => _values[id] = v;
+    public void SetTexture(string name, Texture? v) => SetTexture(ShaderProperty.ToId(name), v);
+    public void SetTexture(int id, Texture? v) { if (v == null) _values.Remove(id); else _values[id] = v; }
+    public void SetFloatArray(string name, float[] v) => _values[ShaderProperty.ToId(name)] = (float[])v.Clone();
+    public void SetFloatArray(int id, float[] v) => _values[id] = (float[])v.Clone();
+    public void SetVectorArray(string name, Vector4[] v) => _values[ShaderProperty.ToId(name)] = (Vector4[])v.Clone();
+    public void SetVectorArray(int id, Vector4[] v) => _values[id] = (Vector4[])v.Clone();
+    public void SetMatrixArray(string name, Matrix4x4[] v) => _values[ShaderProperty.ToId(name)] = (Matrix4x4[])v.Clone();
+    public void SetMatrixArray(int id, Matrix4x4[] v) => _values[id] = (Matrix4x4[])v.Clone();
+
+    public float GetFloat(string name) => GetFloat(ShaderProperty.ToId(name));
+    public float GetFloat(int id) => _values.TryGetValue(id, out var v) ? v switch { float f => f, int i => i, _ => 0f } : 0f;
+    public int GetInt(string name) => GetInt(ShaderProperty.ToId(name));
+    public int GetInt(int id) => _values.TryGetValue(id, out var v) ? v switch { int i => i, float f => (int)f, _ => 0 } : 0;
+    public Vector4 GetVector(string name) => GetVector(ShaderProperty.ToId(name));
+    public Vector4 GetVector(int id) => _values.TryGetValue(id, out var v) ? v switch { Vector4 x => x, ColorF c => c.ToVector4(), _ => default } : default;
+    public ColorF GetColor(string name) => GetColor(ShaderProperty.ToId(name));
+    public ColorF GetColor(int id) => _values.TryGetValue(id, out var v) ? v switch { ColorF c => c, Vector4 x => ColorF.FromVector4(x), _ => default } : default;
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(ShaderProperty.ToId(name));
+    public Matrix4x4 GetMatrix(int id) => _values.TryGetValue(id, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
+    public Texture? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
+    public Texture? GetTexture(int id) => _values.TryGetValue(id, out var v) ? v as Texture : null;
+
+    /// <summary>Every value set on this material, by property id.</summary>
+    public IReadOnlyDictionary<int, object> Values => _values;
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    private static object CopyValue(object v) => v switch
+    {
+        float[] a => a.Clone(), Vector4[] a => a.Clone(), Matrix4x4[] a => a.Clone(), _ => v,
+    };
+}
+
+/// <summary>Values visible to every shader, set by name or id; a material's own value of the same name wins.</summary>
+public static class ShaderGlobals
+{
+    internal static readonly Dictionary<int, object> s_values = new();
+    public static IReadOnlyDictionary<int, object> Values => s_values;
+    public static void SetFloat(string name, float v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetVector(string name, Vector4 v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetMatrix(string name, Matrix4x4 v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetMatrixArray(string name, Matrix4x4[] v) => s_values[ShaderProperty.ToId(name)] = (Matrix4x4[])v.Clone();
+    public static void SetMatrixArray(int id, Matrix4x4[] v) => s_values[id] = (Matrix4x4[])v.Clone();
+    public static void SetTexture(string name, Texture? v) { int id = ShaderProperty.ToId(name); if (v == null) s_values.Remove(id); else s_values[id] = v; }
+    public static bool TryGet(int id, out object? value) { var ok = s_values.TryGetValue(id, out var v); value = v; return ok; }
+}
+
+/// <summary>A shader: GLSL sources for the desktop renderer and the property names they declare.</summary>
+public sealed partial class Shader
+{
+    private readonly HashSet<string> _properties;
+
+    public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<string> properties)
+    {
+        Name = name; VertexSource = vertexSource; FragmentSource = fragmentSource;
+        _properties = new HashSet<string>(properties, StringComparer.Ordinal);
+    }
+
+    public string Name { get; }
+    public string VertexSource { get; }
+    public string FragmentSource { get; }
+    public int RenderQueue { get; set; } = 3000;
+    public IReadOnlyCollection<string> Properties => _properties;
+    public bool HasProperty(string name) => _properties.Contains(name);
+}
