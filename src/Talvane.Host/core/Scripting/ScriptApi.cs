@@ -1,0 +1,44 @@
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>
+/// Makes a class visible to the scripts under <paramref name="path"/> (for example "AppSetting" or
+/// "TalvaneFramework.HttpClient"). Every public member is visible unless marked <see cref="ScriptHiddenAttribute"/>.
+/// A class without this attribute cannot be reached from the scripts.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
+public sealed class ScriptClassAttribute(string path) : Attribute
+{
+    public string Path { get; } = path;
+}
+
+/// <summary>Keeps a public member out of the scripts' reach.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Event)]
+public sealed class ScriptHiddenAttribute : Attribute;
+
+/// <summary>
+/// Host-side reference to a function living in the Lua environment. Releasing gives up the host's reference only;
+/// the actual release happens in the binding's maintenance pass on the main thread.
+/// </summary>
+public abstract class ScriptFunction : IDisposable
+{
+    /// <summary>Calls the function. A script error arrives as a <see cref="ScriptException"/> with the interpreter's text.</summary>
+    public abstract object?[] Call(params object?[] args);
+    public abstract bool IsReleased { get; }
+    public abstract void Release();
+    public void Dispose() { Release(); GC.SuppressFinalize(this); }
+}
+
+/// <summary>Host-side reference to a table living in the Lua environment.</summary>
+public abstract class ScriptTable : IDisposable
+{
+    public abstract object? Get(string key);
+    public abstract void Set(string key, object? value);
+    /// <summary>The function stored under <paramref name="key"/>, or null; the caller releases it.</summary>
+    public abstract ScriptFunction? GetFunction(string key);
+    public abstract bool IsReleased { get; }
+    public abstract void Release();
+    public void Dispose() { Release(); GC.SuppressFinalize(this); }
+}
+
+/// <summary>A script error, carrying the interpreter's text (including "stack traceback:" when there is one).</summary>
+public sealed class ScriptException(string message, Exception? inner = null) : Exception(message, inner);
