@@ -136,7 +136,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool _on;
     private ToggleGroup? _group;
 
-    public Graphic? Checkmark { get; set; }
+    private Graphic? _checkmark;
+
+    public Graphic? Checkmark { get => _checkmark; set { _checkmark = value; ShowCheckmark(); } }
 
     public ToggleGroup? Group
     {
@@ -168,8 +170,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowCheckmark()
     {
-        if (Checkmark == null) return;
-        Checkmark.Enabled = _on;
+        if (_checkmark == null) return;
+        _checkmark.Enabled = _on;
     }
 
     protected internal override void OnEnabled() { base.OnEnabled(); ShowCheckmark(); }
