@@ -164,6 +164,7 @@ public sealed class DesktopShell
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched must reach the frame buffer first
             var image = Raylib.LoadImageFromScreen();
             try
             {

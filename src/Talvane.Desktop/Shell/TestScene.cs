@@ -28,7 +28,7 @@ public sealed class SlidingRectangle : Component
         {
             var p = Placement.LocalPosition;
             p.X += direction * Speed * Runtime.Clock.DeltaTime;
-            if (p.X >= MaxX || p.X <= MinX)
+            if ((direction > 0 && p.X >= MaxX) || (direction < 0 && p.X <= MinX))
             {
                 p.X = Math.Clamp(p.X, MinX, MaxX);
                 Placement.LocalPosition = p;
