@@ -24,6 +24,7 @@ public static class ScriptRegistry
         RegisterType(typeof(Vector3), "Vector3");
         RegisterType(typeof(Vector4), "Vector4");
         RegisterType(typeof(Talvane.Engine.ColorF), "Color");
+        RegisterType(typeof(Talvane.Engine.ValueCurve), "ValueCurve");
     }
 
     /// <summary>Registers every type of <paramref name="assembly"/> that carries <see cref="ScriptClassAttribute"/>.</summary>
