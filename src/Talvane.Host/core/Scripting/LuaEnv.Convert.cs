@@ -295,7 +295,7 @@ public sealed partial class LuaEnv
         switch (l.Type(index))
         {
             case LuaType.Boolean: return l.ToBoolean(index);
-            case LuaType.Number: return l.IsInteger(index) ? l.ToInteger(index) : l.ToNumber(index);
+            case LuaType.Number: return l.IsInteger(index) ? (object)l.ToInteger(index) : l.ToNumber(index);
             case LuaType.String: return l.ToString(index, false);
             case LuaType.Table: return NewTableHandle(l, index);
             case LuaType.Function: return NewFunctionHandle(l, index);
