@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Talvane.Engine;
+using Talvane.Engine.Canvas;
 using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Core;
@@ -106,22 +106,8 @@ public static class CanvasUtil
             _ => null,
         };
         if (owner == null || owner.IsDestroyed || obj is Component { IsDestroyed: true }) return;
-        var placement = owner.Placement;
-        var anchored = AnchoredPositionOf(placement.GetType());
-        if (anchored == null) return;
-        anchored.SetValue(placement, Vector3.Zero);
-        placement.LocalScale = Vector3.One;
-    }
-
-    private static readonly Dictionary<Type, PropertyInfo?> s_anchored = new();
-
-    // Rectangle placements of the canvas layer carry a settable 3D anchored position.
-    private static PropertyInfo? AnchoredPositionOf(Type type)
-    {
-        if (s_anchored.TryGetValue(type, out var known)) return known;
-        var p = type.GetProperty("AnchoredPosition3D", BindingFlags.Public | BindingFlags.Instance);
-        if (p == null || p.PropertyType != typeof(Vector3) || !p.CanWrite) p = null;
-        s_anchored[type] = p;
-        return p;
+        if (owner.Placement is not RectPlacement rect) return;
+        rect.AnchoredPosition3D = Vector3.Zero;
+        rect.LocalScale = Vector3.One;
     }
 }

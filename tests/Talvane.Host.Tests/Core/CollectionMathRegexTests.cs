@@ -225,11 +225,6 @@ public class CollectionMathRegexTests
 
 public class CanvasAndComponentHelperTests
 {
-    private sealed class AnchoredPlacement : Placement
-    {
-        public Vector3 AnchoredPosition3D { get; set; } = new(5, 6, 7);
-    }
-
     public sealed class Source : Component { public int count = 3; public string label = "x"; public readonly int fixedValue = 1; }
     public sealed class Target : Component { public int count; public string label = ""; public float other = 2f; }
 
@@ -237,10 +232,12 @@ public class CanvasAndComponentHelperTests
     public void ResetUIObjectOnlyTouchesRectangleObjects()
     {
         var rt = Runtime.Reset();
-        var ui = rt.CreateObject("ui", null, new AnchoredPlacement());
+        var rect = new Talvane.Engine.Canvas.RectPlacement { AnchoredPosition3D = new Vector3(5, 6, 7) };
+        var ui = rt.CreateObject("ui", null, rect);
         ui.Placement.LocalScale = new Vector3(2, 2, 2);
-        CanvasUtil.ResetUIObject(ui);
-        Assert.Equal(Vector3.Zero, ((AnchoredPlacement)ui.Placement).AnchoredPosition3D);
+        var component = ui.Add<Source>();
+        CanvasUtil.ResetUIObject(component);
+        Assert.Equal(Vector3.Zero, rect.AnchoredPosition3D);
         Assert.Equal(Vector3.One, ui.Placement.LocalScale);
 
         var plain = rt.CreateObject("plain");
