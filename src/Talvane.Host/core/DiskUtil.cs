@@ -31,14 +31,14 @@ public static class DiskUtil
 
     public static int GetAvailableSpace() => CheckAvailableSpace(AppSetting.PersistentDataPath);
 
-    public static int CheckAvailableSpace(string path) => ToMiB(DiskSpace.Query(path).AvailableBytes);
-    public static int CheckTotalSpace(string path) => ToMiB(DiskSpace.Query(path).TotalBytes);
-    public static int CheckBusySpace(string path) => ToMiB(DiskSpace.Query(path).BusyBytes);
+    [ScriptHidden] public static int CheckAvailableSpace(string path) => ToMiB(DiskSpace.Query(path).AvailableBytes);
+    [ScriptHidden] public static int CheckTotalSpace(string path) => ToMiB(DiskSpace.Query(path).TotalBytes);
+    [ScriptHidden] public static int CheckBusySpace(string path) => ToMiB(DiskSpace.Query(path).BusyBytes);
 
     // The desktop has no separate external storage: both answer for the data folder's disk.
-    public static int CheckAvailableSpace(bool isExternal) => CheckAvailableSpace(AppSetting.PersistentDataPath);
-    public static int CheckTotalSpace(bool isExternal) => CheckTotalSpace(AppSetting.PersistentDataPath);
-    public static int CheckBusySpace(bool isExternal) => CheckBusySpace(AppSetting.PersistentDataPath);
+    [ScriptHidden] public static int CheckAvailableSpace(bool isExternal) => CheckAvailableSpace(AppSetting.PersistentDataPath);
+    [ScriptHidden] public static int CheckTotalSpace(bool isExternal) => CheckTotalSpace(AppSetting.PersistentDataPath);
+    [ScriptHidden] public static int CheckBusySpace(bool isExternal) => CheckBusySpace(AppSetting.PersistentDataPath);
 
     private static int ToMiB(long bytes) => (int)Math.Clamp(bytes / 1048576, 0, int.MaxValue);
 
