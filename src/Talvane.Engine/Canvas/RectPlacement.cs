@@ -120,7 +120,7 @@ public class RectPlacement : Placement
         if (!Matrix4x4.Invert(toLocal, out var inv)) return false;
         var o = Vector3.Transform(origin, inv);
         var d = Vector3.TransformNormal(dir, inv);
-        if (MathF.Abs(d.Z) < 1e-12f) return false;
+        if (MathF.Abs(d.Z) <= 1e-6f * d.Length()) return false;
         float t = -o.Z / d.Z;
         if (float.IsNaN(t) || float.IsInfinity(t)) return false;
         var hit = o + d * t;
