@@ -27,6 +27,7 @@ public static partial class Platform
     {
         _fbLoginLuaTable = null; _fbLoginFunc = null; _fbShareLuaTable = null; _fbShareFunc = null;
         s_scriptGeneration = 0;
+        s_initRequested = false;
     }
 
     public static void FbInit()
