@@ -1,3 +1,4 @@
+using Talvane.Host.Core;
 using Talvane.Host.Core.Scripting;
 using Talvane.Host.Telemetry.Services;
 
@@ -97,7 +98,7 @@ public sealed class AnalysisMgr
     private void TrackEvent(string eventName, Dictionary<string, object?> properties)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        string name = string.Format(HostBridge.IsDebugMode ? "DEBUG_{0}" : "Quorvale_{0}", eventName);
+        string name = string.Format(AppSetting.IsDebugMode ? "DEBUG_{0}" : "Quorvale_{0}", eventName);
         try
         {
             RoradozAdapter.Me.Track(name, properties);

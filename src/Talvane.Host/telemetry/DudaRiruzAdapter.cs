@@ -1,3 +1,4 @@
+using Talvane.Host.Core;
 using Talvane.Host.Core.Scripting;
 using Talvane.Host.Telemetry.Services;
 
@@ -86,7 +87,7 @@ public sealed class DudaRiruzAdapter
         if (string.IsNullOrEmpty(propertiesJson))
         {
             map = new Dictionary<string, string>();
-            HostBridge.Warn(Service.ShortName + " Send event param is null or empty,try send string or key event.");
+            LogUtil.Warn(Service.ShortName + " Send event param is null or empty,try send string or key event.");
         }
         else map = JsonText.ReadTextObject(propertiesJson);
         Service.TraceDictionary(key, map);
@@ -172,17 +173,17 @@ public sealed class DudaRiruzAdapter
 
     public void TryGetMeasureData()
     {
-        HostBridge.Log("===> call onGetMeasureDataClick");
+        LogUtil.Log("===> call onGetMeasureDataClick");
         Service.RequestMeasureData(onMeasureDataSuccess, onMeasureDataFail);
     }
 
     private void onMeasureDataSuccess(string measureJson)
     {
-        HostBridge.Log("===> onUserAdLayerSuccess Callback at: " + measureJson);
+        LogUtil.Log("===> onUserAdLayerSuccess Callback at: " + measureJson);
         measuredJson = measureJson;
     }
 
-    private void onMeasureDataFail(string error) => HostBridge.Log("===> onUserAdLayerFail Callback at: " + error);
+    private void onMeasureDataFail(string error) => LogUtil.Log("===> onUserAdLayerFail Callback at: " + error);
 
     public string GetMeasuredJson() => measuredJson;
 }

@@ -1,3 +1,4 @@
+using Talvane.Host.Core;
 using System.Collections;
 using Talvane.Engine;
 using Talvane.Host.Core.Scripting;
@@ -90,7 +91,7 @@ public sealed class FirebaseAdapter
         if (_inited) return;
         _inited = true;
         // The device id is read here, on the main thread; the completion runs on a worker thread.
-        _deviceId = HostBridge.DeviceId();
+        _deviceId = DeviceUtil.GetDeviceId();
         _checkTask = Service.CheckDependenciesAsync().ContinueWith(OnDependenciesChecked, TaskScheduler.Default);
     }
 
@@ -104,7 +105,7 @@ public sealed class FirebaseAdapter
         int status = check.Result;
         if (status != 0)
         {
-            HostBridge.ErrorFormat("Could not resolve all " + Service.Name + " dependencies: {0}", status);
+            LogUtil.ErrorFormat("Could not resolve all " + Service.Name + " dependencies: {0}", status);
             return;
         }
         FinishedInit = true;
@@ -126,9 +127,9 @@ public sealed class FirebaseAdapter
 
     private void OnInstanceId(Task<string> fetch)
     {
-        if (fetch.IsCanceled) { HostBridge.Log("App instance ID fetch was canceled."); return; }
-        if (fetch.IsFaulted) { HostBridge.Log(string.Format("Encounted an error fetching app instance ID {0}", fetch.Exception?.GetBaseException().Message)); return; }
-        HostBridge.Log(string.Format("App instance ID: {0}", fetch.Result));
+        if (fetch.IsCanceled) { LogUtil.Log("App instance ID fetch was canceled."); return; }
+        if (fetch.IsFaulted) { LogUtil.Log(string.Format("Encounted an error fetching app instance ID {0}", fetch.Exception?.GetBaseException().Message)); return; }
+        LogUtil.Log(string.Format("App instance ID: {0}", fetch.Result));
         _firebaseId = fetch.Result ?? "";
     }
 
@@ -145,7 +146,7 @@ public sealed class FirebaseAdapter
     public void RefreshUDID(string? udid)
     {
         if (!InitFinished || string.IsNullOrEmpty(udid)) return;
-        HostBridge.Log("尝试设置UDID " + udid);
+        LogUtil.Log("尝试设置UDID " + udid);
         Service.SetCrashCustomKey("UDID", udid);
         Service.SetAnalyticsUserId(udid);
         Service.SetAnalyticsUserProperty("UDID", udid);
@@ -162,7 +163,7 @@ public sealed class FirebaseAdapter
         if (!InitFinished) return false;
         if (string.IsNullOrEmpty(propertiesJson))
         {
-            HostBridge.Error("Set user profile param is Null.");
+            LogUtil.Error("Set user profile param is Null.");
             return false;
         }
         try
@@ -202,7 +203,7 @@ public sealed class FirebaseAdapter
     public void CrashlyticsLogException(Exception? ex)
     {
         if (ex == null || !InitFinished) return;
-        HostBridge.Log(Service.Name + " Send Exception.");
+        LogUtil.Log(Service.Name + " Send Exception.");
         Service.ReportNonFatal(ex);
     }
 

@@ -1,3 +1,4 @@
+using Talvane.Host.Core;
 using Talvane.Engine;
 using Talvane.Host.Core.Scripting;
 using Talvane.Host.Telemetry.Services;
@@ -36,7 +37,7 @@ public sealed class MSSDKAdapter
     {
         if (Inited) return;
         Inited = true;
-        HostBridge.Log("===> " + Ads.ShortName + " start to initialise the ads service and ask for consent");
+        LogUtil.Log("===> " + Ads.ShortName + " start to initialise the ads service and ask for consent");
         Ads.SetLogging(false);
         _isPlaying = false;
         Consent.RequestConsentInfoUpdate(new ConsentRequest(false, 1, Array.Empty<string>()), OnConsentInfoUpdated);
@@ -76,12 +77,12 @@ public sealed class MSSDKAdapter
 
     private void InitSDKCompleted(string str)
     {
-        HostBridge.Log("===> InitSDKCompleted Callback at: " + str);
+        LogUtil.Log("===> InitSDKCompleted Callback at: " + str);
         InitializeInterstitialAds();
         InitializeRewardedAds();
     }
 
-    private void InitSDKFailed(string str) => HostBridge.Log("===> InitSDKFailed Callback at: " + str);
+    private void InitSDKFailed(string str) => LogUtil.Log("===> InitSDKFailed Callback at: " + str);
 
     public void InitializeInterstitialAds() =>
         Ads.SetInterstitialCallbacks(onInterstitialDidOpen, onInterstitialDidClcik, onInterstitialDidClose, onInterstitialDidFailToShow);
@@ -111,7 +112,7 @@ public sealed class MSSDKAdapter
     public void ShowInterstitialAd(string? AdMoment)
     {
         if (string.IsNullOrEmpty(AdMoment)) return;
-        HostBridge.Log("将要播放插屏广告 " + AdMoment);
+        LogUtil.Log("将要播放插屏广告 " + AdMoment);
         _currentInstitialMoment = AdMoment;
         _isPlaying = true;
         Ads.ShowInterstitial(AdMoment);
@@ -120,7 +121,7 @@ public sealed class MSSDKAdapter
     public void ForceShowDebug() => Ads.ShowTestSuite();
 
     private static void Trace(string name, string adUnitId, string message) =>
-        HostBridge.Log("===> " + name + " Callback at: " + adUnitId + ", message: " + message);
+        LogUtil.Log("===> " + name + " Callback at: " + adUnitId + ", message: " + message);
 
     private void onInterstitialDidOpen(string adUnitId, string message) => Trace(nameof(onInterstitialDidOpen), adUnitId, message);
     private void onInterstitialDidClcik(string adUnitId, string message) => Trace(nameof(onInterstitialDidClcik), adUnitId, message);

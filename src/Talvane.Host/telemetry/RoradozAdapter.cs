@@ -1,3 +1,4 @@
+using Talvane.Host.Core;
 using Talvane.Host.Core.Scripting;
 using Talvane.Host.Telemetry.Services;
 
@@ -46,7 +47,7 @@ public sealed class RoradozAdapter
     {
         if (string.IsNullOrEmpty(eventName))
         {
-            HostBridge.Error("seneor want to track event, Evet name is Null or Empty.");
+            LogUtil.Error("seneor want to track event, Evet name is Null or Empty.");
             return;
         }
         try { TrackChecked(eventName, properties); }
@@ -57,7 +58,7 @@ public sealed class RoradozAdapter
     {
         if (string.IsNullOrEmpty(eventName))
         {
-            HostBridge.Error("seneor want to track event, Evet name is Null or Empty.");
+            LogUtil.Error("seneor want to track event, Evet name is Null or Empty.");
             return;
         }
         try
@@ -86,7 +87,7 @@ public sealed class RoradozAdapter
 
     public void ProfileSetJson(string? propertiesJson)
     {
-        if (string.IsNullOrEmpty(propertiesJson)) { HostBridge.Error("Set sensor profile values is null or Empty, please check code."); return; }
+        if (string.IsNullOrEmpty(propertiesJson)) { LogUtil.Error("Set sensor profile values is null or Empty, please check code."); return; }
         var properties = Read("ProfileSet", propertiesJson);
         Forward("ProfileSet", w => w.ProfileSet(properties));
     }
@@ -95,7 +96,7 @@ public sealed class RoradozAdapter
 
     public void ProfileSetOnceJson(string? propertiesJson)
     {
-        if (string.IsNullOrEmpty(propertiesJson)) { HostBridge.Error("Set sensor profile once values is null or Empty, please check code."); return; }
+        if (string.IsNullOrEmpty(propertiesJson)) { LogUtil.Error("Set sensor profile once values is null or Empty, please check code."); return; }
         var properties = Read("ProfileSetOnce", propertiesJson);
         Forward("ProfileSetOnce", w => w.ProfileSetOnce(properties));
     }
@@ -120,7 +121,7 @@ public sealed class RoradozAdapter
 
     public void RegisterSuperPropertiesJson(string? propertiesJson)
     {
-        if (string.IsNullOrEmpty(propertiesJson)) { HostBridge.Error("Set sensor Super Properties values is null or Empty, please check code."); return; }
+        if (string.IsNullOrEmpty(propertiesJson)) { LogUtil.Error("Set sensor Super Properties values is null or Empty, please check code."); return; }
         var properties = Read("RegisterSuperProperties", propertiesJson);
         Forward("RegisterSuperProperties", w => w.RegisterSuperProperties(properties));
     }
