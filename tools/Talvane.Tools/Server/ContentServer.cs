@@ -286,6 +286,8 @@ public sealed class ContentServer : IAsyncDisposable
                 ctx.Response.ContentLength = Math.Max(2, full.Length);
                 await ctx.Response.Body.WriteAsync(full.AsMemory(0, full.Length / 2));
                 await ctx.Response.Body.FlushAsync();
+                // Give the transport a moment to put the flushed half on the wire; an abort drops unsent output.
+                try { await Task.Delay(200, _stopping.Token); } catch (OperationCanceledException) { }
                 ctx.Abort();
                 break;
         }
