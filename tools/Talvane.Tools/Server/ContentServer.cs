@@ -102,6 +102,8 @@ public sealed class ContentServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = Path.GetFullPath(options.ContentRoot) });
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // The server lives inside other programs (the desktop app, tests): it must not take over their signals.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = builder.Build();
         var server = new ContentServer(app, options);
@@ -212,6 +214,12 @@ public sealed class ContentServer : IAsyncDisposable
         ctx.Response.ContentLength = count;
         if (HttpMethods.IsHead(ctx.Request.Method)) return;
         await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from, count), ctx.RequestAborted);
+    }
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>The body a fault-free GET of <paramref name="path"/> would get, or null for an unknown path.</summary>
