@@ -32,7 +32,7 @@ public sealed class ContentServerOptions
 /// single byte ranges. Tests script faults per path while it runs. Start it in-process with
 /// <see cref="StartAsync"/> or from the command line ("talvane-tools serve").
 /// </summary>
-public sealed class ContentServer : IAsyncDisposable
+public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly string _root;
@@ -45,6 +45,7 @@ public sealed class ContentServer : IAsyncDisposable
     private VersionReplyOptions _replyOptions = new();
     private string? _cdnSetting;
     private bool _ignoreRanges;
+    private bool _disposed;
 
     private ContentServer(WebApplication app, ContentServerOptions options)
     {
@@ -129,10 +130,15 @@ public sealed class ContentServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
     }
+
+    /// <summary>Stops and releases the server from synchronous code (the desktop app's shutdown).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>The reply the version endpoint gives right now (without faults).</summary>
     public string CurrentVersionReply()
