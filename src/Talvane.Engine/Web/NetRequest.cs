@@ -119,8 +119,21 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         Publish()?.Headers ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
-    /// <summary>Raised once on the main thread when the result is published.</summary>
-    public event Action<NetRequest>? Completed;
+    private Action<NetRequest>? _completed;
+
+    /// <summary>
+    /// Raised once on the main thread when the result is published. A handler added after that runs at once.
+    /// </summary>
+    public event Action<NetRequest>? Completed
+    {
+        add
+        {
+            if (value == null) return;
+            if (_published != null) { value(this); return; }
+            _completed += value;
+        }
+        remove => _completed -= value;
+    }
 
     /// <summary>Starts the request. Returns itself so a routine can <c>yield return request.Send()</c>.</summary>
     public NetRequest Send()
@@ -173,8 +186,8 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         var p = _pending;
         if (p == null) return null;
         _published = p;
-        var handler = Completed;
-        Completed = null;
+        var handler = _completed;
+        _completed = null;
         if (handler != null)
         {
             try { handler(this); }
@@ -247,7 +260,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         bool ok = code is >= 200 and < 300;
         byte[]? memory = null;
-        if (_downloadPath != null && ok)
+        if (_downloadPath != null && ok && Method != WebMethod.Head)
         {
             bool rangeAsked = _headers.Any(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase));
             bool append = _append && !(rangeAsked && code == 200);

@@ -118,6 +118,8 @@ public sealed class NetRequestLocalTests : IDisposable
         Assert.Equal(1, calls);
         Assert.True(r.IsDone);
         Assert.Equal(1, calls);
+        r.Completed += _ => calls += 10; // late handlers run at once
+        Assert.Equal(11, calls);
     }
 
     [Theory]
