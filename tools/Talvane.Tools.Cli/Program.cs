@@ -88,9 +88,11 @@ public static class Program
                     stdout.WriteLine($"listening on {server.BaseUrl} (links {server.Link(0)} and {server.Link(1)})");
                     stdout.Flush();
                     using var stop = new ManualResetEventSlim();
-                    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+                    void OnSignal(System.Runtime.InteropServices.PosixSignalContext c) { c.Cancel = true; stop.Set(); }
+                    using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+                    using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
                     stop.Wait();
+                    stdout.WriteLine("stopping");
                     server.DisposeAsync().AsTask().GetAwaiter().GetResult();
                     return 0;
                 }

@@ -32,7 +32,7 @@ public sealed class ContentServerOptions
 /// single byte ranges. Tests script faults per path while it runs. Start it in-process with
 /// <see cref="StartAsync"/> or from the command line ("talvane-tools serve").
 /// </summary>
-public sealed class ContentServer : IAsyncDisposable
+public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly string _root;
@@ -45,6 +45,7 @@ public sealed class ContentServer : IAsyncDisposable
     private VersionReplyOptions _replyOptions = new();
     private string? _cdnSetting;
     private bool _ignoreRanges;
+    private bool _disposed;
 
     private ContentServer(WebApplication app, ContentServerOptions options)
     {
@@ -102,6 +103,8 @@ public sealed class ContentServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = Path.GetFullPath(options.ContentRoot) });
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // The server lives inside other programs (the desktop app, tests): it must not take over their signals.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = builder.Build();
         var server = new ContentServer(app, options);
@@ -127,10 +130,15 @@ public sealed class ContentServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
     }
+
+    /// <summary>Stops and releases the server from synchronous code (the desktop app's shutdown).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>The reply the version endpoint gives right now (without faults).</summary>
     public string CurrentVersionReply()
@@ -214,6 +222,12 @@ public sealed class ContentServer : IAsyncDisposable
         await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from, count), ctx.RequestAborted);
     }
 
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     /// <summary>The body a fault-free GET of <paramref name="path"/> would get, or null for an unknown path.</summary>
     private byte[]? NormalBody(string path)
     {
@@ -286,6 +300,8 @@ public sealed class ContentServer : IAsyncDisposable
                 ctx.Response.ContentLength = Math.Max(2, full.Length);
                 await ctx.Response.Body.WriteAsync(full.AsMemory(0, full.Length / 2));
                 await ctx.Response.Body.FlushAsync();
+                // Give the transport a moment to put the flushed half on the wire; an abort drops unsent output.
+                try { await Task.Delay(200, _stopping.Token); } catch (OperationCanceledException) { }
                 ctx.Abort();
                 break;
         }

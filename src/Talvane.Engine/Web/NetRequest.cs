@@ -14,7 +14,7 @@ public enum WebMethod { Get, Post, Head, Put, Delete }
 /// caller's runs on the worker. "file://" URLs read the local disk with the same results (200, 206, 404).
 /// Disposing aborts a request still running.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed class NetRequest : IAsyncOperation, IDisposable
 {
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -34,21 +34,21 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private volatile Outcome? _pending;
     private Outcome? _published;
 
-    public WebRequest(string url, WebMethod method = WebMethod.Get)
+    public NetRequest(string url, WebMethod method = WebMethod.Get)
     {
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method;
     }
 
-    public static WebRequest Get(string url) => new(url);
-    public static WebRequest Head(string url) => new(url, WebMethod.Head);
-    public static WebRequest Delete(string url) => new(url, WebMethod.Delete);
-    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
-        new WebRequest(url, WebMethod.Post).WithBody(body, contentType);
-    public static WebRequest Post(string url, string text, string contentType = "application/json") =>
+    public static NetRequest Get(string url) => new(url);
+    public static NetRequest Head(string url) => new(url, WebMethod.Head);
+    public static NetRequest Delete(string url) => new(url, WebMethod.Delete);
+    public static NetRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new NetRequest(url, WebMethod.Post).WithBody(body, contentType);
+    public static NetRequest Post(string url, string text, string contentType = "application/json") =>
         Post(url, System.Text.Encoding.UTF8.GetBytes(text), contentType);
-    public static WebRequest Put(string url, byte[] body, string contentType = "application/octet-stream") =>
-        new WebRequest(url, WebMethod.Put).WithBody(body, contentType);
+    public static NetRequest Put(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new NetRequest(url, WebMethod.Put).WithBody(body, contentType);
 
     public string Url { get; }
     public WebMethod Method { get; }
@@ -59,7 +59,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
 
     /// <summary>Adds a request header (Range, Authorization, ...). Content-Type belongs to <see cref="WithBody"/>.</summary>
-    public WebRequest SetHeader(string name, string value)
+    public NetRequest SetHeader(string name, string value)
     {
         EnsureNotSent();
         _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
@@ -67,7 +67,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return this;
     }
 
-    public WebRequest WithBody(byte[] body, string contentType = "application/octet-stream")
+    public NetRequest WithBody(byte[] body, string contentType = "application/octet-stream")
     {
         EnsureNotSent();
         UploadBody = body;
@@ -80,7 +80,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// the bytes go after what the file holds (resume with a Range header); a server that ignores the range and
     /// answers 200 makes the file start over. An error status writes nothing; a broken transfer keeps what arrived.
     /// </summary>
-    public WebRequest DownloadToFile(string path, bool append = false)
+    public NetRequest DownloadToFile(string path, bool append = false)
     {
         EnsureNotSent();
         _downloadPath = path;
@@ -119,11 +119,24 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Publish()?.Headers ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
-    /// <summary>Raised once on the main thread when the result is published.</summary>
-    public event Action<WebRequest>? Completed;
+    private Action<NetRequest>? _completed;
+
+    /// <summary>
+    /// Raised once on the main thread when the result is published. A handler added after that runs at once.
+    /// </summary>
+    public event Action<NetRequest>? Completed
+    {
+        add
+        {
+            if (value == null) return;
+            if (_published != null) { value(this); return; }
+            _completed += value;
+        }
+        remove => _completed -= value;
+    }
 
     /// <summary>Starts the request. Returns itself so a routine can <c>yield return request.Send()</c>.</summary>
-    public WebRequest Send()
+    public NetRequest Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_sent) throw new InvalidOperationException("a web request is sent once");
@@ -173,8 +186,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var p = _pending;
         if (p == null) return null;
         _published = p;
-        var handler = Completed;
-        Completed = null;
+        var handler = _completed;
+        _completed = null;
         if (handler != null)
         {
             try { handler(this); }
@@ -247,7 +260,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         bool ok = code is >= 200 and < 300;
         byte[]? memory = null;
-        if (_downloadPath != null && ok)
+        if (_downloadPath != null && ok && Method != WebMethod.Head)
         {
             bool rangeAsked = _headers.Any(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase));
             bool append = _append && !(rangeAsked && code == 200);
