@@ -122,4 +122,21 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.True(e is InvalidDataException or FormatException, e.ToString());
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void TheSampleContentBuildsWithATextureAndATemplateForTheLobby()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Talvane.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        BundleBuilder.BuildFolder(Path.Combine(dir.FullName, "content", "bundles"), Out);
+
+        var ui = ContentBundle.LoadFromFile(Path.Combine(Out, "common_ui"))!;
+        var logo = ui.LoadAsset<RawAsset>("Assets/Lobby/Textures/Logo.png")!;
+        Assert.Equal(BundleAssetType.Texture, logo.Type);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, logo.Bytes[..4].ToArray());
+        Assert.Contains("\"Banner\"", ui.LoadAsset<TemplateSource>("Assets/Lobby/Templates/Banner.prefab")!.Json);
+        var other = ContentBundle.LoadFromFile(Path.Combine(Out, "machine_bundle_info"))!.LoadAsset<BundleManifest>(BundleManifest.DefaultAssetPath)!;
+        Assert.Equal(["common_ui"], other.GetAllDependencies("machine_sample"));
+    }
 }
