@@ -20,7 +20,7 @@ public sealed class FontFace
     public static readonly int[] DefaultCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2713 }).ToArray();
 
-    private FontFace(string name, int bakedSize, CanvasPixelTexture atlas)
+    private FontFace(string name, int bakedSize, Texture2D atlas)
     {
         Name = name; BakedSize = bakedSize; Atlas = atlas;
     }
@@ -28,7 +28,7 @@ public sealed class FontFace
     public string Name { get; }
     public int BakedSize { get; }
     /// <summary>The glyph atlas the renderer samples.</summary>
-    public CanvasPixelTexture Atlas { get; }
+    public Texture2D Atlas { get; }
     public IReadOnlyDictionary<int, FontGlyph> Glyphs => _glyphs;
 
     public bool TryGetGlyph(int codepoint, out FontGlyph glyph)
@@ -84,16 +84,18 @@ public sealed class FontFace
                     _ => throw new InvalidDataException($"unexpected glyph atlas format {img.Format}"),
                 };
                 int w = img.Width, h = img.Height;
-                var atlas = new CanvasPixelTexture(w, h) { Name = name + " glyphs", Filter = TextureFilter.Bilinear };
+                var atlas = new Texture2D(w, h, TextureFormat.RGBA32, readable: true) { Name = name + " glyphs", Filter = TextureFilter.Bilinear };
                 var src = (byte*)img.Data;
+                var pixels = new Rgba32[w * h];
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++)
                     {
                         byte* p = src + ((y * w) + x) * bpp;
                         byte a = bpp switch { 1 => p[0], 2 => p[1], _ => p[3] };
-                        // Atlas rows run bottom-up.
-                        atlas.SetPixel(x, h - 1 - y, new Rgba32(255, 255, 255, a));
+                        // Texture rows run bottom-up, the rasteriser's top-down.
+                        pixels[(h - 1 - y) * w + x] = new Rgba32(255, 255, 255, a);
                     }
+                atlas.SetPixels32(pixels);
                 atlas.Apply();
                 var face = new FontFace(name, bakedSize, atlas);
                 for (int i = 0; i < cps.Length; i++)

@@ -67,10 +67,9 @@ public class DrawAndMaskTests
         var f = new CanvasFixture();
         var tex = CanvasFixture.Texture(2, 2, (_, _) => Rgba32.White);
         var alpha = CanvasFixture.Texture(2, 2, (_, _) => Rgba32.White);
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex) with { AlphaTexture = alpha });
-        var plain = new Sprite();
-        SpriteFacts.Describe(plain, SpriteView.WholeTexture(tex));
+        var sprite = CanvasFixture.WholeSprite(tex);
+        sprite.AlphaTexture = alpha;
+        var plain = CanvasFixture.WholeSprite(tex);
 
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(10, 10));
         img.Sprite = sprite;
@@ -94,8 +93,7 @@ public class DrawAndMaskTests
     {
         var f = new CanvasFixture();
         var tex = CanvasFixture.Texture(40, 40, (_, _) => Rgba32.White);
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex, new Vector4(10, 10, 10, 10)));
+        var sprite = CanvasFixture.WholeSprite(tex, new Vector4(10, 10, 10, 10));
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(200, 100));
         img.Sprite = sprite;
         img.Kind = ImageKind.Sliced;

@@ -73,10 +73,8 @@ public class PointerTests
     {
         var f = new CanvasFixture();
         var tex = CanvasFixture.Texture(8, 8, (px, _) => px < 4 ? new Rgba32(255, 255, 255, 0) : Rgba32.White);
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex));
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(80, 80));
-        img.Sprite = sprite;
+        img.Sprite = CanvasFixture.WholeSprite(tex);
         img.AlphaHitThreshold = threshold;
         f.System.Rebuild();
         Assert.Equal(hit, f.System.Raycast(CanvasFixture.Screen(x, 0)).Contains(img));
@@ -86,12 +84,9 @@ public class PointerTests
     public void Unreadable_texture_in_the_alpha_test_logs_and_counts_as_a_hit()
     {
         var f = new CanvasFixture();
-        var tex = CanvasFixture.Texture(8, 8, (_, _) => new Rgba32(0, 0, 0, 0));
-        tex.Readable = false;
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex));
+        var tex = CanvasFixture.Texture(8, 8, (_, _) => new Rgba32(0, 0, 0, 0), readable: false);
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(80, 80));
-        img.Sprite = sprite;
+        img.Sprite = CanvasFixture.WholeSprite(tex);
         img.AlphaHitThreshold = 0.5f;
         f.System.Rebuild();
         Assert.Contains(img, f.System.Raycast(CanvasFixture.Screen(0, 0)));

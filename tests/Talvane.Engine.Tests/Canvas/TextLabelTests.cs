@@ -14,7 +14,7 @@ public class TextLabelTests
         int covered = 0;
         for (int y = (int)h.AtlasRect.YMin; y < (int)h.AtlasRect.YMax; y++)
             for (int x = (int)h.AtlasRect.XMin; x < (int)h.AtlasRect.XMax; x++)
-                if (font.Atlas.GetPixel(x, y).A > 128) covered++;
+                if (font.Atlas.GetPixel(x, y).A > 0.5f) covered++;
         // An 'H' is two stems and a bar: well over a tenth but far from all of its box.
         int area = (int)(h.AtlasRect.Width * h.AtlasRect.Height);
         Assert.InRange(covered, area / 10, area * 9 / 10);
