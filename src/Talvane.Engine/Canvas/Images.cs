@@ -15,18 +15,18 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
     private ImageKind _kind;
     private bool _preserveAspect, _fillCenter = true;
 
-    public Sprite? Sprite
+    [TemplateField] public Sprite? Sprite
     {
         get => _sprite;
         set { if (ValueSetter.SetRef(ref _sprite, value)) SetAllDirty(); }
     }
 
-    public ImageKind Kind { get => _kind; set { if (ValueSetter.Set(ref _kind, value)) SetVerticesDirty(); } }
-    public bool PreserveAspect { get => _preserveAspect; set { if (ValueSetter.Set(ref _preserveAspect, value)) SetVerticesDirty(); } }
-    public bool FillCenter { get => _fillCenter; set { if (ValueSetter.Set(ref _fillCenter, value)) SetVerticesDirty(); } }
+    [TemplateField] public ImageKind Kind { get => _kind; set { if (ValueSetter.Set(ref _kind, value)) SetVerticesDirty(); } }
+    [TemplateField] public bool PreserveAspect { get => _preserveAspect; set { if (ValueSetter.Set(ref _preserveAspect, value)) SetVerticesDirty(); } }
+    [TemplateField] public bool FillCenter { get => _fillCenter; set { if (ValueSetter.Set(ref _fillCenter, value)) SetVerticesDirty(); } }
 
     /// <summary>Minimum sprite alpha a pointer hit needs; 0 turns the test off.</summary>
-    public float AlphaHitThreshold { get; set; }
+    [TemplateField] public float AlphaHitThreshold { get; set; }
 
     /// <summary>The sprite drawn, or null.</summary>
     public Sprite? ActiveSprite => _sprite;
@@ -192,14 +192,14 @@ public class TextureImage : MaskableGraphic
     private Texture? _texture;
     private RectF _uv = new(0, 0, 1, 1);
 
-    public Texture? Texture
+    [TemplateField] public Texture? Texture
     {
         get => _texture;
         set { if (ValueSetter.SetRef(ref _texture, value)) { SetVerticesDirty(); SetMaterialDirty(); } }
     }
 
     /// <summary>The part of the texture drawn, in normalised coordinates.</summary>
-    public RectF UvRect { get => _uv; set { if (ValueSetter.Set(ref _uv, value)) SetVerticesDirty(); } }
+    [TemplateField] public RectF UvRect { get => _uv; set { if (ValueSetter.Set(ref _uv, value)) SetVerticesDirty(); } }
 
     public override Texture? MainTexture => _texture ?? base.MainTexture;
 

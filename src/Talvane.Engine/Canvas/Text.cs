@@ -131,13 +131,13 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     private bool _wrap;
     private float _lineSpacing = 1f;
 
-    public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
     /// <summary>The font; null uses <see cref="FontFace.Default"/>.</summary>
-    public FontFace? Font { get => _font; set { if (ValueSetter.SetRef(ref _font, value)) { SetAllDirty(); } } }
-    public float FontSize { get => _fontSize; set { if (ValueSetter.Set(ref _fontSize, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
-    public Align9 Alignment { get => _align; set { if (ValueSetter.Set(ref _align, value)) SetVerticesDirty(); } }
-    public bool Wrap { get => _wrap; set { if (ValueSetter.Set(ref _wrap, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
-    public float LineSpacing { get => _lineSpacing; set { if (ValueSetter.Set(ref _lineSpacing, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public FontFace? Font { get => _font; set { if (ValueSetter.SetRef(ref _font, value)) { SetAllDirty(); } } }
+    [TemplateField] public float FontSize { get => _fontSize; set { if (ValueSetter.Set(ref _fontSize, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public Align9 Alignment { get => _align; set { if (ValueSetter.Set(ref _align, value)) SetVerticesDirty(); } }
+    [TemplateField] public bool Wrap { get => _wrap; set { if (ValueSetter.Set(ref _wrap, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public float LineSpacing { get => _lineSpacing; set { if (ValueSetter.Set(ref _lineSpacing, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
 
     public FontFace ActiveFont => _font ?? FontFace.Default;
 

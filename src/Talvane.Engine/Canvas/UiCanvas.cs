@@ -43,20 +43,20 @@ public sealed class UiCanvas : Component
 {
     private CanvasChannels _channels;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
+    [TemplateField] public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
     /// <summary>The view of the camera and world modes; null in the overlay.</summary>
     public CanvasView? View { get; set; }
-    public int SortingOrder { get; set; }
-    public bool PixelPerfect { get; set; }
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
+    [TemplateField] public int SortingOrder { get; set; }
+    [TemplateField] public bool PixelPerfect { get; set; }
+    [TemplateField] public float ReferencePixelsPerUnit { get; set; } = 100f;
+    [TemplateField] public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
     /// <summary>The factor of the constant mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
-    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    [TemplateField] public float ScaleFactor { get; set; } = 1f;
+    [TemplateField] public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    [TemplateField] public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Extra channels (bits 1 UV1, 2 UV2, 4 UV3, 8 normal, 16 tangent) handed to the shaders.</summary>
-    public CanvasChannels ExtraChannels
+    [TemplateField] public CanvasChannels ExtraChannels
     {
         get => _channels;
         set => _channels = value;
@@ -69,7 +69,7 @@ public sealed class UiCanvas : Component
     public float EffectiveScaleFactor => IsRoot ? _appliedScale : RootCanvas._appliedScale;
     private float _appliedScale = 1f;
 
-    public bool PixelPerfectInEffect => RootCanvas.PixelPerfect && RootCanvas.RenderMode != CanvasRenderMode.World;
+    [TemplateField] public bool PixelPerfectInEffect => RootCanvas.PixelPerfect && RootCanvas.RenderMode != CanvasRenderMode.World;
 
     public RectPlacement RectPlacement => Owner.Placement as RectPlacement ?? Owner.UsePlacement(new RectPlacement());
 
