@@ -59,3 +59,35 @@ public class CanvasTemplateTests
         finally { Template.AssetResolver = previous; }
     }
 }
+
+public class SampleScreenTests
+{
+    [Fact]
+    public void Sample_screen_draws_and_answers_the_pointer()
+    {
+        var rt = Runtime.Reset();
+        var canvas = SampleScreen.Build(rt);
+        var sys = CanvasSystem.For(rt);
+        sys.ScreenWidth = 1920; sys.ScreenHeight = 1080;
+        rt.StepFrames(2);
+        var frame = Assert.Single(sys.CollectFrames(1920, 1080));
+        Assert.Same(canvas, frame.RootCanvas);
+        Assert.Contains(frame.Draws, d => d.StencilWrite == StencilOp.Increment);
+        Assert.Contains(frame.Draws, d => d.StencilWrite == StencilOp.Decrement);
+        Assert.All(frame.Draws, d => Assert.True(d.Mesh.VertexCount > 0));
+        var rows = frame.Draws.Where(d => d.Source is SpriteImage { Name: var n } && n.StartsWith("Row")).ToList();
+        Assert.InRange(rows.Count, 5, 12); // the rest of the 30 rows lie outside the viewport and are culled
+        Assert.All(rows, d => Assert.NotNull(d.ClipRect));
+
+        // The button sits at (-420, -320) from the screen centre.
+        var label = rt.FindFirst<Button>()!.Owner.FindChild("Label")!.Get<TextLabel>()!;
+        foreach (bool held in new[] { true, false })
+        {
+            rt.Input.BeginFrame();
+            rt.Input.PointerPosition = new System.Numerics.Vector2(960 - 420, 540 - 320);
+            rt.Input.SetButton(0, held);
+            rt.Step(1f / 60f);
+        }
+        Assert.Equal("SPIN x1", label.Text);
+    }
+}
