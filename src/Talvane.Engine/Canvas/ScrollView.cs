@@ -79,6 +79,13 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         return off;
     }
 
+    /// <summary>Stops inertia and spring-back where the content is now.</summary>
+    public void StopMovement()
+    {
+        Velocity = Vector2.Zero;
+        _springVelocity = Vector2.Zero;
+    }
+
     /// <summary>How far an overshoot shows under the elastic edge.</summary>
     public static float Resisted(float overshoot, float viewLength)
     {

@@ -119,6 +119,19 @@ public sealed class UiCanvas : Component
         return null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="o"/> is active in the hierarchy and every canvas component on it and its ancestors is
+    /// enabled (what self-animating components check before they play).
+    /// </summary>
+    public static bool AllCanvasesEnabled(SceneObject? o)
+    {
+        if (o == null || !o.ActiveInHierarchy) return false;
+        for (var x = o; x != null; x = x.Parent)
+            foreach (var c in x.Components)
+                if (c is UiCanvas cv && (!cv.Enabled || cv._off)) return false;
+        return true;
+    }
+
     public static float ScaleForScreen(Vector2 reference, float match, int width, int height)
     {
         if (width <= 0 || height <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
