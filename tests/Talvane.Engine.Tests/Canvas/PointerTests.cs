@@ -175,3 +175,23 @@ public class PointerTests
         Assert.True(check.Enabled);
     }
 }
+
+public class ToggleGroupTests
+{
+    [Theory]
+    [InlineData(false, true)]  // one must stay on
+    [InlineData(true, false)]  // all may be off
+    public void Group_keeps_at_most_one_toggle_on(bool allowAllOff, bool stillOnAfterTurningOff)
+    {
+        var f = new CanvasFixture();
+        var group = f.Root.Add<ToggleGroup>();
+        group.AllowAllOff = allowAllOff;
+        var toggles = Enumerable.Range(0, 3).Select(i => f.Box(f.Root, "t" + i, Vector2.Zero, Vector2.One).Add<Toggle>()).ToArray();
+        foreach (var t in toggles) t.Group = group;
+        toggles[0].IsOn = true;
+        toggles[2].IsOn = true;
+        Assert.Equal(new[] { false, false, true }, toggles.Select(t => t.IsOn));
+        toggles[2].IsOn = false;
+        Assert.Equal(stillOnAfterTurningOff, toggles[2].IsOn);
+    }
+}
