@@ -12,8 +12,8 @@ namespace Talvane.Host.Telemetry;
 [ScriptClass("LocalNotification")]
 public sealed class LocalNotification
 {
-    public const string NotificationListenerName = "NotificationListener";
-    public const string NotificationHandleMethodName = "OnLocalNotification";
+    [ScriptHidden] public const string NotificationListenerName = "NotificationListener";
+    [ScriptHidden] public const string NotificationHandleMethodName = "OnLocalNotification";
     private const string SMALL_ICON = "notify_icon_small";
     private const string LIST_CLASS = "java.util.ArrayList";
 
@@ -21,8 +21,8 @@ public sealed class LocalNotification
 
     public LocalNotification() { }
 
-    public static string fullClassName => TelemetryServices.Settings.Keys.Text("notificationManagerClass", LocalNotificationPlugin.DefaultManagerClass);
-    public static string actionClassName => TelemetryServices.Settings.Keys.Text("notificationActionClass", LocalNotificationPlugin.DefaultActionClass);
+    [ScriptHidden] public static string fullClassName => TelemetryServices.Settings.Keys.Text("notificationManagerClass", LocalNotificationPlugin.DefaultManagerClass);
+    [ScriptHidden] public static string actionClassName => TelemetryServices.Settings.Keys.Text("notificationActionClass", LocalNotificationPlugin.DefaultActionClass);
     private static string PackageIdentifier => TelemetryServices.Settings.Keys.Text("packageIdentifier");
 
     internal static void ResetForTests() => s_javaClassInstance = null;
