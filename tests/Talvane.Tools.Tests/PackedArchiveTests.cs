@@ -183,7 +183,9 @@ public sealed class PackedArchiveTests : IDisposable
         var loader = new PackedLuaLoader(ScriptPacker.Assemble(U(index), body));
         Assert.Equal("<none>", Load(loader, "corrupt"));
         Assert.Equal("<none>", Load(loader, "forged"));
-        Assert.Equal(2, _log.Count(m => m.Level == LogLevel.Error && m.Text.Contains("cannot decode")));
+        Assert.Contains(_log, m => m.Level == LogLevel.Error && m.Text.Contains("more than the limit"));
+        Assert.Equal(2, _log.Count(m => m.Level == LogLevel.Error));
+        Assert.Equal(2, _log.Count(m => m.Level == LogLevel.Warning && m.Text.Contains("does not decode")));
         Assert.Equal("fine", Load(loader, "ok"));
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Talvane.Host.Core;
 
 namespace Talvane.Host.Boot;
 
@@ -57,18 +58,7 @@ public static class PackedArchiveFormat
     }
 
     /// <summary>Repeating-key XOR; its own inverse.</summary>
-    public static byte[] Scramble(ReadOnlySpan<byte> data, string key)
-    {
-        var k = Encoding.UTF8.GetBytes(key);
-        if (k.Length == 0 && data.Length > 0) throw new ArgumentException("empty key", nameof(key));
-        var output = data.ToArray();
-        for (int i = 0, j = 0; i < output.Length; i++)
-        {
-            output[i] ^= k[j];
-            if (++j == k.Length) j = 0;
-        }
-        return output;
-    }
+    public static byte[] Scramble(ReadOnlySpan<byte> data, string key) => SecurityUtil.Xor(data.ToArray(), key);
 
     /// <summary>The 16 scrambled bytes that announce an index of <paramref name="indexLength"/> bytes.</summary>
     public static byte[] EncodeLengthField(int indexLength)

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Talvane.Engine;
-using Talvane.Engine.Native;
+using Talvane.Host.Core;
 
 namespace Talvane.Host.Boot;
 
@@ -47,17 +47,17 @@ public sealed class PackedLuaLoader
         if (_fileData.Length < HeadSizeLength)
             throw new PackedArchiveException($"{SourceName}: {_fileData.Length} bytes is shorter than the {HeadSizeLength}-byte length field");
         var headText = PackedArchiveFormat.UnscrambleLengthField(_fileData.AsSpan(0, HeadSizeLength));
-        Log.Info("headSizeString : " + headText);
+        LogUtil.Log("headSizeString : " + headText);
         int length = PackedArchiveFormat.ParseLengthField(headText);
-        Log.Info("headSize : " + length);
+        LogUtil.Log("headSize : " + length);
         if (length > _fileData.Length - HeadSizeLength)
             throw new PackedArchiveException($"{SourceName}: index length {length} runs past the end of the {_fileData.Length}-byte file");
         _headDataLength = length;
 
-        var indexBytes = Decode(_fileData.AsSpan(HeadSizeLength, length), "index")
+        var indexStream = _fileData.AsSpan(HeadSizeLength, length).ToArray();
+        string indexText = (FitsLimit(indexStream, "index") ? LzmaUtil.DecompressBytesToString(indexStream) : null)
             ?? throw new PackedArchiveException($"{SourceName}: the index does not decode");
-        string indexText = Encoding.UTF8.GetString(indexBytes);
-        Log.Info(">> headString :" + indexText);
+        LogUtil.Log(">> headString :" + indexText);
         _luaInfoDict = ParseIndex(indexText);
     }
 
@@ -117,23 +117,18 @@ public sealed class PackedLuaLoader
         if (info.offset < 0 || info.size < 0 || start + info.size > _fileData.Length)
             throw new PackedArchiveException(
                 $"{SourceName}: entry \"{key}\" (offset {info.offset}, size {info.size}) lies outside the archive's body of {_fileData.Length - HeadSizeLength - _headDataLength} bytes");
-        return Decode(_fileData.AsSpan((int)start, info.size), key);
+        var stream = _fileData.AsSpan((int)start, info.size).ToArray();
+        var bytes = FitsLimit(stream, key) ? LzmaUtil.DecompressBytes(stream) : null;
+        if (bytes == null) Log.Warning($"{SourceName}: module \"{key}\" does not decode; the next loader is asked");
+        return bytes;
     }
 
-    /// <summary>LZMA-alone decode that logs and yields null on any failure.</summary>
-    private byte[]? Decode(ReadOnlySpan<byte> stream, string what)
+    /// <summary>Refuses (with an error line) a stream whose header announces more than the decode limit.</summary>
+    private bool FitsLimit(byte[] stream, string what)
     {
-        try
-        {
-            long declared = PackedArchiveFormat.DeclaredSize(stream);
-            if (declared > PackedArchiveFormat.MaxDecodedBytes)
-                throw new LibLzma.LzmaException($"declared size {declared} exceeds the limit of {PackedArchiveFormat.MaxDecodedBytes}");
-            return LibLzma.DecodeAlone(stream);
-        }
-        catch (Exception e) when (e is LibLzma.LzmaException or DllNotFoundException or OutOfMemoryException)
-        {
-            Log.Error($"{SourceName}: cannot decode {what}: {e.Message}");
-            return null;
-        }
+        long declared = PackedArchiveFormat.DeclaredSize(stream);
+        if (declared <= PackedArchiveFormat.MaxDecodedBytes) return true;
+        LogUtil.Error($"{SourceName}: {what} announces {declared} bytes, more than the limit of {PackedArchiveFormat.MaxDecodedBytes}");
+        return false;
     }
 }

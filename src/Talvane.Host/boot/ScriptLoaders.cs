@@ -1,3 +1,6 @@
+using Talvane.Engine;
+using Talvane.Host.Core;
+
 namespace Talvane.Host.Boot;
 
 /// <summary>
@@ -83,6 +86,16 @@ public static class ScriptLoaders
         deviceMode
             ? OpenPacks(gameCachePath, packFileNames).Select(p => (ScriptModuleLoader)p.LoadLuaFile).ToList()
             : EditorFolderLoaders(dataPath);
+
+    /// <summary>Device mode: packed scripts from the cache (<see cref="AppSetting.simulatePhoneMode"/> on, direct loading off).</summary>
+    public static bool DeviceMode => AppSetting.simulatePhoneMode && !AppSetting.loadLuaDirectlyInSimulatePhoneMode;
+
+    /// <summary>The folder the editor content mode reads plain scripts under.</summary>
+    public static string ScriptDataPath => AppFacts.Current.PackagedDataPath;
+
+    /// <summary>The loaders of this start from the current settings: the cached packs in order, or the folder loaders.</summary>
+    public static IReadOnlyList<ScriptModuleLoader> ForCurrentStart() =>
+        ForStart(DeviceMode, AppSetting.GameCachePath, AppSetting.luaSplitFileName, ScriptDataPath);
 
     /// <summary>Asks <paramref name="loaders"/> in order; the first that returns bytes wins.</summary>
     public static byte[]? Resolve(IEnumerable<ScriptModuleLoader> loaders, ref string moduleName)

@@ -2,7 +2,9 @@ using Talvane.Engine;
 
 namespace Talvane.Host.Telemetry;
 
-public static partial class Platform
+// The persistent-path members of the platform bridge. This part holds static members only and leaves the
+// class's shape (static, or an instance reached through Me) to the bridge's main part.
+public partial class Platform
 {
     private static string _releasePersistentDataPath = string.Empty;
 

@@ -59,6 +59,23 @@ public sealed class ScriptLoaderTests : IDisposable
     }
 
     [Fact]
+    public void CurrentStartReadsTheCachedPacksUnderThePersistentFolder()
+    {
+        var before = Talvane.Engine.AppFacts.Current;
+        Talvane.Engine.AppFacts.Current = new Talvane.Engine.DesktopAppFacts(Path.Combine(_dir, "persist"), Path.Combine(_dir, "packaged"));
+        try
+        {
+            Assert.True(ScriptLoaders.DeviceMode);
+            var cache = Path.Combine(_dir, "persist", "GameCache");
+            Directory.CreateDirectory(cache);
+            File.WriteAllBytes(Path.Combine(cache, "lua_machine.ab"), Archive(("LuaGameEntry.lua", "machine entry")));
+            File.WriteAllBytes(Path.Combine(cache, "lua_other.ab"), Archive(("LuaGameEntry.lua", "other entry")));
+            Assert.Equal("machine entry", Ask(ScriptLoaders.ForCurrentStart(), "LuaGameEntry").Text);
+        }
+        finally { Talvane.Engine.AppFacts.Current = before; }
+    }
+
+    [Fact]
     public void DeviceModeWithAMissingPackRaisesTheFileError()
     {
         var cache = Path.Combine(_dir, "GameCache");

@@ -26,6 +26,12 @@ public abstract class ScriptFunction : IDisposable
     public abstract bool IsReleased { get; }
     public abstract void Release();
     public void Dispose() { Release(); GC.SuppressFinalize(this); }
+
+    /// <summary>
+    /// Identity of the function behind the handle: two handles to the same script function have equal keys (and
+    /// compare equal) while either is unreleased, even though each crossing into the host makes a new handle.
+    /// </summary>
+    public virtual object Key => this;
 }
 
 /// <summary>Host-side reference to a table living in the Lua environment.</summary>
@@ -35,6 +41,23 @@ public abstract class ScriptTable : IDisposable
     public abstract void Set(string key, object? value);
     /// <summary>The function stored under <paramref name="key"/>, or null; the caller releases it.</summary>
     public abstract ScriptFunction? GetFunction(string key);
+
+    /// <summary>The value under <paramref name="key"/> converted to <typeparamref name="T"/> (delegates made from functions included).</summary>
+    public virtual T? Get<T>(string key) => Get(key) is T t ? t : default;
+
+    /// <summary>The value at a positive integer key (script arrays start at 1).</summary>
+    public virtual object? Get(long index) => throw new NotSupportedException();
+    public virtual void Set(long index, object? value) => throw new NotSupportedException();
+
+    /// <summary>The border of the table's sequence part (the script '#' without metamethods).</summary>
+    public virtual long Length => throw new NotSupportedException();
+
+    /// <summary>Sets (or with null clears) the table's metatable.</summary>
+    public virtual void SetMetaTable(ScriptTable? metaTable) => throw new NotSupportedException();
+
+    /// <summary>The keys of the table (raw traversal, no metamethods), as natural host values.</summary>
+    public virtual IReadOnlyList<object> Keys() => throw new NotSupportedException();
+
     public abstract bool IsReleased { get; }
     public abstract void Release();
     public void Dispose() { Release(); GC.SuppressFinalize(this); }

@@ -1,0 +1,112 @@
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>
+/// The Lua half of the binding. Host functions never raise Lua errors themselves (a longjmp across managed frames is
+/// not safe); they return <c>ok, ...</c> and these wrappers turn a failure into an ordinary Lua error at the caller.
+/// </summary>
+internal static class Bootstrap
+{
+    public const string Source = """
+local cinvoke, cget, cset, cstget, cstset, cnew, cresolve, ctostr, cgc, ceq, clen, ccall, clog, csearch = ...
+local error, rawset, rawget, setmetatable, type, tostring, select = error, rawset, rawget, setmetatable, type, tostring, select
+local tconcat, tpack = table.concat, table.pack
+
+local function ret(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
+
+local function method(gid)
+  return function(...) return ret(cinvoke(gid, ...)) end
+end
+
+local B = {}
+
+function B.instancemeta(tid, name)
+  local methods = {}
+  local mt = {}
+  mt.__index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local ok, kind, v = cget(tid, o, k)
+    if not ok then error(kind, 2) end
+    if kind == 1 then m = method(v); methods[k] = m; return m end
+    return v
+  end
+  mt.__newindex = function(o, k, v)
+    local ok, e = cset(tid, o, k, v)
+    if not ok then error(e, 2) end
+  end
+  mt.__tostring = ctostr
+  mt.__gc = cgc
+  mt.__eq = ceq
+  mt.__len = function(o) return ret(clen(o)) end
+  mt.__call = function(o, ...) return ret(ccall(o, ...)) end
+  mt.__name = name
+  mt.__tid = tid
+  mt.__metatable = false
+  return mt
+end
+
+function B.classtable(tid, path)
+  local mt = {}
+  mt.__index = function(t, k)
+    local ok, kind, v = cstget(tid, k)
+    if not ok then error(kind, 2) end
+    if kind == 1 then v = method(v); rawset(t, k, v)
+    elseif kind == 2 then rawset(t, k, v)
+    elseif kind == 3 then v = B.classtable(v, path .. "." .. k); rawset(t, k, v) end
+    return v
+  end
+  mt.__newindex = function(t, k, v)
+    local ok, e = cstset(tid, k, v)
+    if not ok then error(e, 2) end
+  end
+  mt.__call = function(t, ...) return ret(cnew(tid, ...)) end
+  mt.__tostring = function() return "class " .. path end
+  mt.__name = path
+  mt.__metatable = false
+  return setmetatable({}, mt)
+end
+
+local function namespace(prefix)
+  local mt = {}
+  mt.__index = function(t, k)
+    if type(k) ~= "string" then return nil end
+    local full = prefix and (prefix .. "." .. k) or k
+    local ok, kind, v = cresolve(full)
+    if not ok then error(kind, 2) end
+    if kind == 1 then v = B.classtable(v, full)
+    elseif kind == 2 then v = namespace(full)
+    else return nil end
+    rawset(t, k, v)
+    return v
+  end
+  mt.__newindex = function() error("the CS table is read-only", 2) end
+  mt.__tostring = function() return prefix and ("namespace " .. prefix) or "CS" end
+  mt.__metatable = false
+  return setmetatable({}, mt)
+end
+
+CS = namespace(nil)
+
+print = function(...)
+  local t = tpack(...)
+  for i = 1, t.n do t[i] = tostring(t[i]) end
+  clog(tconcat(t, "\t", 1, t.n))
+end
+
+-- the host's module loaders come right after the preload searcher, ahead of the file searchers
+table.insert(package.searchers, 2, function(name)
+  local ok, f, extra = csearch(name)
+  if not ok then error(f, 2) end
+  return f, extra
+end)
+
+function B.get(t, k) return t[k] end
+function B.set(t, k, v) t[k] = v end
+function B.setmeta(t, m) return setmetatable(t, m) end
+
+return B
+""";
+}

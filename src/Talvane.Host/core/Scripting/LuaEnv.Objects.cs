@@ -1,0 +1,365 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using KeraLua;
+using Lua = KeraLua.Lua;
+
+namespace Talvane.Host.Core.Scripting;
+
+// Host objects inside the interpreter: one userdata per reference object (value types are boxed copies), with a
+// metatable per host type built from its TypeBinding. Objects of unregistered types become opaque userdata: they can
+// be handed back to the host but none of their members can be reached.
+public sealed partial class LuaEnv
+{
+    private const int OpaqueTid = -1, ContainerTid = -2, DelegateTid = -3;
+    private const int ListAdd = -10, ListInsert = -11, ListRemoveAt = -12, ListRemove = -13, ListClear = -14, ListContains = -15, ListIndexOf = -16;
+    private static readonly Dictionary<string, int> s_listOps = new(StringComparer.Ordinal)
+    {
+        ["Add"] = ListAdd, ["Insert"] = ListInsert, ["RemoveAt"] = ListRemoveAt, ["Remove"] = ListRemove,
+        ["Clear"] = ListClear, ["Contains"] = ListContains, ["IndexOf"] = ListIndexOf,
+    };
+
+    /// <summary>Pushes a host value with the script-side conversions (see the README's script interface section).</summary>
+    internal void PushObject(Lua l, object? o)
+    {
+        switch (o)
+        {
+            case null: l.PushNil(); return;
+            case bool b: l.PushBoolean(b); return;
+            case string s: l.PushString(s); return;
+            case byte[] bytes: l.PushBuffer(bytes); return;
+            case int i: l.PushInteger(i); return;
+            case long i: l.PushInteger(i); return;
+            case double d: l.PushNumber(d); return;
+            case float f: l.PushNumber(f); return;
+            case short i: l.PushInteger(i); return;
+            case ushort i: l.PushInteger(i); return;
+            case byte i: l.PushInteger(i); return;
+            case sbyte i: l.PushInteger(i); return;
+            case uint i: l.PushInteger(i); return;
+            case ulong i: l.PushInteger(unchecked((long)i)); return;
+            case char c: l.PushInteger(c); return;
+            case decimal m: l.PushNumber((double)m); return;
+            case Enum e: l.PushInteger(EnumToLong(e)); return;
+            case LuaScriptTable t when t.Env == this && !t.IsReleased: l.RawGetInteger(LuaRegistry.Index, t.Reference); return;
+            case LuaScriptFunction f when f.Env == this && !f.IsReleased: l.RawGetInteger(LuaRegistry.Index, f.Reference); return;
+            case ScriptTable or ScriptFunction: l.PushNil(); return;
+            case Delegate d when TryPushScriptDelegate(l, d): return;
+            case IntPtr p: l.PushInteger(p.ToInt64()); return;
+        }
+        PushUserData(l, o);
+    }
+
+    internal static long EnumToLong(Enum e)
+    {
+        var under = Enum.GetUnderlyingType(e.GetType());
+        return under == typeof(ulong) ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
+    }
+
+    private void PushUserData(Lua l, object o)
+    {
+        bool byReference = !o.GetType().IsValueType;
+        if (byReference && _ids.TryGetValue(o, out int known))
+        {
+            l.RawGetInteger(LuaRegistry.Index, _udCacheRef);
+            if (l.RawGetInteger(-1, known) == LuaType.UserData) { l.Remove(-2); return; }
+            l.Pop(2);
+        }
+        int id = ++_nextId;
+        var ptr = l.NewUserData(sizeof(int));
+        Marshal.WriteInt32(ptr, id);
+        PushMetaFor(l, o.GetType());
+        l.SetMetaTable(-2);
+        _objects[id] = o;
+        if (byReference)
+        {
+            _ids[o] = id;
+            l.RawGetInteger(LuaRegistry.Index, _udCacheRef);
+            l.PushCopy(-2);
+            l.RawSetInteger(-2, id);
+            l.Pop(1);
+        }
+    }
+
+    private void PushMetaFor(Lua l, Type type)
+    {
+        if (_metaRefs.TryGetValue(type, out int r)) { l.RawGetInteger(LuaRegistry.Index, r); return; }
+        int tid; string name;
+        if (typeof(Delegate).IsAssignableFrom(type)) { tid = DelegateTid; name = "delegate"; }
+        else if (ScriptRegistry.NearestRegistered(type) is { } reg) { var b = TypeBinding.Get(reg); tid = b.Id; name = b.Path; }
+        else if (type.IsArray || typeof(IList).IsAssignableFrom(type)) { tid = ContainerTid; name = type.IsArray ? "array" : "list"; }
+        else { tid = OpaqueTid; name = "host object"; }
+        l.RawGetInteger(LuaRegistry.Index, _instanceMetaRef);
+        l.PushInteger(tid);
+        l.PushString(name);
+        RunProtected(l, 2, 1, "metatable");
+        l.PushCopy(-1);
+        _metaRefs[type] = l.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>The host object of one of our userdata at <paramref name="index"/>.</summary>
+    internal bool TryGetObject(Lua l, int index, out object? o)
+    {
+        o = null;
+        if (l.Type(index) != LuaType.UserData || !l.GetMetaTable(index)) return false;
+        l.PushString("__tid");
+        bool ours = l.RawGet(-2) == LuaType.Number;
+        l.Pop(2);
+        if (!ours) return false;
+        return _objects.TryGetValue(ReadId(l.ToUserData(index)), out o);
+    }
+
+    private object Self(Lua l, int index)
+    {
+        if (TryGetObject(l, index, out var o) && o != null) return o;
+        throw new ScriptBindingException("expected a host object (use ':' to call methods on objects)");
+    }
+
+    // ---- metamethods and accessors called from the bootstrap ----
+
+    private int CGet(Lua l)
+    {
+        int tid = (int)l.ToInteger(1);
+        var obj = Self(l, 2);
+        if (tid >= 0)
+        {
+            if (l.Type(3) != LuaType.String) { l.PushInteger(0); l.PushNil(); return 2; }
+            string key = l.ToString(3, false)!;
+            var binding = TypeBinding.ById(tid);
+            if (!binding.Instance.TryGetValue(key, out var m)) { l.PushInteger(0); l.PushNil(); return 2; }
+            switch (m)
+            {
+                case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); return 2;
+                case BoundEvent ev: l.PushInteger(1); l.PushInteger(ev.Id); return 2;
+                case BoundField f: l.PushInteger(0); PushObject(l, f.Field.GetValue(obj)); return 2;
+                case BoundProperty p:
+                    if (p.Getter == null) throw new ScriptBindingException($"{binding.Path}.{key} is write-only");
+                    l.PushInteger(0); PushObject(l, p.Getter.Invoke(obj, BindingFlags.DoNotWrapExceptions, null, null, null)); return 2;
+            }
+        }
+        else if (tid == ContainerTid)
+        {
+            var list = (IList)obj;
+            if (l.IsInteger(3))
+            {
+                long i = l.ToInteger(3);
+                if (i < 0 || i >= list.Count) throw new ScriptBindingException($"index {i} is out of range (count {list.Count}; host lists start at 0)");
+                l.PushInteger(0); PushObject(l, list[(int)i]); return 2;
+            }
+            if (l.Type(3) == LuaType.String)
+            {
+                string key = l.ToString(3, false)!;
+                if (key is "Length" or "Count") { l.PushInteger(0); l.PushInteger(list.Count); return 2; }
+                if (!obj.GetType().IsArray && s_listOps.TryGetValue(key, out int op)) { l.PushInteger(1); l.PushInteger(op); return 2; }
+            }
+        }
+        l.PushInteger(0); l.PushNil(); return 2;
+    }
+
+    private int CSet(Lua l)
+    {
+        int tid = (int)l.ToInteger(1);
+        var obj = Self(l, 2);
+        if (tid >= 0 && l.Type(3) == LuaType.String)
+        {
+            string key = l.ToString(3, false)!;
+            var binding = TypeBinding.ById(tid);
+            if (binding.Instance.TryGetValue(key, out var m))
+            {
+                if (m is BoundField f && f.CanWrite)
+                {
+                    if (obj.GetType().IsValueType) throw new ScriptBindingException($"{binding.Path} is a value: change a copy and assign it back");
+                    f.Field.SetValue(obj, ConvertArg(l, 4, f.Field.FieldType, $"{binding.Path}.{key}")); return 0;
+                }
+                if (m is BoundProperty { Setter: { } setter } p)
+                {
+                    setter.Invoke(obj, BindingFlags.DoNotWrapExceptions, null, [ConvertArg(l, 4, p.Property.PropertyType, $"{binding.Path}.{key}")], null);
+                    return 0;
+                }
+                throw new ScriptBindingException($"{binding.Path}.{key} cannot be assigned");
+            }
+            throw new ScriptBindingException($"{binding.Path} has no member '{key}'");
+        }
+        if (tid == ContainerTid && l.IsInteger(3))
+        {
+            var list = (IList)obj;
+            long i = l.ToInteger(3);
+            if (i < 0 || i >= list.Count) throw new ScriptBindingException($"index {i} is out of range (count {list.Count}; host lists start at 0)");
+            list[(int)i] = ConvertArg(l, 4, ElementType(obj.GetType()), "element");
+            return 0;
+        }
+        throw new ScriptBindingException("this host object has no assignable members");
+    }
+
+    private int CStaticGet(Lua l)
+    {
+        var binding = TypeBinding.ById((int)l.ToInteger(1));
+        if (l.Type(2) != LuaType.String) { l.PushInteger(0); l.PushNil(); return 2; }
+        string key = l.ToString(2, false)!;
+        if (binding.Static.TryGetValue(key, out var m))
+        {
+            switch (m)
+            {
+                case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); return 2;
+                case BoundEvent ev: l.PushInteger(1); l.PushInteger(ev.Id); return 2;
+                case BoundField f: l.PushInteger(f.Field.IsLiteral ? 2 : 0); PushObject(l, f.Field.GetValue(null)); return 2;
+                case BoundProperty p:
+                    if (p.Getter == null) throw new ScriptBindingException($"{binding.Path}.{key} is write-only");
+                    l.PushInteger(0); PushObject(l, p.Getter.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null)); return 2;
+            }
+        }
+        if (ScriptRegistry.Find(binding.Path + "." + key) is { } nested)
+        {
+            l.PushInteger(3); l.PushInteger(TypeBinding.Get(nested).Id); return 2;
+        }
+        l.PushInteger(0); l.PushNil(); return 2;
+    }
+
+    private int CStaticSet(Lua l)
+    {
+        var binding = TypeBinding.ById((int)l.ToInteger(1));
+        string key = l.Type(2) == LuaType.String ? l.ToString(2, false)! : "?";
+        if (binding.Static.TryGetValue(key, out var m))
+        {
+            if (m is BoundField f && f.CanWrite) { f.Field.SetValue(null, ConvertArg(l, 3, f.Field.FieldType, $"{binding.Path}.{key}")); return 0; }
+            if (m is BoundProperty { Setter: { } setter } p)
+            {
+                setter.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [ConvertArg(l, 3, p.Property.PropertyType, $"{binding.Path}.{key}")], null);
+                return 0;
+            }
+            throw new ScriptBindingException($"{binding.Path}.{key} cannot be assigned");
+        }
+        throw new ScriptBindingException($"{binding.Path} has no static member '{key}'");
+    }
+
+    private int CResolve(Lua l)
+    {
+        string path = l.ToString(1, false) ?? "";
+        if (ScriptRegistry.Find(path) is { } t) { l.PushInteger(1); l.PushInteger(TypeBinding.Get(t).Id); return 2; }
+        if (ScriptRegistry.IsNamespace(path)) { l.PushInteger(2); l.PushNil(); return 2; }
+        l.PushInteger(0); l.PushNil(); return 2;
+    }
+
+    private int CNew(Lua l)
+    {
+        var binding = TypeBinding.ById((int)l.ToInteger(1));
+        var ctors = binding.Constructors ?? throw new ScriptBindingException($"{binding.Path} cannot be created from the scripts");
+        int top = l.GetTop();
+        // the arguments start at 2 (the class table is not passed on)
+        if (ctors.Overloads.Length == 0 || (top == 1 && binding.Type.IsValueType && ctors.Overloads.All(o => o.GetParameters().Length > 0)))
+        {
+            if (top > 1) throw new ScriptBindingException($"{binding.Path} has no constructor taking arguments");
+            PushObject(l, Activator.CreateInstance(binding.Type));
+            return 1;
+        }
+        return InvokeGroup(l, ctors, 2, top, isConstructor: true);
+    }
+
+    private int CInvoke(Lua l)
+    {
+        int gid = (int)l.ToInteger(1);
+        int top = l.GetTop();
+        if (gid < 0) return InvokeListOp(l, gid, top);
+        var callable = TypeBinding.Callable(gid);
+        if (callable is BoundEvent ev) return EventOp(l, ev, top);
+        return InvokeGroup(l, (MethodGroup)callable, 2, top, isConstructor: false);
+    }
+
+    private int InvokeListOp(Lua l, int op, int top)
+    {
+        var list = (IList)Self(l, 2);
+        var elem = ElementType(list.GetType());
+        switch (op)
+        {
+            case ListAdd: list.Add(ConvertArg(l, 3, elem, "Add")); return 0;
+            case ListInsert: list.Insert((int)(long)ConvertArg(l, 3, typeof(long), "Insert")!, ConvertArg(l, 4, elem, "Insert")); return 0;
+            case ListRemoveAt: list.RemoveAt((int)(long)ConvertArg(l, 3, typeof(long), "RemoveAt")!); return 0;
+            case ListRemove:
+                {
+                    var v = ConvertArg(l, 3, elem, "Remove");
+                    int at = list.IndexOf(v);
+                    if (at >= 0) list.RemoveAt(at);
+                    l.PushBoolean(at >= 0); return 1;
+                }
+            case ListClear: list.Clear(); return 0;
+            case ListContains: l.PushBoolean(list.Contains(ConvertArg(l, 3, elem, "Contains"))); return 1;
+            case ListIndexOf: l.PushInteger(list.IndexOf(ConvertArg(l, 3, elem, "IndexOf"))); return 1;
+        }
+        throw new ScriptBindingException("unknown list operation");
+    }
+
+    /// <summary>Events: <c>obj:Changed("+", f)</c> adds the callback, <c>obj:Changed("-", f)</c> removes the same function again.</summary>
+    private int EventOp(Lua l, BoundEvent ev, int top)
+    {
+        bool isStatic = ev.Event.AddMethod?.IsStatic ?? false;
+        int at = 2;
+        object? target = null;
+        if (!isStatic) { target = Self(l, 2); at = 3; }
+        string op = l.Type(at) == LuaType.String ? l.ToString(at, false)! : "";
+        var handlerType = ev.Event.EventHandlerType!;
+        var handler = (Delegate?)ConvertArg(l, at + 1, handlerType, ev.Name);
+        if (handler == null) throw new ScriptBindingException($"{ev.Name}: a function is expected");
+        if (op == "+") ev.Event.AddMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null);
+        else if (op == "-") { ev.Event.RemoveMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null); ReleaseCallback(handler); }
+        else throw new ScriptBindingException($"{ev.Name}: the first argument is \"+\" or \"-\"");
+        return 0;
+    }
+
+    private int CLength(Lua l)
+    {
+        var o = Self(l, 1);
+        if (o is ICollection c) { l.PushInteger(c.Count); return 1; }
+        throw new ScriptBindingException("this host object has no length");
+    }
+
+    private int CCall(Lua l)
+    {
+        var o = Self(l, 1);
+        if (o is not Delegate d) throw new ScriptBindingException("this host object cannot be called");
+        var invoke = d.GetType().GetMethod("Invoke")!;
+        var ps = invoke.GetParameters();
+        int top = l.GetTop();
+        if (top - 1 > ps.Length) throw new ScriptBindingException($"the callback takes {ps.Length} argument(s)");
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++) args[i] = ConvertArg(l, i + 2, ps[i].ParameterType, "callback");
+        object? r = d.DynamicInvoke(args);
+        if (invoke.ReturnType == typeof(void)) return 0;
+        PushObject(l, r);
+        return 1;
+    }
+
+    private int CToString(Lua l)
+    {
+        string text = "host object";
+        if (TryGetObject(l, 1, out var o) && o != null)
+        {
+            try { text = o.ToString() ?? o.GetType().Name; } catch (Exception) { text = o.GetType().Name; }
+        }
+        l.PushString(text);
+        return 1;
+    }
+
+    private int CCollect(Lua l)
+    {
+        if (l.Type(1) != LuaType.UserData) return 0;
+        int id = ReadId(l.ToUserData(1));
+        if (_objects.Remove(id, out var o) && !o.GetType().IsValueType && _ids.TryGetValue(o, out int current) && current == id)
+            _ids.Remove(o);
+        return 0;
+    }
+
+    private int CEquals(Lua l)
+    {
+        bool eq = TryGetObject(l, 1, out var a) && TryGetObject(l, 2, out var b) && Equals(a, b);
+        l.PushBoolean(eq);
+        return 1;
+    }
+
+    internal static Type ElementType(Type listType)
+    {
+        if (listType.IsArray) return listType.GetElementType()!;
+        foreach (var i in listType.GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>)) return i.GetGenericArguments()[0];
+        return typeof(object);
+    }
+}

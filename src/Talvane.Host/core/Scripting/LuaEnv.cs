@@ -1,0 +1,431 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using Talvane.Engine;
+using Lua = KeraLua.Lua;
+
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>
+/// A module loader: asked with the module name the scripts required, it may rewrite the name (the environment then
+/// uses the rewritten name as the chunk name) and returns the chunk's bytes, or null so that the next loader is asked.
+/// </summary>
+public delegate byte[]? ScriptLoader(ref string moduleName);
+
+/// <summary>
+/// One Lua 5.4 interpreter state with its binding to the host: the global <c>CS</c> table, handles to tables and
+/// functions, chunk execution with a chosen environment table and chunk name, module loaders, built-in modules and
+/// garbage collection. Main thread only. Host code never raises a Lua error itself; see <see cref="Bootstrap"/>.
+/// </summary>
+public sealed partial class LuaEnv : IDisposable
+{
+    private const int MultipleResults = -1;
+
+    internal readonly Lua L;
+    private Lua? _current;
+    private readonly List<LuaFunction> _keepAlive = new();
+    private readonly int _bootRef, _tracebackRef, _udCacheRef, _instanceMetaRef, _classTableRef, _getRef, _setRef, _setMetaRef, _wrapRef;
+    private readonly ConcurrentQueue<int> _releaseQueue = new();
+    private int _aliveFunctions;
+    private readonly List<ScriptLoader> _loaders = new();
+    private readonly Dictionary<int, object> _objects = new();
+    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private int _nextId;
+    private readonly Dictionary<Type, int> _metaRefs = new();
+    private ScriptTable? _global;
+    private bool _disposed;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    public LuaEnv()
+    {
+        L = new Lua(openLibs: true) { Encoding = new UTF8Encoding(false) };
+        // debug.traceback, kept before any script can replace it
+        L.GetGlobal("debug");
+        L.GetField(-1, "traceback");
+        _tracebackRef = L.Ref(LuaRegistry.Index);
+        L.Pop(1);
+
+        L.NewTable();
+        L.NewTable();
+        L.PushString("v");
+        L.SetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        _udCacheRef = L.Ref(LuaRegistry.Index);
+
+        var status = L.LoadString(Bootstrap.Source, "=binding");
+        if (status != LuaStatus.OK) throw new ScriptException("binding bootstrap failed to compile: " + L.ToString(-1, false));
+        LuaFunction[] natives =
+        [
+            Native(CInvoke), Native(CGet), Native(CSet), Native(CStaticGet), Native(CStaticSet), Native(CNew), Native(CResolve),
+            Raw(CToString), Raw(CCollect), Raw(CEquals), Native(CLength), Native(CCall), Raw(CLog), Native(CSearch),
+        ];
+        foreach (var f in natives) L.PushCFunction(f);
+        RunProtected(L, natives.Length, 1, "binding bootstrap");
+        _bootRef = L.Ref(LuaRegistry.Index);
+        _instanceMetaRef = BootField("instancemeta");
+        _classTableRef = BootField("classtable");
+        _getRef = BootField("get");
+        _setRef = BootField("set");
+        _setMetaRef = BootField("setmeta");
+        _wrapRef = CompileRef("local ret = function(ok, ...) if ok then return ... end error((...), 2) end return function(cf) return function(...) return ret(cf(...)) end end");
+    }
+
+    /// <summary>True once <see cref="Dispose"/> has closed the interpreter.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>
+    /// Script function handles (including those behind delegates made from script functions) that the host holds and
+    /// has not released. While it is above zero the environment refuses to close.
+    /// </summary>
+    public int AliveCallbackCount => Volatile.Read(ref _aliveFunctions);
+
+    /// <summary>References released by the host and waiting for the next maintenance pass.</summary>
+    public int PendingReleaseCount => _releaseQueue.Count;
+
+    /// <summary>The global table (one shared handle; do not release it).</summary>
+    public ScriptTable Global
+    {
+        get
+        {
+            ThrowIfDisposed();
+            if (_global == null)
+            {
+                L.PushGlobalTable();
+                _global = new LuaScriptTable(this, L.ToPointer(-1), L.Ref(LuaRegistry.Index), pinned: true);
+            }
+            return _global;
+        }
+    }
+
+    /// <summary>The host's module loaders in the order they are asked.</summary>
+    public IReadOnlyList<ScriptLoader> Loaders => _loaders;
+
+    public void AddLoader(ScriptLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        _loaders.Add(loader);
+    }
+
+    /// <summary>Registers a built-in module that <c>require(name)</c> returns.</summary>
+    public void AddBuildin(string name, ScriptModule module)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(module);
+        var opener = Raw(l =>
+        {
+            var saved = _current; _current = l;
+            try
+            {
+                module.Open(this, l);
+                return 1;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"built-in module '{name}' failed to open: {e.Message}");
+                l.PushNil();
+                return 1;
+            }
+            finally { _current = saved; }
+        });
+        L.GetGlobal("package");
+        L.GetField(-1, "preload");
+        L.PushCFunction(opener);
+        L.SetField(-2, name);
+        L.Pop(2);
+    }
+
+    /// <summary>A new empty table; the caller owns (and releases) the handle.</summary>
+    public ScriptTable NewTable()
+    {
+        ThrowIfDisposed();
+        L.NewTable();
+        return new LuaScriptTable(this, L.ToPointer(-1), L.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="chunk"/> named <paramref name="chunkName"/> with <paramref name="env"/> as its environment
+    /// (the globals when null) and returns its results. Errors arrive as <see cref="ScriptException"/>.
+    /// </summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", ScriptTable? env = null)
+        => DoString(Encoding.UTF8.GetBytes(chunk ?? throw new ArgumentNullException(nameof(chunk))), chunkName, env);
+
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", ScriptTable? env = null)
+    {
+        ThrowIfDisposed();
+        var l = Current;
+        int top = l.GetTop();
+        try
+        {
+            l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            var status = l.LoadBuffer(chunk, chunkName, "bt");
+            if (status != LuaStatus.OK) throw new ScriptException(ErrorText(l, -1));
+            if (env != null)
+            {
+                PushHandle(l, env);
+                if (l.SetUpValue(-2, 1) == null) l.Pop(1);
+            }
+            var pcall = l.PCall(0, MultipleResults, top + 1);
+            if (pcall != LuaStatus.OK) throw new ScriptException(ErrorText(l, -1));
+            return CollectResults(l, top + 2);
+        }
+        finally { l.SetTop(top); }
+    }
+
+    /// <summary>A full collection of the interpreter's garbage.</summary>
+    public void FullGc()
+    {
+        ThrowIfDisposed();
+        Current.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    /// <summary>
+    /// The maintenance pass: frees the references whose host handles were released (or finalised). Called once per
+    /// frame by the host and by the full collection; main thread only.
+    /// </summary>
+    public void Tick()
+    {
+        if (_disposed) return;
+        while (_releaseQueue.TryDequeue(out int r)) L.Unref(LuaRegistry.Index, r);
+        PruneDelegateCache();
+    }
+
+    /// <summary>
+    /// Closes the interpreter. Refuses with <see cref="InvalidOperationException"/>, leaving the environment open,
+    /// while a host-side callback bound to a script function is still alive.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Tick();
+        if (AliveCallbackCount > 0)
+        {
+            // handles the host dropped without releasing count only until their finalizers have queued them
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Tick();
+        }
+        int alive = AliveCallbackCount;
+        if (alive > 0)
+            throw new InvalidOperationException($"the Lua environment cannot close: the host still holds {alive} callback(s) bound to script functions");
+        _global = null;
+        L.Close();
+        _disposed = true;
+        _objects.Clear();
+        _ids.Clear();
+        _metaRefs.Clear();
+        _delegates.Clear();
+    }
+
+    // ---- internals shared with the handles and modules ----
+
+    internal Lua Current => _current ?? L;
+
+    internal void ThrowIfDisposed()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(LuaEnv), "the Lua environment has been closed");
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the Lua environment is used from the main thread only");
+    }
+
+    internal void FunctionHandleCreated() => Interlocked.Increment(ref _aliveFunctions);
+
+    /// <summary>Queues a reference for the maintenance pass. Safe from any thread, including finalizers.</summary>
+    internal void QueueRelease(int reference, bool wasFunction)
+    {
+        if (wasFunction) Interlocked.Decrement(ref _aliveFunctions);
+        if (!_disposed) _releaseQueue.Enqueue(reference);
+    }
+
+    internal void PushHandle(Lua l, ScriptTable table)
+    {
+        if (table is not LuaScriptTable t || t.Env != this) throw new ArgumentException("the table belongs to another Lua environment");
+        if (t.IsReleased) throw new ObjectDisposedException(nameof(ScriptTable), "the table handle has been released");
+        l.RawGetInteger(LuaRegistry.Index, t.Reference);
+    }
+
+    internal void PushHandle(Lua l, ScriptFunction function)
+    {
+        if (function is not LuaScriptFunction f || f.Env != this) throw new ArgumentException("the function belongs to another Lua environment");
+        if (f.IsReleased) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
+        l.RawGetInteger(LuaRegistry.Index, f.Reference);
+    }
+
+    /// <summary>Calls the function at the top of <paramref name="l"/> below its <paramref name="nargs"/> arguments, with a traceback.</summary>
+    internal object?[] CallProtected(Lua l, int nargs)
+    {
+        int fnIndex = l.GetTop() - nargs;
+        l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        l.Insert(fnIndex);
+        var status = l.PCall(nargs, MultipleResults, fnIndex);
+        if (status != LuaStatus.OK)
+        {
+            string text = ErrorText(l, -1);
+            l.SetTop(fnIndex - 1);
+            throw new ScriptException(text);
+        }
+        var results = CollectResults(l, fnIndex + 1);
+        l.SetTop(fnIndex - 1);
+        return results;
+    }
+
+    /// <summary>Calls the function below its arguments keeping <paramref name="nresults"/> results on the stack.</summary>
+    internal void RunProtected(Lua l, int nargs, int nresults, string what)
+    {
+        int fnIndex = l.GetTop() - nargs;
+        l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        l.Insert(fnIndex);
+        var status = l.PCall(nargs, nresults, fnIndex);
+        if (status != LuaStatus.OK)
+        {
+            string text = ErrorText(l, -1);
+            l.SetTop(fnIndex - 1);
+            throw new ScriptException(what + ": " + text);
+        }
+        l.Remove(fnIndex);
+    }
+
+    internal void PushRef(Lua l, int reference) => l.RawGetInteger(LuaRegistry.Index, reference);
+    internal int GetRef => _getRef;
+    internal int SetRef => _setRef;
+    internal int SetMetaRef => _setMetaRef;
+
+    /// <summary>Pushes a Lua function that calls <paramref name="body"/>; a host exception becomes a Lua error at the caller.</summary>
+    internal void PushHostFunction(Lua l, Func<Lua, int> body)
+    {
+        var native = Native(body);
+        l.RawGetInteger(LuaRegistry.Index, _wrapRef);
+        l.PushCFunction(native);
+        RunProtected(l, 1, 1, "host function");
+    }
+
+    internal static string ErrorText(Lua l, int index)
+    {
+        return l.Type(index) switch
+        {
+            LuaType.String => l.ToString(index, false) ?? "(error)",
+            LuaType.Number => l.IsInteger(index) ? l.ToInteger(index).ToString() : l.ToNumber(index).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            LuaType.Nil => "(error object is nil)",
+            var t => $"(error object is a {t.ToString().ToLowerInvariant()} value)",
+        };
+    }
+
+    private Lua StateFor(IntPtr state) => state == L.Handle ? L : (state == _current?.Handle ? _current : Lua.FromIntPtr(state));
+
+    /// <summary>A host function in the <c>ok, ...</c> convention: it pushes its results and returns their count.</summary>
+    private LuaFunction Native(Func<Lua, int> body)
+    {
+        LuaFunction f = state =>
+        {
+            var l = StateFor(state);
+            var saved = _current;
+            _current = l;
+            int top = l.GetTop();
+            try
+            {
+                int n = body(l);
+                l.PushBoolean(true);
+                l.Insert(-(n + 1));
+                return n + 1;
+            }
+            catch (Exception e)
+            {
+                l.SetTop(top);
+                l.PushBoolean(false);
+                l.PushString(HostErrorText(e));
+                return 2;
+            }
+            finally { _current = saved; }
+        };
+        _keepAlive.Add(f);
+        return f;
+    }
+
+    /// <summary>A host function that must never fail (metamethods such as __gc); failures are logged.</summary>
+    private LuaFunction Raw(Func<Lua, int> body)
+    {
+        LuaFunction f = state =>
+        {
+            var l = StateFor(state);
+            int top = l.GetTop();
+            try { return body(l); }
+            catch (Exception e)
+            {
+                Log.Error("script binding: " + e.Message);
+                l.SetTop(top);
+                return 0;
+            }
+        };
+        _keepAlive.Add(f);
+        return f;
+    }
+
+    private static string HostErrorText(Exception e)
+    {
+        if (e is ScriptException se) return se.Message;
+        if (e is ScriptBindingException be) return be.Message;
+        return $"host exception: {e.GetType().Name}: {e.Message}";
+    }
+
+    private int BootField(string name)
+    {
+        L.RawGetInteger(LuaRegistry.Index, _bootRef);
+        L.GetField(-1, name);
+        int r = L.Ref(LuaRegistry.Index);
+        L.Pop(1);
+        return r;
+    }
+
+    private int CompileRef(string source)
+    {
+        if (L.LoadString(source, "=binding") != LuaStatus.OK) throw new ScriptException(L.ToString(-1, false) ?? "compile failed");
+        RunProtected(L, 0, 1, "binding");
+        return L.Ref(LuaRegistry.Index);
+    }
+
+    private object?[] CollectResults(Lua l, int from)
+    {
+        int top = l.GetTop();
+        if (top < from) return [];
+        var results = new object?[top - from + 1];
+        for (int i = from; i <= top; i++) results[i - from] = ToHost(l, i);
+        return results;
+    }
+
+    private void CLogImpl(Lua l)
+    {
+        string text = l.Type(1) == LuaType.String ? l.ToString(1, false) ?? "" : "";
+        Log.Info(text);
+    }
+
+    private int CLog(Lua l) { CLogImpl(l); return 0; }
+
+    private int CSearch(Lua l)
+    {
+        string requested = l.ToString(1, false) ?? "";
+        foreach (var loader in _loaders.ToArray())
+        {
+            string name = requested;
+            byte[]? bytes;
+            try { bytes = loader(ref name); }
+            catch (Exception e) { throw new ScriptBindingException($"module loader failed for '{requested}': {e.GetType().Name}: {e.Message}"); }
+            if (bytes == null) continue;
+            name ??= requested;
+            if (l.LoadBuffer(bytes, "@" + name, "bt") != LuaStatus.OK)
+            {
+                string err = ErrorText(l, -1);
+                l.Pop(1);
+                throw new ScriptBindingException($"error loading module '{name}': {err}");
+            }
+            l.PushString(name);
+            return 2;
+        }
+        l.PushString($"no host loader serves '{requested}'");
+        return 1;
+    }
+
+    internal static int ReadId(IntPtr userdata) => Marshal.ReadInt32(userdata);
+}
+
+/// <summary>A binding failure reported to the scripts as a Lua error with this text.</summary>
+internal sealed class ScriptBindingException(string message) : Exception(message);

@@ -1,0 +1,196 @@
+using KeraLua;
+using Lua = KeraLua.Lua;
+
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>A table in the environment, held through a registry reference.</summary>
+internal sealed class LuaScriptTable : ScriptTable
+{
+    private int _released;
+    private readonly bool _pinned;
+
+    internal LuaScriptTable(LuaEnv env, IntPtr identity, int reference, bool pinned = false)
+    {
+        Env = env; Identity = identity; Reference = reference; _pinned = pinned;
+        if (pinned) GC.SuppressFinalize(this);
+    }
+
+    ~LuaScriptTable() { if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, false); }
+
+    internal LuaEnv Env { get; }
+    internal int Reference { get; }
+    internal IntPtr Identity { get; }
+
+    public override bool IsReleased => Volatile.Read(ref _released) != 0 || Env.IsDisposed;
+
+    public override void Release()
+    {
+        if (_pinned) return;
+        if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, false);
+        GC.SuppressFinalize(this);
+    }
+
+    public override object? Get(string key) => GetValue(key, null);
+    public override object? Get(long index) => GetValue(index, null);
+
+    public override T? Get<T>(string key) where T : default
+    {
+        var v = GetValue(key, typeof(T));
+        return v is T t ? t : default;
+    }
+
+    public override void Set(string key, object? value) => SetValue(key, value);
+    public override void Set(long index, object? value) => SetValue(index, value);
+
+    public override ScriptFunction? GetFunction(string key)
+    {
+        var v = Get(key);
+        if (v is ScriptFunction f) return f;
+        if (v is ScriptTable t) t.Release();
+        return null;
+    }
+
+    public override long Length
+    {
+        get
+        {
+            var l = Enter(out int top);
+            try { Env.PushHandle(l, this); return l.RawLen(-1); }
+            finally { l.SetTop(top); }
+        }
+    }
+
+    public override void SetMetaTable(ScriptTable? metaTable)
+    {
+        var l = Enter(out int top);
+        try
+        {
+            Env.PushRef(l, Env.SetMetaRef);
+            Env.PushHandle(l, this);
+            if (metaTable == null) l.PushNil(); else Env.PushHandle(l, metaTable);
+            Env.CallProtected(l, 2);
+        }
+        finally { l.SetTop(top); }
+    }
+
+    public override IReadOnlyList<object> Keys()
+    {
+        var l = Enter(out int top);
+        try
+        {
+            var keys = new List<object>();
+            Env.PushHandle(l, this);
+            l.PushNil();
+            while (l.Next(-2))
+            {
+                l.Pop(1);
+                if (Env.ToHost(l, -1) is { } k) keys.Add(k);
+            }
+            return keys;
+        }
+        finally { l.SetTop(top); }
+    }
+
+    private Lua Enter(out int top)
+    {
+        Env.ThrowIfDisposed();
+        if (IsReleased) throw new ObjectDisposedException(nameof(ScriptTable), "the table handle has been released");
+        var l = Env.Current;
+        top = l.GetTop();
+        l.CheckStack(8);
+        return l;
+    }
+
+    private object? GetValue(object key, Type? convertTo)
+    {
+        var l = Enter(out int top);
+        try
+        {
+            Env.PushRef(l, Env.GetRef);
+            Env.PushHandle(l, this);
+            Env.PushObject(l, key);
+            Env.RunProtected(l, 2, 1, "table read");
+            if (convertTo == null) return Env.ToHost(l, -1);
+            if (Env.Score(l, -1, convertTo) < 0) return null;
+            return Env.ConvertArg(l, -1, convertTo, key.ToString() ?? "value");
+        }
+        catch (ScriptException e) { throw new ScriptException(StripPrefix(e.Message), e); }
+        finally { l.SetTop(top); }
+    }
+
+    private void SetValue(object key, object? value)
+    {
+        var l = Enter(out int top);
+        try
+        {
+            Env.PushRef(l, Env.SetRef);
+            Env.PushHandle(l, this);
+            Env.PushObject(l, key);
+            Env.PushObject(l, value);
+            Env.RunProtected(l, 3, 0, "table write");
+        }
+        catch (ScriptException e) { throw new ScriptException(StripPrefix(e.Message), e); }
+        finally { l.SetTop(top); }
+    }
+
+    private static string StripPrefix(string text)
+    {
+        foreach (var p in new[] { "table read: ", "table write: " })
+            if (text.StartsWith(p, StringComparison.Ordinal)) return text[p.Length..];
+        return text;
+    }
+
+    public override bool Equals(object? obj) => obj is LuaScriptTable o && o.Env == Env && o.Identity == Identity;
+    public override int GetHashCode() => Identity.GetHashCode();
+    public override string ToString() => $"script table 0x{Identity:x}";
+}
+
+/// <summary>A function in the environment, held through a registry reference. Counts as a live callback until released.</summary>
+internal sealed class LuaScriptFunction : ScriptFunction
+{
+    private int _released;
+
+    internal LuaScriptFunction(LuaEnv env, IntPtr identity, int reference)
+    {
+        Env = env; Identity = identity; Reference = reference;
+        env.FunctionHandleCreated();
+    }
+
+    ~LuaScriptFunction() { if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, true); }
+
+    internal LuaEnv Env { get; }
+    internal int Reference { get; }
+    internal IntPtr Identity { get; }
+
+    /// <summary>The function's address inside the interpreter: stable and unique while any handle keeps it alive.</summary>
+    public override object Key => Identity;
+
+    public override bool IsReleased => Volatile.Read(ref _released) != 0 || Env.IsDisposed;
+
+    public override void Release()
+    {
+        if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, true);
+        GC.SuppressFinalize(this);
+    }
+
+    public override object?[] Call(params object?[] args)
+    {
+        Env.ThrowIfDisposed();
+        if (IsReleased) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
+        args ??= [null];
+        var l = Env.Current;
+        int top = l.GetTop();
+        try
+        {
+            if (!l.CheckStack(args.Length + 4)) throw new ScriptException("too many arguments for a script call");
+            Env.PushHandle(l, this);
+            foreach (var a in args) Env.PushObject(l, a);
+            return Env.CallProtected(l, args.Length);
+        }
+        finally { l.SetTop(top); }
+    }
+
+    public override bool Equals(object? obj) => obj is LuaScriptFunction o && o.Env == Env && o.Identity == Identity;
+    public override int GetHashCode() => Identity.GetHashCode();
+    public override string ToString() => $"script function 0x{Identity:x}";
+}

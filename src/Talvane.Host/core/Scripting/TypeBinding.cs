@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>A script-visible member of a registered type.</summary>
+internal abstract class BoundMember
+{
+    public required string Name { get; init; }
+}
+
+internal sealed class BoundField : BoundMember
+{
+    public required FieldInfo Field { get; init; }
+    public bool CanWrite => !Field.IsInitOnly && !Field.IsLiteral;
+}
+
+internal sealed class BoundProperty : BoundMember
+{
+    public required PropertyInfo Property { get; init; }
+    public MethodInfo? Getter { get; init; }
+    public MethodInfo? Setter { get; init; }
+}
+
+internal sealed class BoundEvent : BoundMember
+{
+    public required EventInfo Event { get; init; }
+    public int Id { get; set; }
+}
+
+/// <summary>All visible overloads of one name (methods) or the constructors of a type.</summary>
+internal sealed class MethodGroup : BoundMember
+{
+    public required MethodBase[] Overloads { get; init; }
+    public required Type Owner { get; init; }
+    public int Id { get; set; }
+    public ParameterInfo[][] Parameters { get; init; } = [];
+}
+
+/// <summary>
+/// The member table of one registered type, built once per type and shared by every environment: its public members
+/// minus <see cref="ScriptHiddenAttribute"/> ones, taken only from the type itself and its registered bases.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly ConcurrentDictionary<Type, TypeBinding> s_cache = new();
+    private static readonly List<BoundMember> s_callables = new();
+    private static readonly List<TypeBinding> s_byId = new();
+    private static readonly object s_lock = new();
+
+    public Type Type { get; }
+    public string Path { get; }
+    public int Id { get; }
+    public IReadOnlyDictionary<string, BoundMember> Static { get; }
+    public IReadOnlyDictionary<string, BoundMember> Instance { get; }
+    public MethodGroup? Constructors { get; }
+
+    private TypeBinding(Type type, string path, int id)
+    {
+        Type = type; Path = path; Id = id;
+        var st = new Dictionary<string, BoundMember>(StringComparer.Ordinal);
+        var inst = new Dictionary<string, BoundMember>(StringComparer.Ordinal);
+        Collect(type, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, st);
+        if (!type.IsEnum) Collect(type, BindingFlags.Public | BindingFlags.Instance, inst);
+        Static = st; Instance = inst;
+        if (!type.IsAbstract && !type.IsEnum && !type.IsInterface)
+        {
+            var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                .Where(c => !c.IsDefined(typeof(ScriptHiddenAttribute), false) && Usable(c)).Cast<MethodBase>().ToArray();
+            if (ctors.Length > 0 || type.IsValueType)
+                Constructors = Register(new MethodGroup { Name = ".ctor", Overloads = ctors, Owner = type, Parameters = ctors.Select(c => c.GetParameters()).ToArray() });
+        }
+    }
+
+    public static TypeBinding Get(Type type)
+    {
+        if (s_cache.TryGetValue(type, out var b)) return b;
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(type, out b)) return b;
+            string path = ScriptRegistry.PathOf(type) ?? throw new InvalidOperationException($"{type.FullName} is not registered for the scripts");
+            b = new TypeBinding(type, path, s_byId.Count);
+            s_byId.Add(b);
+            s_cache[type] = b;
+            return b;
+        }
+    }
+
+    public static TypeBinding ById(int id) { lock (s_lock) return s_byId[id]; }
+
+    public static BoundMember Callable(int id) { lock (s_lock) return s_callables[id]; }
+
+    private static T Register<T>(T member) where T : BoundMember
+    {
+        lock (s_lock)
+        {
+            int id = s_callables.Count;
+            s_callables.Add(member);
+            if (member is MethodGroup g) g.Id = id; else if (member is BoundEvent e) e.Id = id;
+        }
+        return member;
+    }
+
+    /// <summary>A member is visible when it is public, not hidden, and declared by a registered type.</summary>
+    private static bool Visible(MemberInfo m)
+    {
+        var declaring = m.DeclaringType;
+        if (declaring == null || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) return false;
+        if (!ScriptRegistry.IsRegistered(declaring)) return false;
+        return !Attribute.IsDefined(m, typeof(ScriptHiddenAttribute), true);
+    }
+
+    private static bool Usable(MethodBase m)
+    {
+        if (m.ContainsGenericParameters || m.IsGenericMethodDefinition) return false;
+        foreach (var p in m.GetParameters())
+            if (p.ParameterType.IsPointer || p.ParameterType.IsByRefLike || (p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike)) return false;
+        return m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsByRefLike && !mi.ReturnType.IsPointer);
+    }
+
+    private static void Collect(Type type, BindingFlags flags, Dictionary<string, BoundMember> into)
+    {
+        foreach (var f in type.GetFields(flags))
+            if (Visible(f) && !f.FieldType.IsByRefLike && !f.FieldType.IsPointer) into.TryAdd(f.Name, new BoundField { Name = f.Name, Field = f });
+        foreach (var p in type.GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length > 0 || !Visible(p) || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+            var get = p.GetGetMethod(false); var set = p.GetSetMethod(false);
+            if (get == null && set == null) continue;
+            if (into.ContainsKey(p.Name)) continue; // a hiding member of a derived type wins
+            into[p.Name] = new BoundProperty { Name = p.Name, Property = p, Getter = get, Setter = set };
+        }
+        foreach (var e in type.GetEvents(flags))
+            if (Visible(e) && !into.ContainsKey(e.Name)) into[e.Name] = Register(new BoundEvent { Name = e.Name, Event = e });
+        var groups = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.IsSpecialName || !Visible(m) || !Usable(m)) continue;
+            if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new();
+            // an override or a 'new' method with the same signature replaces the base one
+            var sig = m.GetParameters().Select(p => p.ParameterType).ToArray();
+            if (list.Any(x => x.GetParameters().Select(p => p.ParameterType).SequenceEqual(sig))) continue;
+            list.Add(m);
+        }
+        foreach (var (name, list) in groups)
+        {
+            if (into.ContainsKey(name)) continue;
+            var arr = list.Cast<MethodBase>().ToArray();
+            into[name] = Register(new MethodGroup { Name = name, Overloads = arr, Owner = type, Parameters = arr.Select(x => x.GetParameters()).ToArray() });
+        }
+    }
+}

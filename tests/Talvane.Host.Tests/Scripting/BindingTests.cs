@@ -1,0 +1,170 @@
+using Talvane.Host.Core.Scripting;
+
+namespace Talvane.Host.Tests.Scripting;
+
+public class BindingTests : LuaTestBase
+{
+    public static TheoryData<string, object?> Conversions => new()
+    {
+        // overloads by argument type, omitted trailing arguments, params
+        { "CS.Fixtures.Calc.Pick(1)", "int" },
+        { "CS.Fixtures.Calc.Pick('a')", "string" },
+        { "CS.Fixtures.Calc.Pick(1.5)", "double" },
+        { "CS.Fixtures.Calc.Pick(CS.Fixtures.Calc())", "calc" },
+        { "CS.Fixtures.Calc.Opt(1)", "15c" },
+        { "CS.Fixtures.Calc.Opt(1, 2)", "12c" },
+        { "CS.Fixtures.Calc.Opt(1, 2, 'x')", "12x" },
+        { "CS.Fixtures.Calc.Many()", "" },
+        { "CS.Fixtures.Calc.Many(1, 2, 3)", "1,2,3" },
+        { "CS.Fixtures.Calc.Many({4, 5})", "4,5" },
+        // 64-bit integers stay exact both ways
+        { "CS.Fixtures.Calc.Echo64(9007199254740993)", 9007199254740993L },
+        { "CS.Fixtures.Calc.Echo64(math.mininteger) == math.mininteger", true },
+        { "math.type(CS.Fixtures.Calc.Echo64(math.mininteger))", "integer" },
+        { "CS.Fixtures.Calc.EchoU64(-1) == -1", true },
+        { "CS.Fixtures.Calc.Echo64(3.0)", 3L },
+        // byte arrays are Lua strings both ways, zero bytes included
+        { "CS.Fixtures.Calc.Reverse('\\0\\1\\255') == '\\255\\1\\0'", true },
+        { "type(CS.Fixtures.Calc.Reverse('ab'))", "string" },
+        { "CS.Fixtures.Calc.ByteCount('h\\0é')", 4L },
+        // enums: by name, by number, values as integers
+        { "CS.Fixtures.Calc.EnumEcho('Auto')", 2L },
+        { "CS.Fixtures.Calc.EnumName(1)", "On" },
+        { "CS.Fixtures.Mode.Auto", 2L },
+        { "CS.Fixtures.Calc.EnumEcho(CS.Fixtures.Mode.On) == CS.Fixtures.Mode.On", true },
+        // nil and null
+        { "CS.Fixtures.Calc.NullEcho(nil)", "null" },
+        { "pcall(CS.Fixtures.Calc.NullEcho)", false },
+        { "CS.Fixtures.Calc.GiveNull() == nil", true },
+        // arrays and lists: tables in, host lists out (0-based, Length/Count, #)
+        { "CS.Fixtures.Calc.Sum({1, 2, 3})", 6L },
+        { "CS.Fixtures.Calc.ListCount({'a', 'b'})", 2L },
+        { "CS.Fixtures.Calc.MakeArray()[0]", 10L },
+        { "CS.Fixtures.Calc.MakeArray().Length", 3L },
+        { "#CS.Fixtures.Calc.MakeArray()", 3L },
+        { "(function() local l = CS.Fixtures.Calc.MakeList(); l:Add(7); return l.Count * 100 + l[2] end)()", 307L },
+        // the natural conversion for object parameters
+        { "CS.Fixtures.Calc.Natural(1)", "Int64" },
+        { "CS.Fixtures.Calc.Natural(1.5)", "Double" },
+        { "CS.Fixtures.Calc.Natural('s')", "String" },
+        { "CS.Fixtures.Calc.Natural(true)", "Boolean" },
+        { "CS.Fixtures.Calc.Natural({})", "table" },
+        { "CS.Fixtures.Calc.Natural(print)", "function" },
+        { "CS.Fixtures.Calc.Natural(nil)", "null" },
+        // callbacks from Lua functions, tables as handles
+        { "CS.Fixtures.Calc.Apply(function(x) return x * 3 end, 5)", 15L },
+        { "CS.Fixtures.Calc.CallScript(function(s) return s .. '!' end, 'hi')", "hi!" },
+        { "CS.Fixtures.Calc.TableKey({ k = 'v' })", "v" },
+        // UTF-8 text both ways
+        { "CS.Fixtures.Calc.NullEcho('Grüße ✓')", "Grüße ✓" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conversions))]
+    public void Values_cross_with_the_documented_conversions(string expression, object? expected)
+    {
+        // integer cases come back from the theory data as int; script integers arrive as long
+        if (expected is int i) expected = (long)i;
+        Assert.Equal(expected, Eval(expression));
+    }
+
+    [Fact]
+    public void Instances_constructors_properties_fields_and_methods()
+    {
+        var r = Env.DoString("""
+            local c = CS.Fixtures.Calc(5)
+            c:Add(2)
+            c.Big = 1 << 40
+            local ok, err = pcall(function() c.ReadOnly = "x" end)
+            local same = CS.Fixtures.Calc.Pick ~= nil and c.Add == c.Add
+            return c.Value, c.Big, c.ReadOnly, ok, err, tostring(c), CS.Fixtures.Calc.Answer, same, c
+            """, "instances");
+        Assert.Equal(7L, r[0]);
+        Assert.Equal(1L << 40, r[1]);
+        Assert.Equal("ro", r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("cannot be assigned", (string)r[4]!);
+        Assert.Equal("Calc(7)", r[5]);
+        Assert.Equal(42L, r[6]);
+        Assert.Equal(true, r[7]);
+        var calc = Assert.IsType<Calc>(r[8]);
+        Assert.Equal(7, calc.Value);
+        // the same host object comes back as the same userdata
+        Env.Global.Set("a", calc);
+        Env.Global.Set("b", calc);
+        Assert.Equal(true, Env.DoString("return rawequal(a, b)", "same")[0]);
+    }
+
+    [Fact]
+    public void Static_fields_nested_paths_and_value_types()
+    {
+        Calc.Created = 0;
+        var r = Env.DoString("""
+            CS.Fixtures.Calc.Created = 10
+            local p = CS.Fixtures.Point(2, 3)
+            local q = CS.Fixtures.Point()
+            return CS.Fixtures.Calc.Created, CS.Fixtures.Deep.Nested.Where, p:Sum(), p.X, q.Y, p == CS.Fixtures.Point(2, 3)
+            """, "statics");
+        Assert.Equal(new object?[] { 10L, "nested", 5L, 2L, 0L, true }, r);
+        Assert.Equal(10, Calc.Created);
+    }
+
+    [Fact]
+    public void Events_add_and_remove_the_same_script_function()
+    {
+        var r = Env.DoString("""
+            local c = CS.Fixtures.Calc()
+            local seen = 0
+            local function onChanged(v) seen = seen + v end
+            c:Changed("+", onChanged)
+            c:Raise(3)
+            local during = c.ListenerCount
+            c:Changed("-", onChanged)
+            c:Raise(4)
+            return seen, during, c.ListenerCount
+            """, "events");
+        Assert.Equal(new object?[] { 3L, 1L, 0L }, r);
+    }
+
+    public static TheoryData<string> Unreachable => new()
+    {
+        "CS.Fixtures.Calc.Secret == nil",
+        "CS.Fixtures.Calc().HiddenField == nil",
+        "CS.Fixtures.Calc().HiddenProp == nil",
+        "CS.Fixtures.Opaque == nil",
+        "CS.Opaque == nil and CS['Talvane.Host.Tests.Scripting.Opaque'] == nil",
+        "CS.System == nil and CS.Talvane == nil",
+        "luanet == nil and import == nil",
+        "CS.Fixtures.Calc():GetOpaque().Visible == nil",
+        "CS.Fixtures.Calc():GetOpaque().Leak == nil",
+        "CS.Fixtures.Calc():IsOpaque(CS.Fixtures.Calc():GetOpaque())",
+        "CS.Fixtures.Calc().GetType == nil and CS.Fixtures.Calc().MemberwiseClone == nil",
+        "getmetatable(CS.Fixtures.Calc()) == false",
+        "not pcall(function() CS.Fixtures.Calc().HiddenField = 1 end)",
+        "not pcall(function() CS.Fixtures = {} end)",
+        "CS.Fixtures.Calc.Created ~= nil and CS.Fixtures.Calc().Created == nil",
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void Only_registered_visible_members_are_reachable(string check)
+    {
+        Assert.Equal(true, Eval(check));
+    }
+
+    [Fact]
+    public void Host_types_and_members_are_checked_with_clear_messages()
+    {
+        var r = Env.DoString("""
+            local a, e1 = pcall(CS.Fixtures.Calc.Pick, {})
+            local b, e2 = pcall(function() local c = CS.Fixtures.Calc(); return c.Add(1) end)
+            local c, e3 = pcall(CS.Fixtures.Calc.EnumEcho, 'Nope')
+            local d, e4 = pcall(CS.Fixtures.Calc.Sum, { 1, 'x' })
+            return e1, e2, e3, e4
+            """, "messages");
+        Assert.Contains("no overload of Fixtures.Calc.Pick takes (table)", (string)r[0]!);
+        Assert.Contains("call instance methods with ':'", (string)r[1]!);
+        Assert.Contains("no overload of Fixtures.Calc.EnumEcho", (string)r[2]!);
+        Assert.Contains("element 2", (string)r[3]!);
+    }
+}
