@@ -74,6 +74,8 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
             },
         };
         int code;
+        var previousFacts = AppFacts.Current;
+        AppFacts.Current = new DesktopAppFacts(Path.Combine(_dir, "data"), Path.Combine(_dir, "packaged"));
         try { code = new DesktopShell(options, runtime).Run(); }
         finally { Dialogs.Clear(); }
         Assert.Equal(0, code);
@@ -83,5 +85,6 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(DisplaySupport.CountColour(image, 50, 90, 160, 2) > 5_000, "dialog buttons");
         Assert.Equal(-1, chosen); // nobody clicked
         Assert.NotEqual("none", AppFacts.Current.GraphicsDeviceName);
+        AppFacts.Current = previousFacts;
     }
 }
