@@ -17,6 +17,7 @@ public sealed class DesktopShell
     private readonly Runtime _runtime;
     private readonly HashSet<int> _keysHeld = new();
     private bool _everFocused;
+    private volatile bool _closeAsked;
     private int _appliedFrameRate = int.MinValue;
 
     public DesktopShell(ShellOptions options, Runtime? runtime = null)
@@ -59,6 +60,9 @@ public sealed class DesktopShell
                 _runtime.Scenes.Load(TestScene.Name);
                 _runtime.Render += DrawTestScene;
             }
+            // Ctrl+C and a polite kill close the window like its close button: the game is told it quits.
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
             return Loop();
         }
         finally
@@ -71,6 +75,12 @@ public sealed class DesktopShell
 
     private void DrawTestScene() => TestScene.Draw(_runtime);
 
+    private void OnCloseSignal(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends on its own at the next frame
+        _closeAsked = true;
+    }
+
     private int Loop()
     {
         var clock = Stopwatch.StartNew();
@@ -78,7 +88,7 @@ public sealed class DesktopShell
         int exitCode = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || _closeAsked)
             {
                 _runtime.Quit();
                 break;
