@@ -4,7 +4,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("talvane desktop shell");
-        return 0;
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(ShellOptions.Usage);
+            return 0;
+        }
+        var options = ShellOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("talvane: " + error);
+            Console.Error.WriteLine(ShellOptions.Usage);
+            return 2;
+        }
+        return DesktopShell.Run(options);
     }
 }

@@ -1,1 +1,134 @@
-namespace Talvane.Tools.Cli; public static class Program { public static int Main(string[] args) => 0; }
+using System.Globalization;
+using Talvane.Tools.Content;
+using Talvane.Tools.Packing;
+using Talvane.Tools.Server;
+
+namespace Talvane.Tools.Cli;
+
+public static class Program
+{
+    private const string Usage = """
+        talvane-tools <command> [options]
+          pack --src DIR --out FILE
+              pack every *.lua file under DIR into one script archive
+          build-content --machine DIR --other DIR --version N --out DIR [--package DIR] [--standalone]
+              pack both script folders into the served layout {pack}/{N}/{pack}.ab; with --package also
+              copy them into a package GameCache folder with its package_info.ab (--standalone embeds
+              a version reply without links)
+          manifest --package DIR [--version N]
+              write DIR/package_info.ab describing the packs found in DIR
+          version-reply --content DIR [--base URL]
+              print the version reply the server would give for DIR
+          serve --content DIR [--port N] [--ignore-ranges]
+              serve DIR on 127.0.0.1 (port 0 or none: chosen by the system) until stopped
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help") { stdout.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
+        Dictionary<string, string?> o;
+        try { o = ParseOptions(args.Skip(1)); }
+        catch (ArgumentException e) { stderr.WriteLine(e.Message); return 2; }
+        try
+        {
+            switch (args[0])
+            {
+                case "pack":
+                {
+                    int n = ScriptPacker.PackFolder(Need(o, "src"), Need(o, "out"));
+                    stdout.WriteLine($"packed {n} modules into {o["out"]}");
+                    return 0;
+                }
+                case "build-content":
+                {
+                    int version = Int(Need(o, "version"));
+                    string? standalone = null;
+                    if (o.ContainsKey("standalone"))
+                    {
+                        // The reply is built after packing, so build once to get the digests.
+                        ContentBuilder.Build(Need(o, "machine"), Need(o, "other"), version, Need(o, "out"));
+                        standalone = VersionReplyBuilder.BuildText(Need(o, "out"), new VersionReplyOptions());
+                    }
+                    var built = ContentBuilder.Build(Need(o, "machine"), Need(o, "other"), version, Need(o, "out"),
+                        o.GetValueOrDefault("package"), standalone);
+                    stdout.WriteLine($"wrote {built.MachinePack} and {built.OtherPack}");
+                    if (built.Manifest != null) stdout.WriteLine("wrote " + built.Manifest);
+                    return 0;
+                }
+                case "manifest":
+                {
+                    var dir = Need(o, "package");
+                    int v = o.TryGetValue("version", out var vs) && vs != null ? Int(vs) : 0;
+                    var m = PackageManifest.Describe(dir, new Dictionary<string, int>
+                    {
+                        [ContentLayout.MachinePackFile] = v, [ContentLayout.OtherPackFile] = v, ["lua.ab"] = v, ["cfg.ab"] = v,
+                    });
+                    var path = Path.Combine(dir, ContentLayout.ManifestFileName);
+                    m.Write(path);
+                    stdout.WriteLine("wrote " + path);
+                    return 0;
+                }
+                case "version-reply":
+                {
+                    var b = o.GetValueOrDefault("base")?.TrimEnd('/');
+                    var options = new VersionReplyOptions();
+                    if (b != null) { options.Url = b + "/cdn1"; options.Url1 = b + "/cdn2"; options.ServerHost = b + "/game/"; }
+                    stdout.WriteLine(VersionReplyBuilder.BuildText(Need(o, "content"), options));
+                    return 0;
+                }
+                case "serve":
+                {
+                    int port = o.TryGetValue("port", out var ps) && ps != null ? Int(ps) : 0;
+                    var server = ContentServer.Start(new ContentServerOptions
+                    {
+                        ContentRoot = Need(o, "content"), Port = port, IgnoreRanges = o.ContainsKey("ignore-ranges"),
+                    });
+                    stdout.WriteLine($"listening on {server.BaseUrl} (links {server.Link(0)} and {server.Link(1)})");
+                    stdout.Flush();
+                    using var stop = new ManualResetEventSlim();
+                    void OnSignal(System.Runtime.InteropServices.PosixSignalContext c) { c.Cancel = true; stop.Set(); }
+                    using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+                    using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+                    stop.Wait();
+                    stdout.WriteLine("stopping");
+                    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    return 0;
+                }
+                default:
+                    stderr.WriteLine("unknown command: " + args[0]);
+                    stderr.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            stderr.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static string Need(Dictionary<string, string?> o, string key) =>
+        o.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : throw new ArgumentException($"missing --{key}");
+
+    private static readonly HashSet<string> Flags = new() { "standalone", "ignore-ranges" };
+
+    private static Dictionary<string, string?> ParseOptions(IEnumerable<string> args)
+    {
+        var o = new Dictionary<string, string?>(StringComparer.Ordinal);
+        using var e = args.GetEnumerator();
+        while (e.MoveNext())
+        {
+            var a = e.Current;
+            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unexpected argument: " + a);
+            var key = a[2..];
+            if (Flags.Contains(key)) { o[key] = null; continue; }
+            if (!e.MoveNext()) throw new ArgumentException($"--{key} needs a value");
+            o[key] = e.Current;
+        }
+        return o;
+    }
+}

@@ -40,6 +40,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Sets the enabled flag without callbacks (template building, before the component is registered).</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
     /// <summary>Enabled, not destroyed, and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner != null && Owner.ActiveInHierarchy;
 

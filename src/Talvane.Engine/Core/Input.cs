@@ -4,7 +4,10 @@ namespace Talvane.Engine;
 
 /// <summary>
 /// What the player is doing this frame. The desktop shell writes it before each frame step; tests set it directly.
-/// Pointer positions are in window pixels with the origin at the bottom left.
+/// Pointer positions are in window pixels with the origin at the bottom left (y grows upwards).
+/// Key numbers are the desktop's key codes: printable keys are their upper-case ASCII code ('A' = 65, '1' = 49,
+/// space = 32), others the window system's codes (Escape = 256, Enter = 257, arrows 262..265).
+/// Buttons: 0 left, 1 right, 2 middle.
 /// </summary>
 public sealed class InputState
 {

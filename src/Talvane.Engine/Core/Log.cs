@@ -27,6 +27,10 @@ public static class Log
     public static void Error(object? message, object? context = null) => Write(LogLevel.Error, Text(message), context);
     public static void ErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args), null);
 
+    /// <summary>Composite formatting (invariant culture) with a context object, at any level.</summary>
+    public static void WriteFormat(LogLevel level, object? context, string format, params object?[] args)
+        => Write(level, Format(format, args), context);
+
     /// <summary>Logs <paramref name="message"/> at the assert level when <paramref name="condition"/> is false.</summary>
     public static void Assert(bool condition, object? message = null, object? context = null)
     {

@@ -19,7 +19,7 @@ public class Placement
 
     public SceneObject Owner { get; internal set; } = null!;
 
-    public Vector3 LocalPosition { get => _position; set { if (_position != value) { _position = value; MarkChanged(); } } }
+    public virtual Vector3 LocalPosition { get => _position; set { if (_position != value) { _position = value; MarkChanged(); } } }
     public Quaternion LocalRotation { get => _rotation; set { if (_rotation != value) { _rotation = value; MarkChanged(); } } }
     public Vector3 LocalScale { get => _scale; set { if (_scale != value) { _scale = value; MarkChanged(); } } }
 

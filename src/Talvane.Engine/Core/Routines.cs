@@ -147,7 +147,20 @@ public sealed class RoutineScheduler
             if (r.WaitsForEndOfFrame != endOfFrame) continue;
             // A routine started or resumed earlier in this frame's regular phase waits for the next frame.
             if (!endOfFrame && r._lastStepFrame == frame) continue;
-            if (r._waitingOn != null && !IsOver(r._waitingOn)) continue;
+            if (r._waitingOn != null)
+            {
+                bool over;
+                try { over = IsOver(r._waitingOn); }
+                catch (Exception e)
+                {
+                    // A throwing wait condition ends its routine, not the frame.
+                    r.Error = e;
+                    Log.Exception(e, r.Owner);
+                    Finish(r);
+                    continue;
+                }
+                if (!over) continue;
+            }
             r._lastStepFrame = frame;
             Advance(r);
         }
@@ -190,11 +203,21 @@ public sealed class RoutineScheduler
                     r._stack.Push(nested);
                     continue;
                 case RoutineWait w:
-                    w.Begin(_runtime);
+                    try { w.Begin(_runtime); }
+                    catch (Exception e)
+                    {
+                        r.Error = e;
+                        Log.Exception(e, r.Owner);
+                        Finish(r);
+                        return;
+                    }
                     r._waitingOn = w;
                     return;
                 case Routine other when other == r:
-                    throw new InvalidOperationException("a routine cannot wait on itself");
+                    r.Error = new InvalidOperationException("a routine cannot wait on itself");
+                    Log.Exception(r.Error, r.Owner);
+                    Finish(r);
+                    return;
                 case Routine or IAsyncOperation:
                     r._waitingOn = y;
                     return;

@@ -40,6 +40,7 @@ public sealed class Runtime
     /// <summary>Replaces the current engine with a fresh one (tests, or a restart of the shell).</summary>
     public static Runtime Reset()
     {
+        Dialogs.Clear();
         s_current = new Runtime();
         return s_current;
     }
@@ -141,12 +142,18 @@ public sealed class Runtime
 
     internal void Attach(Component c)
     {
+        RunCreated(c);
+        if (c.IsDestroyed) return;
+        RefreshEnabled(c);
+    }
+
+    /// <summary>Registers an already attached component and runs its creation callback (enabling follows separately).</summary>
+    internal void RunCreated(Component c)
+    {
         c._order = ++_orderSource;
         _live.Add(c);
         c._createdDone = true;
         Invoke(c, static x => x.OnCreated());
-        if (c.IsDestroyed) return;
-        RefreshEnabled(c);
     }
 
     internal void RefreshEnabled(Component c)
@@ -215,6 +222,7 @@ public sealed class Runtime
         }
         Routines.StopAll(c);
         if (c._createdDone) Invoke(c, static x => x.OnDestroyed());
+        Routines.StopAll(c); // anything its last callbacks started
         c.IsDestroyed = true;
         _live.Remove(c);
         _awaitingFirstFrame.Remove(c);
@@ -224,9 +232,16 @@ public sealed class Runtime
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        MarkTearingDown(o);
         DisableSubtree(o);
         DestroySubtree(o);
         if (o.Parent != null) o.Parent.RemoveChildEntry(o); else o.Scene.RemoveRoot(o);
+    }
+
+    private static void MarkTearingDown(SceneObject o)
+    {
+        o._tearingDown = true;
+        foreach (var child in o.Children) MarkTearingDown(child);
     }
 
     private void DisableSubtree(SceneObject o)

@@ -10,6 +10,8 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private bool _activeSelf = true;
     internal bool _destroyRequested;
+    /// <summary>Set while this object is being destroyed, so that its last callbacks cannot attach new components.</summary>
+    internal bool _tearingDown;
 
     public SceneObject(string name = "Object", SceneObject? parent = null, Placement? placement = null)
         : this(Runtime.Current, name, parent, placement) { }
@@ -141,13 +143,25 @@ public sealed class SceneObject
     /// <summary>Attaches <paramref name="component"/>; its creation callback runs before this returns.</summary>
     public Component Add(Component component)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"object '{Name}' is destroyed");
+        if (IsDestroyed || _tearingDown) throw new InvalidOperationException($"object '{Name}' is destroyed");
         if (component.Owner != null) throw new InvalidOperationException("component already attached");
         component.Owner = this;
         _components.Add(component);
         Runtime.Attach(component);
         return component;
     }
+
+    /// <summary>Attaches without any callback; the caller runs <see cref="Runtime.RunCreated"/> later (template building).</summary>
+    internal void AttachSilently(Component component)
+    {
+        if (IsDestroyed || _tearingDown) throw new InvalidOperationException($"object '{Name}' is destroyed");
+        if (component.Owner != null) throw new InvalidOperationException("component already attached");
+        component.Owner = this;
+        _components.Add(component);
+    }
+
+    /// <summary>Sets the active flag without enabling or disabling anything (template building).</summary>
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
     internal void RemoveChildEntry(SceneObject o) => _children.Remove(o);

@@ -71,8 +71,11 @@ public sealed class SceneSet
         foreach (var root in ActiveScene.Roots.ToArray()) _runtime.DestroyImmediate(root);
         ActiveScene = new Scene(name, false);
         _runtime.Clock.MarkSceneLoaded();
-        _builders[name](ActiveScene);
-        Loaded?.Invoke(ActiveScene);
+        // A failing builder leaves a partly built scene and a log line; the frame loop goes on.
+        try { _builders[name](ActiveScene); }
+        catch (Exception e) { Log.Exception(e); }
+        try { Loaded?.Invoke(ActiveScene); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     internal void MoveToPersistent(SceneObject root)

@@ -23,13 +23,18 @@ public static class ShaderProperty
 /// <summary>
 /// A shader plus named property values and keywords. Values are read when drawing, so the last write
 /// in a frame wins. A copy made with the copy constructor owns its values.
+/// <para>A property never set reads as the default its shader lists for it (see <see cref="Shader.Defaults"/>),
+/// else as zero (identity for matrices, none for textures).</para>
 /// </summary>
 public partial class Material
 {
     internal readonly Dictionary<int, object> _values = new();
-    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
 
-    public Material(Shader shader) { Shader = shader; }
+    public Material(Shader shader) { Shader = shader ?? throw new ArgumentNullException(nameof(shader)); }
+
+    /// <summary>A material on the registered shader of that name ("UI/Default" when unknown, with one warning).</summary>
+    public Material(string shaderName) : this(Shaders.Find(shaderName)) { }
 
     public Material(Material source)
     {
@@ -44,12 +49,17 @@ public partial class Material
     public Shader Shader { get; set; }
     /// <summary>-1: the shader's own queue.</summary>
     public int RenderQueue { get; set; } = -1;
+    /// <summary>The queue in effect: <see cref="RenderQueue"/> when set, else the shader's.</summary>
+    public int EffectiveRenderQueue => RenderQueue >= 0 ? RenderQueue : Shader.RenderQueue;
+    /// <summary>Enabled keywords in ordinal order.</summary>
     public IReadOnlyCollection<string> Keywords => _keywords;
     public bool IsDestroyed { get; private set; }
     public void Destroy() => IsDestroyed = true;
 
     public Texture? MainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
     public static readonly int MainTexId = ShaderProperty.ToId("_MainTex");
+    public ColorF Color { get => GetColor(ColorId); set => SetColor(ColorId, value); }
+    public static readonly int ColorId = ShaderProperty.ToId("_Color");
 
     public bool HasProperty(string name) => Shader.HasProperty(name);
     public bool HasProperty(int id) => ShaderProperty.NameOf(id) is { } n && Shader.HasProperty(n);
@@ -74,23 +84,52 @@ public partial class Material
     public void SetMatrixArray(int id, Matrix4x4[] v) => _values[id] = (Matrix4x4[])v.Clone();
 
     public float GetFloat(string name) => GetFloat(ShaderProperty.ToId(name));
-    public float GetFloat(int id) => _values.TryGetValue(id, out var v) ? v switch { float f => f, int i => i, _ => 0f } : 0f;
+    public float GetFloat(int id) => TryGetValue(id, out var v) ? v switch { float f => f, int i => i, _ => 0f } : 0f;
     public int GetInt(string name) => GetInt(ShaderProperty.ToId(name));
-    public int GetInt(int id) => _values.TryGetValue(id, out var v) ? v switch { int i => i, float f => (int)f, _ => 0 } : 0;
+    public int GetInt(int id) => TryGetValue(id, out var v) ? v switch { int i => i, float f => (int)f, _ => 0 } : 0;
     public Vector4 GetVector(string name) => GetVector(ShaderProperty.ToId(name));
-    public Vector4 GetVector(int id) => _values.TryGetValue(id, out var v) ? v switch { Vector4 x => x, ColorF c => c.ToVector4(), _ => default } : default;
+    public Vector4 GetVector(int id) => TryGetValue(id, out var v) ? v switch { Vector4 x => x, ColorF c => c.ToVector4(), _ => default } : default;
     public ColorF GetColor(string name) => GetColor(ShaderProperty.ToId(name));
-    public ColorF GetColor(int id) => _values.TryGetValue(id, out var v) ? v switch { ColorF c => c, Vector4 x => ColorF.FromVector4(x), _ => default } : default;
+    public ColorF GetColor(int id) => TryGetValue(id, out var v) ? v switch { ColorF c => c, Vector4 x => ColorF.FromVector4(x), _ => default } : default;
     public Matrix4x4 GetMatrix(string name) => GetMatrix(ShaderProperty.ToId(name));
-    public Matrix4x4 GetMatrix(int id) => _values.TryGetValue(id, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
+    public Matrix4x4 GetMatrix(int id) => TryGetValue(id, out var v) && v is Matrix4x4 m ? m : Matrix4x4.Identity;
     public Texture? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
-    public Texture? GetTexture(int id) => _values.TryGetValue(id, out var v) ? v as Texture : null;
+    public Texture? GetTexture(int id) => TryGetValue(id, out var v) ? v as Texture : null;
+    public float[]? GetFloatArray(string name) => GetFloatArray(ShaderProperty.ToId(name));
+    public float[]? GetFloatArray(int id) => _values.TryGetValue(id, out var v) && v is float[] a ? (float[])a.Clone() : null;
+    public Vector4[]? GetVectorArray(string name) => GetVectorArray(ShaderProperty.ToId(name));
+    public Vector4[]? GetVectorArray(int id) => _values.TryGetValue(id, out var v) && v is Vector4[] a ? (Vector4[])a.Clone() : null;
+    public Matrix4x4[]? GetMatrixArray(string name) => GetMatrixArray(ShaderProperty.ToId(name));
+    public Matrix4x4[]? GetMatrixArray(int id) => _values.TryGetValue(id, out var v) && v is Matrix4x4[] a ? (Matrix4x4[])a.Clone() : null;
+
+    /// <summary>Whether this material holds a value of its own for the property (shader defaults do not count).</summary>
+    public bool HasValue(string name) => _values.ContainsKey(ShaderProperty.ToId(name));
+    public bool HasValue(int id) => _values.ContainsKey(id);
+
+    /// <summary>The material's own value, else the shader's default for it.</summary>
+    public bool TryGetValue(int id, out object value)
+    {
+        if (_values.TryGetValue(id, out var own)) { value = own; return true; }
+        if (ShaderProperty.NameOf(id) is { } n && Shader.Defaults.TryGetValue(n, out var d)) { value = d; return true; }
+        value = null!;
+        return false;
+    }
 
     /// <summary>Every value set on this material, by property id.</summary>
     public IReadOnlyDictionary<int, object> Values => _values;
 
+    /// <summary>Replaces this material's values and keywords by copies of another's (the shader stays).</summary>
+    public void CopyPropertiesFrom(Material other)
+    {
+        _values.Clear();
+        foreach (var kv in other._values) _values[kv.Key] = CopyValue(kv.Value);
+        _keywords.Clear();
+        _keywords.UnionWith(other._keywords);
+    }
+
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void SetKeyword(string keyword, bool on) { if (on) _keywords.Add(keyword); else _keywords.Remove(keyword); }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     private static object CopyValue(object v) => v switch
@@ -104,30 +143,48 @@ public static class ShaderGlobals
 {
     internal static readonly Dictionary<int, object> s_values = new();
     public static IReadOnlyDictionary<int, object> Values => s_values;
+
+    /// <summary>The canvas-space matrix array that shared-material shaders index by a per-vertex slot.</summary>
+    public const string CanvasMatrixArrayName = "TransLocalToCanvasLocals";
+    public static readonly int CanvasMatrixArrayId = ShaderProperty.ToId(CanvasMatrixArrayName);
+
     public static void SetFloat(string name, float v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetFloat(int id, float v) => s_values[id] = v;
+    public static void SetInt(string name, int v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetInt(int id, int v) => s_values[id] = v;
     public static void SetVector(string name, Vector4 v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetVector(int id, Vector4 v) => s_values[id] = v;
+    public static void SetColor(string name, ColorF v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetColor(int id, ColorF v) => s_values[id] = v;
     public static void SetMatrix(string name, Matrix4x4 v) => s_values[ShaderProperty.ToId(name)] = v;
+    public static void SetMatrix(int id, Matrix4x4 v) => s_values[id] = v;
+    public static void SetFloatArray(string name, float[] v) => s_values[ShaderProperty.ToId(name)] = (float[])v.Clone();
+    public static void SetFloatArray(int id, float[] v) => s_values[id] = (float[])v.Clone();
+    public static void SetVectorArray(string name, Vector4[] v) => s_values[ShaderProperty.ToId(name)] = (Vector4[])v.Clone();
+    public static void SetVectorArray(int id, Vector4[] v) => s_values[id] = (Vector4[])v.Clone();
     public static void SetMatrixArray(string name, Matrix4x4[] v) => s_values[ShaderProperty.ToId(name)] = (Matrix4x4[])v.Clone();
     public static void SetMatrixArray(int id, Matrix4x4[] v) => s_values[id] = (Matrix4x4[])v.Clone();
-    public static void SetTexture(string name, Texture? v) { int id = ShaderProperty.ToId(name); if (v == null) s_values.Remove(id); else s_values[id] = v; }
+    public static void SetTexture(string name, Texture? v) => SetTexture(ShaderProperty.ToId(name), v);
+    public static void SetTexture(int id, Texture? v) { if (v == null) s_values.Remove(id); else s_values[id] = v; }
     public static bool TryGet(int id, out object? value) { var ok = s_values.TryGetValue(id, out var v); value = v; return ok; }
-}
 
-/// <summary>A shader: GLSL sources for the desktop renderer and the property names they declare.</summary>
-public sealed partial class Shader
-{
-    private readonly HashSet<string> _properties;
+    public static float GetFloat(string name) => s_values.TryGetValue(ShaderProperty.ToId(name), out var v) ? v switch { float f => f, int i => i, _ => 0f } : 0f;
+    public static Vector4 GetVector(string name) => s_values.TryGetValue(ShaderProperty.ToId(name), out var v) ? v switch { Vector4 x => x, ColorF c => c.ToVector4(), _ => default } : default;
+    public static Matrix4x4[]? GetMatrixArray(string name) => s_values.TryGetValue(ShaderProperty.ToId(name), out var v) && v is Matrix4x4[] a ? (Matrix4x4[])a.Clone() : null;
 
-    public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<string> properties)
+    /// <summary>Forgets every global value (tests, soft restarts).</summary>
+    public static void Clear() => s_values.Clear();
+
+    /// <summary>
+    /// The value a draw sees for a property: the material's own, else the global, else the shader default.
+    /// This is the single lookup rule of the renderer.
+    /// </summary>
+    public static bool Resolve(Material material, int id, out object value)
     {
-        Name = name; VertexSource = vertexSource; FragmentSource = fragmentSource;
-        _properties = new HashSet<string>(properties, StringComparer.Ordinal);
+        if (material._values.TryGetValue(id, out var own)) { value = own; return true; }
+        if (s_values.TryGetValue(id, out var global)) { value = global; return true; }
+        if (ShaderProperty.NameOf(id) is { } n && material.Shader.Defaults.TryGetValue(n, out var d)) { value = d; return true; }
+        value = null!;
+        return false;
     }
-
-    public string Name { get; }
-    public string VertexSource { get; }
-    public string FragmentSource { get; }
-    public int RenderQueue { get; set; } = 3000;
-    public IReadOnlyCollection<string> Properties => _properties;
-    public bool HasProperty(string name) => _properties.Contains(name);
 }

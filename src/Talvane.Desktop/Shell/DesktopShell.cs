@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Talvane.Engine;
+
+namespace Talvane.Desktop;
+
+/// <summary>
+/// The desktop window and its frame loop. Each frame: read the window's input into <see cref="Runtime.Input"/>,
+/// step the engine (its <see cref="Runtime.Render"/> event is where renderers draw), draw the shell's overlays
+/// (open dialogs), then end the frame. Focus loss and minimising pause the application, closing quits it.
+/// </summary>
+public sealed class DesktopShell
+{
+    private readonly ShellOptions _options;
+    private readonly Runtime _runtime;
+    private readonly HashSet<int> _keysHeld = new();
+    private bool _everFocused;
+    private int _appliedFrameRate = int.MinValue;
+
+    public DesktopShell(ShellOptions options, Runtime? runtime = null)
+    {
+        _options = options;
+        _runtime = runtime ?? Runtime.Current;
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window, runs the loop and returns the process exit code.</summary>
+    public static int Run(ShellOptions options) => new DesktopShell(options).Run();
+
+    public int Run()
+    {
+        string logFolder = _options.LogFolder ?? Path.Combine(AppFacts.Current.PersistentDataPath, "logs");
+        using var logging = new ShellLogging(logFolder);
+        Log.Info($"talvane desktop shell starting ({_options.WindowWidth}x{_options.WindowHeight})");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (no display? run under `xvfb-run -a`)");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(320, 180);
+            ReadGraphicsDevice();
+            _runtime.Clock.UseStopwatch();
+            if (_options.Setup != null) _options.Setup(_runtime);
+            else
+            {
+                TestScene.Register(_runtime);
+                _runtime.Scenes.Load(TestScene.Name);
+                _runtime.Render += DrawTestScene;
+            }
+            return Loop();
+        }
+        finally
+        {
+            _runtime.Render -= DrawTestScene;
+            Raylib.CloseWindow();
+            Log.Info("talvane desktop shell stopped");
+        }
+    }
+
+    private void DrawTestScene() => TestScene.Draw(_runtime);
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int exitCode = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _runtime.Quit();
+                break;
+            }
+            if (_runtime.QuitRequested) break;
+
+            ApplyFrameRate();
+            ShellView.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            UpdatePause();
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = FramesDrawn == 0 ? 1f / Math.Max(1, _runtime.Clock.TargetFrameRate > 0 ? _runtime.Clock.TargetFrameRate : 60) : (float)(now - last);
+            last = now;
+
+            bool dialogOpen = Dialogs.Top != null;
+            var mouse = Raylib.GetMousePosition();
+            bool clicked = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            ReadInput(feedPointerButtons: !dialogOpen);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            _runtime.Step(dt);
+            Rlgl.DrawRenderBatchActive();
+            DialogOverlay.DrawAndHandle(ShellView.WindowWidth, ShellView.WindowHeight, mouse, clicked && dialogOpen);
+            FramesDrawn++;
+
+            bool last_ = _options.Frames is int n && FramesDrawn >= n;
+            if (last_ && _options.ScreenshotPath != null && !WriteScreenshot(_options.ScreenshotPath)) exitCode = 1;
+            Raylib.EndDrawing();
+            if (last_) break;
+        }
+        if (_options.Frames == null && _options.ScreenshotPath != null)
+            Log.Warning("--screenshot is written only together with --frames");
+        return exitCode;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = _runtime.Clock.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+
+    private void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // Without a window manager (a virtual display) the window may never get focus; only a loss counts.
+        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        if (paused != _runtime.IsPaused) _runtime.SetPaused(paused);
+    }
+
+    private void ReadInput(bool feedPointerButtons)
+    {
+        var input = _runtime.Input;
+        input.BeginFrame();
+        int key;
+        while ((key = (int)Raylib.GetKeyPressed()) != 0) _keysHeld.Add(key);
+        foreach (var k in _keysHeld.ToArray())
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)k);
+            input.SetKey(k, down);
+            if (!down) _keysHeld.Remove(k);
+        }
+        var text = new System.Text.StringBuilder();
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch is > 0 and <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) text.Append(char.ConvertFromUtf32(ch));
+        input.TypedText = text.ToString();
+
+        var mouse = Raylib.GetMousePosition();
+        input.PointerPosition = new Vector2(mouse.X, ShellView.WindowHeight - mouse.Y);
+        input.ScrollDelta = Raylib.GetMouseWheelMoveV();
+        input.SetButton(0, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetButton(1, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetButton(2, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched must reach the frame buffer first
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full)) { Log.Error($"screenshot could not be written to {full}"); return false; }
+            }
+            finally { Raylib.UnloadImage(image); }
+            Log.Info($"screenshot written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void ReadGraphicsDevice()
+    {
+        try
+        {
+            var renderer = Marshal.PtrToStringUTF8(GlGetString(0x1F01)); // GL_RENDERER
+            if (string.IsNullOrWhiteSpace(renderer)) return;
+            if (AppFacts.Current is DesktopAppFacts facts) facts.GraphicsDeviceName = renderer;
+            Log.Info("graphics device: " + renderer);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("graphics device name unavailable: " + e.Message);
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Talvane.Desktop;
+
+/// <summary>How the desktop shell runs: window size, an optional frame limit and a screenshot of the last frame.</summary>
+public sealed class ShellOptions
+{
+    public const string Usage =
+        "usage: talvane [--frames N] [--screenshot FILE.png] [--width W] [--height H]\n" +
+        "  --frames N         run N frames, then exit with code 0\n" +
+        "  --screenshot FILE  write a PNG of the last frame drawn\n" +
+        "  --width, --height  initial window size (default 1280 x 720)";
+
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public string Title { get; set; } = "Talvane";
+    /// <summary>Frames to run before exiting; null runs until the window is closed or the game quits.</summary>
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Folder for the rotated log files; null: "logs" under the persistent data folder.</summary>
+    public string? LogFolder { get; set; }
+    /// <summary>Sets up the engine before the first frame; null loads the engine test scene.</summary>
+    public Action<Talvane.Engine.Runtime>? Setup { get; set; }
+
+    /// <summary>Reads command-line arguments; null with <paramref name="error"/> set when they are wrong.</summary>
+    public static ShellOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new ShellOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--frames":
+                    if (!TryPositive(Next(), out var frames)) { error = "--frames needs a whole number above 0"; return null; }
+                    options.Frames = frames;
+                    break;
+                case "--screenshot":
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file) || file.StartsWith("--", StringComparison.Ordinal)) { error = "--screenshot needs a file name"; return null; }
+                    options.ScreenshotPath = file;
+                    break;
+                case "--width":
+                    if (!TryPositive(Next(), out var w) || w > 16384) { error = "--width needs a whole number from 1 to 16384"; return null; }
+                    options.WindowWidth = w;
+                    break;
+                case "--height":
+                    if (!TryPositive(Next(), out var h) || h > 16384) { error = "--height needs a whole number from 1 to 16384"; return null; }
+                    options.WindowHeight = h;
+                    break;
+                default:
+                    error = $"unknown argument '{arg}'";
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static bool TryPositive(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+}

@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Talvane.Engine.Bundles;
+
+/// <summary>An object made from a bundle asset that the bundle can destroy when it is unloaded with its objects.</summary>
+public interface IBundleAsset
+{
+    string AssetPath { get; }
+    bool IsDestroyed { get; }
+    void Destroy();
+}
+
+/// <summary>A text or bytes asset: the raw bytes and their UTF-8 text.</summary>
+public class TextResource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundleAsset
+{
+    private string? _text;
+    public string AssetPath { get; } = assetPath;
+    public ReadOnlyMemory<byte> Bytes { get; } = bytes;
+    /// <summary>The bytes as UTF-8 (a leading byte-order mark is dropped).</summary>
+    public string Text => _text ??= DecodeUtf8(Bytes.Span);
+    public bool IsDestroyed { get; private set; }
+    public void Destroy() => IsDestroyed = true;
+    public override string ToString() => AssetPath;
+
+    internal static string DecodeUtf8(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) b = b[3..];
+        return Encoding.UTF8.GetString(b);
+    }
+}
+
+/// <summary>The JSON text of an object template, for the template loader.</summary>
+public sealed class TemplateSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes)
+{
+    public string Json => Text;
+}
+
+/// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
+public sealed class ComputeShaderSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes);
+
+/// <summary>Bytes of an asset whose type has no decoder registered (for example image bytes before a texture decoder exists).</summary>
+public sealed class RawAsset(string assetPath, BundleAssetType type, ReadOnlyMemory<byte> bytes) : IBundleAsset
+{
+    public string AssetPath { get; } = assetPath;
+    public BundleAssetType Type { get; } = type;
+    public ReadOnlyMemory<byte> Bytes { get; } = bytes;
+    public bool IsDestroyed { get; private set; }
+    public void Destroy() => IsDestroyed = true;
+}
+
+/// <summary>What a decoder receives: the asset's path, type, bytes and the bundle it comes from.</summary>
+public readonly record struct BundleAssetData(string BundleName, string AssetPath, BundleAssetType Type, ReadOnlyMemory<byte> Bytes);
+
+/// <summary>
+/// Turns asset bytes into engine objects, one decoder per asset type. Decoders run on the main thread. Types without
+/// a decoder give a <see cref="RawAsset"/>. Registering replaces the decoder of that type (the renderer registers its
+/// texture, sprite, material and mesh decoders at start-up).
+/// </summary>
+public static class BundleAssetDecoders
+{
+    private static readonly Dictionary<BundleAssetType, Func<BundleAssetData, object?>> s_decoders = new();
+
+    static BundleAssetDecoders() => RegisterDefaults();
+
+    public static void Register(BundleAssetType type, Func<BundleAssetData, object?> decoder)
+    {
+        ArgumentNullException.ThrowIfNull(decoder);
+        lock (s_decoders) s_decoders[type] = decoder;
+    }
+
+    public static bool IsRegistered(BundleAssetType type) { lock (s_decoders) return s_decoders.ContainsKey(type); }
+
+    /// <summary>Puts the built-in decoders back (text, template, manifest, shader, compute shader) and drops the others.</summary>
+    public static void RegisterDefaults()
+    {
+        lock (s_decoders)
+        {
+            s_decoders.Clear();
+            s_decoders[BundleAssetType.Text] = d => new TextResource(d.AssetPath, d.Bytes);
+            s_decoders[BundleAssetType.Template] = d => new TemplateSource(d.AssetPath, d.Bytes);
+            s_decoders[BundleAssetType.ComputeShader] = d => new ComputeShaderSource(d.AssetPath, d.Bytes);
+            s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(TextResource.DecodeUtf8(d.Bytes.Span), d.AssetPath);
+            s_decoders[BundleAssetType.Shader] = d => ShaderSource.Parse(d.AssetPath, TextResource.DecodeUtf8(d.Bytes.Span));
+        }
+    }
+
+    /// <summary>Decodes one asset; a decoder that fails is logged and gives null.</summary>
+    public static object? Decode(BundleAssetData data)
+    {
+        Func<BundleAssetData, object?>? decoder;
+        lock (s_decoders) s_decoders.TryGetValue(data.Type, out decoder);
+        if (decoder == null) return new RawAsset(data.AssetPath, data.Type, data.Bytes);
+        try { return decoder(data); }
+        catch (Exception e)
+        {
+            Log.Error($"bundle {data.BundleName}: asset {data.AssetPath} ({data.Type}) cannot be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Destroys an object made from a bundle asset, whatever kind of engine object it is.</summary>
+    public static void Destroy(object? asset)
+    {
+        switch (asset)
+        {
+            case null: return;
+            case Texture t: t.Destroy(); break;
+            case Material m: m.Destroy(); break;
+            case IBundleAsset b: b.Destroy(); break;
+            case IDisposable d: d.Dispose(); break;
+        }
+    }
+}
+
+/// <summary>
+/// Shader asset text: GLSL with the two stages introduced by lines "@vertex" and "@fragment" (text before the first
+/// marker is shared by both). The properties are the names of the uniforms declared.
+/// </summary>
+public static partial class ShaderSource
+{
+    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)", RegexOptions.Multiline)]
+    private static partial Regex UniformPattern();
+
+    public static Shader Parse(string name, string text)
+    {
+        var shared = new StringBuilder();
+        StringBuilder? vertex = null, fragment = null, current = shared;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            switch (line.Trim())
+            {
+                case "@vertex": current = vertex = new StringBuilder(); continue;
+                case "@fragment": current = fragment = new StringBuilder(); continue;
+            }
+            current.Append(line).Append('\n');
+        }
+        if (vertex == null || fragment == null) throw new FormatException("shader needs an @vertex and an @fragment section");
+        string vs = shared + vertex.ToString(), fs = shared + fragment.ToString();
+        var props = UniformPattern().Matches(vs + fs).Select(m => m.Groups[1].Value).Distinct();
+        return new Shader(name, vs, fs, props);
+    }
+}

@@ -1,0 +1,44 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Talvane.Engine;
+
+/// <summary>PNG/JPEG decoding and PNG encoding. Pixel rows are bottom-up, as textures keep them.</summary>
+public static class ImageCodec
+{
+    public readonly record struct Image(int Width, int Height, byte[] Rgba);
+
+    /// <summary>RGBA pixels of an encoded image, or null (with a warning) when the bytes are not an image.</summary>
+    public static Image? Decode(byte[] encoded)
+    {
+        if (encoded == null || encoded.Length == 0) { Log.Warning("Image decode: no bytes."); return null; }
+        try
+        {
+            var r = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (r == null || r.Width <= 0 || r.Height <= 0) { Log.Warning("Image decode: not an image."); return null; }
+            return new Image(r.Width, r.Height, FlipRows(r.Data, r.Width, r.Height));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Image decode failed: {e.Message}");
+            return null;
+        }
+    }
+
+    public static byte[] EncodePng(byte[] rgbaBottomUp, int width, int height)
+    {
+        var topDown = FlipRows(rgbaBottomUp, width, height);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(topDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static byte[] FlipRows(byte[] rgba, int width, int height)
+    {
+        var result = new byte[width * height * 4];
+        int stride = width * 4;
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(rgba, y * stride, result, (height - 1 - y) * stride, stride);
+        return result;
+    }
+}

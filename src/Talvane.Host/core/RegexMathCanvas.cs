@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Talvane.Host.Core.Scripting;
+
+namespace Talvane.Host.Core;
+
+[ScriptClass("RegexUtil")]
+public static class RegexUtil
+{
+    private static readonly Regex EmailRegex = new(@"^\w+([-+.]\w+)*@\w+([-.]\w+)*\.\w+([-.]\w+)*$", RegexOptions.Compiled);
+    private static readonly Regex UrlRegex = new(@"^((https|http|ftp|rtsp|mms)?:\/\/)[^\s]+", RegexOptions.Compiled);
+
+    /// <summary>Whether pattern <paramref name="reg"/> matches anywhere in <paramref name="str"/>.</summary>
+    public static bool IsMatch(string reg, string str) => Regex.IsMatch(str, reg);
+    public static Match GetMatch(string reg, string str) => Regex.Match(str, reg);
+    public static MatchCollection GetMatchs(string reg, string str) => Regex.Matches(str, reg);
+
+    public static bool MatchEmail(string? email) => !string.IsNullOrEmpty(email) && EmailRegex.IsMatch(email);
+    public static bool MatchUrl(string? url) => !string.IsNullOrEmpty(url) && UrlRegex.IsMatch(url);
+}
+
+[ScriptClass("MathUtil")]
+public static class MathUtil
+{
+    /// <summary><paramref name="a"/> wrapped into the inclusive range between the bounds (either order).</summary>
+    public static int Round(int a, int min, int max)
+    {
+        long lo = Math.Min(min, max), hi = Math.Max(min, max);
+        long size = hi - lo + 1;
+        long offset = ((a - lo) % size + size) % size;
+        return (int)(lo + offset);
+    }
+
+    public static int BitCount(int i) => BitOperations.PopCount((uint)i);
+
+    /// <summary>Length of the decimal text of <paramref name="n"/>, the minus sign included.</summary>
+    public static int Digits_IfChain(long n)
+    {
+        if (n < 0)
+        {
+            if (n == long.MinValue) return 20;
+            return 1 + Digits_IfChain(-n);
+        }
+        if (n < 10L) return 1;
+        if (n < 100L) return 2;
+        if (n < 1000L) return 3;
+        if (n < 10000L) return 4;
+        if (n < 100000L) return 5;
+        if (n < 1000000L) return 6;
+        if (n < 10000000L) return 7;
+        if (n < 100000000L) return 8;
+        if (n < 1000000000L) return 9;
+        if (n < 10000000000L) return 10;
+        if (n < 100000000000L) return 11;
+        if (n < 1000000000000L) return 12;
+        if (n < 10000000000000L) return 13;
+        if (n < 100000000000000L) return 14;
+        if (n < 1000000000000000L) return 15;
+        if (n < 10000000000000000L) return 16;
+        if (n < 100000000000000000L) return 17;
+        if (n < 1000000000000000000L) return 18;
+        return 19;
+    }
+
+    /// <summary>Whether the closed intervals spanned by the two pairs overlap (touching counts).</summary>
+    public static bool IsVectorCross(Vector2 src, Vector2 tar)
+    {
+        float a0 = MathF.Min(src.X, src.Y), a1 = MathF.Max(src.X, src.Y);
+        float b0 = MathF.Min(tar.X, tar.Y), b1 = MathF.Max(tar.X, tar.Y);
+        return a0 <= b1 && b0 <= a1;
+    }
+
+    /// <summary><paramref name="t1"/> when it is less than <paramref name="t2"/>, else <paramref name="t2"/>.</summary>
+    [ScriptHidden] public static T Min<T>(T t1, T t2) where T : IComparable<T> => t1.CompareTo(t2) < 0 ? t1 : t2;
+
+    /// <summary><paramref name="t2"/> when <paramref name="t1"/> is less or equal, else <paramref name="t1"/>.</summary>
+    [ScriptHidden] public static T Max<T>(T t1, T t2) where T : IComparable<T> => t1.CompareTo(t2) <= 0 ? t2 : t1;
+
+    /// <summary><paramref name="t1"/> clamped between the bounds, given in either order.</summary>
+    [ScriptHidden] public static T Clamp<T>(T t1, T t2, T t3) where T : IComparable<T> => Min(Max(t2, t3), Max(t1, Min(t2, t3)));
+}
+
+[ScriptClass("CanvasUtil")]
+public static class CanvasUtil
+{
+    /// <summary>Destroys every direct child of <paramref name="parent"/> (removed at the end of the frame).</summary>
+    public static void DestroyAllChildren(Placement parent)
+    {
+        var children = parent.Owner.Children.ToArray();
+        foreach (var child in children) child.Destroy();
+    }
+
+    /// <summary>
+    /// On an object (or a component's object) with a rectangle placement: anchored position (0, 0, 0) and
+    /// scale (1, 1, 1). Anything else is left alone.
+    /// </summary>
+    public static void ResetUIObject(object? obj)
+    {
+        var owner = obj switch
+        {
+            SceneObject o => o,
+            Component c => c.Owner,
+            Placement p => p.Owner,
+            _ => null,
+        };
+        if (owner == null || owner.IsDestroyed || obj is Component { IsDestroyed: true }) return;
+        if (owner.Placement is not RectPlacement rect) return;
+        rect.AnchoredPosition3D = Vector3.Zero;
+        rect.LocalScale = Vector3.One;
+    }
+}

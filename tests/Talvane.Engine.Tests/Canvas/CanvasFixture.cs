@@ -1,0 +1,89 @@
+using System.Numerics;
+using Talvane.Engine.Canvas;
+
+namespace Talvane.Engine.Tests.Canvas;
+
+/// <summary>A fresh runtime with one overlay canvas on a 1920 x 1080 screen at scale 1 (canvas origin at the screen centre).</summary>
+public sealed class CanvasFixture
+{
+    public Runtime Runtime { get; } = Runtime.Reset();
+    public UiCanvas Canvas { get; }
+    public SceneObject Root => Canvas.Owner;
+    public CanvasSystem System => CanvasSystem.For(Runtime);
+    public List<LogMessage> Logs { get; } = new();
+
+    public CanvasFixture()
+    {
+        var o = Runtime.CreateObject("canvas");
+        Canvas = o.Add<UiCanvas>();
+        Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        Canvas.ScaleFactor = 1;
+        System.ScreenWidth = 1920;
+        System.ScreenHeight = 1080;
+        Log.MessageReceived += m => Logs.Add(m);
+        System.Rebuild();
+    }
+
+    public UiCanvas AddCanvas(string name, int sortingOrder)
+    {
+        var o = Runtime.CreateObject(name);
+        var c = o.Add<UiCanvas>();
+        c.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        c.ScaleFactor = 1;
+        c.SortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>An object under <paramref name="parent"/> centred at <paramref name="center"/> (parent-centre relative) with the given size.</summary>
+    public SceneObject Box(SceneObject parent, string name, Vector2 center, Vector2 size)
+    {
+        var o = Runtime.CreateObject(name, parent);
+        var rp = o.UsePlacement(new RectPlacement());
+        rp.AnchoredPosition = center;
+        rp.SizeDelta = size;
+        return o;
+    }
+
+    public T Graphic<T>(SceneObject parent, string name, Vector2 center, Vector2 size) where T : Graphic, new()
+        => Box(parent, name, center, size).Add<T>();
+
+    /// <summary>Screen point of a canvas-local point (canvas origin at the screen centre).</summary>
+    public static Vector2 Screen(float x, float y) => new(960 + x, 540 + y);
+
+    /// <summary>Runs one frame with the pointer at <paramref name="screen"/> and the left button held or not.</summary>
+    public void Frame(Vector2 screen, bool held)
+    {
+        var input = Runtime.Input;
+        input.BeginFrame();
+        input.PointerPosition = screen;
+        input.SetButton(0, held);
+        Runtime.Step(1f / 60f);
+    }
+
+    public static CanvasPixelTexture Texture(int w, int h, Func<int, int, Rgba32> pixel)
+    {
+        var t = new CanvasPixelTexture(w, h);
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) t.SetPixel(x, y, pixel(x, y));
+        return t;
+    }
+}
+
+/// <summary>A graphic that counts its rebuilds.</summary>
+public class CountingGraphic : MaskableGraphic
+{
+    public int Fills, MaterialUpdates;
+    public Action<VertexBuilder>? Writer;
+
+    protected override void FillMesh(VertexBuilder builder)
+    {
+        Fills++;
+        if (Writer != null) { builder.Clear(); Writer(builder); }
+        else base.FillMesh(builder);
+    }
+
+    protected override void UpdateMaterial()
+    {
+        MaterialUpdates++;
+        base.UpdateMaterial();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using Talvane.Engine.Compression;
+
+namespace Talvane.Engine.Tests.Compression;
+
+public class BlockCompressorTests
+{
+    private static byte[] Fill(int w, int h, Func<int, int, (int R, int G, int B, int A)> f)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = f(x, y);
+                int o = (y * w + x) * 4;
+                px[o] = (byte)r; px[o + 1] = (byte)g; px[o + 2] = (byte)b; px[o + 3] = (byte)a;
+            }
+        return px;
+    }
+
+    private static double Psnr(byte[] a, byte[] b, bool withAlpha)
+    {
+        double se = 0; int n = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (!withAlpha && i % 4 == 3) continue;
+            double d = a[i] - b[i]; se += d * d; n++;
+        }
+        return se == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / (se / n));
+    }
+
+    private static byte[] RoundTrip(TextureFormat f, byte[] px, int w, int h)
+    {
+        var blocks = BlockCompressor.Encode(f, px, w, h);
+        Assert.Equal(BlockCompressor.EncodedSize(f, w, h), blocks.Length);
+        return BlockCompressor.Decode(f, blocks, w, h);
+    }
+
+    public static TheoryData<int, int, int, int> ExactFlatColours => new()
+    {
+        { 0, 0, 0, 255 }, { 255, 255, 255, 255 }, { 255, 0, 0, 255 }, { 0, 255, 0, 128 }, { 0, 0, 255, 0 },
+        { 128, 128, 128, 255 }, { 132, 66, 0, 17 }, { 17, 34, 51, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExactFlatColours))]
+    public void FlatColoursRoundTripExactlyInBothFormats(int r, int g, int b, int a)
+    {
+        var px = Fill(8, 8, (_, _) => (r, g, b, a));
+        Assert.Equal(px, RoundTrip(TextureFormat.ETC2_RGBA8, px, 8, 8));
+        Assert.Equal(px, RoundTrip(TextureFormat.ASTC_4x4, px, 8, 8));
+    }
+
+    [Fact]
+    public void AnyFlatColourIsExactInAstcAndWithinTwoStepsInEtc2()
+    {
+        var rng = new Random(7);
+        for (int i = 0; i < 200; i++)
+        {
+            int r = rng.Next(256), g = rng.Next(256), b = rng.Next(256), a = rng.Next(256);
+            var px = Fill(4, 4, (_, _) => (r, g, b, a));
+            Assert.Equal(px, RoundTrip(TextureFormat.ASTC_4x4, px, 4, 4));
+            var etc = RoundTrip(TextureFormat.ETC2_RGBA8, px, 4, 4);
+            for (int k = 0; k < px.Length; k++)
+                Assert.True(Math.Abs(px[k] - etc[k]) <= (k % 4 == 3 ? 0 : 2), $"colour {r},{g},{b},{a}: channel {k % 4} gave {etc[k]}");
+        }
+    }
+
+    public static TheoryData<string, TextureFormat, double> QualityCases => new()
+    {
+        { "gradient", TextureFormat.ETC2_RGBA8, 45 },
+        { "gradient", TextureFormat.ASTC_4x4, 37 },
+        { "alpha-gradient", TextureFormat.ETC2_RGBA8, 45 },
+        { "alpha-gradient", TextureFormat.ASTC_4x4, 37 },
+        { "smooth-noise", TextureFormat.ETC2_RGBA8, 35 },
+        { "smooth-noise", TextureFormat.ASTC_4x4, 28 },
+        { "noise", TextureFormat.ETC2_RGBA8, 13 },
+        { "noise", TextureFormat.ASTC_4x4, 13 },
+    };
+
+    private static byte[] Image(string kind, int w, int h)
+    {
+        var rng = new Random(42);
+        w = Math.Max(w, 2); h = Math.Max(h, 2);
+        var coarse = new int[(w / 8 + 2) * (h / 8 + 2) * 3];
+        for (int i = 0; i < coarse.Length; i++) coarse[i] = rng.Next(256);
+        return kind switch
+        {
+            "gradient" => Fill(w, h, (x, y) => (x * 255 / (w - 1), y * 255 / (h - 1), (x + y) * 255 / (w + h - 2), 255)),
+            "alpha-gradient" => Fill(w, h, (x, y) => (200, x * 255 / (w - 1), 60, y * 255 / (h - 1))),
+            "smooth-noise" => Fill(w, h, (x, y) =>
+            {
+                int cx = x / 8, cy = y / 8, stride = w / 8 + 2;
+                double fx = x % 8 / 8.0, fy = y % 8 / 8.0;
+                int Ch(int c) => (int)Math.Round(
+                    coarse[(cy * stride + cx) * 3 + c] * (1 - fx) * (1 - fy) + coarse[(cy * stride + cx + 1) * 3 + c] * fx * (1 - fy)
+                    + coarse[((cy + 1) * stride + cx) * 3 + c] * (1 - fx) * fy + coarse[((cy + 1) * stride + cx + 1) * 3 + c] * fx * fy);
+                return (Ch(0), Ch(1), Ch(2), 255);
+            }),
+            _ => Fill(w, h, (_, _) => (rng.Next(256), rng.Next(256), rng.Next(256), 255)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(QualityCases))]
+    public void ImagesStayAboveTheirQualityFloor(string kind, TextureFormat format, double floorDb)
+    {
+        var px = Image(kind, 64, 64);
+        double psnr = Psnr(px, RoundTrip(format, px, 64, 64), kind == "alpha-gradient");
+        Assert.True(psnr >= floorDb, $"{kind} in {format}: {psnr:F2} dB < {floorDb} dB");
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(5, 3)]
+    [InlineData(17, 9)]
+    public void EdgeBlocksAreEncodedForSizesThatAreNotMultiplesOfFour(int w, int h)
+    {
+        var px = Fill(w, h, (x, y) => (40 + x * 10, 200 - y * 12, (x * 37 + y * 11) % 64 + 96, 255 - x * 5));
+        foreach (var f in new[] { TextureFormat.ETC2_RGBA8, TextureFormat.ASTC_4x4 })
+        {
+            var blocks = BlockCompressor.Encode(f, px, w, h);
+            Assert.Equal((w + 3) / 4 * ((h + 3) / 4) * 16, blocks.Length);
+            var back = BlockCompressor.Decode(f, blocks, w, h);
+            Assert.Equal(w * h * 4, back.Length);
+            Assert.True(Psnr(px, back, true) >= 26, $"{f} {w}x{h}: {Psnr(px, back, true):F1} dB");
+        }
+    }
+
+    [Fact]
+    public void BadArgumentsAreRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => BlockCompressor.Encode(TextureFormat.ASTC_4x4, new byte[4], 0, 1));
+        Assert.Throws<ArgumentException>(() => BlockCompressor.Encode(TextureFormat.ASTC_4x4, new byte[12], 2, 2));
+        Assert.Throws<ArgumentException>(() => BlockCompressor.Encode(TextureFormat.DXT1, new byte[64], 4, 4));
+        Assert.Throws<ArgumentException>(() => BlockCompressor.Decode(TextureFormat.ETC2_RGBA8, new byte[15], 4, 4));
+    }
+}

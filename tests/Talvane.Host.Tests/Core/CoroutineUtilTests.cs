@@ -1,0 +1,101 @@
+using System.Collections;
+using Talvane.Engine;
+using Talvane.Host.Core;
+
+namespace Talvane.Host.Tests.Core;
+
+public class CoroutineUtilTests : IDisposable
+{
+    private readonly Runtime _rt = Runtime.Reset();
+    public CoroutineUtilTests() => CoroutineUtil.ResetForTests();
+    public void Dispose() { CoroutineUtil.ResetForTests(); TimerUtil.ResetForTests(); }
+
+    private static IEnumerator Counter(List<int> into, int id)
+    {
+        while (true) { into.Add(id); yield return null; }
+    }
+
+    [Fact]
+    public void FirstStepRunsAtOnceAndRoutinesEndWithTheRoot()
+    {
+        var root = _rt.CreateObject("root");
+        CoroutineUtil.Init(root);
+        var seen = new List<int>();
+        var r = CoroutineUtil.StartCoroutine(Counter(seen, 1));
+        Assert.Equal(new[] { 1 }, seen);
+        _rt.StepFrames(2);
+        Assert.Equal(3, seen.Count);
+        root.Destroy();
+        _rt.StepFrames(2);
+        Assert.True(r.IsDone);
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void SecondInitAddsAHostAndOldRoutinesStayOnTheFirst()
+    {
+        var root = _rt.CreateObject("root");
+        CoroutineUtil.Init(root);
+        var first = CoroutineUtil.Host;
+        var seen = new List<int>();
+        var body = Counter(seen, 1);
+        var r1 = CoroutineUtil.StartCoroutine(body);
+        CoroutineUtil.Init(root);
+        Assert.Equal(2, root.GetAll<CoroutineUtil.CoroutineComponent>().Count);
+        Assert.NotSame(first, CoroutineUtil.Host);
+        Assert.Same(first, r1.Owner);
+
+        // Stopping goes to the current host only, so the older routine keeps running.
+        CoroutineUtil.StopCoroutine(body);
+        CoroutineUtil.StopCoroutine(r1);
+        _rt.Step(1f / 60);
+        Assert.False(r1.IsDone);
+
+        var r2 = CoroutineUtil.StartCoroutine(Counter(seen, 2));
+        Assert.Same(CoroutineUtil.Host, r2.Owner);
+        first!.Destroy();
+        _rt.Step(1f / 60);
+        Assert.True(r1.IsDone);
+        Assert.False(r2.IsDone);
+    }
+
+    [Fact]
+    public void StopByBodyOrHandleOnTheCurrentHost()
+    {
+        CoroutineUtil.Init(_rt.CreateObject("root"));
+        var seen = new List<int>();
+        var body = Counter(seen, 1);
+        var byBody = CoroutineUtil.StartCoroutine(body);
+        var byHandle = CoroutineUtil.StartCoroutine(Counter(seen, 2));
+        CoroutineUtil.StopCoroutine(body);
+        CoroutineUtil.StopCoroutine(byHandle);
+        CoroutineUtil.StopCoroutine(byHandle); // already finished: nothing happens
+        _rt.StepFrames(3);
+        Assert.True(byBody.IsDone && byHandle.IsDone);
+        Assert.Equal(new[] { 1, 2 }, seen);
+    }
+
+    [Fact]
+    public void CallsBeforeInitFail() =>
+        Assert.Throws<InvalidOperationException>(() => CoroutineUtil.StartCoroutine(Counter(new List<int>(), 0)));
+
+    [Fact]
+    public void TimerNeedsInitAndBecomesMeOnItsFirstFrame()
+    {
+        var timer = _rt.CreateObject("t").Add<TimerUtil>();
+        Assert.Throws<NullReferenceException>(() => timer.StartWatch());
+        Assert.Null(TimerUtil.Me);
+        _rt.Step(1f / 60);
+        Assert.Same(timer, TimerUtil.Me);
+        timer.Init();
+        Assert.Equal(0f, timer.GetElapsedMilliseconds());
+        var later = _rt.CreateObject("t2").Add<TimerUtil>();
+        _rt.Step(1f / 60);
+        Assert.Same(later, TimerUtil.Me);
+
+        using var log = new LogCapture();
+        timer.LogWarning("Load");
+        var line = Assert.Single(log.Lines);
+        Assert.Equal((LogLevel.Warning, "Load 耗时：0ms"), (line.Level, line.Text));
+    }
+}

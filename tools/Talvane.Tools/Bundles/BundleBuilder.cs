@@ -1,0 +1,146 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Talvane.Engine.Bundles;
+
+namespace Talvane.Tools.Bundles;
+
+/// <summary>One file the build wrote.</summary>
+public sealed record BuiltFile(string Group, string Name, string Md5, int Size, string Path)
+{
+    public string DownloadName => Name + "_" + Md5;
+}
+
+/// <summary>Everything a build wrote, in writing order.</summary>
+public sealed record BundleBuildResult(string OutputDirectory, IReadOnlyList<BuiltFile> Files)
+{
+    public BuiltFile Find(string name) => Files.First(f => f.Name == name);
+}
+
+/// <summary>
+/// Writes the content of the three groups: each bundle in its download form, the group's "{group}_bundle_info"
+/// manifest bundle, "{group}_asset_info.json" and "{group}_file_list.json". Every file is written under its own
+/// name in the output folder and again as "res/{name}_{md5}" for the content server; "content_index.json" lists
+/// them all with group, MD5, size and download name. The build is deterministic: the same content gives the same
+/// bytes and MD5s.
+/// </summary>
+public static class BundleBuilder
+{
+    public const string ResFolder = "res";
+    public const string IndexFileName = "content_index.json";
+
+    public static BundleBuildResult BuildFolder(string contentRoot, string outputDirectory)
+        => Build(BundleContentSpec.ReadFolder(contentRoot), outputDirectory);
+
+    public static BundleBuildResult Build(IReadOnlyList<GroupSource> groups, string outputDirectory)
+    {
+        Validate(groups);
+        var allBundles = groups.SelectMany(g => g.Bundles).ToDictionary(b => b.Name, StringComparer.Ordinal);
+        Directory.CreateDirectory(Path.Combine(outputDirectory, ResFolder));
+        var written = new List<BuiltFile>();
+
+        BuiltFile Emit(string group, string name, byte[] data)
+        {
+            var md5 = GroupIndexFiles.Md5Hex(data);
+            var path = Path.Combine(outputDirectory, name);
+            WriteAtomically(path, data);
+            WriteAtomically(Path.Combine(outputDirectory, ResFolder, name + "_" + md5), data);
+            var file = new BuiltFile(group, name, md5, data.Length, path);
+            written.Add(file);
+            return file;
+        }
+
+        foreach (var name in GroupIndexFiles.Groups)
+        {
+            var group = groups.FirstOrDefault(g => g.Name == name) ?? new GroupSource(name, [], []);
+            var listed = new List<FileListEntry>();
+            foreach (var bundle in group.Bundles)
+            {
+                var bytes = BundleFile.Write(bundle.Name, bundle.Assets.Select(a => new BundleEntry(a.AssetPath, a.Type, a.Data)), BundleForm.Lzma);
+                listed.Add(Entry(Emit(name, bundle.Name, bytes)));
+            }
+            foreach (var loose in group.Files) listed.Add(Entry(Emit(name, loose.Name, loose.Data)));
+
+            var manifest = BundleManifest.Create(ManifestEntries(group, allBundles));
+            var manifestBundle = BundleFile.Write(GroupIndexFiles.ManifestBundleName(name),
+                [new BundleEntry(BundleManifest.DefaultAssetPath, BundleAssetType.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()))], BundleForm.Lzma);
+            listed.Add(Entry(Emit(name, GroupIndexFiles.ManifestBundleName(name), manifestBundle)));
+
+            var assetInfo = GroupIndexFiles.WriteAssetInfo(group.Bundles.Select(b =>
+                new KeyValuePair<string, IReadOnlyList<string>>(b.Name, b.Assets.Select(a => a.AssetPath).ToList())));
+            listed.Add(Entry(Emit(name, GroupIndexFiles.AssetInfoName(name), Encoding.UTF8.GetBytes(assetInfo))));
+
+            Emit(name, GroupIndexFiles.FileListName(name), Encoding.UTF8.GetBytes(GroupIndexFiles.WriteFileList(listed)));
+        }
+
+        var index = new JsonArray(written.Select(f => (JsonNode)new JsonObject
+        {
+            ["group"] = f.Group, ["name"] = f.Name, ["md5"] = f.Md5, ["size"] = f.Size, ["downloadName"] = f.DownloadName,
+        }).ToArray());
+        WriteAtomically(Path.Combine(outputDirectory, IndexFileName),
+            Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+        return new BundleBuildResult(outputDirectory, written);
+    }
+
+    private static FileListEntry Entry(BuiltFile f) => new(f.Name, f.Md5, f.Size);
+
+    // The group's bundles, then every bundle of another group that they need, so the manifest resolves on its own.
+    private static List<KeyValuePair<string, IReadOnlyList<string>>> ManifestEntries(GroupSource group, Dictionary<string, BundleSource> all)
+    {
+        var entries = new List<KeyValuePair<string, IReadOnlyList<string>>>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<string>(group.Bundles.Select(b => b.Name));
+        while (queue.Count > 0)
+        {
+            var name = queue.Dequeue();
+            if (!seen.Add(name)) continue;
+            var b = all[name];
+            entries.Add(new(name, b.Dependencies));
+            foreach (var d in b.Dependencies) queue.Enqueue(d);
+        }
+        return entries;
+    }
+
+    private static void Validate(IReadOnlyList<GroupSource> groups)
+    {
+        foreach (var g in groups)
+            if (!GroupIndexFiles.Groups.Contains(g.Name)) throw new InvalidDataException("unknown content group: " + g.Name);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var assetPaths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var g in groups)
+        {
+            foreach (var b in g.Bundles)
+            {
+                if (b.Name.Length == 0 || !GroupIndexFiles.IsBundleName(b.Name) || b.Name != b.Name.ToLowerInvariant() || !SafeName(b.Name))
+                    throw new InvalidDataException($"bundle name must be lower case without dots or path characters: {b.Name}");
+                if (!names.Add(b.Name)) throw new InvalidDataException("bundle name used twice: " + b.Name);
+                foreach (var a in b.Assets)
+                    if (!assetPaths.TryAdd(a.AssetPath, b.Name))
+                        throw new InvalidDataException($"asset {a.AssetPath} is in both {assetPaths[a.AssetPath]} and {b.Name}");
+            }
+            foreach (var f in g.Files)
+            {
+                if (GroupIndexFiles.IsBundleName(f.Name) || !SafeName(f.Name)) throw new InvalidDataException("loose file name must have a dot and no path characters: " + f.Name);
+                if (!names.Add(f.Name)) throw new InvalidDataException("file name used twice: " + f.Name);
+            }
+            foreach (var reserved in new[] { GroupIndexFiles.ManifestBundleName(g.Name), GroupIndexFiles.AssetInfoName(g.Name), GroupIndexFiles.FileListName(g.Name) })
+                if (!names.Add(reserved)) throw new InvalidDataException("name is reserved for the group's index files: " + reserved);
+        }
+        var known = groups.SelectMany(g => g.Bundles).ToDictionary(b => b.Name, b => b.Dependencies, StringComparer.Ordinal);
+        foreach (var (name, deps) in known)
+            foreach (var d in deps)
+                if (!known.ContainsKey(d)) throw new InvalidDataException($"bundle {name} depends on unknown bundle {d}");
+        try { BundleManifest.Create(known.Select(k => new KeyValuePair<string, IReadOnlyList<string>>(k.Key, k.Value))); }
+        catch (ArgumentException e) { throw new InvalidDataException(e.Message); }
+    }
+
+    private static bool SafeName(string name)
+        => name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.Contains("..");
+
+    private static void WriteAtomically(string path, byte[] data)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, data);
+        File.Move(temp, path, overwrite: true);
+    }
+}

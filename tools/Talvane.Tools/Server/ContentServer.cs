@@ -1,0 +1,309 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Talvane.Engine.Web;
+using Talvane.Tools.Content;
+
+namespace Talvane.Tools.Server;
+
+public sealed class ContentServerOptions
+{
+    /// <summary>The content folder (see <see cref="ContentLayout"/>).</summary>
+    public required string ContentRoot { get; init; }
+    /// <summary>0 lets the system choose; <see cref="ContentServer.Port"/> tells which.</summary>
+    public int Port { get; init; }
+    /// <summary>The content links' path prefixes; each serves the same pack tree.</summary>
+    public IReadOnlyList<string> LinkPrefixes { get; init; } = new[] { "/cdn1", "/cdn2" };
+    /// <summary>Answer "/res/..." with the whole file (200) whatever Range asks.</summary>
+    public bool IgnoreRanges { get; init; }
+}
+
+/// <summary>
+/// A local content server on 127.0.0.1: "/CDN/cdn_setting.json", "/Version/NewVersion" (each query recorded),
+/// the packs under every link prefix as "{link}/{pack folder}/{version}/{file}", and "/res/{name}" with
+/// single byte ranges. Tests script faults per path while it runs. Start it in-process with
+/// <see cref="StartAsync"/> or from the command line ("talvane-tools serve").
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly object _gate = new();
+    private readonly List<(string Pattern, Fault Fault, int Left)> _faults = new();
+    private readonly List<RecordedRequest> _requests = new();
+    private readonly List<IReadOnlyDictionary<string, string>> _versionQueries = new();
+    private readonly HashSet<string> _prefixes;
+    private VersionReplyOptions _replyOptions = new();
+    private string? _cdnSetting;
+    private bool _ignoreRanges;
+    private bool _disposed;
+
+    private ContentServer(WebApplication app, ContentServerOptions options)
+    {
+        _app = app;
+        _root = Path.GetFullPath(options.ContentRoot);
+        _prefixes = options.LinkPrefixes.Select(p => "/" + p.Trim('/')).ToHashSet(StringComparer.Ordinal);
+        LinkPrefixes = _prefixes.ToList();
+        _ignoreRanges = options.IgnoreRanges;
+    }
+
+    public int Port { get; private set; }
+    /// <summary>"http://127.0.0.1:{port}".</summary>
+    public string BaseUrl => "http://127.0.0.1:" + Port;
+    public string ContentRoot => _root;
+    public IReadOnlyList<string> LinkPrefixes { get; }
+    /// <summary>The full URL of content link <paramref name="index"/>.</summary>
+    public string Link(int index) => BaseUrl + LinkPrefixes[index];
+
+    public bool IgnoreRanges { get { lock (_gate) return _ignoreRanges; } set { lock (_gate) _ignoreRanges = value; } }
+
+    /// <summary>
+    /// The reply options (links default to the first two link prefixes). Changes apply to the next request.
+    /// </summary>
+    public void ConfigureReply(Action<VersionReplyOptions> change) { lock (_gate) change(_replyOptions); }
+
+    /// <summary>The link-settings document served; null serves "CDN/cdn_setting.json" of the content folder, or 404 without one.</summary>
+    public string? CdnSettingJson { get { lock (_gate) return _cdnSetting; } set { lock (_gate) _cdnSetting = value; } }
+
+    public IReadOnlyList<RecordedRequest> Requests { get { lock (_gate) return _requests.ToList(); } }
+    /// <summary>The query values of every "/Version/NewVersion" request, in arrival order.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> VersionQueries { get { lock (_gate) return _versionQueries.ToList(); } }
+
+    /// <summary>
+    /// Applies <paramref name="fault"/> to the next <paramref name="times"/> requests whose path equals
+    /// <paramref name="pathPattern"/> (or starts with it when it ends in "*"); later requests are served normally.
+    /// Faults are matched in the order they were added.
+    /// </summary>
+    public void Script(string pathPattern, Fault fault, int times = int.MaxValue)
+    {
+        if (times <= 0) throw new ArgumentOutOfRangeException(nameof(times));
+        lock (_gate) _faults.Add((pathPattern, fault, times));
+    }
+
+    /// <summary>Fails the next <paramref name="times"/> requests for the path with <paramref name="status"/>.</summary>
+    public void Fail(string pathPattern, int times, int status = 500) => Script(pathPattern, Fault.Status(status), times);
+
+    public void ClearFaults() { lock (_gate) _faults.Clear(); }
+    public void ClearRecords() { lock (_gate) { _requests.Clear(); _versionQueries.Clear(); } }
+
+    public static ContentServer Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    public static async Task<ContentServer> StartAsync(ContentServerOptions options)
+    {
+        if (!Directory.Exists(options.ContentRoot)) throw new DirectoryNotFoundException("no content folder at " + options.ContentRoot);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = Path.GetFullPath(options.ContentRoot) });
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // The server lives inside other programs (the desktop app, tests): it must not take over their signals.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        var app = builder.Build();
+        var server = new ContentServer(app, options);
+        server.Map(app);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        lock (server._gate)
+        {
+            server._replyOptions.Url = server.LinkPrefixes.Count > 0 ? server.Link(0) : null;
+            server._replyOptions.Url1 = server.LinkPrefixes.Count > 1 ? server.Link(1) : null;
+            server._replyOptions.ServerHost = server.BaseUrl + "/game/";
+        }
+        return server;
+    }
+
+    public async Task StopAsync()
+    {
+        if (_stopping.IsCancellationRequested) return;
+        _stopping.Cancel();
+        await _app.StopAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        await StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _stopping.Dispose();
+    }
+
+    /// <summary>Stops and releases the server from synchronous code (the desktop app's shutdown).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>The reply the version endpoint gives right now (without faults).</summary>
+    public string CurrentVersionReply()
+    {
+        VersionReplyOptions o;
+        lock (_gate) o = _replyOptions.Clone();
+        return VersionReplyBuilder.BuildText(_root, o);
+    }
+
+    private void Map(WebApplication app)
+    {
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value ?? "/";
+            Fault? fault = TakeFault(path);
+            lock (_gate)
+            {
+                _requests.Add(new RecordedRequest(ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "",
+                    ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null, fault?.Kind.ToString()));
+                if (path == "/Version/NewVersion")
+                    _versionQueries.Add(ctx.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal));
+            }
+            if (fault == null) { await next(ctx); return; }
+            await ApplyFault(ctx, fault, next);
+        });
+
+        app.MapGet("/CDN/cdn_setting.json", (HttpContext ctx) =>
+        {
+            var doc = CdnSettingJson;
+            if (doc != null) return Results.Text(doc, "application/json", Encoding.UTF8);
+            var file = Path.Combine(_root, ContentLayout.CdnSettingPath);
+            return File.Exists(file) ? Results.File(file, "application/json") : Results.NotFound();
+        });
+
+        app.MapGet("/Version/NewVersion", () => Results.Text(CurrentVersionReply(), "application/json", Encoding.UTF8));
+
+        app.MapGet("/{link}/{folder}/{version}/{file}", (string link, string folder, string version, string file) =>
+        {
+            if (!_prefixes.Contains("/" + link)) return Results.NotFound();
+            var full = Inside(Path.Combine(_root, folder, version, file));
+            return full != null && File.Exists(full) ? Results.File(full, "application/octet-stream") : Results.NotFound();
+        });
+
+        app.MapMethods("/res/{**name}", new[] { "GET", "HEAD" }, async (HttpContext ctx, string name) =>
+        {
+            var full = Inside(Path.Combine(_root, "res", name));
+            if (full == null || !File.Exists(full)) { ctx.Response.StatusCode = 404; return; }
+            await ServeRanged(ctx, full);
+        });
+    }
+
+    /// <summary>The full path when it stays inside the content folder, else null.</summary>
+    private string? Inside(string candidate)
+    {
+        var full = Path.GetFullPath(candidate);
+        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private async Task ServeRanged(HttpContext ctx, string file)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, ctx.RequestAborted);
+        var range = ctx.Request.Headers.Range.ToString();
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.Headers.AcceptRanges = "bytes";
+        long from = 0, to = bytes.Length - 1;
+        if (!IgnoreRanges && range.Length > 0 && ByteRange.TryParse(range, bytes.Length, out from, out to))
+        {
+            if (from >= bytes.Length)
+            {
+                ctx.Response.StatusCode = 416;
+                ctx.Response.Headers.ContentRange = $"bytes */{bytes.Length}";
+                return;
+            }
+            ctx.Response.StatusCode = 206;
+            ctx.Response.Headers.ContentRange = $"bytes {from}-{to}/{bytes.Length}";
+        }
+        else { from = 0; to = bytes.Length - 1; }
+        int count = (int)(to - from + 1);
+        ctx.Response.ContentLength = count;
+        if (HttpMethods.IsHead(ctx.Request.Method)) return;
+        await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from, count), ctx.RequestAborted);
+    }
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>The body a fault-free GET of <paramref name="path"/> would get, or null for an unknown path.</summary>
+    private byte[]? NormalBody(string path)
+    {
+        if (path == "/Version/NewVersion") return Encoding.UTF8.GetBytes(CurrentVersionReply());
+        if (path == "/CDN/cdn_setting.json")
+        {
+            var doc = CdnSettingJson;
+            if (doc != null) return Encoding.UTF8.GetBytes(doc);
+            var f = Path.Combine(_root, ContentLayout.CdnSettingPath);
+            return File.Exists(f) ? File.ReadAllBytes(f) : null;
+        }
+        var parts = path.Trim('/').Split('/');
+        string? file = null;
+        if (parts.Length >= 2 && parts[0] == "res") file = Inside(Path.Combine(_root, "res", string.Join('/', parts.Skip(1))));
+        else if (parts.Length == 4 && _prefixes.Contains("/" + parts[0])) file = Inside(Path.Combine(_root, parts[1], parts[2], parts[3]));
+        return file != null && File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
+
+    private Fault? TakeFault(string path)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _faults.Count; i++)
+            {
+                var (pattern, fault, left) = _faults[i];
+                bool match = pattern.EndsWith('*') ? path.StartsWith(pattern[..^1], StringComparison.Ordinal) : path == pattern;
+                if (!match) continue;
+                if (left == 1) _faults.RemoveAt(i);
+                else if (left != int.MaxValue) _faults[i] = (pattern, fault, left - 1);
+                return fault;
+            }
+            return null;
+        }
+    }
+
+    private async Task ApplyFault(HttpContext ctx, Fault fault, RequestDelegate next)
+    {
+        switch (fault.Kind)
+        {
+            case FaultKind.Status:
+                ctx.Response.StatusCode = fault.StatusCode;
+                await ctx.Response.WriteAsync($"scripted status {fault.StatusCode}");
+                break;
+            case FaultKind.Body:
+                ctx.Response.StatusCode = fault.StatusCode;
+                ctx.Response.ContentType = fault.ContentType;
+                await ctx.Response.Body.WriteAsync(fault.Body ?? Array.Empty<byte>());
+                break;
+            case FaultKind.Maintenance:
+                var reply = JsonNode.Parse(CurrentVersionReply())!.AsObject();
+                reply["serviceOpenTime"] = fault.MaintenanceSeconds;
+                ctx.Response.ContentType = "application/json";
+                await ctx.Response.WriteAsync(reply.ToJsonString());
+                break;
+            case FaultKind.Hang:
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token))
+                {
+                    try { await Task.Delay(Timeout.Infinite, both.Token); }
+                    catch (OperationCanceledException) { }
+                }
+                ctx.Abort();
+                break;
+            case FaultKind.Reset:
+                ctx.Abort();
+                break;
+            case FaultKind.ShortBody:
+                // Announce the real answer's length, send only its first half, then drop the connection.
+                var full = NormalBody(ctx.Request.Path.Value ?? "/") ?? new byte[64];
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentLength = Math.Max(2, full.Length);
+                await ctx.Response.Body.WriteAsync(full.AsMemory(0, full.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                // Give the transport a moment to put the flushed half on the wire; an abort drops unsent output.
+                try { await Task.Delay(200, _stopping.Token); } catch (OperationCanceledException) { }
+                ctx.Abort();
+                break;
+        }
+    }
+}
