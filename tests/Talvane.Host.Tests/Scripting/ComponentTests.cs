@@ -163,7 +163,7 @@ public class ComponentTests : LuaUtilTestBase
         panel.Owner.Destroy();
         Rt.StepFrames(1);
         Assert.Empty(panel.ints);
-        Assert.Equal(2, panel.testFuncList.Count);
+        Assert.Equal(2, panel.testFuncList!.Count);
         Assert.Equal("Assets/LuaScript/ui/main.lua", panel.luaFilePathRuntime);
         foreach (var t in panel.testFuncList) t.func?.Release();
     }

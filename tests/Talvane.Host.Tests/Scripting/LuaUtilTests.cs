@@ -109,6 +109,17 @@ public class LuaUtilTests : LuaUtilTestBase
     }
 
     [Fact]
+    public void The_refusal_log_follows_the_error_switch()
+    {
+        var held = (ScriptFunction)LuaUtil.LuaEnv!.DoString("return function() end")[0]!;
+        LogUtil.enableError = false;
+        try { LuaUtil.Init(true); }
+        finally { LogUtil.enableError = true; }
+        Assert.DoesNotContain(Lines, l => l.Level == LogLevel.Error);
+        held.Release();
+    }
+
+    [Fact]
     public void A_missing_diagnostic_is_logged_and_the_start_goes_on()
     {
         var env = LuaUtil.LuaEnv!;
@@ -138,7 +149,7 @@ public class LuaUtilTests : LuaUtilTestBase
         env.DoString("junk = {} for i = 1, 20000 do junk[i] = { i } end junk = nil");
         var before = (long)env.DoString("return math.floor(collectgarbage('count') * 1024)")[0]!;
         env.NewTable().Release();
-        LuaUtil.FullCollect();
+        CommonUtil.GC();
         var after = (long)env.DoString("return math.floor(collectgarbage('count') * 1024)")[0]!;
         Assert.Equal(0, env.PendingReleaseCount);
         Assert.True(after < before, $"{after} < {before}");
