@@ -54,6 +54,29 @@ public class EnvironmentTests : LuaTestBase
     }
 
     [Fact]
+    public void Host_calls_work_inside_coroutines_and_a_yield_across_the_host_is_an_error()
+    {
+        var r = Env.DoString("""
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(CS.Fixtures.Calc.Apply(function(x) return x * 2 end, a))
+              local ok, err = pcall(CS.Fixtures.Calc.Throw, "in coroutine")
+              return b + 1, ok, err
+            end)
+            local first = co(21)
+            local second, ok, err = co(1)
+            local bad = coroutine.wrap(function() return pcall(CS.Fixtures.Calc.Apply, function(x) coroutine.yield(x) end, 1) end)
+            local okYield, yieldErr = bad()
+            return first, second, ok, err, okYield, yieldErr
+            """, "co");
+        Assert.Equal(42L, r[0]);
+        Assert.Equal(2L, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("in coroutine", (string)r[3]!);
+        Assert.Equal(false, r[4]);
+        Assert.Contains("yield", (string)r[5]!);
+    }
+
+    [Fact]
     public void Chunks_run_in_the_given_environment_table()
     {
         using var env = Env.NewTable();
