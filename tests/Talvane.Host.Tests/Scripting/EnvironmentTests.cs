@@ -143,6 +143,18 @@ public class EnvironmentTests : LuaTestBase
     }
 
     [Fact]
+    public void Closing_from_inside_a_script_call_is_refused()
+    {
+        Calc.Current = Env;
+        try
+        {
+            Assert.Equal("the Lua environment cannot close from inside a script call", Eval("CS.Fixtures.Calc.CloseCurrent()"));
+            Assert.False(Env.IsDisposed);
+        }
+        finally { Calc.Current = null; }
+    }
+
+    [Fact]
     public void The_same_script_function_has_one_identity_across_crossings()
     {
         var r = Env.DoString("""

@@ -61,6 +61,12 @@ public class Calc
         finally { t.Release(); }
     }
     public static void Throw(string message) => throw new InvalidOperationException(message);
+    public static LuaEnv? Current;
+    public static string CloseCurrent()
+    {
+        try { Current!.Dispose(); return "closed"; }
+        catch (InvalidOperationException e) { return e.Message; }
+    }
     public Opaque GetOpaque() => new();
     public bool IsOpaque(Opaque o) => o != null;
 

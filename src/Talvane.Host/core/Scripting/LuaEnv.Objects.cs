@@ -168,7 +168,7 @@ public sealed partial class LuaEnv
             {
                 if (m is BoundField f && f.CanWrite)
                 {
-                    if (obj.GetType().IsValueType) throw new ScriptBindingException($"{binding.Path} is a value: change a copy and assign it back");
+                    // on a value type this changes the script's own boxed copy
                     f.Field.SetValue(obj, ConvertArg(l, 4, f.Field.FieldType, $"{binding.Path}.{key}")); return 0;
                 }
                 if (m is BoundProperty { Setter: { } setter } p)

@@ -197,6 +197,7 @@ public sealed partial class LuaEnv : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_current != null) throw new InvalidOperationException("the Lua environment cannot close from inside a script call");
         Tick();
         if (AliveCallbackCount > 0)
         {
