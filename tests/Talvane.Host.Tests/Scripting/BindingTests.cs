@@ -126,6 +126,7 @@ public class BindingTests : LuaTestBase
             return seen, during, c.ListenerCount
             """, "events");
         Assert.Equal(new object?[] { 3L, 1L, 0L }, r);
+        Assert.Equal(0, Env.AliveCallbackCount);
     }
 
     public static TheoryData<string> Unreachable => new()
