@@ -146,6 +146,8 @@ public class BindingTests : LuaTestBase
         "not pcall(function() CS.Fixtures.Calc().HiddenField = 1 end)",
         "not pcall(function() CS.Fixtures = {} end)",
         "CS.Fixtures.Calc.Created ~= nil and CS.Fixtures.Calc().Created == nil",
+        // a type registered without attributes, with a member hidden at registration
+        "CS.Fixtures.ForeignWidget.Make().Label == 'widget' and CS.Fixtures.ForeignWidget.Make().Internal == nil",
         // the host's own registrations
         "CS.LuaUtil == nil and CS.XLPTestData == nil and CS.ScriptRegistry == nil",
         "CS.LuaBehaviour ~= nil and CS.XLuaPanel ~= nil and CS.XLPCommonLifeCycle ~= nil and CS.XLPApplicationPauseLifeCycle ~= nil",

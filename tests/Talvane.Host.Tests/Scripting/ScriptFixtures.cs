@@ -130,6 +130,8 @@ public abstract class LuaTestBase : IDisposable
     protected LuaTestBase()
     {
         ScriptRegistry.RegisterAssembly(typeof(Calc).Assembly);
+        if (ScriptRegistry.Find("Fixtures.ForeignWidget") == null)
+            ScriptRegistry.RegisterType(typeof(ForeignWidget), "Fixtures.ForeignWidget", nameof(ForeignWidget.Internal));
         Callbacks.Reset();
         Env = new LuaEnv();
     }
@@ -145,4 +147,12 @@ public abstract class LuaTestBase : IDisposable
         }
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>Stands for an engine type that cannot carry the attributes; registered with a hidden member.</summary>
+public class ForeignWidget
+{
+    public string Label = "widget";
+    public string Internal = "internal";
+    public static ForeignWidget Make() => new();
 }
