@@ -167,4 +167,23 @@ public class ComponentTests : LuaUtilTestBase
         Assert.Equal("Assets/LuaScript/ui/main.lua", panel.luaFilePathRuntime);
         foreach (var t in panel.testFuncList) t.func?.Release();
     }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 5f)]
+    [InlineData(1f, 10f)]
+    [InlineData(1.5f, 15f)]
+    [InlineData(3f, 20f)]
+    public void XLPCurve_values_follow_their_keys(float time, float expected)
+    {
+        var curve = new XLPCurve().value;
+        Assert.Equal(0f, curve.Evaluate(time));
+        curve.AddKey(2f, 99f);
+        curve.AddKey(0f, 0f);
+        curve.AddKey(1f, 10f);
+        curve.AddKey(new CurveKey(2f, 20f)); // same time replaces
+        Assert.Equal(3, curve.Length);
+        Assert.Equal(expected, curve.Evaluate(time), 4);
+    }
 }
