@@ -20,6 +20,11 @@ public sealed class GlWindowFixture : IDisposable
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "gl" };
         _thread.Start();
+    }
+
+    /// <summary>The window opens at the first test that needs it (never without a display).</summary>
+    private void Open()
+    {
         Run(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -37,7 +42,12 @@ public sealed class GlWindowFixture : IDisposable
     }
 
     /// <summary>Runs <paramref name="step"/> on the GL thread with the renderer and waits for it.</summary>
-    public void Run(Action<CanvasRenderer> step) => Run(() => step(_renderer ?? throw new InvalidOperationException("no renderer")));
+    public void Run(Action<CanvasRenderer> step)
+    {
+        if (!DisplayFactAttribute.HasDisplay) throw new InvalidOperationException(DisplayFactAttribute.NoDisplayMessage);
+        if (_renderer == null) Open();
+        Run(() => step(_renderer!));
+    }
 
     private void Run(Action step)
     {
@@ -55,11 +65,12 @@ public sealed class GlWindowFixture : IDisposable
 
     public void Dispose()
     {
-        Run(() =>
-        {
-            _renderer?.Dispose();
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-        });
+        if (_renderer != null)
+            Run(() =>
+            {
+                _renderer.Dispose();
+                Raylib.CloseWindow();
+            });
         _work.CompleteAdding();
         _thread.Join();
     }
