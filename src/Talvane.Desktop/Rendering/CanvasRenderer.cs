@@ -53,12 +53,16 @@ public sealed unsafe class CanvasRenderer : IDisposable
         _textures = new GpuTextures();
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
         DefaultFramebufferHasStencil = QueryDefaultStencil();
+        WindowViaOffscreen = !DefaultFramebufferHasStencil;
         if (!DefaultFramebufferHasStencil)
             Log.Warning("The window has no stencil buffer; canvases draw into an offscreen target with one and are copied to the window.");
     }
 
     /// <summary>Whether the window's own framebuffer carries a stencil buffer.</summary>
     public bool DefaultFramebufferHasStencil { get; }
+
+    /// <summary>Draws meant for the window go through an offscreen target with a stencil buffer (set when the window has none).</summary>
+    internal bool WindowViaOffscreen { get; set; }
 
     /// <summary>Block formats the driver takes as they are (others are decoded, ASTC drawn grey).</summary>
     public IReadOnlyCollection<TextureFormat> NativeBlockFormats => _textures.NativeBlockFormats;
@@ -132,6 +136,20 @@ public sealed unsafe class CanvasRenderer : IDisposable
         return data;
     }
 
+    /// <summary>One pixel of the window's framebuffer as RGBA bytes (bottom-up coordinates).</summary>
+    internal Rgba32 ReadWindowPixel(int x, int y)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        uint v = 0;
+        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 1);
+        Gl.ReadPixels(x, y, 1, 1, Gl.RGBA, Gl.UNSIGNED_BYTE, &v);
+        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
+        return new Rgba32((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
+    }
+
     /// <summary>
     /// Draws the frames by sorting order (stable), each frame's draws in order, into <paramref name="target"/>
     /// (null: the window) of <paramref name="width"/> × <paramref name="height"/> pixels. <paramref name="time"/> is
@@ -146,7 +164,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
         int* vp = stackalloc int[4];
         Gl.GetIntegerv(Gl.VIEWPORT, vp);
 
-        bool viaOffscreen = target == null && !DefaultFramebufferHasStencil;
+        bool viaOffscreen = target == null && WindowViaOffscreen;
         uint fbo;
         bool hasStencil;
         if (viaOffscreen)

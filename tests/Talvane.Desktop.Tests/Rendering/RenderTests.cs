@@ -439,3 +439,85 @@ public sealed class RenderTests
         rt.Destroy(); tex.Destroy();
     });
 }
+
+[Collection("gl window")]
+public sealed class WindowRenderTests
+{
+    private readonly GlWindowFixture _gl;
+    public WindowRenderTests(GlWindowFixture gl) { _gl = gl; }
+
+    private sealed class OneQuadSource : ICanvasDrawSource
+    {
+        public required Func<int, int, IReadOnlyList<CanvasFrame>> Make;
+        public List<(int W, int H)> Asked { get; } = new();
+        public IReadOnlyList<CanvasFrame> CollectFrames(int screenWidth, int screenHeight)
+        {
+            Asked.Add((screenWidth, screenHeight));
+            return Make(screenWidth, screenHeight);
+        }
+    }
+
+    private static Mesh Quad(float x0, float y0, float x1, float y1)
+    {
+        var m = new Mesh();
+        m.Positions.AddRange(new[] { new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0) });
+        m.Indices.AddRange(new[] { 0, 1, 2, 2, 3, 0 });
+        m.MarkChanged();
+        return m;
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_attached_renderer_draws_at_each_render_with_the_scene_clock_and_masks(bool viaOffscreen) => _gl.Run(r =>
+    {
+        var shader = ShaderAsset.Parse("""
+            shader: Test/Clock
+            blend: off
+            @vertex
+            #version 330
+            in vec3 a_Position;
+            uniform mat4 u_Model;
+            uniform mat4 u_ViewProjection;
+            void main() { gl_Position = u_ViewProjection * (u_Model * vec4(a_Position, 1.0)); }
+            @fragment
+            #version 330
+            uniform float u_Time;
+            out vec4 o_Color;
+            void main() { o_Color = vec4(u_Time, 0.0, 1.0, 1.0); }
+            """);
+        var runtime = new Runtime();
+        var source = new OneQuadSource
+        {
+            Make = (w, h) =>
+            {
+                var f = new CanvasFrame { RootCanvas = this, ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1) };
+                var ui = new Material(Shaders.Default);
+                f.Draws.Add(new CanvasDraw { Mesh = Quad(0, 0, w / 2f, h), Material = ui, StencilWrite = StencilOp.Increment, ColorWrite = false });
+                f.Draws.Add(new CanvasDraw { Mesh = Quad(0, 0, w, h), Material = new Material(shader), StencilRef = 1 });
+                return new[] { f };
+            },
+        };
+        bool before = r.WindowViaOffscreen;
+        r.WindowViaOffscreen = viaOffscreen;
+        try
+        {
+            r.Clear(null, ColorF.Black);
+            r.Attach(runtime, source);
+            runtime.Step(0.25f);
+            runtime.Step(0.25f);
+            r.Detach();
+            runtime.Step(0.25f); // detached: draws nothing more
+
+            Assert.Single(source.Asked.Distinct());
+            Assert.Equal(2, source.Asked.Count);
+            var (w, h) = source.Asked[0];
+            var left = r.ReadWindowPixel(w / 4, h / 2);
+            var right = r.ReadWindowPixel(w * 3 / 4, h / 2);
+            Assert.InRange(left.R, 126, 129); // u_Time 0.5 after two quarter-second frames
+            Assert.Equal(255, left.B);
+            Assert.Equal(new Rgba32(0, 0, 0, 255), right with { A = 255 }); // outside the mask
+        }
+        finally { r.WindowViaOffscreen = before; r.Detach(); }
+    });
+}
