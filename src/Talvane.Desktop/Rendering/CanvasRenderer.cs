@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Mesh = Talvane.Engine.Mesh;
 using Material = Talvane.Engine.Material;
+using Shader = Talvane.Engine.Shader;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 
@@ -36,7 +37,8 @@ public sealed unsafe class CanvasRenderer : IDisposable
     private readonly GpuTextures _textures;
     private readonly GpuMeshes _meshes = new();
     private readonly GlPrograms _programs = new();
-    private readonly ConditionalWeakTable<Mesh, StrongBox<int>> _badMeshLogged = new();
+    private sealed class MeshVerdict { public int Version = int.MinValue, Vertices = -1, Indices = -1; public string? Problem; public bool Logged; }
+    private readonly ConditionalWeakTable<Mesh, MeshVerdict> _verdicts = new();
     private readonly HashSet<string> _onceLogged = new(StringComparer.Ordinal);
     private readonly Material _fallbackMaterial;
     private readonly float[] _scratch = new float[16 * 256];
@@ -234,14 +236,19 @@ public sealed unsafe class CanvasRenderer : IDisposable
     {
         var mesh = draw.Mesh;
         if (mesh == null || mesh.VertexCount == 0 || mesh.Indices.Count == 0) return;
-        var problem = MeshCheck.Problem(mesh);
-        if (problem != null)
+        var verdict = _verdicts.GetOrCreateValue(mesh);
+        if (verdict.Version != mesh.Version || verdict.Vertices != mesh.VertexCount || verdict.Indices != mesh.Indices.Count)
         {
-            var box = _badMeshLogged.GetOrCreateValue(mesh);
-            if (box.Value != mesh.Version + 1)
+            verdict.Version = mesh.Version; verdict.Vertices = mesh.VertexCount; verdict.Indices = mesh.Indices.Count;
+            verdict.Problem = MeshCheck.Problem(mesh);
+            verdict.Logged = false;
+        }
+        if (verdict.Problem != null)
+        {
+            if (!verdict.Logged)
             {
-                box.Value = mesh.Version + 1;
-                Log.Error($"Mesh \"{mesh.Name}\" of {draw.Source ?? "a graphic"} is not drawn: {problem}.", draw.Source);
+                verdict.Logged = true;
+                Log.Error($"Mesh \"{mesh.Name}\" of {draw.Source ?? "a graphic"} is not drawn: {verdict.Problem}.", draw.Source);
             }
             return;
         }
@@ -290,7 +297,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
         else Gl.Disable(Gl.BLEND);
 
         Gl.UseProgram(program.Id);
-        SetUniforms(program, frame, draw, material, clip: draw.ClipRect, time);
+        SetUniforms(program, shader, frame, draw, material, clip: draw.ClipRect, time);
 
         var gpu = _meshes.Get(mesh);
         Gl.BindVertexArray(gpu.Vao);
@@ -310,7 +317,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
         Gl.BindVertexArray(0);
     }
 
-    private void SetUniforms(GlProgram program, CanvasFrame frame, CanvasDraw draw, Material material, RectF? clip, float time)
+    private void SetUniforms(GlProgram program, Shader shader, CanvasFrame frame, CanvasDraw draw, Material material, RectF? clip, float time)
     {
         var mainTex = draw.MainTexture ?? material.MainTexture;
         foreach (var u in program.Uniforms.Values)
@@ -334,15 +341,15 @@ public sealed unsafe class CanvasRenderer : IDisposable
                 case ShaderInputs.MainTex: BindTexture(u.Unit, mainTex); continue;
                 case ShaderInputs.AlphaTex:
                 {
-                    var alpha = draw.AlphaTexture ?? (ShaderGlobals.Resolve(material, u.Id, out var av) ? av as Texture : null);
+                    var alpha = draw.AlphaTexture ?? (ShaderGlobals.Resolve(material, shader, u.Id, out var av) ? av as Texture : null);
                     BindTexture(u.Unit, alpha);
                     continue;
                 }
             }
-            ShaderGlobals.Resolve(material, u.Id, out var value);
+            ShaderGlobals.Resolve(material, shader, u.Id, out var value);
             SetUniform(u, value);
         }
-        foreach (var block in program.Blocks) FillBlock(block, material);
+        foreach (var block in program.Blocks) FillBlock(block, material, shader);
     }
 
     private void BindTexture(int unit, Texture? t)
@@ -427,13 +434,13 @@ public sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
-    private void FillBlock(GlBlock block, Material material)
+    private void FillBlock(GlBlock block, Material material, Shader shader)
     {
         var data = block.Scratch;
         Array.Clear(data);
         foreach (var m in block.Members)
         {
-            ShaderGlobals.Resolve(material, m.Id, out var value);
+            ShaderGlobals.Resolve(material, shader, m.Id, out var value);
             int comps = m.Type switch { Gl.GL_FLOAT_MAT4 => 16, Gl.GL_FLOAT_VEC4 => 4, Gl.GL_FLOAT_VEC3 => 3, Gl.GL_FLOAT_VEC2 => 2, Gl.FLOAT => 1, _ => 0 };
             if (comps == 0) continue;
             int elements = Math.Max(m.Size, 1);

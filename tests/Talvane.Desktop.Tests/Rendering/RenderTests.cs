@@ -341,6 +341,40 @@ public sealed class RenderTests
         rt.Destroy(); colour.Destroy(); alpha.Destroy();
     });
 
+    [DisplayFact]
+    public void A_shader_that_does_not_compile_is_reported_once_and_drawn_with_the_default() => OnGl(() =>
+    {
+        var broken = ShaderAsset.Parse("""
+            shader: Test/Broken
+            @vertex
+            #version 330
+            void main() { gl_Position = undefined_thing; }
+            @fragment
+            #version 330
+            out vec4 o;
+            void main() { o = vec4(1.0); }
+            """);
+        var rt = new RenderTexture(2, 1, TextureFormat.RGBA32);
+        var logs = new List<LogMessage>();
+        void OnLog(LogMessage m) { if (m.Level == LogLevel.Error) logs.Add(m); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                _r.Clear(rt, ColorF.Black);
+                _r.DrawFrame(new[] { Frame(2, 1, draws: new CanvasDraw { Mesh = Quad(0, 0, 1, 1, new Rgba32(0, 255, 0)), Material = new Material(broken) }) }, 2, 1, 0f, rt);
+            }
+        }
+        finally { Log.MessageReceived -= OnLog; }
+        var px = _r.ReadPixels(rt);
+        Assert.Equal(new byte[] { 0, 255, 0, 255, 0, 0, 0, 255 }, px); // the default shader drew the vertex colour
+        var error = Assert.Single(logs);
+        Assert.Contains("Test/Broken", error.Text);
+        Assert.Contains("vertex", error.Text);
+        rt.Destroy();
+    });
+
     // ---- texture formats ----------------------------------------------------------------------------
 
     private Rgba32 DrawTexel(Texture2D tex)
