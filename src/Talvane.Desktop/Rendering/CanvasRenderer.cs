@@ -230,6 +230,8 @@ public sealed unsafe class CanvasRenderer : IDisposable
         }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prevFbo);
         Gl.Viewport(vp[0], vp[1], vp[2], vp[3]);
+        uint error = Gl.GetError();
+        if (error != 0) LogOnce("glerror:" + error, $"GL reported error 0x{error:X} while drawing the canvases.");
     }
 
     private void DrawOne(CanvasFrame frame, CanvasDraw draw, int width, int height, float time, bool hasStencil)

@@ -123,3 +123,27 @@ public sealed class TextureTests
         finally { Log.MessageReceived -= logs.Add; RenderTexture.ClearPool(); }
     }
 }
+
+public sealed class ImageDecodeTests
+{
+    [Fact]
+    public void Jpeg_images_decode_into_rgba_textures()
+    {
+        var rgb = new byte[16 * 8 * 3];
+        for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = 200; rgb[i + 1] = 60; rgb[i + 2] = 30; }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, 16, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 95);
+
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(ms.ToArray(), markNonReadable: true));
+        Assert.Equal((16, 8), (t.Width, t.Height));
+        Assert.False(t.IsReadable);
+        var px = t.TakePendingUpload()!;
+        Assert.Equal(16 * 8 * 4, px.Length);
+        Assert.InRange(px[0], 195, 205);
+        Assert.InRange(px[1], 55, 65);
+        Assert.InRange(px[2], 25, 35);
+        Assert.Equal(255, px[3]);
+        Assert.Throws<TextureNotReadableException>(() => ((Texture)t).GetPixelBilinear(0.5f, 0.5f));
+    }
+}
