@@ -188,6 +188,9 @@ public static class Shaders
         }
     }
 
+    /// <summary>As <see cref="LoadAsset(string, string)"/> for the UTF-8 bytes a bundle holds.</summary>
+    public static Shader? LoadAsset(string assetPath, byte[] utf8) => LoadAsset(assetPath, System.Text.Encoding.UTF8.GetString(utf8 ?? Array.Empty<byte>()));
+
     /// <summary>Back to the built-ins only (tests).</summary>
     public static void ResetForTests()
     {

@@ -221,6 +221,22 @@ public sealed class Texture2D : Texture
     /// <summary>For the renderer: the pixels applied last without taking them.</summary>
     public byte[]? PeekPendingUpload() => _pending;
 
+    /// <summary>
+    /// Compresses the pixels in place into DXT5 (when any pixel is not opaque) or DXT1. Needs the CPU copy and
+    /// sizes that are multiples of 4; returns false, changing nothing, otherwise. <paramref name="highQuality"/> is
+    /// accepted for callers that ask for it; the one encoder serves both.
+    /// </summary>
+    public bool Compress(bool highQuality = false)
+    {
+        _ = highQuality;
+        if (!IsReadable || IsBlockFormat(Format) || Width % 4 != 0 || Height % 4 != 0) return false;
+        var px = GetPixels32();
+        bool alpha = px.Any(p => p.A != 255);
+        _data = BlockEncoder.Encode(px, Width, Height, alpha);
+        Format = alpha ? TextureFormat.DXT5 : TextureFormat.DXT1;
+        return true;
+    }
+
     /// <summary>Decodes PNG or JPEG (or any format the decoder knows) into RGBA32; false, with the texture unchanged, on bad data.</summary>
     public bool LoadImage(byte[] encoded, bool markNonReadable = false)
     {

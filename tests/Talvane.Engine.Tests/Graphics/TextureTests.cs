@@ -147,3 +147,44 @@ public sealed class ImageDecodeTests
         Assert.Throws<TextureNotReadableException>(() => ((Texture)t).GetPixelBilinear(0.5f, 0.5f));
     }
 }
+
+public sealed class CompressionTests
+{
+    private static Texture2D Gradient(bool alpha)
+    {
+        var t = new Texture2D(8, 8);
+        var px = new Rgba32[64];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                px[y * 8 + x] = new Rgba32((byte)(x * 32), (byte)(x * 16 + y), (byte)(255 - x * 16), alpha ? (byte)(x * 36) : (byte)255); // colours along a line per block, as DXT holds them
+        t.SetPixels32(px);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(false, TextureFormat.DXT1, 32)]
+    [InlineData(true, TextureFormat.DXT5, 64)]
+    public void Compression_picks_the_format_by_alpha_and_stays_close_to_the_source(bool alpha, TextureFormat expected, int bytes)
+    {
+        var t = Gradient(alpha);
+        var before = t.GetPixels32();
+        Assert.True(t.Compress());
+        Assert.Equal(expected, t.Format);
+        Assert.Equal(bytes, t.GetRawData().Length);
+        var after = t.GetPixels32();
+        int worst = before.Zip(after).Max(p => new[] { Math.Abs(p.First.R - p.Second.R), Math.Abs(p.First.G - p.Second.G), Math.Abs(p.First.B - p.Second.B), Math.Abs(p.First.A - p.Second.A) }.Max());
+        Assert.InRange(worst, 0, 12);
+        Assert.False(t.Compress()); // already compressed
+    }
+
+    [Fact]
+    public void Sizes_off_the_block_grid_and_textures_without_a_copy_are_left_alone()
+    {
+        var odd = new Texture2D(6, 4);
+        Assert.False(odd.Compress());
+        Assert.Equal(TextureFormat.RGBA32, odd.Format);
+        var gpuOnly = new Texture2D(4, 4);
+        gpuOnly.Apply(makeNoLongerReadable: true);
+        Assert.False(gpuOnly.Compress());
+    }
+}
