@@ -5,6 +5,7 @@ using Raylib_cs;
 using Mesh = Talvane.Engine.Mesh;
 using Material = Talvane.Engine.Material;
 using Shader = Talvane.Engine.Shader;
+using Texture2D = Talvane.Engine.Texture2D;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 
@@ -29,7 +30,7 @@ namespace Talvane.Desktop.Rendering;
 /// <see cref="CanvasDraw.StencilRef"/> above 0 shows only where the stencil equals it. The stencil is cleared to 0
 /// before each root canvas.</para>
 /// </summary>
-public sealed unsafe class CanvasRenderer : IDisposable
+public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
 {
     private const string AlphaClipKeyword = "UI_ALPHA_CLIP";
     private static readonly int[] s_channelBits = { 0, 0, 0, 1, 2, 4, 8, 16 };
@@ -56,6 +57,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
         DefaultFramebufferHasStencil = QueryDefaultStencil();
         WindowViaOffscreen = !DefaultFramebufferHasStencil;
+        GraphicsDevice.Current = this;
         if (!DefaultFramebufferHasStencil)
             Log.Warning("The window has no stencil buffer; canvases draw into an offscreen target with one and are copied to the window.");
     }
@@ -136,6 +138,38 @@ public sealed unsafe class CanvasRenderer : IDisposable
         Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
         return data;
+    }
+
+    public bool SupportsTextureCopy => true;
+    public bool SupportsComputeShaders => false;
+
+    public void Blit(Texture source, RenderTexture target, Material? material = null)
+    {
+        var mesh = new Mesh { Name = "blit" };
+        mesh.Positions.AddRange(new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) });
+        mesh.Uv0.AddRange(new[] { new Vector4(0, 0, 0, 0), new Vector4(0, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0) });
+        mesh.Indices.AddRange(new[] { 0, 1, 2, 2, 3, 0 });
+        var frame = new CanvasFrame { RootCanvas = target, ViewProjection = Matrix4x4.Identity };
+        frame.Draws.Add(new CanvasDraw { Mesh = mesh, Material = material ?? _fallbackMaterial, MainTexture = source });
+        DrawFrame(new[] { frame }, target.Width, target.Height, _runtime != null ? (float)_runtime.Clock.TimeSinceSceneLoad : 0f, target);
+    }
+
+    public void CopyTexture(Texture source, Texture target)
+    {
+        if (target is not Texture2D dst) throw new ArgumentException("copies go into 2D textures", nameof(target));
+        byte[] bytes = source switch
+        {
+            RenderTexture rt => ReadPixels(rt),
+            Texture2D t2 when t2.Format == dst.Format && t2.Width == dst.Width && t2.Height == dst.Height => t2.GetRawData(),
+            Texture2D => throw new ArgumentException("2D textures copy only into one of the same size and format"),
+            _ => throw new ArgumentException("unknown source texture", nameof(source)),
+        };
+        int need = Texture.DataSize(dst.Format, dst.Width, dst.Height);
+        if (bytes.Length != need)
+            throw new ArgumentException($"the source holds {bytes.Length} bytes; {dst.Format} {dst.Width}x{dst.Height} takes {need}");
+        bool keepCopy = dst.IsReadable;
+        dst.SetRawData(bytes);
+        dst.Apply(false, makeNoLongerReadable: !keepCopy);
     }
 
     /// <summary>One pixel of the window's framebuffer as RGBA bytes (bottom-up coordinates).</summary>
@@ -521,6 +555,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
     public void Dispose()
     {
         Detach();
+        if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         _offscreen?.Destroy();
         _programs.Dispose();
         _meshes.Dispose();

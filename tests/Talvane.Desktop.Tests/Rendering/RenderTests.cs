@@ -555,3 +555,59 @@ public sealed class WindowRenderTests
         finally { r.WindowViaOffscreen = before; r.Detach(); }
     });
 }
+
+[Collection("gl window")]
+public sealed class DeviceCopyTests
+{
+    private readonly GlWindowFixture _gl;
+    public DeviceCopyTests(GlWindowFixture gl) { _gl = gl; }
+
+    [DisplayFact]
+    public void Blocks_written_into_an_integer_target_copy_bit_for_bit_into_a_compressed_texture() => _gl.Run(r =>
+    {
+        Assert.Same(r, GraphicsDevice.Current);
+        // reference: an 8×8 image compressed on the CPU; its four 16-byte blocks become the texels of a 2×2 target
+        var source = new Texture2D(8, 8);
+        var px = new Rgba32[64];
+        for (int i = 0; i < 64; i++) px[i] = new Rgba32((byte)(i * 4), (byte)(255 - i * 3), 90, (byte)(i * 2 + 100));
+        source.SetPixels32(px);
+        Assert.True(source.Compress());
+        var blocks = source.GetRawData();
+
+        // a shader writes each block's four words from a uniform array, one texel per block
+        var words = MemoryMarshal.Cast<byte, uint>(blocks).ToArray();
+        var packed = words.Select(w => BitConverter.UInt32BitsToSingle(w)).ToArray();
+        var writer = ShaderAsset.Parse("""
+            shader: Test/BlockWriter
+            blend: off
+            @vertex
+            #version 330
+            in vec3 a_Position;
+            uniform mat4 u_Model;
+            uniform mat4 u_ViewProjection;
+            void main() { gl_Position = u_ViewProjection * (u_Model * vec4(a_Position, 1.0)); }
+            @fragment
+            #version 330
+            uniform vec4 _Blocks[4];
+            layout(location = 0) out uvec4 o_Block;
+            void main()
+            {
+                int i = int(gl_FragCoord.y) * 2 + int(gl_FragCoord.x);
+                o_Block = floatBitsToUint(_Blocks[i]);
+            }
+            """);
+        var mat = new Material(writer);
+        mat.SetFloatArray("_Blocks", packed);
+        var rt = RenderTexture.GetTemporary(2, 2, TextureFormat.RGBA32UInt);
+        r.Clear(rt, ColorF.Clear);
+        r.Blit(Texture2D.White, rt, mat);
+
+        var target = new Texture2D(8, 8, TextureFormat.DXT5, readable: false);
+        r.CopyTexture(rt, target);
+        RenderTexture.ReleaseTemporary(rt);
+        Assert.False(target.IsReadable);
+        Assert.Equal(blocks, target.PeekPendingUpload());
+        Assert.Throws<ArgumentException>(() => r.CopyTexture(rt, new Texture2D(4, 4, TextureFormat.DXT5)));
+        source.Destroy(); target.Destroy();
+    });
+}
