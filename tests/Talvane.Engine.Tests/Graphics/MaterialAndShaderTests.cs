@@ -95,7 +95,6 @@ public sealed class MaterialAndShaderTests : IDisposable
     }
 
     private const string Asset = """
-        # a test asset
         shader: Custom/Glow
         queue: 3100
         blend: One One
@@ -133,10 +132,9 @@ public sealed class MaterialAndShaderTests : IDisposable
 
     [Theory]
     [InlineData("shader: X\n@vertex\nvoid main(){}\n", "both @vertex and @fragment")]
-    [InlineData("queue: 1\n@vertex\n@fragment\n", "no 'shader:'")]
     [InlineData("shader: X\nproperty: _C color 1 2\n@vertex\n@fragment\n", "takes 4 default values")]
     [InlineData("shader: X\nblend: One Sideways\n@vertex\n@fragment\n", "unknown blend factor")]
-    [InlineData("shader: X\nflavour: sweet\n@vertex\n@fragment\n", "unknown key")]
+    [InlineData("shader: X\nqueue: soon\n@vertex\n@fragment\n", "bad queue")]
     public void A_bad_shader_asset_is_refused_with_a_reason(string text, string reason)
     {
         Assert.Null(Shaders.LoadAsset("Assets/bad.shader", text));
@@ -144,6 +142,19 @@ public sealed class MaterialAndShaderTests : IDisposable
         Assert.Contains("Assets/bad.shader", error.Text);
         Assert.Contains(reason, error.Text);
         Assert.Null(Shaders.FindByPath("Assets/bad.shader"));
+    }
+
+    [Fact]
+    public void Text_before_the_first_section_is_shared_and_the_path_names_an_unnamed_shader()
+    {
+        var s = Shaders.LoadAsset("Assets/Fx/Plain.shader", "#version 330\nuniform float _Shared;\nqueue: 2500\n@vertex\nvoid main(){}\n@fragment\nout vec4 o;\nvoid main(){ o = vec4(_Shared); }\n")!;
+        Assert.Equal("Assets/Fx/Plain.shader", s.Name);
+        Assert.Same(s, Shaders.Find("Assets/Fx/Plain.shader"));
+        Assert.Equal(2500, s.RenderQueue);
+        Assert.StartsWith("#version 330\nuniform float _Shared;\n", s.VertexSource);
+        Assert.StartsWith("#version 330\nuniform float _Shared;\n", s.FragmentSource);
+        Assert.True(s.HasProperty("_Shared"));
+        Assert.Throws<FormatException>(() => ShaderAsset.Parse("@vertex\n@fragment\n"));
     }
 
     [Theory]
