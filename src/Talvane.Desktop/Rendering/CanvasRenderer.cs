@@ -94,12 +94,12 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         _runtime = null; _source = null; _renderHook = null;
     }
 
-    /// <summary>Fills a target (null: the window) with one colour and clears its stencil.</summary>
+    /// <summary>Fills a target (null: the framebuffer bound now, normally the window) with one colour and clears its stencil.</summary>
     public void Clear(RenderTexture? target, ColorF color)
     {
         Rlgl.DrawRenderBatchActive();
         int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, target == null ? 0 : _textures.Framebuffer(target));
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, target == null ? (uint)prev : _textures.Framebuffer(target));
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.ColorMask(1, 1, 1, 1);
         Gl.StencilMask(0xFF);
@@ -196,6 +196,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         _textures.Sweep();
         _meshes.Sweep();
+        _programs.Sweep();
         int prevFbo = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
         int* vp = stackalloc int[4];
         Gl.GetIntegerv(Gl.VIEWPORT, vp);
