@@ -17,6 +17,7 @@ namespace Talvane.Engine;
 ///                                           "icon": { "asset": "Icons/Star" } } } ],
 ///             "children": [ ... ] } }
 /// </code>
+/// A field of type <see cref="Template"/> names another template the same way as any asset ({"asset": "Prefabs/Cell"}).
 /// Ids are unique within one template and only needed where something refers to them. Everything but "name"
 /// and a component's "type" may be left out (defaults: active, enabled, the parent's layer, a plain placement).
 /// Unknown component types are reported as errors and left out; unknown fields are reported once per type and

@@ -79,6 +79,7 @@ public class TemplateTests : EngineTest
         Assert.DoesNotContain("Skipped", json);
         Assert.DoesNotContain("ReadOnlyField", json);
         Assert.DoesNotContain("Callback", json);
+        Assert.DoesNotContain("Lookup", json);
         Assert.DoesNotContain("Twice", json);
         Assert.DoesNotContain("Derived", json);
 
