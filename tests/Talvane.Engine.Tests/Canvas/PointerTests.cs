@@ -195,3 +195,32 @@ public class ToggleGroupTests
         Assert.Equal(stillOnAfterTurningOff, toggles[2].IsOn);
     }
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void World_canvas_is_hit_and_drawn_through_its_view()
+    {
+        var f = new CanvasFixture();
+        f.Canvas.Enabled = false;
+        var world = f.AddCanvas("world", 0);
+        world.RenderMode = CanvasRenderMode.World;
+        world.View = new CanvasView
+        {
+            ScreenWidth = 200, ScreenHeight = 100,
+            ViewProjection = Matrix4x4.CreateLookAt(new Vector3(0, 0, 50), Vector3.Zero, Vector3.UnitY)
+                * Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2, 2, 0.1f, 500),
+        };
+        world.RectPlacement.LocalAngleZ = 30;
+        var g = f.Graphic<CountingGraphic>(world.Owner, "g", new Vector2(20, 0), new Vector2(10, 10));
+        f.System.Rebuild();
+
+        var center = world.View.WorldToScreen(g.RectPlacement.TransformPoint(Vector3.Zero));
+        Assert.Equal(new Graphic[] { g }, f.System.Raycast(center));
+        Assert.Empty(f.System.Raycast(center + new Vector2(0, 10)));
+
+        var frame = Assert.Single(f.System.CollectFrames(200, 100));
+        var clip = Vector4.Transform(Vector4.Transform(new Vector4(0, 0, 0, 1), frame.Draws[0].Model), frame.ViewProjection);
+        Assert.Equal(center.X, (clip.X / clip.W + 1) * 100, 2);
+    }
+}
