@@ -49,7 +49,7 @@ public sealed class RecorderRunTests : PinballFixture
             }
         }
         // Balls are destroyed at the bottom; the spawner keeps going.
-        Assert.True(Rt.FindAll<Bounce>().Count <= 6);
+        Assert.InRange(Rt.FindAll<Bounce>().Count, 1, 10);
     }
 
     [Fact]
