@@ -139,7 +139,7 @@ public sealed class ManagerTests : PinballFixture
         Assert.Throws<InvalidProtocolBufferException>(() => PinBallDataManager.Me);
 
         Packaged = Bytes(TableWith(new[] { (KEY, 1) }));
-        Assert.Equal(1, PinBallDataManager.Me.filedata.AllMoves.Count);
+        Assert.Equal(200, Assert.Single(PinBallDataManager.Me.filedata.AllMoves).EndFrame);
     }
 
     [Fact]
