@@ -93,12 +93,21 @@ public sealed class TalvaneGameManager
 
     public void SetLuaMgrUpdate(ScriptTable? callee, ScriptFunction? updateFunc)
     {
-        if (!ReferenceEquals(callee, _luaGameMgr)) _reportedMissingHooks.Clear();
+        if (!ReferenceEquals(callee, _luaGameMgr))
+        {
+            _reportedMissingHooks.Clear();
+            _luaGameMgr?.Release();
+        }
+        if (!ReferenceEquals(updateFunc, _luaUpdate)) _luaUpdate?.Release();
         _luaGameMgr = callee;
         _luaUpdate = updateFunc;
     }
 
-    public void SetLuaLateUpdate(ScriptFunction? lateUpdateFunc) => _luaLateUpdate = lateUpdateFunc;
+    public void SetLuaLateUpdate(ScriptFunction? lateUpdateFunc)
+    {
+        if (!ReferenceEquals(lateUpdateFunc, _luaLateUpdate)) _luaLateUpdate?.Release();
+        _luaLateUpdate = lateUpdateFunc;
+    }
 
     /// <summary>Asks for a soft reboot; it is carried out at the end of the next manager step.</summary>
     public void ReturnLaunchScene() => _returnLaunch = true;
