@@ -46,6 +46,13 @@ public static class GameLaunchScene
     /// <summary>Registers the scene's builder with <paramref name="runtime"/>'s scene set.</summary>
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
 
+    /// <summary>Registers the scene when needed and loads it: the start begins at the next frame step.</summary>
+    public static void Launch(Runtime runtime)
+    {
+        if (!runtime.Scenes.IsRegistered(Name)) Register(runtime);
+        runtime.Scenes.Load(Name);
+    }
+
     /// <summary>Builds the scene's objects into the active scene.</summary>
     public static void Build(Scene scene)
     {

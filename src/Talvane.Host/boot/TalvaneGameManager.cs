@@ -20,9 +20,9 @@ public sealed class TalvaneGameManager
         LuaLoading = 2,
     }
 
-    public const string LaunchSceneName = "GameLaunch";
-    public const string EntryChunk = "require(\"LuaGameEntry\")";
-    public const string EntryChunkName = "Talvane";
+    [ScriptHidden] public const string LaunchSceneName = "GameLaunch";
+    [ScriptHidden] public const string EntryChunk = "require(\"LuaGameEntry\")";
+    [ScriptHidden] public const string EntryChunkName = "Talvane";
 
     private static TalvaneGameManager? _me;
 
@@ -37,7 +37,7 @@ public sealed class TalvaneGameManager
 
     public static TalvaneGameManager Me => _me ??= new TalvaneGameManager();
 
-    [ScriptHidden] internal static void ResetForTests() => _me = null;
+    internal static void ResetForTests() => _me = null;
 
     public SceneObject? Root => _root;
 
