@@ -112,5 +112,10 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal(new[] { _rig.Server.Link(0), _rig.Server.Link(1) }, LinkManager.Me.baseLinks);
         Assert.Single(_rig.Rt.FindAll<GameEntry>());
         Assert.Single(_rig.Rt.FindAll<LoadingView>());
+
+        // The second entry component did not hook the crash reporter onto the log again.
+        Log.Error("one error after the reboot");
+        var journal = Talvane.Host.Telemetry.Services.TelemetryServices.Journal.FileFor("appPlatform");
+        Assert.Single(File.ReadAllLines(journal), l => l.Contains("ReportNonFatal", StringComparison.Ordinal) && l.Contains("one error after the reboot", StringComparison.Ordinal));
     }
 }
