@@ -33,7 +33,7 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
         FirebaseAdapter.Me.InitFirebase();
         DudaRiruzAdapter.Me.Init();
         RoradozAdapter.Me.Init();
-        Platform.FbInit();
+        Platform.Me.FbInit();
         _haveSetCdn = false;
         CoroutineUtil.StartCoroutine(_FetchLinkSettings());
         CoroutineUtil.StartCoroutine(_RebuildEnvironment());
