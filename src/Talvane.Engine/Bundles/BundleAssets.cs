@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Talvane.Engine.Bundles;
 
@@ -34,6 +33,8 @@ public class TextResource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundl
 public sealed class TemplateSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes)
 {
     public string Json => Text;
+    /// <summary>Reads the template (throws <see cref="FormatException"/> for bad text).</summary>
+    public Template ToTemplate() => Template.Parse(Json, AssetPath);
 }
 
 /// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
@@ -71,7 +72,11 @@ public static class BundleAssetDecoders
 
     public static bool IsRegistered(BundleAssetType type) { lock (s_decoders) return s_decoders.ContainsKey(type); }
 
-    /// <summary>Puts the built-in decoders back (text, template, manifest, shader, compute shader) and drops the others.</summary>
+    /// <summary>
+    /// Puts the built-in decoders back and drops the others: text, template (JSON text), manifest, shader (the
+    /// shader asset text, registered with <see cref="Shaders"/>), compute shader (source text) and texture (PNG or
+    /// JPEG into a readable RGBA32 <see cref="Texture2D"/>). Sprites, atlases, materials and meshes stay raw.
+    /// </summary>
     public static void RegisterDefaults()
     {
         lock (s_decoders)
@@ -81,8 +86,21 @@ public static class BundleAssetDecoders
             s_decoders[BundleAssetType.Template] = d => new TemplateSource(d.AssetPath, d.Bytes);
             s_decoders[BundleAssetType.ComputeShader] = d => new ComputeShaderSource(d.AssetPath, d.Bytes);
             s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(TextResource.DecodeUtf8(d.Bytes.Span), d.AssetPath);
-            s_decoders[BundleAssetType.Shader] = d => ShaderSource.Parse(d.AssetPath, TextResource.DecodeUtf8(d.Bytes.Span));
+            s_decoders[BundleAssetType.Shader] = d => Shaders.LoadAsset(d.AssetPath, TextResource.DecodeUtf8(d.Bytes.Span));
+            s_decoders[BundleAssetType.Texture] = DecodeTexture;
         }
+    }
+
+    // PNG or JPEG bytes into a readable RGBA32 texture named after its asset path.
+    private static object? DecodeTexture(BundleAssetData d)
+    {
+        var image = ImageCodec.Decode(d.Bytes.ToArray());
+        if (image is not { } img) throw new InvalidDataException("not a PNG or JPEG image");
+        var texture = new Texture2D(img.Width, img.Height, TextureFormat.RGBA32) { Name = d.AssetPath };
+        texture.SetRawData(img.Rgba);
+        texture.Apply();
+        Template.RememberAssetPath(texture, d.AssetPath);
+        return texture;
     }
 
     /// <summary>Decodes one asset; a decoder that fails is logged and gives null.</summary>
@@ -110,35 +128,5 @@ public static class BundleAssetDecoders
             case IBundleAsset b: b.Destroy(); break;
             case IDisposable d: d.Dispose(); break;
         }
-    }
-}
-
-/// <summary>
-/// Shader asset text: GLSL with the two stages introduced by lines "@vertex" and "@fragment" (text before the first
-/// marker is shared by both). The properties are the names of the uniforms declared.
-/// </summary>
-public static partial class ShaderSource
-{
-    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)", RegexOptions.Multiline)]
-    private static partial Regex UniformPattern();
-
-    public static Shader Parse(string name, string text)
-    {
-        var shared = new StringBuilder();
-        StringBuilder? vertex = null, fragment = null, current = shared;
-        foreach (var raw in text.Split('\n'))
-        {
-            var line = raw.TrimEnd('\r');
-            switch (line.Trim())
-            {
-                case "@vertex": current = vertex = new StringBuilder(); continue;
-                case "@fragment": current = fragment = new StringBuilder(); continue;
-            }
-            current.Append(line).Append('\n');
-        }
-        if (vertex == null || fragment == null) throw new FormatException("shader needs an @vertex and an @fragment section");
-        string vs = shared + vertex.ToString(), fs = shared + fragment.ToString();
-        var props = UniformPattern().Matches(vs + fs).Select(m => m.Groups[1].Value).Distinct();
-        return new Shader(name, vs, fs, props);
     }
 }

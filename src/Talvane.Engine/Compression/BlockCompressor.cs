@@ -3,7 +3,9 @@ using System.Buffers.Binary;
 namespace Talvane.Engine.Compression;
 
 /// <summary>
-/// CPU block compression of RGBA32 pixels (rows top to bottom, 4 bytes per pixel) into 4x4 blocks, and back.
+/// CPU block compression of RGBA32 pixels (4 bytes per pixel) into 4x4 blocks, and back. Rows are taken in memory
+/// order: the first row in memory is the first row of the first row of blocks, so pixels in a texture's bottom-up
+/// order give blocks in the order that texture's block data uses.
 /// Encodes and decodes <see cref="TextureFormat.ETC2_RGBA8"/> (EAC alpha block then ETC2 RGB block) and
 /// <see cref="TextureFormat.ASTC_4x4"/>, 16 bytes per block; decodes <see cref="TextureFormat.DXT1"/> (8 bytes per
 /// block) and <see cref="TextureFormat.DXT5"/> (16 bytes). Sizes that are not multiples of 4 get partial blocks at

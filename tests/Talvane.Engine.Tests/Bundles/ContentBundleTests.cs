@@ -27,7 +27,8 @@ public sealed class ContentBundleTests : IDisposable
     private static BundleEntry Text(string path, string text, BundleAssetType type = BundleAssetType.Text)
         => new(path, type, Encoding.UTF8.GetBytes(text));
 
-    private const string ShaderText = "#version 330\n@vertex\nuniform mat4 _MVP;\nvoid main(){}\n@fragment\nuniform sampler2D _MainTex;\nvoid main(){}\n";
+    private const string ShaderText = "shader: Test/Plain\nproperty: _Color color 1 1 1 1\n@vertex\n#version 330\nvoid main(){}\n@fragment\n#version 330\nvoid main(){}\n";
+    private static readonly byte[] Png = ImageCodec.EncodePng([255, 0, 0, 255, 0, 255, 0, 128], 2, 1);
 
     private string WriteBundle(BundleForm form, string name = "ui_common")
     {
@@ -36,7 +37,8 @@ public sealed class ContentBundleTests : IDisposable
             Text("Assets/UI/Hello.txt", "héllo"),
             Text("Assets/UI/Panel.prefab", "{\"name\":\"Panel\"}", BundleAssetType.Template),
             Text("Assets/Shader/Plain.shader", ShaderText, BundleAssetType.Shader),
-            new("Assets/UI/Icon.png", BundleAssetType.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 }),
+            new("Assets/UI/Icon.png", BundleAssetType.Texture, Png),
+            new("Assets/UI/Broken.png", BundleAssetType.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 }),
         ], form);
         var path = Path.Combine(_dir, name + "_" + form);
         File.WriteAllBytes(path, bytes);
@@ -57,10 +59,13 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Same(text, bundle.LoadAsset("Assets/UI/Hello.txt"));
         Assert.Equal("{\"name\":\"Panel\"}", bundle.LoadAsset<TemplateSource>("Assets/UI/Panel.prefab")!.Json);
         var shader = bundle.LoadAsset<Shader>("Assets/Shader/Plain.shader")!;
-        Assert.Contains("_MVP", shader.Properties);
-        Assert.Contains("_MainTex", shader.Properties);
-        Assert.StartsWith("#version 330", shader.FragmentSource);
-        Assert.Equal(BundleAssetType.Texture, bundle.LoadAsset<RawAsset>("Assets/UI/Icon.png")!.Type);
+        Assert.Equal("Test/Plain", shader.Name);
+        Assert.Same(shader, Shaders.FindByPath("assets/shader/plain.shader"));
+        var icon = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
+        Assert.Equal((2, 1, TextureFormat.RGBA32), (icon.Width, icon.Height, icon.Format));
+        Assert.Equal(new Rgba32(0, 255, 0, 128), icon.GetPixels32()[1]);
+        Assert.Null(bundle.LoadAsset("Assets/UI/Broken.png"));
+        Assert.Contains(_log, m => m.Level == LogLevel.Error && m.Text.Contains("Broken.png"));
 
         Assert.Null(bundle.LoadAsset<Shader>("Assets/UI/Hello.txt")); // wrong type
         Assert.Null(bundle.LoadAsset("Assets/UI/Missing.txt"));
@@ -134,7 +139,9 @@ public sealed class ContentBundleTests : IDisposable
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
         var text = bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!;
         var template = bundle.LoadAsset<TemplateSource>("Assets/UI/Panel.prefab")!;
+        var icon = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
         bundle.Unload(destroy);
+        Assert.Equal(destroy, icon.IsDestroyed);
         Assert.Equal(destroy, text.IsDestroyed);
         Assert.Equal(destroy, template.IsDestroyed);
         Assert.DoesNotContain(bundle, ContentBundle.Loaded);

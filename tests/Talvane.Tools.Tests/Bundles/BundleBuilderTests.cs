@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Talvane.Engine;
 using Talvane.Engine.Bundles;
 using Talvane.Tools.Bundles;
 
@@ -132,9 +133,8 @@ public sealed class BundleBuilderTests : IDisposable
         BundleBuilder.BuildFolder(Path.Combine(dir.FullName, "content", "bundles"), Out);
 
         var ui = ContentBundle.LoadFromFile(Path.Combine(Out, "common_ui"))!;
-        var logo = ui.LoadAsset<RawAsset>("Assets/Lobby/Textures/Logo.png")!;
-        Assert.Equal(BundleAssetType.Texture, logo.Type);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, logo.Bytes[..4].ToArray());
+        var logo = ui.LoadAsset<Texture2D>("Assets/Lobby/Textures/Logo.png")!;
+        Assert.Equal((64, 32), (logo.Width, logo.Height));
         Assert.Contains("\"Banner\"", ui.LoadAsset<TemplateSource>("Assets/Lobby/Templates/Banner.prefab")!.Json);
         var other = ContentBundle.LoadFromFile(Path.Combine(Out, "machine_bundle_info"))!.LoadAsset<BundleManifest>(BundleManifest.DefaultAssetPath)!;
         Assert.Equal(["common_ui"], other.GetAllDependencies("machine_sample"));
