@@ -127,6 +127,22 @@ public class BlockCompressorTests
         }
     }
 
+    [Theory]
+    [InlineData("noise")]
+    [InlineData("gradient")]
+    [InlineData("smooth-noise")]
+    [InlineData("alpha-gradient")]
+    public void Etc2BlocksDecodeTheSameInTheTextureDecoder(string kind)
+    {
+        // The texture's own CPU decoder was written separately; both must read every block alike.
+        var px = Image(kind, 32, 32);
+        var blocks = BlockCompressor.Encode(TextureFormat.ETC2_RGBA8, px, 32, 32);
+        var ours = BlockCompressor.Decode(TextureFormat.ETC2_RGBA8, blocks, 32, 32);
+        var theirs = BlockDecoder.Decode(TextureFormat.ETC2_RGBA8, 32, 32, blocks)!;
+        for (int i = 0; i < theirs.Length; i++)
+            Assert.Equal(new Rgba32(ours[i * 4], ours[i * 4 + 1], ours[i * 4 + 2], ours[i * 4 + 3]), theirs[i]);
+    }
+
     [Fact]
     public void BadArgumentsAreRefused()
     {

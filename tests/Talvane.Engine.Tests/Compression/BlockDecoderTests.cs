@@ -126,3 +126,30 @@ public class BlockDecoderTests
         Assert.Equal((255, 0, 0), (At(dxt5, 3, 3).R, At(dxt5, 3, 3).G, At(dxt5, 3, 3).B));
     }
 }
+
+public class TextureCompressionTests
+{
+    [Fact]
+    public void CompressIntoCropsOrExtendsTheSourceIntoTheTargetsSize()
+    {
+        var source = new Texture2D(6, 6);
+        var pixels = new Rgba32[36];
+        for (int i = 0; i < 36; i++) pixels[i] = i % 6 < 3 ? new Rgba32(255, 0, 0, 255) : new Rgba32(0, 0, 255, 128);
+        source.SetPixels32(pixels);
+
+        var small = new Texture2D(4, 4, TextureFormat.ETC2_RGBA8);
+        TextureCompression.CompressInto(source, small);
+        var back = small.GetPixels32();
+        Assert.Equal(new Rgba32(255, 0, 0, 255), back[0]);
+        Assert.Equal((0, 0, 255), (back[3].R, back[3].G, back[3].B));
+        Assert.InRange(back[3].A, 126, 130); // two alpha levels in one block: within the alpha table's step
+
+        var large = new Texture2D(8, 8, TextureFormat.ASTC_4x4);
+        TextureCompression.CompressInto(source, large);
+        var decoded = BlockCompressor.Decode(TextureFormat.ASTC_4x4, large.GetRawData(), 8, 8);
+        Assert.Equal(new byte[] { 0, 0, 255, 128 }, decoded.AsSpan((7 * 8 + 7) * 4, 4).ToArray()); // edge texel repeated
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, decoded.AsSpan(0, 4).ToArray());
+
+        Assert.Throws<ArgumentException>(() => TextureCompression.CompressInto(source, new Texture2D(4, 4, TextureFormat.DXT1)));
+    }
+}
