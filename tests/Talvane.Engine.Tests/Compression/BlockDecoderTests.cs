@@ -111,6 +111,54 @@ public class BlockDecoderTests
     }
 
     [Fact]
+    public void AstcSequenceTablesCoverEveryTupleAndEveryRangeSpansItsScale()
+    {
+        Assert.True(Astc4x4Codec.PackingTablesComplete);
+        foreach (int levels in new[] { 2, 3, 4, 5, 6, 8, 10, 12, 16, 20, 24, 32 })
+        {
+            var r = Astc4x4Codec.RangeOf(levels);
+            var values = Enumerable.Range(0, levels).Select(q => Astc4x4Codec.UnquantWeight(q, r)).Order().ToArray();
+            Assert.Equal(levels, values.Distinct().Count());
+            Assert.Equal((0, 64), (values[0], values[^1]));
+            // evenly spread (the step past the middle is one wider)
+            Assert.All(values.Zip(values.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 64.0 / (levels - 1) + 3));
+        }
+        foreach (int levels in Astc4x4Codec.ColourLevels)
+        {
+            var r = Astc4x4Codec.RangeOf(levels);
+            var values = Enumerable.Range(0, levels).Select(q => Astc4x4Codec.UnquantColour(q, r)).Order().ToArray();
+            Assert.Equal(levels, values.Distinct().Count());
+            Assert.Equal((0, 255), (values[0], values[^1]));
+            Assert.All(values.Zip(values.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 255.0 / (levels - 1) + 2.5));
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(12)]
+    [InlineData(20)]
+    [InlineData(24)]
+    [InlineData(32)]
+    [InlineData(192)]
+    public void AstcSequencesPackAndUnpackAtEveryLength(int levels)
+    {
+        var r = Astc4x4Codec.RangeOf(levels);
+        var rng = new Random(levels);
+        for (int count = 1; count <= Math.Min(16, 96 / Math.Max(1, r.BitCount)); count++)
+        {
+            var values = Enumerable.Range(0, count).Select(_ => rng.Next(levels)).ToArray();
+            var stream = Astc4x4Codec.EncodeSequence(values, r);
+            Assert.True(stream >> r.SizeFor(count) == 0, "packing longer than its size");
+            var back = new int[count];
+            Astc4x4Codec.DecodeSequence(stream, count, r, back);
+            Assert.Equal(values, back);
+        }
+    }
+
+    [Fact]
     public void DxtBlocksDecode()
     {
         // DXT1: c0 = pure red (0xF800), c1 = pure blue (0x001F), c0 > c1: four colours; pixel 1 index 1, pixel 2 index 2.
