@@ -89,6 +89,14 @@ public sealed class ContentBundle
 
     public T? LoadAsset<T>(string assetPath) where T : class => LoadAsset(assetPath, typeof(T)) as T;
 
+    /// <summary>The first manifest asset of the bundle (the content of a "{group}_bundle_info" bundle), or null.</summary>
+    public BundleManifest? LoadManifest()
+    {
+        foreach (var path in AssetPaths)
+            if (_entries[path].Type == BundleAssetType.Manifest && LoadAsset(path) is BundleManifest m) return m;
+        return null;
+    }
+
     /// <summary>Every asset's object (of <paramref name="type"/> when given), in table order.</summary>
     public object[] LoadAllAssets(Type? type = null)
         => AssetPaths.Select(p => LoadAsset(p, type)).OfType<object>().ToArray();

@@ -78,6 +78,7 @@ public sealed class ContentBundleTests : IDisposable
         { "magic", "NotABundle" },
         { "version", "UnsupportedVersion" },
         { "empty", "NotABundle" },
+        { "declared-size", "Corrupt" }, // checksum right, but the compressed stream claims another size
     };
 
     [Theory]
@@ -92,6 +93,7 @@ public sealed class ContentBundleTests : IDisposable
             "flipped" => Flip(bytes, bytes.Length - 9),
             "magic" => Flip(bytes, 0),
             "version" => Flip(bytes, 8),
+            "declared-size" => Resealed(Flip(bytes, BundleFile.HeaderSize + 9)),
             _ => [],
         };
         File.WriteAllBytes(path, bytes);
@@ -102,6 +104,24 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     private static byte[] Flip(byte[] b, int at) { b[at] ^= 0x40; return b; }
+
+    private static byte[] Resealed(byte[] b)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), Crc32.Compute(b.AsSpan(BundleFile.HeaderSize)));
+        return b;
+    }
+
+    [Theory]
+    [InlineData("machine_fruit", true)]
+    [InlineData("fruit_rules.json", true)]
+    [InlineData("../evil", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("c:x", false)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("tab\tname", false)]
+    public void FileNamesFromIndexesAreCheckedBeforeUse(string name, bool safe) => Assert.Equal(safe, GroupIndexFiles.IsSafeFileName(name));
 
     [Fact]
     public void AsyncLoadCompletesOnTheMainThreadInALaterStep()
@@ -227,7 +247,7 @@ public sealed class ContentBundleTests : IDisposable
 
         var bytes = BundleFile.Write("machine_bundle_info",
             [new(BundleManifest.DefaultAssetPath, BundleAssetType.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()))], BundleForm.Lzma);
-        var loaded = ContentBundle.LoadFromBytes(bytes)!.LoadAsset<BundleManifest>(BundleManifest.DefaultAssetPath)!;
+        var loaded = ContentBundle.LoadFromBytes(bytes)!.LoadManifest()!;
         Assert.Equal(manifest.Bundles, loaded.Bundles);
         Assert.Equal(["common_base", "common_ui", "common_fx"], loaded.GetAllDependencies("machine_a"));
 

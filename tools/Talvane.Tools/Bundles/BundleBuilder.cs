@@ -134,8 +134,7 @@ public static class BundleBuilder
         catch (ArgumentException e) { throw new InvalidDataException(e.Message); }
     }
 
-    private static bool SafeName(string name)
-        => name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.Contains("..");
+    private static bool SafeName(string name) => GroupIndexFiles.IsSafeFileName(name);
 
     private static void WriteAtomically(string path, byte[] data)
     {
