@@ -1,22 +1,16 @@
 using System.Diagnostics;
+using Talvane.Compression.Bench;
 using Talvane.Engine;
 using Talvane.Engine.Compression;
 
-// Encoder throughput and quality on a synthetic image: dotnet run -c Release --project bench/Talvane.Compression.Bench [size] [rounds]
+// Encoder throughput and quality:  dotnet run -c Release --project bench/Talvane.Compression.Bench [size] [rounds]
+// Driver cross-check (needs a GL 4.3 driver with ETC2 and ASTC, e.g. Mesa llvmpipe):
+//   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench driver
+if (args.Length > 0 && args[0] == "driver") return DriverCheck.Run();
+
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;
 int rounds = args.Length > 1 ? int.Parse(args[1]) : 5;
-var rng = new Random(1);
-var px = new byte[size * size * 4];
-for (int y = 0; y < size; y++)
-    for (int x = 0; x < size; x++)
-    {
-        int o = (y * size + x) * 4;
-        px[o] = (byte)(x * 255 / (size - 1));
-        px[o + 1] = (byte)(y * 255 / (size - 1));
-        px[o + 2] = (byte)Math.Clamp(128 + 60 * Math.Sin(x * 0.2) * Math.Cos(y * 0.15) + rng.Next(-8, 9), 0, 255);
-        px[o + 3] = (byte)(255 - x * 128 / size);
-    }
-
+var px = DriverCheck.TestImage(size, size, 4);
 foreach (var format in new[] { TextureFormat.ETC2_RGBA8, TextureFormat.ASTC_4x4 })
 {
     BlockCompressor.Encode(format, px, size, size); // warm-up
@@ -32,3 +26,4 @@ foreach (var format in new[] { TextureFormat.ETC2_RGBA8, TextureFormat.ASTC_4x4 
     double psnr = 10 * Math.Log10(255.0 * 255.0 / (se / px.Length));
     Console.WriteLine($"{format,-11} {size}x{size}: encode {ms,8:F1} ms ({size * size / ms / 1000:F2} Mpx/s), decode {decodeMs,6:F1} ms, PSNR {psnr:F2} dB");
 }
+return 0;

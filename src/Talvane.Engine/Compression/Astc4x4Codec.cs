@@ -286,6 +286,10 @@ internal static class Astc4x4Codec
         if ((mode & 0x1FF) == 0x1FC)
         {
             if ((mode & 0x200) != 0) return false; // HDR void extent
+            if (Bits(v, 10, 2) != 3) return false; // reserved bits must be set
+            int minS = Bits(v, 12, 13), maxS = Bits(v, 25, 13), minT = Bits(v, 38, 13), maxT = Bits(v, 51, 13);
+            bool noExtent = minS == 0x1FFF && maxS == 0x1FFF && minT == 0x1FFF && maxT == 0x1FFF;
+            if (!noExtent && (minS >= maxS || minT >= maxT)) return false;
             for (int i = 0; i < 16; i++)
                 for (int c = 0; c < 4; c++) px[i * 4 + c] = (byte)(Bits(v, 64 + 16 * c, 16) >> 8);
             return true;
@@ -439,8 +443,10 @@ internal static class Astc4x4Codec
                 var (db, b) = TransferSigned(v[5], v[4]);
                 int a = 255, da = 0;
                 if (cem == 13) (da, a) = TransferSigned(v[7], v[6]);
-                if (dr + dg + db >= 0) { e0 = [r, g, b, a]; e1 = [C(r + dr), C(g + dg), C(b + db), C(a + da)]; }
-                else { e0 = BlueContract(C(r + dr), C(g + dg), C(b + db), C(a + da)); e1 = BlueContract(r, g, b, a); }
+                // Sums are clamped after the blue contraction.
+                if (dr + dg + db >= 0) { e0 = [r, g, b, a]; e1 = [r + dr, g + dg, b + db, a + da]; }
+                else { e0 = BlueContract(r + dr, g + dg, b + db, a + da); e1 = BlueContract(r, g, b, a); }
+                for (int c = 0; c < 4; c++) { e0[c] = C(e0[c]); e1[c] = C(e1[c]); }
                 return true;
             }
             case 10:

@@ -105,6 +105,18 @@ public class BlockDecoderTests
         Assert.Equal((105, 30, 10, 255), At(px, 0, 0));
         Assert.Equal((55, 30, 10, 255), At(px, 1, 0));
 
+        // Base and offset (mode 9) with a negative offset sum: blue contraction of the unclamped sums, then clamping.
+        UInt128 bo = 0x053 | (UInt128)9 << 13;
+        int[] offsets = [0x02, 0x40, 0x80, 0x00, 200, 0x00]; // red 1 - 32, green 64 + 0, blue 100 + 0
+        for (int i = 0; i < 6; i++) bo |= (UInt128)(uint)offsets[i] << (17 + 8 * i);
+        Assert.Equal((34, 82, 100, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(bo)), 3, 3));
+
+        // Void extent: the two reserved bits must be set, and a given extent must not be empty.
+        var noReserved = Convert.FromHexString("FCF1FFFFFFFFFFFF0A0A14141E1E2828");
+        Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, noReserved), 0, 0));
+        UInt128 emptyExtent = 0xDFC | (UInt128)5 << 12 | (UInt128)5 << 25 | (UInt128)1 << 38 | (UInt128)9 << 51 | (UInt128)0xFFFF << 64;
+        Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(emptyExtent)), 1, 1));
+
         // Several partitions are outside what this decoder reads: the error colour.
         var multi = Pixels(TextureFormat.ASTC_4x4, Astc(v | (UInt128)1 << 11));
         Assert.Equal((255, 0, 255, 255), At(multi, 2, 2));
