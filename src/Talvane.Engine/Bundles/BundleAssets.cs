@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Talvane.Engine.Bundles;
 
 /// <summary>An object made from a bundle asset that the bundle can destroy when it is unloaded with its objects.</summary>
@@ -10,35 +8,16 @@ public interface IBundleAsset
     void Destroy();
 }
 
-/// <summary>A text or bytes asset: the raw bytes and their UTF-8 text.</summary>
-public class TextResource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundleAsset
+/// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
+public sealed class ComputeShaderSource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundleAsset
 {
     private string? _text;
     public string AssetPath { get; } = assetPath;
     public ReadOnlyMemory<byte> Bytes { get; } = bytes;
-    /// <summary>The bytes as UTF-8 (a leading byte-order mark is dropped).</summary>
-    public string Text => _text ??= DecodeUtf8(Bytes.Span);
+    public string Text => _text ??= BundleAssetDecoders.DecodeUtf8(Bytes.Span);
     public bool IsDestroyed { get; private set; }
     public void Destroy() => IsDestroyed = true;
-    public override string ToString() => AssetPath;
-
-    internal static string DecodeUtf8(ReadOnlySpan<byte> b)
-    {
-        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) b = b[3..];
-        return Encoding.UTF8.GetString(b);
-    }
 }
-
-/// <summary>The JSON text of an object template, for the template loader.</summary>
-public sealed class TemplateSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes)
-{
-    public string Json => Text;
-    /// <summary>Reads the template (throws <see cref="FormatException"/> for bad text).</summary>
-    public Template ToTemplate() => Template.Parse(Json, AssetPath);
-}
-
-/// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
-public sealed class ComputeShaderSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes);
 
 /// <summary>Bytes of an asset whose type has no decoder registered (for example image bytes before a texture decoder exists).</summary>
 public sealed class RawAsset(string assetPath, BundleAssetType type, ReadOnlyMemory<byte> bytes) : IBundleAsset
@@ -73,20 +52,21 @@ public static class BundleAssetDecoders
     public static bool IsRegistered(BundleAssetType type) { lock (s_decoders) return s_decoders.ContainsKey(type); }
 
     /// <summary>
-    /// Puts the built-in decoders back and drops the others: text, template (JSON text), manifest, shader (the
-    /// shader asset text, registered with <see cref="Shaders"/>), compute shader (source text) and texture (PNG or
-    /// JPEG into a readable RGBA32 <see cref="Texture2D"/>). Sprites, atlases, materials and meshes stay raw.
+    /// Puts the built-in decoders back and drops the others: text/bytes (<see cref="TextAsset"/>), template
+    /// (<see cref="Template"/> read from its JSON), manifest, shader (the shader asset text, registered with
+    /// <see cref="Shaders"/>), compute shader (source text) and texture (PNG or JPEG into a readable RGBA32
+    /// <see cref="Texture2D"/>). Sprites, atlases, materials and meshes stay raw.
     /// </summary>
     public static void RegisterDefaults()
     {
         lock (s_decoders)
         {
             s_decoders.Clear();
-            s_decoders[BundleAssetType.Text] = d => new TextResource(d.AssetPath, d.Bytes);
-            s_decoders[BundleAssetType.Template] = d => new TemplateSource(d.AssetPath, d.Bytes);
+            s_decoders[BundleAssetType.Text] = d => new TextAsset(Path.GetFileNameWithoutExtension(d.AssetPath), d.Bytes.ToArray(), d.AssetPath);
+            s_decoders[BundleAssetType.Template] = d => Template.Parse(DecodeUtf8(d.Bytes.Span), d.AssetPath);
             s_decoders[BundleAssetType.ComputeShader] = d => new ComputeShaderSource(d.AssetPath, d.Bytes);
-            s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(TextResource.DecodeUtf8(d.Bytes.Span), d.AssetPath);
-            s_decoders[BundleAssetType.Shader] = d => Shaders.LoadAsset(d.AssetPath, TextResource.DecodeUtf8(d.Bytes.Span));
+            s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(DecodeUtf8(d.Bytes.Span), d.AssetPath);
+            s_decoders[BundleAssetType.Shader] = d => Shaders.LoadAsset(d.AssetPath, DecodeUtf8(d.Bytes.Span));
             s_decoders[BundleAssetType.Texture] = DecodeTexture;
         }
     }
@@ -115,6 +95,12 @@ public static class BundleAssetDecoders
             Log.Error($"bundle {data.BundleName}: asset {data.AssetPath} ({data.Type}) cannot be decoded: {e.Message}");
             return null;
         }
+    }
+
+    internal static string DecodeUtf8(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) b = b[3..];
+        return System.Text.Encoding.UTF8.GetString(b);
     }
 
     /// <summary>Destroys an object made from a bundle asset, whatever kind of engine object it is.</summary>

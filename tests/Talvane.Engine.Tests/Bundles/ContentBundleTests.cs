@@ -37,6 +37,7 @@ public sealed class ContentBundleTests : IDisposable
             Text("Assets/UI/Hello.txt", "héllo"),
             Text("Assets/UI/Panel.prefab", "{\"name\":\"Panel\"}", BundleAssetType.Template),
             Text("Assets/Shader/Plain.shader", ShaderText, BundleAssetType.Shader),
+            Text("Assets/Shader/Compress.compute", "#pragma kernel Main", BundleAssetType.ComputeShader),
             new("Assets/UI/Icon.png", BundleAssetType.Texture, Png),
             new("Assets/UI/Broken.png", BundleAssetType.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 }),
         ], form);
@@ -54,10 +55,11 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal("ui_common", bundle.Name);
         Assert.Equal(form, bundle.Form);
 
-        var text = bundle.LoadAsset<TextResource>("assets/ui/HELLO.txt");
-        Assert.Equal("héllo", text!.Text);
+        var text = bundle.LoadAsset<TextAsset>("assets/ui/HELLO.txt");
+        Assert.Equal(("héllo", "Hello", "Assets/UI/Hello.txt"), (text!.Text, text.Name, text.Path));
         Assert.Same(text, bundle.LoadAsset("Assets/UI/Hello.txt"));
-        Assert.Equal("{\"name\":\"Panel\"}", bundle.LoadAsset<TemplateSource>("Assets/UI/Panel.prefab")!.Json);
+        Assert.Equal("Panel", bundle.LoadAsset<Template>("Assets/UI/Panel.prefab")!.RootName);
+        Assert.Equal("#pragma kernel Main", bundle.LoadAsset<ComputeShaderSource>("Assets/Shader/Compress.compute")!.Text);
         var shader = bundle.LoadAsset<Shader>("Assets/Shader/Plain.shader")!;
         Assert.Equal("Test/Plain", shader.Name);
         Assert.Same(shader, Shaders.FindByPath("assets/shader/plain.shader"));
@@ -127,7 +129,7 @@ public sealed class ContentBundleTests : IDisposable
     public void AsyncLoadCompletesOnTheMainThreadInALaterStep()
     {
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
-        var request = bundle.LoadAssetAsync("ASSETS/UI/hello.txt", typeof(TextResource));
+        var request = bundle.LoadAssetAsync("ASSETS/UI/hello.txt", typeof(TextAsset));
         object? seen = null;
         request.Completed += op => seen = ((BundleAssetRequest)op).Asset;
         Assert.False(request.IsDone);
@@ -157,13 +159,13 @@ public sealed class ContentBundleTests : IDisposable
     public void UnloadDestroysOrKeepsTheLoadedObjects(bool destroy)
     {
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
-        var text = bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!;
-        var template = bundle.LoadAsset<TemplateSource>("Assets/UI/Panel.prefab")!;
         var icon = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
+        var kernels = bundle.LoadAsset<ComputeShaderSource>("Assets/Shader/Compress.compute")!;
+        var text = bundle.LoadAsset<TextAsset>("Assets/UI/Hello.txt")!;
         bundle.Unload(destroy);
         Assert.Equal(destroy, icon.IsDestroyed);
-        Assert.Equal(destroy, text.IsDestroyed);
-        Assert.Equal(destroy, template.IsDestroyed);
+        Assert.Equal(destroy, kernels.IsDestroyed);
+        Assert.Equal("héllo", text.Text); // plain data stays readable either way
         Assert.DoesNotContain(bundle, ContentBundle.Loaded);
         Assert.Null(bundle.LoadAsset("Assets/UI/Hello.txt"));
         Assert.Contains(_log, m => m.Level == LogLevel.Error && m.Text.Contains("unloaded"));
@@ -173,7 +175,7 @@ public sealed class ContentBundleTests : IDisposable
     public void FreeUnreferencedAssetsReleasesOnlyWhatNothingHolds()
     {
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
-        var held = bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!;
+        var held = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
         LoadAndDrop(bundle);
         bundle.Unload(false);
 
@@ -209,7 +211,7 @@ public sealed class ContentBundleTests : IDisposable
         Assert.NotEqual(downloaded, stored);
         Assert.Equal(BundleForm.Stored, BundleFile.ReadHeader(stored, out _));
         var bundle = ContentBundle.LoadFromFile(path)!;
-        Assert.Equal("héllo", bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!.Text);
+        Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("Assets/UI/Hello.txt")!.Text);
         Assert.Empty(Directory.GetFiles(_dir, "*.part*"));
     }
 
