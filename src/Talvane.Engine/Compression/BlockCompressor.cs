@@ -68,7 +68,7 @@ public static class BlockCompressor
         int size = EncodedSize(format, width, height);
         if (blocks.Length < size) throw new ArgumentException($"{width}x{height} in {format} needs {size} bytes, got {blocks.Length}", nameof(blocks));
         int across = BlocksAcross(width), down = BlocksAcross(height), bytes = BlockBytes(format);
-        var output = new byte[width * height * 4];
+        var output = new byte[checked(width * height * 4)];
         Span<byte> px = stackalloc byte[64];
         for (int by = 0; by < down; by++)
             for (int bx = 0; bx < across; bx++)
