@@ -3,22 +3,26 @@ using Talvane.Compression.Bench;
 using Talvane.Engine;
 using Talvane.Engine.Compression;
 
-// Encoder throughput and quality:  dotnet run -c Release --project bench/Talvane.Compression.Bench [size] [rounds]
+// Encoder throughput (best of the rounds) and quality:  dotnet run -c Release --project bench/Talvane.Compression.Bench [size] [rounds]
 // Driver cross-check (needs a GL 4.3 driver with ETC2 and ASTC, e.g. Mesa llvmpipe):
 //   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench driver
 if (args.Length > 0 && args[0] == "driver") return DriverCheck.Run();
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;
-int rounds = args.Length > 1 ? int.Parse(args[1]) : 5;
+int rounds = args.Length > 1 ? int.Parse(args[1]) : 10;
 var px = DriverCheck.TestImage(size, size, 4);
 foreach (var format in new[] { TextureFormat.ETC2_RGBA8, TextureFormat.ASTC_4x4 })
 {
     BlockCompressor.Encode(format, px, size, size); // warm-up
-    var sw = Stopwatch.StartNew();
     byte[] blocks = [];
-    for (int i = 0; i < rounds; i++) blocks = BlockCompressor.Encode(format, px, size, size);
-    double ms = sw.Elapsed.TotalMilliseconds / rounds;
-    sw.Restart();
+    double ms = double.MaxValue;
+    for (int i = 0; i < rounds; i++)
+    {
+        var round = Stopwatch.StartNew();
+        blocks = BlockCompressor.Encode(format, px, size, size);
+        ms = Math.Min(ms, round.Elapsed.TotalMilliseconds);
+    }
+    var sw = Stopwatch.StartNew();
     var back = BlockCompressor.Decode(format, blocks, size, size);
     double decodeMs = sw.Elapsed.TotalMilliseconds;
     double se = 0;
