@@ -18,7 +18,7 @@ public sealed class AnalysisMgr
     private bool _support;
 
     /// <summary>The data of the last deep link.</summary>
-    public Dictionary<string, object?> deepLinkData = new();
+    [ScriptHidden] public Dictionary<string, object?> deepLinkData = new();
 
     private AnalysisMgr() { }
 

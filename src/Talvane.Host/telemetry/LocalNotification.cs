@@ -12,8 +12,8 @@ namespace Talvane.Host.Telemetry;
 [ScriptClass("LocalNotification")]
 public sealed class LocalNotification
 {
-    public const string NotificationListenerName = "NotificationListener";
-    public const string NotificationHandleMethodName = "OnLocalNotification";
+    [ScriptHidden] public const string NotificationListenerName = "NotificationListener";
+    [ScriptHidden] public const string NotificationHandleMethodName = "OnLocalNotification";
     private const string SMALL_ICON = "notify_icon_small";
     private const string LIST_CLASS = "java.util.ArrayList";
 
@@ -21,8 +21,8 @@ public sealed class LocalNotification
 
     public LocalNotification() { }
 
-    public static string fullClassName => TelemetryServices.Settings.Keys.Text("notificationManagerClass", LocalNotificationPlugin.DefaultManagerClass);
-    public static string actionClassName => TelemetryServices.Settings.Keys.Text("notificationActionClass", LocalNotificationPlugin.DefaultActionClass);
+    [ScriptHidden] public static string fullClassName => TelemetryServices.Settings.Keys.Text("notificationManagerClass", LocalNotificationPlugin.DefaultManagerClass);
+    [ScriptHidden] public static string actionClassName => TelemetryServices.Settings.Keys.Text("notificationActionClass", LocalNotificationPlugin.DefaultActionClass);
     private static string PackageIdentifier => TelemetryServices.Settings.Keys.Text("packageIdentifier");
 
     internal static void ResetForTests() => s_javaClassInstance = null;
@@ -63,8 +63,10 @@ public sealed class LocalNotification
         return s_javaClassInstance = new PluginClass(plugin, name);
     }
 
-    /// <summary>Red × 65536 + green × 256 + blue; alpha is dropped.</summary>
-    private static int ToInt(Rgba32 color) => color.R * 65536 + color.G * 256 + color.B;
+    /// <summary>Red × 65536 + green × 256 + blue of the colour's 8-bit channels; alpha is dropped.</summary>
+    private static int ToInt(ColorF color) => Channel(color.R) * 65536 + Channel(color.G) * 256 + Channel(color.B);
+
+    private static int Channel(float v) => (int)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f) * 255f, MidpointRounding.ToEven);
 
     private static int Flag(bool b) => b ? 1 : 0;
 
@@ -80,7 +82,7 @@ public sealed class LocalNotification
 
     public static string? QueryNotification() => GetJavaClassInstance()?.Call("QueryNotification") as string;
 
-    public static int SendNotificationFast(TimeSpan delay, string title, string message, Rgba32 bgColor, bool sound = true, bool vibrate = true,
+    public static int SendNotificationFast(TimeSpan delay, string title, string message, ColorF bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string bigIcon = "", string soundName = "", string channel = "default", string extraParams = "", Action[]? actions = null)
     {
         int id = NewId();
@@ -88,7 +90,7 @@ public sealed class LocalNotification
         return id;
     }
 
-    public static int SendNotification(int id, long delayMs, string title, string message, Rgba32 bgColor, bool sound = true, bool vibrate = true,
+    public static int SendNotification(int id, long delayMs, string title, string message, ColorF bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string bigIcon = "", string soundName = "", string channel = "default", string extraParams = "", Action[]? actions = null)
     {
         var cls = GetJavaClassInstance();
@@ -98,7 +100,7 @@ public sealed class LocalNotification
         return id;
     }
 
-    public static int SendNotificationWithLargeImage(int id, long delayMs, string title, string message, string largeImagePath, Rgba32 bgColor,
+    public static int SendNotificationWithLargeImage(int id, long delayMs, string title, string message, string largeImagePath, ColorF bgColor,
         bool sound = true, bool vibrate = true, bool lights = true, string bigIcon = "", string soundName = "", string channel = "default",
         string extraParams = "", Action[]? actions = null)
     {
@@ -110,15 +112,15 @@ public sealed class LocalNotification
         return id;
     }
 
-    public static int SendRepeatingNotification(TimeSpan delay, TimeSpan timeout, string title, string message, Rgba32 bgColor, bool sound = true,
+    public static int SendRepeatingNotification(TimeSpan delay, TimeSpan timeout, string title, string message, ColorF bgColor, bool sound = true,
         bool vibrate = true, bool lights = true, string bigIcon = "", string soundName = "", string channel = "default", Action[]? actions = null) =>
         SendRepeatingNotification(NewId(), delay, timeout, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
 
-    public static int SendRepeatingNotification(int id, TimeSpan delay, TimeSpan timeout, string title, string message, Rgba32 bgColor, bool sound = true,
+    public static int SendRepeatingNotification(int id, TimeSpan delay, TimeSpan timeout, string title, string message, ColorF bgColor, bool sound = true,
         bool vibrate = true, bool lights = true, string bigIcon = "", string soundName = "", string channel = "default", Action[]? actions = null) =>
         SendRepeatingNotification(id, DelayMs(delay), IntervalMs(timeout), title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
 
-    public static int SendRepeatingNotification(int id, long delayMs, long timeoutMs, string title, string message, Rgba32 bgColor, bool sound = true,
+    public static int SendRepeatingNotification(int id, long delayMs, long timeoutMs, string title, string message, ColorF bgColor, bool sound = true,
         bool vibrate = true, bool lights = true, string bigIcon = "", string soundName = "", string channel = "default", Action[]? actions = null)
     {
         var cls = GetJavaClassInstance();
@@ -132,7 +134,7 @@ public sealed class LocalNotification
 
     public static void ClearNotifications() => GetJavaClassInstance()?.Call("ClearShowingNotifications");
 
-    public static void CreateChannel(string identifier, string name, string description, Rgba32 lightColor, bool enableLights = true, string? soundName = null,
+    public static void CreateChannel(string identifier, string name, string description, ColorF lightColor, bool enableLights = true, string? soundName = null,
         Importance importance = Importance.Default, bool vibrate = true, long[]? vibrationPattern = null) =>
         GetJavaClassInstance()?.Call("CreateChannel", identifier, name, description, (int)importance, soundName, Flag(enableLights), ToInt(lightColor),
             Flag(vibrate), vibrationPattern, PackageIdentifier);

@@ -17,11 +17,11 @@ public sealed class RoradozAdapter
 
     private static RoradozAdapter? _me;
 
-    public string serverUrl;
-    public bool isEnableLog;
-    public int autoTrackType = 3;
+    [ScriptHidden] public string serverUrl;
+    [ScriptHidden] public bool isEnableLog;
+    [ScriptHidden] public int autoTrackType = 3;
     /// <summary>2G + 3G + 4G + WIFI + 5G.</summary>
-    public int networkType = 1 | 2 | 4 | 8 | 16;
+    [ScriptHidden] public int networkType = 1 | 2 | 4 | 8 | 16;
     private bool _isFirstEvent = true;
     [ScriptHidden] public IProductAnalyticsConnection? analyticsWrapper;
 

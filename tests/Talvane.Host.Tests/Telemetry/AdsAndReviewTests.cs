@@ -155,4 +155,18 @@ public sealed class ReviewPromptTests : TelemetryFixture
         Rt.StepFrames(4);
         Assert.Equal("Open Review Error! Code:ErrorLaunchingFlow", Assert.Single(LogTexts(LogLevel.Error)));
     }
+
+    [Fact]
+    public void The_prompt_runs_on_the_shared_task_host_and_ends_with_its_root_object()
+    {
+        var root = Rt.CreateObject("root");
+        CoroutineUtil.Init(root);
+        EvaluateMgr.Me.OpenAndroidRatePanel();
+        Assert.Single(Calls("review", "RequestReviewFlow"));
+        root.Destroy();
+        Rt.StepFrames(4);
+
+        Assert.Empty(Calls("review", "LaunchReviewFlow"));
+        Assert.Empty(Dialogs.Open);
+    }
 }

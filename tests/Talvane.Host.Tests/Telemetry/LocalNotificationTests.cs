@@ -36,7 +36,7 @@ public sealed class LocalNotificationPackingTests : TelemetryFixture
     [Fact]
     public void A_notification_packs_eighteen_values_in_the_plug_in_order()
     {
-        int id = LocalNotification.SendNotification(7, 5000, "Bonus", "Your wheel is ready", new Rgba32(255, 255, 255, 0), sound: true, vibrate: false,
+        int id = LocalNotification.SendNotification(7, 5000, "Bonus", "Your wheel is ready", new ColorF(1, 1, 1, 0), sound: true, vibrate: false,
             lights: true, bigIcon: "big", soundName: "ding", channel: "daily", extraParams: "{\"k\":1}", actions: Array.Empty<LocalNotification.Action>());
 
         Assert.Equal(7, id);
@@ -50,7 +50,7 @@ public sealed class LocalNotificationPackingTests : TelemetryFixture
     public void Actions_travel_as_a_list_of_action_objects_and_the_large_image_follows_the_ticker()
     {
         var actions = new[] { new LocalNotification.Action("claim", "Claim", "p1") { Icon = "gift", Foreground = false } };
-        LocalNotification.SendNotificationWithLargeImage(3, 0, "T", "M", "/img/big.png", new Rgba32(1, 2, 3), actions: actions);
+        LocalNotification.SendNotificationWithLargeImage(3, 0, "T", "M", "/img/big.png", new ColorF(1 / 255f, 2 / 255f, 3 / 255f, 1), actions: actions);
 
         var args = Assert.Single(_plugin.Calls).Args;
         Assert.Equal(19, args.Length);
@@ -68,7 +68,7 @@ public sealed class LocalNotificationPackingTests : TelemetryFixture
     [Fact]
     public void Repeating_notifications_pack_sixteen_values_and_long_intervals_do_not_wrap()
     {
-        LocalNotification.SendRepeatingNotification(9, TimeSpan.FromSeconds(2.7), TimeSpan.FromDays(30), "T", "M", new Rgba32(0, 0, 0), channel: "c");
+        LocalNotification.SendRepeatingNotification(9, TimeSpan.FromSeconds(2.7), TimeSpan.FromDays(30), "T", "M", new ColorF(0, 0, 0, 1), channel: "c");
 
         var args = Assert.Single(_plugin.Calls).Args;
         Assert.Equal(16, args.Length);
@@ -81,7 +81,7 @@ public sealed class LocalNotificationPackingTests : TelemetryFixture
     [Fact]
     public void Convenience_forms_cut_to_whole_seconds_and_return_their_new_id()
     {
-        int id = LocalNotification.SendNotificationFast(TimeSpan.FromSeconds(1.5), "T", "M", new Rgba32(0, 0, 0));
+        int id = LocalNotification.SendNotificationFast(TimeSpan.FromSeconds(1.5), "T", "M", new ColorF(0, 0, 0, 1));
         var args = Assert.Single(_plugin.Calls).Args;
         Assert.True(id >= 0);
         Assert.Equal(id, args[0]);
@@ -93,7 +93,7 @@ public sealed class LocalNotificationPackingTests : TelemetryFixture
     {
         LocalNotification.CancelNotification(12);
         LocalNotification.ClearNotifications();
-        LocalNotification.CreateChannel("daily", "Daily", "Daily bonus", new Rgba32(255, 0, 0, 128), enableLights: true, soundName: "ding",
+        LocalNotification.CreateChannel("daily", "Daily", "Daily bonus", new ColorF(1, 0, 0, 0.5f), enableLights: true, soundName: "ding",
             importance: LocalNotification.Importance.High, vibrate: false, vibrationPattern: new long[] { 0, 250 });
 
         Assert.Equal(new object?[] { 12 }, _plugin.Calls[0].Args);
@@ -105,7 +105,7 @@ public sealed class LocalNotificationPackingTests : TelemetryFixture
     public void Without_the_plug_in_class_nothing_is_called_and_the_id_still_returns()
     {
         TelemetryServices.Notifications = new RecordingPlugin(available: false);
-        Assert.Equal(5, LocalNotification.SendNotification(5, 0, "T", "M", new Rgba32(0, 0, 0)));
+        Assert.Equal(5, LocalNotification.SendNotification(5, 0, "T", "M", new ColorF(0, 0, 0, 1)));
         Assert.False(LocalNotification.HasNotificationPermission());
         Assert.Null(LocalNotification.QueryNotification());
     }
@@ -127,9 +127,9 @@ public sealed class LocalNotificationPluginTests : TelemetryFixture
     public void Scheduled_notifications_are_kept_across_runs_and_shown_when_due()
     {
         FreshPlugin();
-        LocalNotification.SendNotification(1, 60_000, "Wheel", "Your wheel is ready", new Rgba32(0, 0, 0),
+        LocalNotification.SendNotification(1, 60_000, "Wheel", "Your wheel is ready", new ColorF(0, 0, 0, 1),
             actions: new[] { new LocalNotification.Action("spin", "Spin now", "") });
-        LocalNotification.SendNotification(2, 120_000, "Chest", "A chest opened", new Rgba32(0, 0, 0));
+        LocalNotification.SendNotification(2, 120_000, "Chest", "A chest opened", new ColorF(0, 0, 0, 1));
         LocalNotification.CancelNotification(2);
 
         FreshPlugin(); // a new run reads the stored schedule
@@ -155,7 +155,7 @@ public sealed class LocalNotificationPluginTests : TelemetryFixture
     public void Repeating_notifications_move_on_to_their_next_time()
     {
         FreshPlugin();
-        LocalNotification.SendRepeatingNotification(4, 1000L, 3_600_000L, "Hourly", "Free coins", new Rgba32(0, 0, 0));
+        LocalNotification.SendRepeatingNotification(4, 1000L, 3_600_000L, "Hourly", "Free coins", new ColorF(0, 0, 0, 1));
         _now = _now.AddHours(2).AddSeconds(2);
         Rt.StepFrames(2);
 

@@ -30,7 +30,20 @@ public sealed class StandInSettings
     public const string PathVariable = "TALVANE_SERVICE_SETTINGS";
     private readonly JsonObject _root;
 
-    private StandInSettings(JsonObject root) { _root = root; }
+    private StandInSettings(JsonObject root)
+    {
+        _root = root;
+        Materialise(root); // parsed nodes fill in lazily; do it now so worker threads only ever read
+    }
+
+    private static void Materialise(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o: foreach (var (_, child) in o) Materialise(child); break;
+            case JsonArray a: foreach (var child in a) Materialise(child); break;
+        }
+    }
 
     public static StandInSettings Defaults() => new(new JsonObject());
 

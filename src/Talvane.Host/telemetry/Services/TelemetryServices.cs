@@ -52,6 +52,12 @@ public static class TelemetryServices
     public static ISocialService Social { get => s_social ??= new LocalSocial(); set => s_social = value; }
     public static INotificationPlugin Notifications { get => s_notifications ??= new LocalNotificationPlugin(); set => s_notifications = value; }
 
+    /// <summary>
+    /// Starts what the local stand-ins do on their own while the game runs: showing the local notifications
+    /// that fall due (also those scheduled by an earlier run). Does nothing when another plug-in is in place.
+    /// </summary>
+    public static void StartLocalServices() => (Notifications as LocalNotificationPlugin)?.Attach();
+
     /// <summary>Forgets every service, the settings and the journal (tests).</summary>
     internal static void ResetForTests(StandInSettings? settings = null)
     {
