@@ -30,7 +30,7 @@ public static class BundleBuilder
     public const string IndexFileName = "content_index.json";
 
     public static BundleBuildResult BuildFolder(string contentRoot, string outputDirectory)
-        => Build(BundleContentSpec.ReadFolder(contentRoot), outputDirectory);
+        => Build(BundleContentFolder.ReadFolder(contentRoot), outputDirectory);
 
     public static BundleBuildResult Build(IReadOnlyList<GroupSource> groups, string outputDirectory)
     {
