@@ -102,14 +102,25 @@ internal static unsafe class DriverCheck
             var b = blocks.AsSpan(i * 16, 16);
             rng.NextBytes(b);
             UInt128 v = BinaryPrimitives.ReadUInt128LittleEndian(b);
-            v &= ~((UInt128)63 << 11); // one partition, endpoint mode chosen below
-            v |= (UInt128)(uint)ldrModes[rng.Next(ldrModes.Length)] << 13;
+            if (i % 4 == 1)
+            {
+                // several partitions with a block mode that leaves room for endpoints
+                int[] modes = [0x042, 0x043, 0x053, 0x052, 0x142, 0x0C2, 0x022, 0x402];
+                v &= ~(UInt128)0x1FFF;
+                v |= (UInt128)(uint)(modes[rng.Next(modes.Length)] | (rng.Next(1, 4) << 11));
+            }
+            else if (i % 2 == 0)
+            {
+                v &= ~((UInt128)63 << 11); // one partition, endpoint mode chosen below
+                v |= (UInt128)(uint)ldrModes[rng.Next(ldrModes.Length)] << 13;
+            }
             if (i % 4 == 0) { v &= ~(UInt128)0xFFF; v |= 0xDFC; if (i % 8 == 0) v |= (((UInt128)1 << 52) - 1) << 12; }
             BinaryPrimitives.WriteUInt128LittleEndian(b, v);
         }
         var ours = BlockCompressor.Decode(TextureFormat.ASTC_4x4, blocks, size, size);
         var driver = Download(upload, 0x93B0, blocks, size, size);
         int readable = 0, agree = 0;
+        var byPartitions = new int[5]; // void extent, then 1 to 4 partitions
         for (int i = 0; i < count; i++)
         {
             int bx = i % across, by = i / across;
@@ -120,11 +131,18 @@ internal static unsafe class DriverCheck
                 oursError &= ours[o] == 255 && ours[o + 1] == 0 && ours[o + 2] == 255 && ours[o + 3] == 255;
                 for (int c = 0; c < 4; c++) same &= ours[o + c] == driver[o + c];
             }
-            if (oursError) continue; // outside what our decoder reads (several partitions, HDR, malformed)
+            if (oursError) continue; // outside what our decoder reads (HDR, malformed)
             readable++;
+            UInt128 bits = BinaryPrimitives.ReadUInt128LittleEndian(blocks.AsSpan(i * 16));
+            byPartitions[(bits & 0x1FF) == 0x1FC ? 0 : (int)((bits >> 11) & 3) + 1]++;
             if (same) agree++;
+            else if (readable - agree <= 5)
+            {
+                UInt128 v = BinaryPrimitives.ReadUInt128LittleEndian(blocks.AsSpan(i * 16));
+                Console.WriteLine($"  block {i}: mode {(int)(v & 0x7FF):X3}, partitions {(int)((v >> 11) & 3) + 1} differ");
+            }
         }
-        Console.WriteLine($"random ASTC blocks: {readable} readable by our decoder, {agree} decode the same in the driver");
+        Console.WriteLine($"random ASTC blocks: {readable} readable by our decoder ({string.Join("/", byPartitions)}: void extent/1/2/3/4 partitions), {agree} decode the same in the driver");
         return readable == agree ? 0 : 1;
     }
 

@@ -6,9 +6,9 @@ namespace Talvane.Engine.Compression;
 /// ASTC blocks of 4x4 texels, LDR profile. The encoder writes void-extent blocks for flat blocks and otherwise
 /// single-partition blocks with a 4x4 weight grid: direct RGB endpoints (8 bits each) with weights of 12 levels for
 /// opaque blocks, direct RGBA endpoints with weights of 6 levels for blocks with alpha. The decoder reads void-extent
-/// blocks and single-partition blocks of any weight grid, one or two weight planes, every LDR endpoint mode and every
-/// integer-sequence packing (plain bits, trits, quints); blocks with several partitions or HDR content decode to the
-/// error colour (magenta).
+/// blocks and blocks of one to four partitions with any weight grid, one or two weight planes, every LDR endpoint
+/// mode and every integer-sequence packing (plain bits, trits, quints); HDR content and malformed blocks decode to
+/// the error colour (magenta).
 /// </summary>
 internal static class Astc4x4Codec
 {
@@ -295,25 +295,61 @@ internal static class Astc4x4Codec
             return true;
         }
         if (!ParseMode(mode, out int gw, out int gh, out int levels, out bool dual)) return false;
-        if (Bits(v, 11, 2) != 0) return false; // several partitions
-        int cem = Bits(v, 13, 4);
+        int partitions = Bits(v, 11, 2) + 1;
+        if (partitions == 4 && dual) return false;
         int planes = dual ? 2 : 1;
         int weightCount = gw * gh * planes;
         var weightRange = RangeOf(levels);
         if (weightCount > 64 || gw > 4 || gh > 4) return false;
         int weightBits = weightRange.SizeFor(weightCount);
         if (weightBits < 24 || weightBits > 96) return false;
-        int colourBits = 128 - 17 - weightBits - (dual ? 2 : 0);
-        int valueCount = ((cem >> 2) + 1) * 2;
+
+        // Endpoint modes: one for all partitions, or a shared class with per-partition offsets and modes whose
+        // bits continue just below the weights.
+        Span<int> cems = stackalloc int[4];
+        int belowWeights = 128 - weightBits, colourStart;
+        if (partitions == 1) { cems[0] = Bits(v, 13, 4); colourStart = 17; }
+        else
+        {
+            colourStart = 29;
+            int selector = Bits(v, 23, 2);
+            if (selector == 0)
+                for (int p = 0; p < partitions; p++) cems[p] = Bits(v, 25, 4);
+            else
+            {
+                int extra = 3 * partitions - 4;
+                belowWeights -= extra;
+                int packed = Bits(v, 25, 4) | Bits(v, belowWeights, extra) << 4;
+                int baseClass = selector - 1;
+                for (int p = 0; p < partitions; p++)
+                {
+                    int classOffset = (packed >> p) & 1, modeInClass = (packed >> (partitions + 2 * p)) & 3;
+                    cems[p] = ((baseClass + classOffset) << 2) | modeInClass;
+                }
+            }
+        }
+        int ccs = -1;
+        if (dual) { belowWeights -= 2; ccs = Bits(v, belowWeights, 2); }
+        int valueCount = 0;
+        for (int p = 0; p < partitions; p++) valueCount += ((cems[p] >> 2) + 1) * 2;
+        if (valueCount > 18) return false;
+        int colourBits = belowWeights - colourStart;
         IseRange? colourRange = null;
         foreach (int l in ColourLevels)
             if (RangeOf(l).SizeFor(valueCount) <= colourBits) { colourRange = RangeOf(l); break; }
         if (colourRange is not { } cr) return false;
-        Span<int> vals = stackalloc int[8];
-        DecodeSequence(v >> 17, valueCount, cr, vals);
+        Span<int> vals = stackalloc int[18];
+        DecodeSequence(v >> colourStart, valueCount, cr, vals);
         for (int i = 0; i < valueCount; i++) vals[i] = UnquantColour(vals[i], cr);
-        if (!Endpoints(cem, vals, out var e0, out var e1)) return false;
-        int ccs = dual ? Bits(v, 128 - weightBits - 2, 2) : -1;
+        var e0 = new int[partitions][];
+        var e1 = new int[partitions][];
+        for (int p = 0, at = 0; p < partitions; p++)
+        {
+            int n = ((cems[p] >> 2) + 1) * 2;
+            if (!Endpoints(cems[p], vals.Slice(at, n), out e0[p], out e1[p])) return false;
+            at += n;
+        }
+        int seed = Bits(v, 13, 10);
 
         Span<int> grid = stackalloc int[64];
         DecodeSequence(Reverse(v), weightCount, weightRange, grid);
@@ -321,12 +357,49 @@ internal static class Astc4x4Codec
         Span<int> texelWeights = stackalloc int[32];
         Infill(grid, gw, gh, planes, texelWeights);
         for (int t = 0; t < 16; t++)
+        {
+            int p = partitions == 1 ? 0 : SelectPartition(seed, t % 4, t / 4, partitions);
             for (int c = 0; c < 4; c++)
             {
                 int w = planes == 2 && c == ccs ? texelWeights[16 + t] : texelWeights[t];
-                px[t * 4 + c] = (byte)(Interpolate(e0[c], e1[c], w) >> 8);
+                px[t * 4 + c] = (byte)(Interpolate(e0[p][c], e1[p][c], w) >> 8);
             }
+        }
         return true;
+    }
+
+    private static uint Hash52(uint p)
+    {
+        p ^= p >> 15; p -= p << 17; p += p << 7; p += p << 4;
+        p ^= p >> 5; p += p << 16; p ^= p >> 7; p ^= p >> 3;
+        p ^= p << 6; p ^= p >> 17;
+        return p;
+    }
+
+    // Partition of texel (x, y) of a block with fewer than 31 texels.
+    private static int SelectPartition(int seed, int x, int y, int count)
+    {
+        x <<= 1; y <<= 1;
+        seed += (count - 1) * 1024;
+        uint rnum = Hash52((uint)seed);
+        Span<int> s = stackalloc int[12];
+        s[0] = (int)(rnum & 0xF); s[1] = (int)((rnum >> 4) & 0xF); s[2] = (int)((rnum >> 8) & 0xF); s[3] = (int)((rnum >> 12) & 0xF);
+        s[4] = (int)((rnum >> 16) & 0xF); s[5] = (int)((rnum >> 20) & 0xF); s[6] = (int)((rnum >> 24) & 0xF); s[7] = (int)((rnum >> 28) & 0xF);
+        s[8] = (int)((rnum >> 18) & 0xF); s[9] = (int)((rnum >> 22) & 0xF); s[10] = (int)((rnum >> 26) & 0xF); s[11] = (int)(((rnum >> 30) | (rnum << 2)) & 0xF);
+        for (int i = 0; i < 12; i++) s[i] *= s[i];
+        int sh1, sh2;
+        if ((seed & 1) != 0) { sh1 = (seed & 2) != 0 ? 4 : 5; sh2 = count == 3 ? 6 : 5; }
+        else { sh1 = count == 3 ? 6 : 5; sh2 = (seed & 2) != 0 ? 4 : 5; }
+        int sh3 = (seed & 0x10) != 0 ? sh1 : sh2;
+        for (int i = 0; i < 8; i++) s[i] >>= (i & 1) == 0 ? sh1 : sh2;
+        for (int i = 8; i < 12; i++) s[i] >>= sh3;
+        int a = (s[0] * x + s[1] * y + (int)(rnum >> 14)) & 0x3F;
+        int b = (s[2] * x + s[3] * y + (int)(rnum >> 10)) & 0x3F;
+        int c = count < 3 ? 0 : (s[4] * x + s[5] * y + (int)(rnum >> 6)) & 0x3F;
+        int d = count < 4 ? 0 : (s[6] * x + s[7] * y + (int)(rnum >> 2)) & 0x3F;
+        if (a >= b && a >= c && a >= d) return 0;
+        if (b >= c && b >= d) return 1;
+        return c >= d ? 2 : 3;
     }
 
     private static int Interpolate(int e0, int e1, int w) => (e0 * 257 * (64 - w) + e1 * 257 * w + 32) >> 6;
@@ -408,7 +481,7 @@ internal static class Astc4x4Codec
 
     private static int[] BlueContract(int r, int g, int b, int a) => [(r + b) >> 1, (g + b) >> 1, b, a];
 
-    private static bool Endpoints(int cem, Span<int> v, out int[] e0, out int[] e1)
+    private static bool Endpoints(int cem, ReadOnlySpan<int> v, out int[] e0, out int[] e1)
     {
         switch (cem)
         {

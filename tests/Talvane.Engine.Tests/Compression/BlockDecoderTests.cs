@@ -117,9 +117,25 @@ public class BlockDecoderTests
         UInt128 emptyExtent = 0xDFC | (UInt128)5 << 12 | (UInt128)5 << 25 | (UInt128)1 << 38 | (UInt128)9 << 51 | (UInt128)0xFFFF << 64;
         Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(emptyExtent)), 1, 1));
 
-        // Several partitions are outside what this decoder reads: the error colour.
-        var multi = Pixels(TextureFormat.ASTC_4x4, Astc(v | (UInt128)1 << 11));
-        Assert.Equal((255, 0, 255, 255), At(multi, 2, 2));
+        // An HDR endpoint mode is outside the LDR profile: the error colour.
+        UInt128 hdr = (v & ~((UInt128)15 << 13)) | (UInt128)15 << 13;
+        Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(hdr)), 2, 2));
+    }
+
+    [Theory]
+    [InlineData(2, 123, "1110111011101110")] // masks as a GL driver decodes the same blocks
+    [InlineData(3, 300, "0000000000010111")]
+    [InlineData(4, 555, "1202100110001010")]
+    public void AstcPartitionsSplitTheBlockByTheirSeed(int partitions, int seed, string expected)
+    {
+        // Mode 0x053 (weights 0..7, all 0), one shared endpoint mode 0 (luminance) with 8-bit values:
+        // partition p is grey p * 85.
+        UInt128 v = 0x053 | (UInt128)(uint)(partitions - 1) << 11 | (UInt128)(uint)seed << 13;
+        for (int p = 0; p < partitions; p++)
+            for (int k = 0; k < 2; k++) v |= (UInt128)(uint)(p * 85) << (29 + 8 * (2 * p + k));
+        var px = Pixels(TextureFormat.ASTC_4x4, Astc(v));
+        var mask = string.Concat(Enumerable.Range(0, 16).Select(t => (char)('0' + px[t * 4] / 85)));
+        Assert.Equal(expected, mask);
     }
 
     [Fact]
