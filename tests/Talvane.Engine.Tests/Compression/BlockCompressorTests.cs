@@ -69,13 +69,13 @@ public class BlockCompressorTests
     public static TheoryData<string, TextureFormat, double> QualityCases => new()
     {
         { "gradient", TextureFormat.ETC2_RGBA8, 45 },
-        { "gradient", TextureFormat.ASTC_4x4, 37 },
+        { "gradient", TextureFormat.ASTC_4x4, 43 },
         { "alpha-gradient", TextureFormat.ETC2_RGBA8, 45 },
         { "alpha-gradient", TextureFormat.ASTC_4x4, 37 },
         { "smooth-noise", TextureFormat.ETC2_RGBA8, 35 },
-        { "smooth-noise", TextureFormat.ASTC_4x4, 28 },
+        { "smooth-noise", TextureFormat.ASTC_4x4, 32 },
         { "noise", TextureFormat.ETC2_RGBA8, 13 },
-        { "noise", TextureFormat.ASTC_4x4, 13 },
+        { "noise", TextureFormat.ASTC_4x4, 15.5 },
     };
 
     private static byte[] Image(string kind, int w, int h)
