@@ -6,7 +6,7 @@ namespace Talvane.Engine.Compression;
 /// ASTC blocks of 4x4 texels, LDR profile. The encoder writes void-extent blocks for flat blocks and otherwise
 /// single-partition blocks with a 4x4 weight grid: for opaque blocks direct RGB endpoints (8 bits each) with weights
 /// of 12 levels, or two weight planes of 4 levels (one channel on its own plane) when that is closer; for blocks with
-/// alpha direct RGBA endpoints with weights of 6 levels. The decoder reads void-extent
+/// alpha direct RGBA endpoints with weights of 6 levels, or two planes with alpha on its own. The decoder reads void-extent
 /// blocks and blocks of one to four partitions with any weight grid, one or two weight planes, every LDR endpoint
 /// mode and every integer-sequence packing (plain bits, trits, quints); HDR content and malformed blocks decode to
 /// the error colour (magenta).
@@ -548,16 +548,13 @@ internal static class Astc4x4Codec
             return;
         }
         UInt128 best = EncodeOnePlane(px, opaque);
-        if (opaque)
+        // A second weight plane for one channel follows colours that do not lie on one line.
+        long bestErr = BlockError(best, px);
+        for (int ccs = opaque ? 0 : 3; ccs < (opaque ? 3 : 4) && bestErr > 0; ccs++)
         {
-            // A second weight plane for one channel follows colours that do not lie on one line.
-            long bestErr = BlockError(best, px);
-            for (int ccs = 0; ccs < 3 && bestErr > 0; ccs++)
-            {
-                var candidate = EncodeTwoPlanes(px, ccs);
-                long err = BlockError(candidate, px);
-                if (err < bestErr) { bestErr = err; best = candidate; }
-            }
+            var candidate = EncodeTwoPlanes(px, ccs, opaque ? 3 : 4);
+            long err = BlockError(candidate, px);
+            if (err < bestErr) { bestErr = err; best = candidate; }
         }
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
     }
@@ -575,62 +572,66 @@ internal static class Astc4x4Codec
 
     private const int ModeTwoPlanes4LevelWeights = 0x442; // 4x4 grid, two planes of weights 0..3
 
-    // Two planes: the other two colour channels on a line with the first plane's weights, channel `ccs` on its
-    // own weights; endpoints of 7 bits (what fits beside 32 weights).
-    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs)
+    // Two planes: the other channels on a line with the first plane's weights, channel `ccs` on its own weights.
+    // Opaque blocks (three channels) give one colour channel its plane; blocks with alpha give it to alpha.
+    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, int channels)
     {
         var range = RangeOf(4);
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
-        Span<int> line = stackalloc int[2];
-        for (int c = 0, k = 0; c < 3; c++) if (c != ccs) line[k++] = c;
-        // The line of the two channels: their principal direction through the mean.
-        double m0 = 0, m1 = 0, c00 = 0, c01 = 0, c11 = 0;
+        Span<int> line = stackalloc int[3];
+        int lineCount = 0;
+        for (int c = 0; c < channels; c++) if (c != ccs) line[lineCount++] = c;
+        line = line[..lineCount];
+        if (channels == 4) PrincipalEndpoints(px, 3, lo, hi);
+        else
+        {
+            // The two channels' principal direction through their mean.
+            double m0 = 0, m1 = 0, c00 = 0, c01 = 0, c11 = 0;
+            for (int i = 0; i < 16; i++) { m0 += px[i * 4 + line[0]] / 16.0; m1 += px[i * 4 + line[1]] / 16.0; }
+            for (int i = 0; i < 16; i++)
+            {
+                double a = px[i * 4 + line[0]] - m0, b = px[i * 4 + line[1]] - m1;
+                c00 += a * a; c01 += a * b; c11 += b * b;
+            }
+            double angle = 0.5 * Math.Atan2(2 * c01, c00 - c11), ax = Math.Cos(angle), ay = Math.Sin(angle);
+            double tMin = double.MaxValue, tMax = double.MinValue;
+            for (int i = 0; i < 16; i++)
+            {
+                double t = (px[i * 4 + line[0]] - m0) * ax + (px[i * 4 + line[1]] - m1) * ay;
+                tMin = Math.Min(tMin, t); tMax = Math.Max(tMax, t);
+            }
+            lo[line[0]] = m0 + ax * tMin; hi[line[0]] = m0 + ax * tMax;
+            lo[line[1]] = m1 + ay * tMin; hi[line[1]] = m1 + ay * tMax;
+        }
         int min = 255, max = 0;
-        for (int i = 0; i < 16; i++)
-        {
-            m0 += px[i * 4 + line[0]] / 16.0; m1 += px[i * 4 + line[1]] / 16.0;
-            min = Math.Min(min, px[i * 4 + ccs]); max = Math.Max(max, px[i * 4 + ccs]);
-        }
-        for (int i = 0; i < 16; i++)
-        {
-            double a = px[i * 4 + line[0]] - m0, b = px[i * 4 + line[1]] - m1;
-            c00 += a * a; c01 += a * b; c11 += b * b;
-        }
-        double angle = 0.5 * Math.Atan2(2 * c01, c00 - c11), ax = Math.Cos(angle), ay = Math.Sin(angle);
-        double tMin = double.MaxValue, tMax = double.MinValue;
-        for (int i = 0; i < 16; i++)
-        {
-            double t = (px[i * 4 + line[0]] - m0) * ax + (px[i * 4 + line[1]] - m1) * ay;
-            tMin = Math.Min(tMin, t); tMax = Math.Max(tMax, t);
-        }
-        lo[line[0]] = m0 + ax * tMin; hi[line[0]] = m0 + ax * tMax;
-        lo[line[1]] = m1 + ay * tMin; hi[line[1]] = m1 + ay * tMax;
+        for (int i = 0; i < 16; i++) { min = Math.Min(min, px[i * 4 + ccs]); max = Math.Max(max, px[i * 4 + ccs]); }
         lo[ccs] = min; hi[ccs] = max;
 
         // Endpoints take the finest range that fits beside the weights, as the decoder will pick it.
-        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(6) <= 128 - 17 - range.SizeFor(32) - 2));
+        int valueCount = channels * 2;
+        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(valueCount) <= 128 - 17 - range.SizeFor(32) - 2));
         var nearest = NearestColourCodes(colourRange);
-        Span<int> q0 = stackalloc int[3];
-        Span<int> q1 = stackalloc int[3];
+        Span<int> q0 = stackalloc int[4];
+        Span<int> q1 = stackalloc int[4];
         Span<int> e0 = stackalloc int[4];
         Span<int> e1 = stackalloc int[4];
         Span<int> w1 = stackalloc int[16];
         Span<int> w2 = stackalloc int[16];
         Span<int> interleaved = stackalloc int[32];
-        Span<int> values = stackalloc int[6];
+        Span<int> values = stackalloc int[8];
         UInt128 best = 0; long bestErr = long.MaxValue;
         for (int iter = 0; iter < 3; iter++)
         {
-            for (int c = 0; c < 3; c++)
+            e0[3] = e1[3] = 255;
+            for (int c = 0; c < channels; c++)
             {
                 q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
                 q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
                 e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange);
             }
             if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
-                for (int c = 0; c < 3; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
-            e0[3] = e1[3] = 255;
+                for (int c = 0; c < channels; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
             long err = 0;
             for (int i = 0; i < 16; i++)
             {
@@ -649,16 +650,16 @@ internal static class Astc4x4Codec
             if (err < bestErr)
             {
                 bestErr = err;
-                for (int c = 0; c < 3; c++) { values[2 * c] = q0[c]; values[2 * c + 1] = q1[c]; }
+                for (int c = 0; c < channels; c++) { values[2 * c] = q0[c]; values[2 * c + 1] = q1[c]; }
                 for (int i = 0; i < 16; i++) { interleaved[2 * i] = w1[i]; interleaved[2 * i + 1] = w2[i]; }
-                best = (UInt128)(uint)ModeTwoPlanes4LevelWeights | (UInt128)(uint)CemRgbDirect << 13
-                     | EncodeSequence(values, colourRange) << 17
+                best = (UInt128)(uint)ModeTwoPlanes4LevelWeights | (UInt128)(uint)(channels == 4 ? CemRgbaDirect : CemRgbDirect) << 13
+                     | EncodeSequence(values[..valueCount], colourRange) << 17
                      | (UInt128)(uint)ccs << (128 - range.SizeFor(32) - 2)
                      | Reverse(EncodeSequence(interleaved, range));
             }
             if (err == 0) break;
             // Least-squares endpoints per channel with the weights of its plane.
-            for (int c = 0; c < 3; c++)
+            for (int c = 0; c < channels; c++)
             {
                 var ws = c == ccs ? w2 : w1;
                 double saa = 0, sab = 0, sbb = 0, sxa = 0, sxb = 0;

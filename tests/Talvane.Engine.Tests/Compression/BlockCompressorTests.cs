@@ -71,7 +71,7 @@ public class BlockCompressorTests
         { "gradient", TextureFormat.ETC2_RGBA8, 45 },
         { "gradient", TextureFormat.ASTC_4x4, 43 },
         { "alpha-gradient", TextureFormat.ETC2_RGBA8, 45 },
-        { "alpha-gradient", TextureFormat.ASTC_4x4, 37 },
+        { "alpha-gradient", TextureFormat.ASTC_4x4, 44 },
         { "smooth-noise", TextureFormat.ETC2_RGBA8, 35 },
         { "smooth-noise", TextureFormat.ASTC_4x4, 32 },
         { "noise", TextureFormat.ETC2_RGBA8, 13 },
