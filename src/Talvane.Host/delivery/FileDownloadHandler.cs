@@ -54,13 +54,19 @@ public sealed class FileDownloadHandler
                     if (handler.isDone) sum += size;
                     continue;
                 }
-                float p = Math.Clamp(handler.request?.Progress ?? 0f, 0f, 1f);
-                float q = (size - handler.initialSize) * p;
-                int r = (int)MathF.Round(q, MidpointRounding.ToEven);
-                sum += Math.Max(0, handler.initialSize + r);
+                sum += PartialBytes(size, handler.initialSize, handler.request?.Progress ?? 0f);
             }
             return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         }
+    }
+
+    /// <summary>Bytes of a file in flight: what the partial file held plus the request's share of the rest.</summary>
+    internal static int PartialBytes(int size, int initialSize, float progress)
+    {
+        float p = Math.Clamp(progress, 0f, 1f);
+        float q = (size - initialSize) * p;
+        int r = (int)MathF.Round(q, MidpointRounding.ToEven);
+        return Math.Max(0, initialSize + r);
     }
 
     [ScriptHidden] public IReadOnlyCollection<string> UnfinishedFiles => _unfinishFileDict.Keys;
