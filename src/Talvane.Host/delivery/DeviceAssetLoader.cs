@@ -104,6 +104,7 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
     /// <summary>Reads the nine index files and starts the download pump and the cache sweep.</summary>
     public DeviceAssetLoader()
     {
+        EnsureTextureDecoder();
         _cacheHelperList = new string[16];
         _fileRootPath = AppSetting.GameCachePath;
         _LoadAssetPathInfo(OtherResAssetInfoFileName);
@@ -117,6 +118,22 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
         _LoadFileMapList("news_file_list.json");
         _downloadCo = CoroutineUtil.StartCoroutine(_UpdateDownload());
         _cacheCo = CoroutineUtil.StartCoroutine(_UpdateCache());
+    }
+
+    /// <summary>
+    /// Textures from bundles decode into CPU textures unless the renderer has registered its own decoder (which then
+    /// stays in charge).
+    /// </summary>
+    private static void EnsureTextureDecoder()
+    {
+        if (BundleAssetDecoders.IsRegistered(BundleAssetType.Texture)) return;
+        BundleAssetDecoders.Register(BundleAssetType.Texture, d =>
+        {
+            var texture = new Texture2D(1, 1) { Name = d.AssetPath };
+            if (texture.LoadImage(d.Bytes.ToArray())) return texture;
+            texture.Destroy();
+            throw new InvalidDataException("not a decodable image");
+        });
     }
 
     private static int CurrentFrame => (int)Runtime.Current.Clock.FrameCount;
