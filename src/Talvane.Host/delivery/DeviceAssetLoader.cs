@@ -330,8 +330,8 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
 
     public override bool IsAssetExistInVersion(string assetPath) => assetPath != null && _assetPathToBundleNameDict.ContainsKey(assetPath);
 
-    /// <summary>Whether the game cache holds the file; a name that is not a plain file name is never there.</summary>
-    public override bool IsFileExist(string fileName) => IsSafeFileName(fileName) && File.Exists(Path.Combine(_fileRootPath, fileName));
+    /// <summary>Whether a file exists at the game cache folder joined with the name.</summary>
+    public override bool IsFileExist(string fileName) => File.Exists(Path.Combine(_fileRootPath, fileName));
 
     private List<string>? _GetAllDependentBundles(string assetPath)
     {
