@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Talvane.Desktop.Audio;
+using Talvane.Desktop.Capture;
 using Talvane.Engine;
 
 namespace Talvane.Desktop;
@@ -17,6 +19,7 @@ public sealed class DesktopShell
     private readonly Runtime _runtime;
     private readonly HashSet<int> _keysHeld = new();
     private bool _everFocused;
+    private volatile bool _closeAsked;
     private int _appliedFrameRate = int.MinValue;
 
     public DesktopShell(ShellOptions options, Runtime? runtime = null)
@@ -38,6 +41,7 @@ public sealed class DesktopShell
         Log.Info($"talvane desktop shell starting ({_options.WindowWidth}x{_options.WindowHeight})");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        unsafe { Raylib.SetTraceLogCallback(&OnRaylibLog); }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -50,6 +54,8 @@ public sealed class DesktopShell
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 180);
             ReadGraphicsDevice();
+            RaylibFrameCapture.Install();
+            RaylibSoundOutput.Install();
             _runtime.Clock.UseStopwatch();
             if (_options.Setup != null) _options.Setup(_runtime);
             else
@@ -58,6 +64,9 @@ public sealed class DesktopShell
                 _runtime.Scenes.Load(TestScene.Name);
                 _runtime.Render += DrawTestScene;
             }
+            // Ctrl+C and a polite kill close the window like its close button: the game is told it quits.
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnCloseSignal);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnCloseSignal);
             return Loop();
         }
         finally
@@ -70,6 +79,12 @@ public sealed class DesktopShell
 
     private void DrawTestScene() => TestScene.Draw(_runtime);
 
+    private void OnCloseSignal(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends on its own at the next frame
+        _closeAsked = true;
+    }
+
     private int Loop()
     {
         var clock = Stopwatch.StartNew();
@@ -77,7 +92,7 @@ public sealed class DesktopShell
         int exitCode = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || _closeAsked)
             {
                 _runtime.Quit();
                 break;
@@ -86,6 +101,7 @@ public sealed class DesktopShell
 
             ApplyFrameRate();
             ShellView.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             UpdatePause();
 
             double now = clock.Elapsed.TotalSeconds;
@@ -157,26 +173,45 @@ public sealed class DesktopShell
         input.SetButton(2, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Middle));
     }
 
-    private static bool WriteScreenshot(string path)
+    /// <summary>Writes what the window shows now as a PNG (whatever the file name's extension), via a temporary file.</summary>
+    private static unsafe bool WriteScreenshot(string path)
     {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"screenshot path refused: {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive(); // what is still batched must reach the frame buffer first
+        var image = Raylib.LoadImageFromScreen();
+        byte[] rgba;
+        int width = image.Width, height = image.Height;
         try
         {
-            var full = Path.GetFullPath(path);
+            if (image.Data == null || width <= 0 || height <= 0) { Log.Error("screenshot: nothing could be read from the window"); return false; }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            rgba = new byte[width * height * 4];
+            Marshal.Copy((nint)image.Data, rgba, 0, rgba.Length);
+        }
+        finally { Raylib.UnloadImage(image); }
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255; // the window is opaque whatever blending left in alpha
+
+        var tmp = full + ".tmp";
+        try
+        {
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive(); // what is still batched must reach the frame buffer first
-            var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (!Raylib.ExportImage(image, full)) { Log.Error($"screenshot could not be written to {full}"); return false; }
-            }
-            finally { Raylib.UnloadImage(image); }
+            using (var stream = File.Create(tmp))
+                new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+            File.Move(tmp, full, overwrite: true);
             Log.Info($"screenshot written to {full}");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
+            Log.Error($"screenshot could not be written to {full}: {e.Message}");
             return false;
         }
     }
@@ -194,6 +229,23 @@ public sealed class DesktopShell
         {
             Log.Warning("graphics device name unavailable: " + e.Message);
         }
+    }
+
+    /// <summary>raylib's own warnings and errors join the engine log (and so the console and the log file).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
+                case TraceLogLevel.Warning: Log.Warning(message); break;
+                default: Log.Info(message); break;
+            }
+        }
+        catch (Exception e) { Console.Error.WriteLine("raylib log line lost: " + e.Message); }
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]

@@ -140,11 +140,19 @@ public class DesktopAppFacts : IAppFacts
                 if (IsUrlSafeId(stored)) return stored;
             }
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("device id could not be read: " + e.Message); }
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var tmp = file + ".tmp";
-        File.WriteAllText(tmp, id);
-        File.Move(tmp, file, overwrite: true);
+        try
+        {
+            var tmp = file + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Still usable for this run; the next start tries to store a new one.
+            Log.Warning("device id could not be stored: " + e.Message);
+        }
         return id;
     }
 

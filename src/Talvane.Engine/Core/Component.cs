@@ -65,6 +65,8 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator body) => Runtime.Routines.Start(this, body);
     public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Routines.Stop(routine); }
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+    /// <summary>Stops this component's routine that was started from <paramref name="body"/>; nothing when none runs.</summary>
+    public void StopRoutineStartedFrom(IEnumerator body) => Runtime.Routines.StopStartedFrom(this, body);
 
     /// <summary>Destroys this component at the end of the frame.</summary>
     public void Destroy() => Owner?.Runtime.Destroy(this);

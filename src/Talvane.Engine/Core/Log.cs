@@ -50,12 +50,21 @@ public static class Log
         return trace.ToString();
     }
 
+    /// <summary>The stack from the first frame outside this class.</summary>
+    private static string CallerStackTrace()
+    {
+        var frames = new StackTrace(1, false).GetFrames();
+        int skip = 0;
+        while (skip < frames.Length && frames[skip].GetMethod()?.DeclaringType == typeof(Log)) skip++;
+        return new StackTrace(1 + skip, false).ToString();
+    }
+
     public static void Write(LogLevel level, string text, object? context, string? stackTrace = null)
     {
         var handler = MessageReceived;
         if (handler == null) return;
         stackTrace ??= level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception || s_captureAllStacks
-            ? CurrentStackTrace(2) : string.Empty;
+            ? CallerStackTrace() : string.Empty;
         var message = new LogMessage(text, stackTrace, level, context);
         if (s_inHandler)
         {

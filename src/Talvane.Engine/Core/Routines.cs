@@ -77,9 +77,11 @@ public sealed class Routine : IAsyncOperation
     internal object? _waitingOn;
     internal long _lastStepFrame = -1;
 
-    internal Routine(Component? owner) { Owner = owner; }
+    internal Routine(Component? owner, IEnumerator body) { Owner = owner; Body = body; }
 
     public Component? Owner { get; }
+    /// <summary>The iterator the routine was started from.</summary>
+    public IEnumerator Body { get; }
     public bool IsDone { get; internal set; }
     public bool WasStopped { get; internal set; }
     /// <summary>The exception that ended the routine, if one did.</summary>
@@ -103,7 +105,7 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.IsActiveAndEnabled)
             throw new InvalidOperationException($"cannot start a routine on inactive component {owner}");
-        var r = new Routine(owner);
+        var r = new Routine(owner, body);
         r._stack.Push(body);
         owner?._routines.Add(r);
         _all.Add(r);
@@ -117,6 +119,13 @@ public sealed class RoutineScheduler
         if (r.IsDone) return;
         r.WasStopped = true;
         Finish(r);
+    }
+
+    /// <summary>Stops the running routines of <paramref name="owner"/> that were started from <paramref name="body"/>.</summary>
+    public void StopStartedFrom(Component? owner, IEnumerator body)
+    {
+        foreach (var r in (owner != null ? owner._routines : _all).ToArray())
+            if (ReferenceEquals(r.Body, body) && r.Owner == owner) Stop(r);
     }
 
     public void StopAll(Component owner)

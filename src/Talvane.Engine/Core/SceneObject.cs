@@ -18,6 +18,10 @@ public sealed class SceneObject
 
     internal SceneObject(Runtime runtime, string name, SceneObject? parent, Placement? placement)
     {
+        if (parent != null && (parent.IsDestroyed || parent._tearingDown))
+            throw new InvalidOperationException($"cannot create '{name}' under destroyed object '{parent.Name}'");
+        if (parent != null && parent.Runtime != runtime)
+            throw new InvalidOperationException($"cannot create '{name}' under '{parent.Name}' of another runtime");
         Runtime = runtime;
         Name = name;
         Placement = placement ?? new Placement();

@@ -51,22 +51,41 @@ public sealed class SceneSet
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>True while a scene is being torn down and built.</summary>
+    public bool IsLoading { get; private set; }
+
     public void Load(string name)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
-        if (_runtime.InFrame) { _pendingLoad = name; return; }
+        // Inside a frame, or asked by a builder or a teardown callback of a load in progress: after it.
+        if (_runtime.InFrame || IsLoading) { _pendingLoad = name; return; }
         LoadNow(name);
+        RunPendingLoad();
     }
 
     internal void RunPendingLoad()
     {
-        if (_pendingLoad == null) return;
-        var name = _pendingLoad;
-        _pendingLoad = null;
-        LoadNow(name);
+        for (int guard = 0; _pendingLoad != null && guard < 16; guard++)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            LoadNow(name);
+        }
+        if (_pendingLoad != null)
+        {
+            Log.Error($"scene loads keep asking for more loads; '{_pendingLoad}' is dropped");
+            _pendingLoad = null;
+        }
     }
 
     private void LoadNow(string name)
+    {
+        IsLoading = true;
+        try { Rebuild(name); }
+        finally { IsLoading = false; }
+    }
+
+    private void Rebuild(string name)
     {
         foreach (var root in ActiveScene.Roots.ToArray()) _runtime.DestroyImmediate(root);
         ActiveScene = new Scene(name, false);

@@ -17,6 +17,7 @@ namespace Talvane.Engine;
 ///                                           "icon": { "asset": "Icons/Star" } } } ],
 ///             "children": [ ... ] } }
 /// </code>
+/// A field of type <see cref="Template"/> names another template the same way as any asset ({"asset": "Prefabs/Cell"}).
 /// Ids are unique within one template and only needed where something refers to them. Everything but "name"
 /// and a component's "type" may be left out (defaults: active, enabled, the parent's layer, a plain placement).
 /// Unknown component types are reported as errors and left out; unknown fields are reported once per type and
@@ -168,7 +169,9 @@ public sealed class Template
     public static SceneObject Clone(SceneObject original, SceneObject? parent = null, int siblingIndex = -1)
     {
         var externals = new List<object>();
-        var doc = WriteTree(original, externals);
+        // Values written from live fields hold their CLR types (float, int); reading expects parsed JSON numbers,
+        // so the copy goes through text like any stored template.
+        var doc = (JsonObject)JsonNode.Parse(WriteTree(original, externals).ToJsonString())!;
         return FromNode(doc, original.Name, externals).Instantiate(parent, siblingIndex, original.Runtime);
     }
 

@@ -79,8 +79,32 @@ public static class TemplateTypes
     /// <summary>The name a template writes for <paramref name="type"/>.</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;
 
-    /// <summary>Finds a registered type by full or unambiguous short name; <paramref name="problem"/> says why not.</summary>
+    /// <summary>
+    /// Finds a registered type by full or unambiguous short name; <paramref name="problem"/> says why not.
+    /// A name not found yet makes the loaded assemblies that use the engine register themselves first.
+    /// </summary>
     public static Type? Resolve(string name, out string? problem)
+    {
+        var found = Lookup(name, out problem);
+        if (found != null || problem?.StartsWith("unknown", StringComparison.Ordinal) != true) return found;
+        RegisterLoadedAssemblies();
+        return Lookup(name, out problem);
+    }
+
+    /// <summary>Registers every loaded assembly that references the engine.</summary>
+    public static void RegisterLoadedAssemblies()
+    {
+        var engine = typeof(TemplateTypes).Assembly.GetName().Name;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic) continue;
+            lock (s_lock) { if (s_assemblies.Contains(assembly)) continue; }
+            if (!assembly.GetReferencedAssemblies().Any(r => r.Name == engine)) continue;
+            RegisterAssembly(assembly);
+        }
+    }
+
+    private static Type? Lookup(string name, out string? problem)
     {
         lock (s_lock)
         {

@@ -48,6 +48,7 @@ internal static class TemplateValues
         if (u.IsArray) return u.GetArrayRank() == 1 && IsSupported(u.GetElementType()!);
         if (IsList(u, out var element)) return IsSupported(element);
         if (u.IsValueType) return !IsOpaqueSystemStruct(u);
+        if (typeof(IEnumerable).IsAssignableFrom(u)) return false; // other collections (dictionaries, sets) have no stored form
         return true; // objects, components and assets by reference; data classes inline
     }
 

@@ -1,14 +1,8 @@
 using Talvane.Engine;
 using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Boot;
-
-/// <summary>
-/// A module loader of the Lua environment: given the required module name (which it may rewrite; the
-/// environment then names the chunk after the rewritten name) it returns the chunk's bytes, or null so that
-/// the next loader is asked.
-/// </summary>
-public delegate byte[]? ScriptModuleLoader(ref string moduleName);
 
 /// <summary>Reads plain script files from one folder: {root}/{folder}/{module}.lua.</summary>
 public sealed class LuaFolderLoader
@@ -45,7 +39,7 @@ public sealed class LuaFolderLoader
 public static class ScriptLoaders
 {
     private static readonly object s_gate = new();
-    private static (string DataPath, ScriptModuleLoader[] Loaders)? s_editorLoaders;
+    private static (string DataPath, ScriptLoader[] Loaders)? s_editorLoaders;
 
     /// <summary>Device mode: one archive loader per cached pack, in the given order (machine pack first).</summary>
     public static IReadOnlyList<PackedLuaLoader> OpenPacks(string gameCachePath, IEnumerable<string> packFileNames) =>
@@ -55,12 +49,12 @@ public static class ScriptLoaders
     /// Editor content mode: "LuaScript" (refusing "LuaScript/SpecialFolder"), "ExternalLuaScript", then
     /// "ExtraTool/LuaCovTool" with dotted names rewritten to paths. Created once per process.
     /// </summary>
-    public static IReadOnlyList<ScriptModuleLoader> EditorFolderLoaders(string dataPath)
+    public static IReadOnlyList<ScriptLoader> EditorFolderLoaders(string dataPath)
     {
         lock (s_gate)
         {
             if (s_editorLoaders is { } cached && cached.DataPath == dataPath) return cached.Loaders;
-            var loaders = new ScriptModuleLoader[]
+            var loaders = new ScriptLoader[]
             {
                 new LuaFolderLoader(dataPath, "LuaScript") { RefusedPathPart = "LuaScript/SpecialFolder" }.Load,
                 new LuaFolderLoader(dataPath, "ExternalLuaScript").Load,
@@ -72,19 +66,19 @@ public static class ScriptLoaders
     }
 
     /// <summary>The extra folder loader of the editor content mode: "LuaScript" files whose path contains <paramref name="folderName"/>.</summary>
-    public static ScriptModuleLoader ExtraFolderLoader(string dataPath, string folderName) =>
+    public static ScriptLoader ExtraFolderLoader(string dataPath, string folderName) =>
         new LuaFolderLoader(dataPath, "LuaScript") { RequiredPathPart = folderName }.Load;
 
     /// <summary>An archive loader over bytes fetched at run time (an extra pack delivered as an asset).</summary>
-    public static ScriptModuleLoader ArchiveLoader(byte[] archiveBytes) => new PackedLuaLoader(archiveBytes).LoadLuaFile;
+    public static ScriptLoader ArchiveLoader(byte[] archiveBytes) => new PackedLuaLoader(archiveBytes).LoadLuaFile;
 
     /// <summary>
     /// The loaders one start installs: in device mode one per pack (opening them may throw for a missing or
     /// malformed pack; nothing is returned then), otherwise the editor folder loaders.
     /// </summary>
-    public static IReadOnlyList<ScriptModuleLoader> ForStart(bool deviceMode, string gameCachePath, IEnumerable<string> packFileNames, string dataPath) =>
+    public static IReadOnlyList<ScriptLoader> ForStart(bool deviceMode, string gameCachePath, IEnumerable<string> packFileNames, string dataPath) =>
         deviceMode
-            ? OpenPacks(gameCachePath, packFileNames).Select(p => (ScriptModuleLoader)p.LoadLuaFile).ToList()
+            ? OpenPacks(gameCachePath, packFileNames).Select(p => (ScriptLoader)p.LoadLuaFile).ToList()
             : EditorFolderLoaders(dataPath);
 
     /// <summary>Device mode: packed scripts from the cache (<see cref="AppSetting.simulatePhoneMode"/> on, direct loading off).</summary>
@@ -94,11 +88,17 @@ public static class ScriptLoaders
     public static string ScriptDataPath => AppFacts.Current.PackagedDataPath;
 
     /// <summary>The loaders of this start from the current settings: the cached packs in order, or the folder loaders.</summary>
-    public static IReadOnlyList<ScriptModuleLoader> ForCurrentStart() =>
+    public static IReadOnlyList<ScriptLoader> ForCurrentStart() =>
         ForStart(DeviceMode, AppSetting.GameCachePath, AppSetting.luaSplitFileName, ScriptDataPath);
 
+    /// <summary>Adds <paramref name="loaders"/> to <paramref name="env"/> in order (after any it already has).</summary>
+    public static void InstallInto(LuaEnv env, IEnumerable<ScriptLoader> loaders)
+    {
+        foreach (var loader in loaders) env.AddLoader(loader);
+    }
+
     /// <summary>Asks <paramref name="loaders"/> in order; the first that returns bytes wins.</summary>
-    public static byte[]? Resolve(IEnumerable<ScriptModuleLoader> loaders, ref string moduleName)
+    public static byte[]? Resolve(IEnumerable<ScriptLoader> loaders, ref string moduleName)
     {
         foreach (var loader in loaders)
         {

@@ -86,7 +86,7 @@ public static class AppSetting
     }
 
     public static string PersistentDataPath =>
-        RuntimePlatform == HostPlatform.Android ? Platform.GetAndroidReleasePersistentDataPath() : AppFacts.Current.PersistentDataPath;
+        RuntimePlatform == HostPlatform.Android ? Platform.Me.GetAndroidReleasePersistentDataPath() : AppFacts.Current.PersistentDataPath;
 
     public static string GameCachePath => Path.Combine(PersistentDataPath, gameCacheFolderName);
     public static string GameTempCachePath => Path.Combine(PersistentDataPath, gameTempCacheFolderName);

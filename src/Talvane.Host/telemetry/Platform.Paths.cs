@@ -2,11 +2,16 @@ using Talvane.Engine;
 
 namespace Talvane.Host.Telemetry;
 
-// The persistent-path members of the platform bridge. This part holds static members only and leaves the
-// class's shape (static, or an instance reached through Me) to the bridge's main part.
+// The persistent-path members of the platform bridge and its singleton.
 public partial class Platform
 {
+    private static Platform? _me;
     private static string _releasePersistentDataPath = string.Empty;
+
+    /// <summary>The process-wide bridge, made on first use. Scripts may make their own instances too.</summary>
+    public static Platform Me => _me ??= new Platform();
+
+    public Platform() { }
 
     /// <summary>
     /// Asks the Android activity for its persistent data folder; the desktop build answers with the engine's
@@ -18,7 +23,7 @@ public partial class Platform
     /// The persistent data folder of the phone build, asked once and cached; the question is repeated on every
     /// call until it gives a non-empty answer. A failing question reaches the caller and caches nothing.
     /// </summary>
-    public static string GetAndroidReleasePersistentDataPath()
+    public string GetAndroidReleasePersistentDataPath()
     {
         if (string.IsNullOrEmpty(_releasePersistentDataPath))
         {

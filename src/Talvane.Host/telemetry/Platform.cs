@@ -12,7 +12,7 @@ namespace Talvane.Host.Telemetry;
 /// function passed with the request, table first.
 /// </summary>
 [ScriptClass("Platform")]
-public static partial class Platform
+public partial class Platform
 {
     private static ScriptTable? _fbLoginLuaTable;
     private static ScriptFunction? _fbLoginFunc;
@@ -30,7 +30,7 @@ public static partial class Platform
         s_initRequested = false;
     }
 
-    public static void FbInit()
+    public void FbInit()
     {
         if (Service.IsInitialized || s_initRequested) return;
         s_initRequested = true;
@@ -60,7 +60,7 @@ public static partial class Platform
         s_scriptGeneration++;
     }
 
-    public static void FbLogin(string[]? permissions, ScriptTable? luaTable, ScriptFunction? luaFunc)
+    public void FbLogin(string[]? permissions, ScriptTable? luaTable, ScriptFunction? luaFunc)
     {
         _fbLoginLuaTable = luaTable;
         _fbLoginFunc = luaFunc;
@@ -108,7 +108,7 @@ public static partial class Platform
         return true;
     }
 
-    public static void FbShareLink(string url, string title, string content, string? photoUrl, ScriptTable? luaTable, ScriptFunction? luaFunc)
+    public void FbShareLink(string url, string title, string content, string? photoUrl, ScriptTable? luaTable, ScriptFunction? luaFunc)
     {
         _fbShareLuaTable = luaTable;
         _fbShareFunc = luaFunc;
@@ -139,11 +139,11 @@ public static partial class Platform
         func.Call(all);
     }
 
-    public static void FbLogOut() => Service.LogOut();
+    public void FbLogOut() => Service.LogOut();
 
-    public static void FbLogAppEvent(string eventName, Dictionary<string, object?>? paramDict) => Service.LogAppEvent(eventName, null, paramDict);
+    public void FbLogAppEvent(string eventName, Dictionary<string, object?>? paramDict) => Service.LogAppEvent(eventName, null, paramDict);
 
-    public static void SetUserProfile(string? propertiesJson)
+    public void SetUserProfile(string? propertiesJson)
     {
         if (!Service.IsInitialized) return;
         try
@@ -171,12 +171,12 @@ public static partial class Platform
         }
     }
 
-    public static bool IsAppAuthSupported() => false;
+    public bool IsAppAuthSupported() => false;
     public static bool CanUseExcellent() => false;
-    public static void InitAppleAuth() { }
-    public static void UpdateAppleAuth() { }
-    public static void AppleLogin(ScriptTable? luaTable, ScriptFunction? luaFunc) { }
-    public static void AppleCheckCredentialState(string userId, ScriptTable? luaTable, ScriptFunction? luaFunc) { }
+    public void InitAppleAuth() { }
+    public void UpdateAppleAuth() { }
+    public void AppleLogin(ScriptTable? luaTable, ScriptFunction? luaFunc) { }
+    public void AppleCheckCredentialState(string userId, ScriptTable? luaTable, ScriptFunction? luaFunc) { }
 
     public static void OpenUrl(string url) => AppFacts.Current.OpenUrl(url);
 }

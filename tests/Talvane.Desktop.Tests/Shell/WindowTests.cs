@@ -74,14 +74,25 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
             },
         };
         int code;
-        try { code = new DesktopShell(options, runtime).Run(); }
-        finally { Dialogs.Clear(); }
+        var previousFacts = AppFacts.Current;
+        AppFacts.Current = new DesktopAppFacts(Path.Combine(_dir, "data"), Path.Combine(_dir, "packaged"));
+        string device;
+        try
+        {
+            code = new DesktopShell(options, runtime).Run();
+            device = AppFacts.Current.GraphicsDeviceName;
+        }
+        finally
+        {
+            Dialogs.Clear();
+            AppFacts.Current = previousFacts;
+        }
         Assert.Equal(0, code);
         Assert.Equal(3, runtime.Clock.FrameCount);
         var image = DisplaySupport.LoadPng(shot);
         Assert.True(DisplaySupport.CountColour(image, 245, 245, 240, 2) > 50_000, "dialog panel");
         Assert.True(DisplaySupport.CountColour(image, 50, 90, 160, 2) > 5_000, "dialog buttons");
         Assert.Equal(-1, chosen); // nobody clicked
-        Assert.NotEqual("none", AppFacts.Current.GraphicsDeviceName);
+        Assert.NotEqual("none", device);
     }
 }

@@ -9,11 +9,12 @@ public class MainThreadQueueTests : EngineTest
     {
         int mainThread = Environment.CurrentManagedThreadId;
         var ranOn = new List<int>();
-        var workers = Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+        var workers = Enumerable.Range(0, 8).Select(i => new Thread(() =>
         {
             for (int k = 0; k < 100; k++) Rt.MainThread.Post(() => ranOn.Add(Environment.CurrentManagedThreadId));
         })).ToArray();
-        Task.WaitAll(workers);
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         Assert.Empty(ranOn);
         Assert.Equal(800, Rt.MainThread.Pending);
         Rt.Step(0.1f);
@@ -51,7 +52,9 @@ public class MainThreadQueueTests : EngineTest
                 steps.Add("after@" + Rt.Clock.FrameCount);
             }
             var flow = Flow();
-            Task.Run(() => gate.SetResult()).Wait();
+            var worker = new Thread(() => gate.SetResult());
+            worker.Start();
+            worker.Join();
             SpinWait.SpinUntil(() => Rt.MainThread.Pending > 0, TimeSpan.FromSeconds(10));
             Assert.Equal(new[] { "before" }, steps);
             Rt.Step(0.1f);

@@ -178,6 +178,7 @@ public class RoutineTests : EngineTest
 
     [Theory]
     [InlineData("handle")]
+    [InlineData("body")]
     [InlineData("all")]
     [InlineData("disable")]
     [InlineData("deactivate")]
@@ -192,12 +193,14 @@ public class RoutineTests : EngineTest
             try { while (true) { steps++; yield return null; } }
             finally { cleaned = true; }
         }
-        var r = host.StartRoutine(Body());
+        var body = Body();
+        var r = host.StartRoutine(body);
         var other = host.StartRoutine(Body());
         Rt.Step(0.1f);
         switch (how)
         {
             case "handle": host.StopRoutine(r); break;
+            case "body": host.StopRoutineStartedFrom(body); break;
             case "all": host.StopAllRoutines(); break;
             case "disable": host.Enabled = false; break;
             case "deactivate": host.Owner.SetActive(false); break;
@@ -207,8 +210,9 @@ public class RoutineTests : EngineTest
         Rt.StepFrames(3);
         Assert.True(r.IsDone && r.WasStopped);
         Assert.True(cleaned);
-        Assert.Equal(how == "handle" ? before + 3 : before, steps);
-        Assert.Equal(how != "handle", other.IsDone);
+        bool onlyOne = how is "handle" or "body";
+        Assert.Equal(onlyOne ? before + 3 : before, steps);
+        Assert.Equal(!onlyOne, other.IsDone);
     }
 
     [Fact]

@@ -60,3 +60,31 @@ public class SceneTests : EngineTest
         Assert.Equal(2, Rt.Clock.FrameCount);
     }
 }
+
+public class NestedSceneLoadTests : EngineTest
+{
+    [Fact]
+    public void A_load_asked_by_a_builder_runs_after_that_build_completes()
+    {
+        var built = new List<string>();
+        Rt.Scenes.Register("first", _ => { built.Add("first"); Rt.CreateObject("f"); Rt.Scenes.Load("second"); built.Add("first-done"); });
+        Rt.Scenes.Register("second", _ => { built.Add("second"); Rt.CreateObject("s"); });
+        Rt.Scenes.Load("first");
+        Assert.Equal(new[] { "first", "first-done", "second" }, built);
+        Assert.Equal("second", Rt.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "s" }, Rt.Scenes.ActiveScene.Roots.Select(r => r.Name));
+        Assert.False(Rt.Scenes.IsLoading);
+
+        Rt.Scenes.Register("loop", _ => Rt.Scenes.Load("loop"));
+        Rt.Scenes.Load("loop");
+        Assert.Contains(LoggedAt(LogLevel.Error), m => m.Text.Contains("'loop' is dropped"));
+    }
+
+    [Fact]
+    public void Objects_cannot_be_created_under_a_destroyed_parent()
+    {
+        var parent = Rt.CreateObject("p");
+        parent.Destroy();
+        Assert.Throws<InvalidOperationException>(() => Rt.CreateObject("child", parent));
+    }
+}

@@ -63,6 +63,7 @@ public class Everything : Component
     [TemplateSkip] public int Skipped;
     public readonly int ReadOnlyField;
     public Action? Callback;
+    public Dictionary<string, int> Lookup = new();
     [TemplateField] private int _kept;
 
     public int Kept { get => _kept; set => _kept = value; }

@@ -73,6 +73,18 @@ public sealed class NetRequestLocalTests : IDisposable
         Assert.Equal(0, r.ResponseCode);
     }
 
+    [Theory]
+    [InlineData("/lua_machine/12/lua_machine.ab")] // a content address built without a link
+    [InlineData("lua_machine/12/lua_machine.ab")]
+    [InlineData("ftp://127.0.0.1/x")]
+    public void AddressesThatAreNotHttpFailAsNetworkErrors(string url)
+    {
+        using var r = Finish(NetRequest.Get(url).Send());
+        Assert.NotNull(r.Error);
+        Assert.True(r.IsNetworkError);
+        Assert.Null(r.Body);
+    }
+
     [Fact]
     public void AbortedRequestEndsWithAbortError()
     {

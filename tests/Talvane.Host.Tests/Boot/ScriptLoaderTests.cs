@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Talvane.Engine.Native;
 using Talvane.Host.Boot;
+using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Tests.Boot;
 
@@ -34,7 +35,7 @@ public sealed class ScriptLoaderTests : IDisposable
         File.WriteAllText(p, text);
     }
 
-    private static (string? Text, string Name) Ask(IEnumerable<ScriptModuleLoader> loaders, string module)
+    private static (string? Text, string Name) Ask(IEnumerable<ScriptLoader> loaders, string module)
     {
         var name = module;
         var bytes = ScriptLoaders.Resolve(loaders, ref name);
@@ -110,7 +111,7 @@ public sealed class ScriptLoaderTests : IDisposable
     {
         Write("LuaScript/extra/pack/mod.lua", "folder extra");
         Write("LuaScript/other/mod2.lua", "not in the folder");
-        var loaders = new List<ScriptModuleLoader>
+        var loaders = new List<ScriptLoader>
         {
             new PackedLuaLoader(Archive(("extra/pack/mod.lua", "pack first"))).LoadLuaFile,
             ScriptLoaders.ArchiveLoader(Archive(("later.lua", "extra archive"))),
@@ -120,5 +121,40 @@ public sealed class ScriptLoaderTests : IDisposable
         Assert.Equal("extra archive", Ask(loaders, "later").Text);
         Assert.Equal("folder extra", Ask(loaders.Skip(2), "extra/pack/mod").Text);
         Assert.Null(Ask(loaders, "other/mod2").Text);
+    }
+
+    [Fact]
+    public void RealLuaRequiresThroughThePackLoadersInOrder()
+    {
+        var cache = Path.Combine(_dir, "GameCache");
+        Directory.CreateDirectory(cache);
+        File.WriteAllBytes(Path.Combine(cache, "lua_machine.ab"), Archive(
+            ("shared.lua", "return 'machine'"),
+            ("slot/reel.lua", "local n = ... return 'reel:' .. n")));
+        File.WriteAllBytes(Path.Combine(cache, "lua_other.ab"), Archive(
+            ("shared.lua", "return 'other'"),
+            ("LuaGameEntry.lua", "local r = require('slot/reel') return require('shared') .. '+' .. r")));
+
+        using var env = new LuaEnv();
+        ScriptLoaders.InstallInto(env, ScriptLoaders.ForStart(true, cache, new[] { "lua_machine.ab", "lua_other.ab" }, _dir));
+
+        Assert.Equal("machine+reel:slot/reel", env.DoString("return (require('LuaGameEntry'))", "Talvane").Single());
+        var missing = Assert.ThrowsAny<Exception>(() => env.DoString("return require('game.missing')", "Talvane"));
+        Assert.Contains("game.missing", missing.Message);
+    }
+
+    [Fact]
+    public void RealLuaSeesAnEntryOutsideTheArchiveAsAnErrorOfTheRequire()
+    {
+        var good = LibLzma.EncodeAlone(Encoding.UTF8.GetBytes("return 1"));
+        var index = JsonSerializer.SerializeToUtf8Bytes(new object[] { new { path = "bad.lua", offset = 0, size = good.Length + 500 } });
+        var head = LibLzma.EncodeAlone(index);
+        var archive = PackedArchiveFormat.EncodeLengthField(head.Length).Concat(head).Concat(good).ToArray();
+
+        using var env = new LuaEnv();
+        env.AddLoader(new PackedLuaLoader(archive).LoadLuaFile);
+        var ok = env.DoString("local ok, err = pcall(require, 'bad') return ok, err", "Talvane");
+        Assert.Equal(false, ok[0]);
+        Assert.Contains("lies outside the archive", (string)ok[1]!);
     }
 }

@@ -10,8 +10,8 @@ public sealed class PlatformBridgeTests : TelemetryFixture
 {
     private void Initialised()
     {
-        Platform.FbInit();
-        Platform.FbInit();
+        Platform.Me.FbInit();
+        Platform.Me.FbInit();
         Rt.StepFrames(2);
         Assert.True(TelemetryServices.Social.IsInitialized);
         Assert.Single(Calls("social", "Init"));
@@ -25,7 +25,7 @@ public sealed class PlatformBridgeTests : TelemetryFixture
         Initialised();
         var table = new MemoryTable();
         var fn = new RecordingFunction();
-        Platform.FbLogin(new[] { "public_profile", "email" }, table, fn);
+        Platform.Me.FbLogin(new[] { "public_profile", "email" }, table, fn);
         Dialogs.Choose(TopDialog(LocalSocial.SignInKind), 0);
 
         var call = Assert.Single(fn.Calls);
@@ -46,8 +46,8 @@ public sealed class PlatformBridgeTests : TelemetryFixture
         var first = new RecordingFunction();
         var second = new RecordingFunction();
         var table = new MemoryTable();
-        Platform.FbLogin(Array.Empty<string>(), table, first);
-        Platform.FbLogin(Array.Empty<string>(), table, second);
+        Platform.Me.FbLogin(Array.Empty<string>(), table, first);
+        Platform.Me.FbLogin(Array.Empty<string>(), table, second);
         var dialogs = Dialogs.Open.Where(d => d.Kind == LocalSocial.SignInKind).ToList();
 
         Dialogs.Choose(dialogs[0], 1);  // the first request's result goes to the second pair
@@ -63,8 +63,8 @@ public sealed class PlatformBridgeTests : TelemetryFixture
         Initialised();
         var login = new RecordingFunction();
         var share = new RecordingFunction();
-        Platform.FbLogin(Array.Empty<string>(), new MemoryTable(), login);
-        Platform.FbShareLink("https://game.example/invite", "Join", "Spin with me", "", new MemoryTable(), share);
+        Platform.Me.FbLogin(Array.Empty<string>(), new MemoryTable(), login);
+        Platform.Me.FbShareLink("https://game.example/invite", "Join", "Spin with me", "", new MemoryTable(), share);
         var pending = Dialogs.Open.ToList();
 
         Platform.ResetLua();
@@ -82,7 +82,7 @@ public sealed class PlatformBridgeTests : TelemetryFixture
         Initialised();
         var table = new MemoryTable();
         var fn = new RecordingFunction();
-        Platform.FbShareLink("https://game.example/invite", "Join", "Spin with me", "https://game.example/p.png", table, fn);
+        Platform.Me.FbShareLink("https://game.example/invite", "Join", "Spin with me", "https://game.example/p.png", table, fn);
         Dialogs.Choose(TopDialog(LocalSocial.ShareKind), button);
 
         var call = Assert.Single(fn.Calls);
@@ -102,7 +102,7 @@ public sealed class PlatformBridgeTests : TelemetryFixture
     public void An_invalid_share_url_raises_after_storing_the_pair()
     {
         Initialised();
-        Assert.Throws<UriFormatException>(() => Platform.FbShareLink("not a url", "t", "c", null, new MemoryTable(), new RecordingFunction()));
+        Assert.Throws<UriFormatException>(() => Platform.Me.FbShareLink("not a url", "t", "c", null, new MemoryTable(), new RecordingFunction()));
         Assert.Empty(Calls("social", "ShareLink"));
     }
 
@@ -112,10 +112,10 @@ public sealed class PlatformBridgeTests : TelemetryFixture
     public void User_profile_posts_one_record_to_the_app_path(string json, string customData)
     {
         UseSettings("""{ "keys": { "socialAppId": "app-99" } }""");
-        Platform.SetUserProfile("{}");            // before set-up: dropped
+        Platform.Me.SetUserProfile("{}");            // before set-up: dropped
         Assert.Empty(Calls("social", "GraphPost"));
         Initialised();
-        Platform.SetUserProfile(json);
+        Platform.Me.SetUserProfile(json);
 
         var post = Assert.Single(Calls("social", "GraphPost"));
         Assert.Equal("/app-99/user_properties", Arg(post, "path").GetString());
@@ -131,7 +131,7 @@ public sealed class PlatformBridgeTests : TelemetryFixture
     public void Unreadable_profile_json_raises_the_named_failure()
     {
         Initialised();
-        var e = Assert.Throws<InvalidOperationException>(() => Platform.SetUserProfile("[1]"));
+        var e = Assert.Throws<InvalidOperationException>(() => Platform.Me.SetUserProfile("[1]"));
         Assert.StartsWith("Social SetUserProfile failed. Error code: ", e.Message);
     }
 
@@ -146,10 +146,10 @@ public sealed class PlatformBridgeTests : TelemetryFixture
         Assert.Equal(60, Rt.Clock.TargetFrameRate);
 
         var fn = new RecordingFunction();
-        Platform.AppleLogin(new MemoryTable(), fn);
-        Platform.AppleCheckCredentialState("u", new MemoryTable(), fn);
+        Platform.Me.AppleLogin(new MemoryTable(), fn);
+        Platform.Me.AppleCheckCredentialState("u", new MemoryTable(), fn);
         Assert.Empty(fn.Calls);
-        Assert.False(Platform.IsAppAuthSupported());
+        Assert.False(Platform.Me.IsAppAuthSupported());
         Assert.False(Platform.CanUseExcellent());
     }
 
@@ -157,12 +157,12 @@ public sealed class PlatformBridgeTests : TelemetryFixture
     public void A_failed_set_up_is_logged_as_an_error_and_sign_in_then_fails()
     {
         UseSettings("""{ "social": { "initFails": true } }""");
-        Platform.FbInit();
+        Platform.Me.FbInit();
         Rt.StepFrames(2);
         Assert.Single(LogTexts(LogLevel.Error));
         var fn = new RecordingFunction();
         var table = new MemoryTable();
-        Platform.FbLogin(Array.Empty<string>(), table, fn);
+        Platform.Me.FbLogin(Array.Empty<string>(), table, fn);
         Rt.StepFrames(1);
         Assert.Equal(new object?[] { table, false }, Assert.Single(fn.Calls));
     }

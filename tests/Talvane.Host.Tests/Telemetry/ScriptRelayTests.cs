@@ -50,12 +50,12 @@ public sealed class ScriptRelayTests : TelemetryFixture
     [Fact]
     public void A_script_login_gets_its_result_table_first()
     {
-        Platform.FbInit();
+        Platform.Me.FbInit();
         Rt.StepFrames(2);
         _env.DoString("""
             result = {}
             local owner = { tag = 'login' }
-            CS.Platform.FbLogin({ 'public_profile' }, owner, function(self, ok, userId, token, perms)
+            CS.Platform.Me:FbLogin({ 'public_profile' }, owner, function(self, ok, userId, token, perms)
                 result.tag = self.tag; result.ok = ok; result.userId = userId; result.permCount = perms.Length
             end)
             """, "login");
@@ -77,7 +77,7 @@ public sealed class ScriptRelayTests : TelemetryFixture
                    CS.FirebaseAdapter.Me.FinishedInit,
                    CS.LocalNotification.Importance.High,
                    CS.EvaluateMgr.Me ~= nil,
-                   CS.Platform.IsAppAuthSupported()
+                   CS.Platform.Me:IsAppAuthSupported()
             """, "names");
         Assert.Equal(new object?[] { true, false, false, 4L, true, false }, values);
     }

@@ -101,7 +101,7 @@ public sealed class OncePerProcessSetUpTests : TelemetryFixture
         FirebaseAdapter.Me.InitFirebase();
         DudaRiruzAdapter.Me.Init();
         RoradozAdapter.Me.Init();
-        Platform.FbInit();
+        Platform.Me.FbInit();
         AnalysisMgr.Me.TrackStateUpdate("Presetting");
         MSSDKAdapter.Me.Init();
     }

@@ -168,7 +168,7 @@ public sealed partial class LuaEnv
             {
                 if (m is BoundField f && f.CanWrite)
                 {
-                    if (obj.GetType().IsValueType) throw new ScriptBindingException($"{binding.Path} is a value: change a copy and assign it back");
+                    // on a value type this changes the script's own boxed copy
                     f.Field.SetValue(obj, ConvertArg(l, 4, f.Field.FieldType, $"{binding.Path}.{key}")); return 0;
                 }
                 if (m is BoundProperty { Setter: { } setter } p)
@@ -300,7 +300,13 @@ public sealed partial class LuaEnv
         var handler = (Delegate?)ConvertArg(l, at + 1, handlerType, ev.Name);
         if (handler == null) throw new ScriptBindingException($"{ev.Name}: a function is expected");
         if (op == "+") ev.Event.AddMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null);
-        else if (op == "-") { ev.Event.RemoveMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null); ReleaseCallback(handler); }
+        else if (op == "-")
+        {
+            ev.Event.RemoveMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null);
+            // give back this crossing's use and the one the event held
+            ReleaseCallback(handler);
+            ReleaseCallback(handler);
+        }
         else throw new ScriptBindingException($"{ev.Name}: the first argument is \"+\" or \"-\"");
         return 0;
     }
