@@ -294,6 +294,35 @@ public sealed class DownloadQueueTests : DeliveryFixture
         Assert.Equal(3, Server.Requests.Count);
     }
 
+    [Fact]
+    public void Progress_counts_stored_files_the_resumed_part_and_the_bytes_arriving()
+    {
+        var m = Serve();
+        Directory.CreateDirectory(TempCachePath);
+        File.WriteAllBytes(TempOf("big.bin"), BigFile[..1000]);
+        Server!.Script("/res/" + File_("big.bin").DownloadName, Fault.Stall(9500), times: 1);
+        int finished = 0;
+        var batch = m.DownloadFiles(["banner", "big.bin"], () => finished++, null);
+        int banner = File_("banner").Size;
+        Assert.Equal(banner + BigFile.Length, batch.TotalSize);
+        Assert.Equal(0, batch.DownloadedSize);
+
+        // big.bin: 1000 bytes on disk + half of the remaining 19000 arrived
+        StepUntil(() => batch.DownloadedSize == banner + 1000 + 9500, "banner done and big.bin half way");
+        Step(10);
+        Thread.Sleep(50);
+        Step();
+        Assert.Equal(banner + 10500, batch.DownloadedSize);
+        Assert.False(batch.HasFinished());
+
+        Server.ReleaseStalls();
+        var samples = new List<int>();
+        StepUntil(() => { samples.Add(batch.DownloadedSize); return finished == 1; }, "released download");
+        Assert.Equal(samples.Order(), samples);
+        Assert.Equal(batch.TotalSize, samples[^1]);
+        Assert.Equal(BigFile, File.ReadAllBytes(Path.Combine(CachePath, "big.bin")));
+    }
+
     [Theory]
     [InlineData(6000, 1000, 0.5f, 3500)]
     [InlineData(3, 0, 0.5f, 2)]     // 1.5 rounds to the even neighbour
