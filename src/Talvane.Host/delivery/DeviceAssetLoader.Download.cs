@@ -87,7 +87,15 @@ public sealed partial class DeviceAssetLoader
     {
         while (true)
         {
-            if (CheckProcessDownload()) CheckProcessRequest();
+            try
+            {
+                if (CheckProcessDownload()) CheckProcessRequest();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a disk failure must not end the pump: the next frame tries again
+                LogUtil.Error("_UpdateDownload: " + e.Message);
+            }
             yield return null;
         }
     }
@@ -151,8 +159,8 @@ public sealed partial class DeviceAssetLoader
         foreach (var path in Directory.EnumerateFiles(AppSetting.GameTempCachePath, fileName + "_*"))
         {
             var other = Path.GetFileName(path);
-            var suffix = other.Substring(fileName.Length + 1);
-            if (other == downloadName || suffix.Length != 32 || !suffix.All(Uri.IsHexDigit)) continue;
+            var suffix = other.Length > fileName.Length ? other.Substring(fileName.Length + 1) : "";
+            if (other == downloadName || !other.StartsWith(fileName + "_", StringComparison.Ordinal) || suffix.Length != 32 || !suffix.All(Uri.IsHexDigit)) continue;
             try { File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtil.Warn($"stale partial {path} cannot be deleted: {e.Message}"); }
         }

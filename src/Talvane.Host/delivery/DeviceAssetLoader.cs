@@ -98,6 +98,7 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
         {
             assetPathToLoadCountDict.Clear();
             lastCheckTime = 0;
+            RefreshInterval = 180f;
         }
     }
 

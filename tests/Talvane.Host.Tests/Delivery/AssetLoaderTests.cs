@@ -107,6 +107,23 @@ public sealed class AssetLoaderTests : DeliveryFixture
     }
 
     [Fact]
+    public void With_both_caches_empty_the_sweep_checks_the_use_counts_every_second_frame()
+    {
+        BuildAndInstall();
+        AssetsManager.Init();
+        DeviceAssetLoader.AssetLoadHistory.RefreshInterval = 0f;
+        var checks = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            Step(1, dt: 1f);
+            checks.Add(DeviceAssetLoader.AssetLoadHistory.lastCheckTime);
+        }
+        var distinct = checks.Distinct().ToList();
+        Assert.Equal(6, distinct.Count);
+        Assert.All(distinct.Zip(distinct.Skip(1)), p => Assert.Equal(2f, p.Second - p.First));
+    }
+
+    [Fact]
     public void Long_term_bundles_live_long_until_an_async_load_from_them_completes()
     {
         BuildAndInstall("common", "reel");
