@@ -103,6 +103,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         lock (_gate) { old = _stallRelease; _stallRelease = new(TaskCreationOptions.RunContinuationsAsynchronously); }
         old.TrySetResult();
     }
+
     public void ClearRecords() { lock (_gate) { _requests.Clear(); _versionQueries.Clear(); } }
 
     public static ContentServer Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
