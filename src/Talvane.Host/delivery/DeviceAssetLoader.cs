@@ -421,9 +421,9 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
     }
 
     /// <summary>
-    /// For a soft reboot: drops the callbacks into the scripts that requests in flight would call (bundle-ready
-    /// callbacks of downloads and callbacks of pending asynchronous asset loads), empties the queue of waiting
-    /// downloads, then <see cref="Clear"/>.
+    /// For a soft reboot: drops the callbacks into the scripts that work in flight would call (bundle-ready callbacks
+    /// of downloads, finish callbacks of batches waiting for their files to be stored, callbacks of pending
+    /// asynchronous asset loads), empties the queue of waiting downloads, then <see cref="Clear"/>.
     /// </summary>
     public override void ClearAllCallbacks()
     {
@@ -432,6 +432,8 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
         foreach (var entry in _bundleCacheDict.Values)
             foreach (var request in entry.assetRequestDict.Values) request.finishCallback.Clear();
         _waitedFileQueue.Clear();
+        // a store still finishing in the background completes the file but calls no batch back
+        _downloadedForMovingList.Clear();
         Clear();
     }
 
