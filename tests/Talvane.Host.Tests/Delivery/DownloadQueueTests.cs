@@ -323,6 +323,20 @@ public sealed class DownloadQueueTests : DeliveryFixture
         Assert.Equal(BigFile, File.ReadAllBytes(Path.Combine(CachePath, "big.bin")));
     }
 
+    [Fact]
+    public void A_store_finishing_after_a_soft_reboot_keeps_the_file_and_calls_nobody()
+    {
+        var m = Serve();
+        int finished = 0, ready = 0;
+        var batch = m.DownloadFiles(["banner"], () => finished++, (_, _) => ready++);
+        StepUntil(batch.HasFinished, "download");
+        m.ClearAllCallbacks();
+        StepUntil(() => !Loader.IsDownloading("banner"), "store");
+        Step(3);
+        Assert.Equal(0, finished + ready);
+        Assert.Equal(BundleForm.Stored, BundleFile.ReadHeader(File.ReadAllBytes(Path.Combine(CachePath, "banner")), out _));
+    }
+
     [Theory]
     [InlineData(6000, 1000, 0.5f, 3500)]
     [InlineData(3, 0, 0.5f, 2)]     // 1.5 rounds to the even neighbour
