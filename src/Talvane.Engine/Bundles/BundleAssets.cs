@@ -111,6 +111,7 @@ public static class BundleAssetDecoders
             case null: return;
             case Texture t: t.Destroy(); break;
             case Material m: m.Destroy(); break;
+            case TextAsset a: a.Destroy(); break;
             case IBundleAsset b: b.Destroy(); break;
             case IDisposable d: d.Dispose(); break;
         }

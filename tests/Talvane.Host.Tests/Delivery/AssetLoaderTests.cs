@@ -14,17 +14,17 @@ public sealed class AssetLoaderTests : DeliveryFixture
         AssetsManager.Init();
         var m = AssetsManager.Me!;
 
-        var reel = m.LoadAsset<TextResource>("assets/machine/REEL.txt");
+        var reel = m.LoadAsset<TextAsset>("assets/machine/REEL.txt");
         Assert.Equal("reel text", reel?.Text);
         Assert.Equal(Frame + 60, Loader.BundleCacheEntries["reel"].liveFrame);
         Assert.Equal(Frame + 70, Loader.BundleCacheEntries["common"].liveFrame);
-        Assert.IsType<TemplateSource>(m.LoadAsset("Assets/Machine/Reel.prefab", typeof(object)));
+        Assert.IsType<Template>(m.LoadAsset("Assets/Machine/Reel.prefab", typeof(object)));
 
         // the cached object is returned whatever type is asked; the typed form filters it
         Assert.Null(m.LoadAsset<Shader>("assets/machine/REEL.txt"));
         Assert.Same(reel, m.LoadAsset("assets/machine/REEL.txt", typeof(Shader)));
         // two spellings of one path share the bundle but not the cache entry
-        Assert.Same(reel, m.LoadAsset<TextResource>("Assets/Machine/Reel.txt"));
+        Assert.Same(reel, m.LoadAsset<TextAsset>("Assets/Machine/Reel.txt"));
         Assert.True(Loader.AssetCacheEntries.ContainsKey("Assets/Machine/Reel.txt"));
         Assert.True(Loader.AssetCacheEntries.ContainsKey("assets/machine/REEL.txt"));
     }
@@ -37,15 +37,15 @@ public sealed class AssetLoaderTests : DeliveryFixture
         AssetsManager.Init();
         var m = AssetsManager.Me!;
 
-        Assert.Null(m.LoadAsset<TextResource>("Assets/Nowhere.txt"));
+        Assert.Null(m.LoadAsset<TextAsset>("Assets/Nowhere.txt"));
         Assert.True(HasLine(LogLevel.Error, "FindBundleName: 该assetPath找不到其对应的bundleName Assets/Nowhere.txt"));
 
         // a damaged bundle file is deleted, the load gives null, and later loads fail the same clean way
-        Assert.Null(m.LoadAsset<TextResource>("Assets/News/Banner.txt"));
+        Assert.Null(m.LoadAsset<TextAsset>("Assets/News/Banner.txt"));
         Assert.False(File.Exists(Path.Combine(CachePath, "banner")));
-        Assert.Null(m.LoadAsset<TextResource>("Assets/Nowhere/Else.txt"));
+        Assert.Null(m.LoadAsset<TextAsset>("Assets/Nowhere/Else.txt"));
         Assert.False(Loader.BundleCacheEntries.ContainsKey("banner"));
-        Assert.Null(m.LoadAsset<TextResource>("Assets/News/Banner.txt"));
+        Assert.Null(m.LoadAsset<TextAsset>("Assets/News/Banner.txt"));
         Assert.True(HasLine(LogLevel.Error, "bundle文件在本地不存在，请确定使用相关assets时所需依赖是否都下载到本地了？ "));
         Step(20);
         m.ClearBundleCache();
@@ -53,7 +53,7 @@ public sealed class AssetLoaderTests : DeliveryFixture
 
         // the bundle arrives: the same loader now loads it
         InstallFiles(built, "banner");
-        Assert.Equal("banner text", m.LoadAsset<TextResource>("Assets/News/Banner.txt")?.Text);
+        Assert.Equal("banner text", m.LoadAsset<TextAsset>("Assets/News/Banner.txt")?.Text);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class AssetLoaderTests : DeliveryFixture
 
         StepUntil(() => calls.Count == 2, "both callbacks");
         Assert.Equal([1, 2], calls.Select(c => c.Who));
-        Assert.Equal("shared text", Assert.IsType<TextResource>(calls[0].Asset).Text);
+        Assert.Equal("shared text", Assert.IsType<TextAsset>(calls[0].Asset).Text);
         Assert.Same(calls[0].Asset, calls[1].Asset);
         Assert.Empty(Loader.BundleCacheEntries["common"].assetRequestDict);
         Assert.Equal(Frame + 70, Loader.BundleCacheEntries["common"].liveFrame);
@@ -94,15 +94,15 @@ public sealed class AssetLoaderTests : DeliveryFixture
         AssetsManager.Init();
         var m = AssetsManager.Me!;
         Step();
-        for (int i = 0; i < 10; i++) m.LoadAsset<TextResource>("Assets/Common/Shared.txt");
+        for (int i = 0; i < 10; i++) m.LoadAsset<TextAsset>("Assets/Common/Shared.txt");
         Assert.Equal(Frame + 1200, Loader.AssetCacheEntries["Assets/Common/Shared.txt"].liveFrame);
-        for (int i = 0; i < 25; i++) m.LoadAsset<TextResource>("Assets/Common/Shared.txt");
+        for (int i = 0; i < 25; i++) m.LoadAsset<TextAsset>("Assets/Common/Shared.txt");
         Assert.Equal(Frame + 3600, Loader.AssetCacheEntries["Assets/Common/Shared.txt"].liveFrame);
 
         Step(1, dt: 181f); // past the refresh interval of real time
         Step(30);
         Assert.Empty(DeviceAssetLoader.AssetLoadHistory.assetPathToLoadCountDict);
-        m.LoadAsset<TextResource>("Assets/Common/Shared.txt");
+        m.LoadAsset<TextAsset>("Assets/Common/Shared.txt");
         Assert.Equal(Frame + 120, Loader.AssetCacheEntries["Assets/Common/Shared.txt"].liveFrame);
     }
 
@@ -130,7 +130,7 @@ public sealed class AssetLoaderTests : DeliveryFixture
         AssetsManager.Init();
         var m = AssetsManager.Me!;
         m.SetLongTermAliveBundleList(["common"]);
-        m.LoadAsset<TextResource>("Assets/Machine/Reel.txt");
+        m.LoadAsset<TextAsset>("Assets/Machine/Reel.txt");
         Assert.Equal(Frame + 216000, Loader.BundleCacheEntries["common"].liveFrame);
         Assert.Equal(Frame + 60, Loader.BundleCacheEntries["reel"].liveFrame);
 
@@ -147,7 +147,7 @@ public sealed class AssetLoaderTests : DeliveryFixture
         BuildAndInstall("common", "reel");
         AssetsManager.Init();
         var m = AssetsManager.Me!;
-        var reel = m.LoadAsset<TextResource>("Assets/Machine/Reel.txt")!;
+        var reel = m.LoadAsset<TextAsset>("Assets/Machine/Reel.txt")!;
         var commonBundle = Loader.BundleCacheEntries["common"].bundle;
 
         Step(60);
@@ -159,10 +159,10 @@ public sealed class AssetLoaderTests : DeliveryFixture
         Assert.False(Loader.AssetCacheEntries.ContainsKey("Assets/Machine/Reel.txt"));
 
         // loading again reads the bundle from its file once more
-        Assert.NotSame(reel, m.LoadAsset<TextResource>("Assets/Machine/Reel.txt"));
+        Assert.NotSame(reel, m.LoadAsset<TextAsset>("Assets/Machine/Reel.txt"));
         m.ClearAssetCache();
         Assert.Empty(Loader.AssetCacheEntries);
-        Assert.Equal("reel text", m.LoadAsset<TextResource>("Assets/Machine/Reel.txt")?.Text);
+        Assert.Equal("reel text", m.LoadAsset<TextAsset>("Assets/Machine/Reel.txt")?.Text);
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class AssetLoaderTests : DeliveryFixture
         AssetsManager.Init();
         var first = AssetsManager.Me!;
         var firstLoader = Loader;
-        var shared = first.LoadAsset<TextResource>("Assets/Common/Shared.txt")!;
+        var shared = first.LoadAsset<TextAsset>("Assets/Common/Shared.txt")!;
 
         AssetsManager.Init();
         Assert.NotSame(first, AssetsManager.Me);

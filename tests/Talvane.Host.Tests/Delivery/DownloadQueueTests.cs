@@ -50,7 +50,7 @@ public sealed class DownloadQueueTests : DeliveryFixture
         Assert.False(Loader.IsDownloading("reel"));
 
         // the loader created before the download loads from the downloaded bundles
-        Assert.Equal(Noise, m.LoadAsset<TextResource>("Assets/Machine/Noise.bytes")!.Bytes.ToArray());
+        Assert.Equal(Noise, m.LoadAsset<TextAsset>("Assets/Machine/Noise.bytes")!.Bytes.ToArray());
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public sealed class DownloadQueueTests : DeliveryFixture
         m.DownloadFiles(["big.bin", "banner"], () => finished++, null);
         StepUntil(() => finished == 1, "download over old copies");
         Assert.Equal(BigFile, File.ReadAllBytes(Path.Combine(CachePath, "big.bin")));
-        Assert.Equal("banner text", m.LoadAsset<TextResource>("Assets/News/Banner.txt")?.Text);
+        Assert.Equal("banner text", m.LoadAsset<TextAsset>("Assets/News/Banner.txt")?.Text);
         Assert.Empty(Directory.GetFiles(TempCachePath));
     }
 
@@ -275,7 +275,7 @@ public sealed class DownloadQueueTests : DeliveryFixture
         m.DownloadFiles(["reel", "banner", "big.bin", "news_asset_info.json"], () => finished++, (_, _) => ready++);
         StepUntil(() => Server.Requests.Count == 3, "three hanging requests");
         Assert.Equal(3, Loader.RequestsInFlight);
-        var shared = m.LoadAsset<TextResource>("Assets/Common/Shared.txt")!;
+        var shared = m.LoadAsset<TextAsset>("Assets/Common/Shared.txt")!;
         m.LoadAssetSync("Assets/Common/UI.shader", a => { asyncCalled = true; asyncAsset = a; });
 
         var loader = Loader;

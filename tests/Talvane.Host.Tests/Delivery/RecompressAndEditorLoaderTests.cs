@@ -57,7 +57,7 @@ public sealed class RecompressAndEditorLoaderTests : DeliveryFixture
     public void The_editor_loader_refuses_loading_and_finds_project_files()
     {
         var loader = new EditorAssetLoader();
-        Assert.Throws<NotImplementedException>(() => loader.LoadAsset<TextResource>("Assets/A.txt"));
+        Assert.Throws<NotImplementedException>(() => loader.LoadAsset<TextAsset>("Assets/A.txt"));
         Assert.Throws<NotImplementedException>(() => loader.LoadAssetAsync("Assets/A.txt", null));
         Assert.Throws<NotImplementedException>(() => loader.DownloadFiles(["a"], null, null, false));
         Assert.Throws<NotImplementedException>(() => loader.IsFileExist("a"));

@@ -34,7 +34,7 @@ public sealed class ScriptedDeliveryTests : DeliveryFixture
         Assert.NotNull(AssetsManager.Me);
 
         StepUntil(() => (long)got.Get("calls")! == 1, "script callback");
-        Assert.Equal("shared text", Assert.IsType<TextResource>(got.Get("asset")).Text);
+        Assert.Equal("shared text", Assert.IsType<TextAsset>(got.Get("asset")).Text);
 
         // now cached: the callback runs inside the call
         var inside = _env.DoString("""
@@ -99,8 +99,10 @@ public sealed class ScriptedDeliveryTests : DeliveryFixture
         StepUntil(() => finished, "sample content download");
         Assert.True(m.IsAssetsAvailable(assets, ["machine_sample_rules.json"]));
 
-        var template = m.LoadAsset<TemplateSource>("Assets/Lobby/Templates/Banner.prefab");
-        Assert.Contains("Assets/Lobby/Textures/Logo.png", template!.Json);
+        var template = m.LoadAsset<Template>("Assets/Lobby/Templates/Banner.prefab");
+        var banner = template!.Instantiate();
+        Assert.Equal("Banner", banner.Name);
+        Assert.NotNull(banner.FindChild("Logo"));
         foreach (var texturePath in assets[1..])
         {
             var texture = m.LoadAsset<Texture2D>(texturePath);
