@@ -22,11 +22,19 @@ public static class BootServices
     public static Action? ResetHttpClient { get; set; }
 
     /// <summary>The asset manager the scripts created, or null before they did.</summary>
-    public static Func<IBootAssets?> CurrentAssets { get; set; } = static () => null;
+    public static Func<IBootAssets?> CurrentAssets { get; set; } = FromAssetsManager;
 
     internal static void ResetForTests()
     {
         ResetHttpClient = null;
-        CurrentAssets = static () => null;
+        CurrentAssets = FromAssetsManager;
+    }
+
+    private static IBootAssets? FromAssetsManager() => Delivery.AssetsManager.Me is { } m ? new ManagerAssets(m) : null;
+
+    private sealed class ManagerAssets(Delivery.AssetsManager manager) : IBootAssets
+    {
+        public void ClearAllCallbacks() => manager.ClearAllCallbacks();
+        public TextAsset? LoadTextAsset(string assetPath) => manager.LoadAsset<TextAsset>(assetPath);
     }
 }

@@ -144,6 +144,16 @@ public sealed class TalvaneGameManager
         else env.AddLoader(new ScriptLoader(ScriptLoaders.ExtraFolderLoader(ScriptLoaders.ScriptDataPath, folderName)));
     }
 
+    // Bundle recompression, for the scripts' own downloads.
+    public void RecompressAssetBundleAsync(string filePath, Action? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsync(filePath, finishCallback);
+    public void RecompressAssetBundleAsync_(string inputPath, string outputPath, Action? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsync_(inputPath, outputPath, finishCallback);
+    public void RecompressAssetBundleAsyncWithMD5(string filePath, string? compareMD5, Action<string?, string?>? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsyncWithMD5(filePath, compareMD5, finishCallback);
+    public void RecompressAssetBundleAsyncWithMD5_(string inputPath, string outputPath, string? compareMD5, Action<string?, string?>? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsyncWithMD5_(inputPath, outputPath, compareMD5, finishCallback);
+
     public bool HaveDiskUtil() => true;
     public bool HaveNewsResource() => true;
     public bool HaveLinkManager() => true;

@@ -11,7 +11,7 @@ public interface IContentLinks
 /// <summary>
 /// Where the resource downloads take their content links from. The process-wide link manager is plugged in here
 /// at start-up, so that the script-pack download and the resource downloads count errors into one list.
-/// Until then a single fixed link (the resource base URL setting) is used and errors are not counted.
+/// By default that is the link manager itself (the resource base URL setting while it holds no link).
 /// </summary>
 public static class DownloadLinks
 {
@@ -19,18 +19,16 @@ public static class DownloadLinks
 
     public static IContentLinks Source
     {
-        get => s_source ??= new FixedLink(() => Core.AppSetting.resUrl);
+        get => s_source ??= From(
+            () => LinkManager.Me.GetCurrentLink() is { Length: > 0 } link ? link : Core.AppSetting.resUrl,
+            () => LinkManager.Me.IncreaseErrorTime());
         set => s_source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    internal static void ResetForTests() => s_source = null;
+
     /// <summary>Links from two functions (for example those of the link manager).</summary>
     public static IContentLinks From(Func<string> currentLink, Action increaseErrorTime) => new Delegating(currentLink, increaseErrorTime);
-
-    private sealed class FixedLink(Func<string> link) : IContentLinks
-    {
-        public string GetCurrentLink() => link();
-        public void IncreaseErrorTime() { }
-    }
 
     private sealed class Delegating(Func<string> current, Action increase) : IContentLinks
     {

@@ -22,7 +22,8 @@ public sealed class BootScriptSurfaceTests : IDisposable
     {
         { typeof(TalvaneGameManager), "TalvaneGameManager",
           "AddExtraLoader EnterState Have2DAnimation HaveDiskUtil HaveExcellent HaveExcellentAndLoader HaveLinkManager HaveNewOpenUrl " +
-          "HaveNewsResource Init LateUpdate Me OnAnyKeyPressed OnGamePause OnGameQuit ReportLoadingProgress ReturnLaunchScene Root " +
+          "HaveNewsResource Init LateUpdate Me OnAnyKeyPressed OnGamePause OnGameQuit RecompressAssetBundleAsync RecompressAssetBundleAsyncWithMD5 " +
+          "RecompressAssetBundleAsyncWithMD5_ RecompressAssetBundleAsync_ ReportLoadingProgress ReturnLaunchScene Root " +
           "SetLuaLateUpdate SetLuaMgrUpdate ShowVersionInfo ShowloadingProgress Update" },
         { typeof(LinkManager), "LinkManager",
           "GetCurrentLink GetTimeOutForLua IncreaseErrorTime Me RegisterLink SetDebugErrorString SetupSetting baseLinks cdnSetting currentErrorTime currentLinkIndex" },

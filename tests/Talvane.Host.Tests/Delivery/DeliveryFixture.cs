@@ -68,7 +68,7 @@ public abstract class DeliveryFixture : IDisposable
         Logs.Dispose();
         AppFacts.Current = _facts;
         DiskSpace.Source = _disk;
-        DownloadLinks.Source = DownloadLinks.From(() => AppSetting.resUrl, () => { });
+        DownloadLinks.ResetForTests();
         LogUtil.enableLog = _log; LogUtil.enableWarn = _warn; LogUtil.enableError = _error;
         try { Directory.Delete(Root, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
