@@ -91,7 +91,8 @@ public sealed class HttpClient
     public void Reset()
     {
         if (_mainLoopCo != null) CoroutineUtil.StopCoroutine(_mainLoopCo);
-        if (_currentProcessingRequest != null) _currentProcessingRequest.ResultAction = null;
+        if (_currentProcessingRequest != null) ReleaseAction(_currentProcessingRequest);
+        foreach (var dropped in _httpRequests) ReleaseAction(dropped);
         _httpRequests.Clear();
         _mainLoopCo = CoroutineUtil.StartCoroutine(MainLoop());
     }
@@ -127,14 +128,27 @@ public sealed class HttpClient
     private IEnumerator Request(HttpRequest? httpRequest)
     {
         if (httpRequest == null) yield break;
-        while (true)
+        try
         {
-            if (httpRequest.tryCount > 0 && (httpRequest.code == RequestCode.Success || httpRequest.tryCount >= httpRequest.MaxTryAcount))
-                yield break;
-            if (httpRequest.tryCount >= 1)
-                yield return Wait.RealSeconds(PauseBefore(httpRequest.tryCount));
-            yield return SendRequest(httpRequest);
+            while (true)
+            {
+                if (httpRequest.tryCount > 0 && (httpRequest.code == RequestCode.Success || httpRequest.tryCount >= httpRequest.MaxTryAcount))
+                    yield break;
+                if (httpRequest.tryCount >= 1)
+                    yield return Wait.RealSeconds(PauseBefore(httpRequest.tryCount));
+                yield return SendRequest(httpRequest);
+            }
         }
+        // Done, dropped or ended with the task host: the script function behind the callback is given back.
+        finally { ReleaseAction(httpRequest); }
+    }
+
+    /// <summary>Clears the request's callback and gives up the host's hold on the script function behind it.</summary>
+    private static void ReleaseAction(HttpRequest httpRequest)
+    {
+        var action = httpRequest.ResultAction;
+        httpRequest.ResultAction = null;
+        if (action != null && !ReferenceEquals(action, HttpRequest.NoAction)) LuaUtil.LuaEnv?.ReleaseCallback(action);
     }
 
     /// <summary>Seconds of real time before the attempt that follows attempt <paramref name="tryCount"/>.</summary>
