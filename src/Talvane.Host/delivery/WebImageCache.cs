@@ -44,9 +44,13 @@ internal static class WebImageCache
         }
     }
 
-    /// <summary>Deletes the cache file of <paramref name="url"/> when there is one.</summary>
+    /// <summary>
+    /// Deletes the cache file of <paramref name="url"/> when there is one, and drops what the web textures knew of
+    /// it, so their next load of the URL looks again instead of failing on a file that is gone.
+    /// </summary>
     public static void Forget(string url)
     {
+        WebDownloadImage.WebTextureDownloader.ForgetCacheInfo(url);
         var path = PathOf(url);
         if (!FileUtil.IsFileExist(path)) return;
         try { FileUtil.DeleteFile(path); }

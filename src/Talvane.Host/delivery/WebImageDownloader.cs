@@ -128,7 +128,6 @@ public sealed class WebImageDownloader
     {
         if (string.IsNullOrEmpty(url)) return;
         WebImageCache.Forget(url);
-        WebDownloadImage.WebTextureDownloader.ForgetCacheInfo(url);
     }
 
     /// <summary>Deletes the whole cache folder.</summary>
