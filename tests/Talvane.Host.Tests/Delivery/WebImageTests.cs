@@ -26,15 +26,20 @@ public class WebImageTests : HttpTestBench
         base.Dispose();
     }
 
-    /// <summary>Serves a PNG of the given size under "/res/{name}" and returns its URL and bytes.</summary>
+    /// <summary>PNG bytes of a patterned image: RGB when <paramref name="alpha"/> is 255, else RGBA with that alpha.</summary>
     internal static byte[] Png(int width, int height, byte alpha = 255)
     {
-        var rgba = new byte[width * height * 4];
+        int channels = alpha == 255 ? 3 : 4;
+        var px = new byte[width * height * channels];
         for (int i = 0; i < width * height; i++)
         {
-            rgba[i * 4] = (byte)(i * 7); rgba[i * 4 + 1] = (byte)(i * 3); rgba[i * 4 + 2] = 90; rgba[i * 4 + 3] = alpha;
+            px[i * channels] = (byte)(i * 7); px[i * channels + 1] = (byte)(i * 3); px[i * channels + 2] = 90;
+            if (channels == 4) px[i * 4 + 3] = alpha;
         }
-        return ImageCodec.EncodePng(rgba, width, height);
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, width, height,
+            channels == 3 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
     }
 
     private (string Url, byte[] Bytes) Serve(string name, int width, int height)
