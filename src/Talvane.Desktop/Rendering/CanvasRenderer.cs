@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Mesh = Talvane.Engine.Mesh;
 using Material = Talvane.Engine.Material;
+using Shader = Talvane.Engine.Shader;
+using Texture2D = Talvane.Engine.Texture2D;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 
@@ -28,7 +30,7 @@ namespace Talvane.Desktop.Rendering;
 /// <see cref="CanvasDraw.StencilRef"/> above 0 shows only where the stencil equals it. The stencil is cleared to 0
 /// before each root canvas.</para>
 /// </summary>
-public sealed unsafe class CanvasRenderer : IDisposable
+public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
 {
     private const string AlphaClipKeyword = "UI_ALPHA_CLIP";
     private static readonly int[] s_channelBits = { 0, 0, 0, 1, 2, 4, 8, 16 };
@@ -36,7 +38,8 @@ public sealed unsafe class CanvasRenderer : IDisposable
     private readonly GpuTextures _textures;
     private readonly GpuMeshes _meshes = new();
     private readonly GlPrograms _programs = new();
-    private readonly ConditionalWeakTable<Mesh, StrongBox<int>> _badMeshLogged = new();
+    private sealed class MeshVerdict { public int Version = int.MinValue, Vertices = -1, Indices = -1; public string? Problem; public bool Logged; }
+    private readonly ConditionalWeakTable<Mesh, MeshVerdict> _verdicts = new();
     private readonly HashSet<string> _onceLogged = new(StringComparer.Ordinal);
     private readonly Material _fallbackMaterial;
     private readonly float[] _scratch = new float[16 * 256];
@@ -54,12 +57,17 @@ public sealed unsafe class CanvasRenderer : IDisposable
         GraphicsCaps.Set(_textures.NativeBlockFormats);
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
         DefaultFramebufferHasStencil = QueryDefaultStencil();
+        WindowViaOffscreen = !DefaultFramebufferHasStencil;
+        GraphicsDevice.Current = this;
         if (!DefaultFramebufferHasStencil)
             Log.Warning("The window has no stencil buffer; canvases draw into an offscreen target with one and are copied to the window.");
     }
 
     /// <summary>Whether the window's own framebuffer carries a stencil buffer.</summary>
     public bool DefaultFramebufferHasStencil { get; }
+
+    /// <summary>Draws meant for the window go through an offscreen target with a stencil buffer (set when the window has none).</summary>
+    internal bool WindowViaOffscreen { get; set; }
 
     /// <summary>Block formats the driver takes as they are (others are decoded, ASTC drawn grey).</summary>
     public IReadOnlyCollection<TextureFormat> NativeBlockFormats => _textures.NativeBlockFormats;
@@ -87,12 +95,12 @@ public sealed unsafe class CanvasRenderer : IDisposable
         _runtime = null; _source = null; _renderHook = null;
     }
 
-    /// <summary>Fills a target (null: the window) with one colour and clears its stencil.</summary>
+    /// <summary>Fills a target (null: the framebuffer bound now, normally the window) with one colour and clears its stencil.</summary>
     public void Clear(RenderTexture? target, ColorF color)
     {
         Rlgl.DrawRenderBatchActive();
         int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, target == null ? 0 : _textures.Framebuffer(target));
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, target == null ? (uint)prev : _textures.Framebuffer(target));
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.ColorMask(1, 1, 1, 1);
         Gl.StencilMask(0xFF);
@@ -133,6 +141,52 @@ public sealed unsafe class CanvasRenderer : IDisposable
         return data;
     }
 
+    public bool SupportsTextureCopy => true;
+    public bool SupportsComputeShaders => false;
+
+    public void Blit(Texture source, RenderTexture target, Material? material = null)
+    {
+        var mesh = new Mesh { Name = "blit" };
+        mesh.Positions.AddRange(new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) });
+        mesh.Uv0.AddRange(new[] { new Vector4(0, 0, 0, 0), new Vector4(0, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0) });
+        mesh.Indices.AddRange(new[] { 0, 1, 2, 2, 3, 0 });
+        var frame = new CanvasFrame { RootCanvas = target, ViewProjection = Matrix4x4.Identity };
+        frame.Draws.Add(new CanvasDraw { Mesh = mesh, Material = material ?? _fallbackMaterial, MainTexture = source });
+        DrawFrame(new[] { frame }, target.Width, target.Height, _runtime != null ? (float)_runtime.Clock.TimeSinceSceneLoad : 0f, target);
+    }
+
+    public void CopyTexture(Texture source, Texture target)
+    {
+        if (target is not Texture2D dst) throw new ArgumentException("copies go into 2D textures", nameof(target));
+        byte[] bytes = source switch
+        {
+            RenderTexture rt => ReadPixels(rt),
+            Texture2D t2 when t2.Format == dst.Format && t2.Width == dst.Width && t2.Height == dst.Height => t2.GetRawData(),
+            Texture2D => throw new ArgumentException("2D textures copy only into one of the same size and format"),
+            _ => throw new ArgumentException("unknown source texture", nameof(source)),
+        };
+        int need = Texture.DataSize(dst.Format, dst.Width, dst.Height);
+        if (bytes.Length != need)
+            throw new ArgumentException($"the source holds {bytes.Length} bytes; {dst.Format} {dst.Width}x{dst.Height} takes {need}");
+        bool keepCopy = dst.IsReadable;
+        dst.SetRawData(bytes);
+        dst.Apply(false, makeNoLongerReadable: !keepCopy);
+    }
+
+    /// <summary>One pixel of the window's framebuffer as RGBA bytes (bottom-up coordinates).</summary>
+    internal Rgba32 ReadWindowPixel(int x, int y)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        uint v = 0;
+        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 1);
+        Gl.ReadPixels(x, y, 1, 1, Gl.RGBA, Gl.UNSIGNED_BYTE, &v);
+        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
+        return new Rgba32((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
+    }
+
     /// <summary>
     /// Draws the frames by sorting order (stable), each frame's draws in order, into <paramref name="target"/>
     /// (null: the window) of <paramref name="width"/> × <paramref name="height"/> pixels. <paramref name="time"/> is
@@ -143,11 +197,12 @@ public sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _textures.Sweep();
         _meshes.Sweep();
+        _programs.Sweep();
         int prevFbo = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
         int* vp = stackalloc int[4];
         Gl.GetIntegerv(Gl.VIEWPORT, vp);
 
-        bool viaOffscreen = target == null && !DefaultFramebufferHasStencil;
+        bool viaOffscreen = target == null && WindowViaOffscreen;
         uint fbo;
         bool hasStencil;
         if (viaOffscreen)
@@ -211,20 +266,27 @@ public sealed unsafe class CanvasRenderer : IDisposable
         }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prevFbo);
         Gl.Viewport(vp[0], vp[1], vp[2], vp[3]);
+        uint error = Gl.GetError();
+        if (error != 0) LogOnce("glerror:" + error, $"GL reported error 0x{error:X} while drawing the canvases.");
     }
 
     private void DrawOne(CanvasFrame frame, CanvasDraw draw, int width, int height, float time, bool hasStencil)
     {
         var mesh = draw.Mesh;
         if (mesh == null || mesh.VertexCount == 0 || mesh.Indices.Count == 0) return;
-        var problem = MeshCheck.Problem(mesh);
-        if (problem != null)
+        var verdict = _verdicts.GetOrCreateValue(mesh);
+        if (verdict.Version != mesh.Version || verdict.Vertices != mesh.VertexCount || verdict.Indices != mesh.Indices.Count)
         {
-            var box = _badMeshLogged.GetOrCreateValue(mesh);
-            if (box.Value != mesh.Version + 1)
+            verdict.Version = mesh.Version; verdict.Vertices = mesh.VertexCount; verdict.Indices = mesh.Indices.Count;
+            verdict.Problem = MeshCheck.Problem(mesh);
+            verdict.Logged = false;
+        }
+        if (verdict.Problem != null)
+        {
+            if (!verdict.Logged)
             {
-                box.Value = mesh.Version + 1;
-                Log.Error($"Mesh \"{mesh.Name}\" of {draw.Source ?? "a graphic"} is not drawn: {problem}.", draw.Source);
+                verdict.Logged = true;
+                Log.Error($"Mesh \"{mesh.Name}\" of {draw.Source ?? "a graphic"} is not drawn: {verdict.Problem}.", draw.Source);
             }
             return;
         }
@@ -273,7 +335,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
         else Gl.Disable(Gl.BLEND);
 
         Gl.UseProgram(program.Id);
-        SetUniforms(program, frame, draw, material, clip: draw.ClipRect, time);
+        SetUniforms(program, shader, frame, draw, material, clip: draw.ClipRect, time);
 
         var gpu = _meshes.Get(mesh);
         Gl.BindVertexArray(gpu.Vao);
@@ -293,7 +355,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
         Gl.BindVertexArray(0);
     }
 
-    private void SetUniforms(GlProgram program, CanvasFrame frame, CanvasDraw draw, Material material, RectF? clip, float time)
+    private void SetUniforms(GlProgram program, Shader shader, CanvasFrame frame, CanvasDraw draw, Material material, RectF? clip, float time)
     {
         var mainTex = draw.MainTexture ?? material.MainTexture;
         foreach (var u in program.Uniforms.Values)
@@ -317,15 +379,15 @@ public sealed unsafe class CanvasRenderer : IDisposable
                 case ShaderInputs.MainTex: BindTexture(u.Unit, mainTex); continue;
                 case ShaderInputs.AlphaTex:
                 {
-                    var alpha = draw.AlphaTexture ?? (ShaderGlobals.Resolve(material, u.Id, out var av) ? av as Texture : null);
+                    var alpha = draw.AlphaTexture ?? (ShaderGlobals.Resolve(material, shader, u.Id, out var av) ? av as Texture : null);
                     BindTexture(u.Unit, alpha);
                     continue;
                 }
             }
-            ShaderGlobals.Resolve(material, u.Id, out var value);
+            ShaderGlobals.Resolve(material, shader, u.Id, out var value);
             SetUniform(u, value);
         }
-        foreach (var block in program.Blocks) FillBlock(block, material);
+        foreach (var block in program.Blocks) FillBlock(block, material, shader);
     }
 
     private void BindTexture(int unit, Texture? t)
@@ -410,13 +472,13 @@ public sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
-    private void FillBlock(GlBlock block, Material material)
+    private void FillBlock(GlBlock block, Material material, Shader shader)
     {
         var data = block.Scratch;
         Array.Clear(data);
         foreach (var m in block.Members)
         {
-            ShaderGlobals.Resolve(material, m.Id, out var value);
+            ShaderGlobals.Resolve(material, shader, m.Id, out var value);
             int comps = m.Type switch { Gl.GL_FLOAT_MAT4 => 16, Gl.GL_FLOAT_VEC4 => 4, Gl.GL_FLOAT_VEC3 => 3, Gl.GL_FLOAT_VEC2 => 2, Gl.FLOAT => 1, _ => 0 };
             if (comps == 0) continue;
             int elements = Math.Max(m.Size, 1);
@@ -495,6 +557,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
     public void Dispose()
     {
         Detach();
+        if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         _offscreen?.Destroy();
         _programs.Dispose();
         _meshes.Dispose();

@@ -89,9 +89,9 @@ internal static unsafe class Gl
 
     public static bool Loaded { get; private set; }
 
+    /// <summary>Reads the pointers of the current window's context (again at every new window).</summary>
     public static void Load()
     {
-        if (Loaded) return;
         IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         IntPtr P(string name)
         {

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Talvane.Engine;
 
@@ -34,18 +34,39 @@ internal sealed class GlProgram
 /// </summary>
 internal sealed unsafe class GlPrograms : IDisposable
 {
-    private readonly Dictionary<(Shader, string), GlProgram?> _cache = new();
+    // Shaders are held weakly: a shader replaced in the registry (a reloaded bundle) and dropped frees its programs.
+    private readonly ConditionalWeakTable<Shader, Dictionary<string, GlProgram?>> _cache = new();
+    private readonly List<(WeakReference<Shader> Shader, Dictionary<string, GlProgram?> Variants)> _all = new();
 
-    public int Count => _cache.Count;
+    public int Count => _all.Sum(e => e.Variants.Count);
 
     public GlProgram? Get(Shader shader, IReadOnlyList<string> keywords)
     {
         string key = string.Join(' ', keywords);
-        if (_cache.TryGetValue((shader, key), out var p)) return p;
+        var variants = _cache.GetValue(shader, sh => { var d = new Dictionary<string, GlProgram?>(StringComparer.Ordinal); _all.Add((new WeakReference<Shader>(sh), d)); return d; });
+        if (variants.TryGetValue(key, out var p)) return p;
         p = Build(shader, keywords, out var error);
         if (p == null) Log.Error($"Shader \"{shader.Name}\" [{key}] cannot be used: {error}");
-        _cache[(shader, key)] = p;
+        variants[key] = p;
         return p;
+    }
+
+    /// <summary>Frees the programs of shaders that no longer exist.</summary>
+    public void Sweep()
+    {
+        for (int i = _all.Count - 1; i >= 0; i--)
+            if (!_all[i].Shader.TryGetTarget(out _)) { Free(_all[i].Variants); _all.RemoveAt(i); }
+    }
+
+    private static void Free(Dictionary<string, GlProgram?> variants)
+    {
+        foreach (var p in variants.Values)
+        {
+            if (p == null) continue;
+            foreach (var b in p.Blocks) Gl.Delete(Gl.DeleteBuffers, b.Buffer);
+            Gl.DeleteProgram(p.Id);
+        }
+        variants.Clear();
     }
 
     private static GlProgram? Build(Shader shader, IReadOnlyList<string> keywords, out string error)
@@ -185,12 +206,7 @@ internal sealed unsafe class GlPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _cache.Values)
-        {
-            if (p == null) continue;
-            foreach (var b in p.Blocks) Gl.Delete(Gl.DeleteBuffers, b.Buffer);
-            Gl.DeleteProgram(p.Id);
-        }
-        _cache.Clear();
+        foreach (var (_, variants) in _all) Free(variants);
+        _all.Clear();
     }
 }

@@ -62,6 +62,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Free(g);
         g.Version = mesh.Version; g.VertexCount = mesh.VertexCount; g.IndexCount = mesh.Indices.Count;
         g.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.Vao); // loading makes the array, binding is separate
         Channel(g, 0, CollectionsMarshal.AsSpan(mesh.Positions), 3, RlFloat, false);
         Channel(g, 1, CollectionsMarshal.AsSpan(mesh.Colors), 4, RlUnsignedByte, true);
         Channel(g, 2, CollectionsMarshal.AsSpan(mesh.Uv0), 4, RlFloat, false);

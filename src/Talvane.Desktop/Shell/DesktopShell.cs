@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Talvane.Desktop.Audio;
+using Talvane.Desktop.Capture;
 using Talvane.Engine;
 
 namespace Talvane.Desktop;
@@ -52,6 +54,8 @@ public sealed class DesktopShell
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 180);
             ReadGraphicsDevice();
+            RaylibFrameCapture.Install();
+            RaylibSoundOutput.Install();
             _runtime.Clock.UseStopwatch();
             if (_options.Setup != null) _options.Setup(_runtime);
             else
@@ -97,6 +101,7 @@ public sealed class DesktopShell
 
             ApplyFrameRate();
             ShellView.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Display.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
             UpdatePause();
 
             double now = clock.Elapsed.TotalSeconds;

@@ -58,12 +58,40 @@ public sealed class CanvasSystem : ICanvasDrawSource
     }
 
     /// <summary>Root canvases, lowest sorting order first, ties in hierarchy order.</summary>
-    public List<UiCanvas> RootCanvases()
+    public List<UiCanvas> RootCanvases() => Sorted(c => c.IsRoot);
+
+    /// <summary>
+    /// The canvases that draw as frames of their own: root canvases and nested canvases that override sorting,
+    /// lowest sorting order first, ties in hierarchy order.
+    /// </summary>
+    public List<UiCanvas> DrawRoots() => Sorted(c => c.IsRoot || c.OverrideSorting);
+
+    private List<UiCanvas> Sorted(Func<UiCanvas, bool> pick)
     {
-        var roots = new List<UiCanvas>();
-        foreach (var c in _canvases) if (c.IsActiveAndEnabled && c.IsRoot) roots.Add(c);
-        var order = roots.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        return order;
+        var list = new List<(UiCanvas c, List<int> path)>();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && pick(c)) list.Add((c, HierarchyPath(c.Owner)));
+        list.Sort((a, b) =>
+        {
+            int k = a.c.SortingOrder.CompareTo(b.c.SortingOrder);
+            return k != 0 ? k : ComparePaths(a.path, b.path);
+        });
+        return list.Select(t => t.c).ToList();
+    }
+
+    private static List<int> HierarchyPath(SceneObject o)
+    {
+        var path = new List<int>();
+        for (var x = o; x != null; x = x.Parent) path.Add(x.SiblingIndex);
+        path.Reverse();
+        return path;
+    }
+
+    private static int ComparePaths(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
     }
 
     /// <summary>The frame's rebuild pass: screen fit, layout, then the dirty graphics.</summary>
@@ -110,58 +138,72 @@ public sealed class CanvasSystem : ICanvasDrawSource
 
     // ----- draw collection -----
 
+    /// <summary>
+    /// The frames to draw: one per draw root (see <see cref="DrawRoots"/>). A nested canvas that overrides sorting
+    /// draws its subtree in its own frame, still in its root canvas's space; clips and masks above it do not apply.
+    /// A new screen size refits the screen canvases and rebuilds before collecting.
+    /// </summary>
     public IReadOnlyList<CanvasFrame> CollectFrames(int screenWidth, int screenHeight)
     {
-        if (screenWidth > 0 && screenHeight > 0) { ScreenWidth = screenWidth; ScreenHeight = screenHeight; }
-        var frames = new List<CanvasFrame>();
-        foreach (var root in RootCanvases())
+        if (screenWidth > 0 && screenHeight > 0 && (screenWidth != ScreenWidth || screenHeight != ScreenHeight))
         {
+            ScreenWidth = screenWidth; ScreenHeight = screenHeight;
+            _layoutDirty = true;
+            Rebuild();
+        }
+        var frames = new List<CanvasFrame>();
+        foreach (var canvas in DrawRoots())
+        {
+            var root = canvas.RootCanvas;
             var frame = new CanvasFrame
             {
-                RootCanvas = root,
-                SortingOrder = root.SortingOrder,
+                RootCanvas = canvas,
+                SortingOrder = canvas.SortingOrder,
                 ViewProjection = root.ViewProjectionFor(ScreenWidth, ScreenHeight),
-                ExtraChannels = (int)ChannelsUnder(root),
+                ExtraChannels = (int)ChannelsUnder(canvas),
             };
-            var walk = new Walk(root, frame.Draws, null);
-            walk.Visit(root.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
+            new Walk(canvas, root, frame.Draws, null).Start();
             frames.Add(frame);
         }
         return frames;
     }
 
-    /// <summary>The graphics of a root canvas in the order they draw.</summary>
-    public List<Graphic> DrawOrder(UiCanvas root)
+    /// <summary>The graphics of a draw root in the order they draw.</summary>
+    public List<Graphic> DrawOrder(UiCanvas canvas)
     {
         var order = new List<(Graphic, StencilMask[], RectClip[])>();
-        new Walk(root, null, order).Visit(root.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
+        new Walk(canvas, canvas.RootCanvas, null, order).Start();
         return order.Select(t => t.Item1).ToList();
     }
 
-    private static CanvasChannels ChannelsUnder(UiCanvas root)
+    private static CanvasChannels ChannelsUnder(UiCanvas canvas)
     {
-        var bits = root.ExtraChannels;
-        foreach (var c in root.Owner.GetAllInChildren<UiCanvas>())
-            if (c.IsActiveAndEnabled) bits |= c.ExtraChannels;
+        var bits = canvas.ExtraChannels;
+        foreach (var c in canvas.Owner.GetAllInChildren<UiCanvas>())
+            if (c != canvas && c.IsActiveAndEnabled && !c.OverrideSorting) bits |= c.ExtraChannels;
         return bits;
     }
 
     private sealed class Walk
     {
+        private readonly UiCanvas _start;
         private readonly UiCanvas _root;
         private readonly List<CanvasDraw>? _draws;
         private readonly List<(Graphic, StencilMask[], RectClip[])>? _order;
         private readonly Matrix4x4 _rootInverse;
 
-        public Walk(UiCanvas root, List<CanvasDraw>? draws, List<(Graphic, StencilMask[], RectClip[])>? order)
+        public Walk(UiCanvas start, UiCanvas root, List<CanvasDraw>? draws, List<(Graphic, StencilMask[], RectClip[])>? order)
         {
-            _root = root; _draws = draws; _order = order;
+            _start = start; _root = root; _draws = draws; _order = order;
             _rootInverse = root.RectPlacement.WorldToLocal;
         }
+
+        public void Start() => Visit(_start.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
 
         public void Visit(SceneObject o, int depth, RectF? clip, StencilMask[] masks, RectClip[] clips)
         {
             if (!o.ActiveSelf || o.IsDestroyed) return;
+            if (o != _start.Owner && o.Get<UiCanvas>() is { OverrideSorting: true } own && own.IsActiveAndEnabled) return; // drawn in its own frame
             foreach (var c in o.Components)
                 if (c is RectClip rc && rc.IsActiveAndEnabled)
                 {
@@ -223,7 +265,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
         private Graphic? FirstGraphic(SceneObject o)
         {
             foreach (var c in o.Components)
-                if (c is Graphic g && g.IsActiveAndEnabled && g._registered && ReferenceEquals(g.RegisteredCanvas?.RootCanvas, _root)) return g;
+                if (c is Graphic g && g.IsActiveAndEnabled && g._registered) return g;
             return null;
         }
     }
@@ -260,13 +302,13 @@ public sealed class CanvasSystem : ICanvasDrawSource
     public List<Graphic> Raycast(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
-        var roots = RootCanvases();
+        var roots = DrawRoots();
         for (int r = roots.Count - 1; r >= 0; r--)
         {
-            var root = roots[r];
-            var view = root.EventView;
+            var canvas = roots[r];
+            var view = canvas.EventView;
             var order = new List<(Graphic, StencilMask[], RectClip[])>();
-            new Walk(root, null, order).Visit(root.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
+            new Walk(canvas, canvas.RootCanvas, null, order).Start();
             for (int i = order.Count - 1; i >= 0; i--)
             {
                 var (g, masks, clips) = order[i];

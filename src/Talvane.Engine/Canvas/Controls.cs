@@ -13,13 +13,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private bool _interactable = true;
     private bool _hovered, _pressed;
 
-    public bool Interactable { get => _interactable; set { _interactable = value; ApplyTint(); } }
+    [TemplateField] public bool Interactable { get => _interactable; set { _interactable = value; ApplyTint(); } }
     /// <summary>The graphic tinted by state; null tints nothing.</summary>
-    public Graphic? TargetGraphic { get; set; }
-    public ColorF NormalColor { get; set; } = ColorF.White;
-    public ColorF HoveredColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
-    public ColorF PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
-    public ColorF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [TemplateField] public Graphic? TargetGraphic { get; set; }
+    [TemplateField] public ColorF NormalColor { get; set; } = ColorF.White;
+    [TemplateField] public ColorF HoveredColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
+    [TemplateField] public ColorF PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
+    [TemplateField] public ColorF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool IsPressed => _pressed;
     public bool IsHovered => _hovered;
@@ -48,6 +48,7 @@ public enum BindingArgument { None, Int, Float, String, Bool }
 /// A call set up in a template: a public method of <see cref="Target"/> by name, with no argument or one constant.
 /// A method that cannot be found or an argument that cannot be read is logged when invoked; the other calls still run.
 /// </summary>
+[TemplateData]
 public sealed class ClickBinding
 {
     public Component? Target;
@@ -116,7 +117,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 public sealed class ToggleGroup : Component
 {
     private readonly List<Toggle> _members = new();
-    public bool AllowAllOff { get; set; }
+    [TemplateField] public bool AllowAllOff { get; set; }
 
     internal void Join(Toggle t) { if (!_members.Contains(t)) _members.Add(t); }
     internal void Leave(Toggle t) => _members.Remove(t);
@@ -138,9 +139,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private Graphic? _checkmark;
 
-    public Graphic? Checkmark { get => _checkmark; set { _checkmark = value; ShowCheckmark(); } }
+    [TemplateField] public Graphic? Checkmark { get => _checkmark; set { _checkmark = value; ShowCheckmark(); } }
 
-    public ToggleGroup? Group
+    [TemplateField] public ToggleGroup? Group
     {
         get => _group;
         set { _group?.Leave(this); _group = value; _group?.Join(this); if (_on) _group?.TurnedOn(this); }
@@ -148,7 +149,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public event Action<bool>? ValueChanged;
 
-    public bool IsOn
+    [TemplateField] public bool IsOn
     {
         get => _on;
         set
@@ -193,16 +194,21 @@ public sealed class Slider : Selectable, IDragHandler, IDragStartHandler
     private float _value, _min, _max = 1;
     private bool _whole;
 
-    public RectPlacement? FillRect { get; set; }
-    public RectPlacement? HandleRect { get; set; }
-    public SliderDirection Direction { get; set; }
-    public float MinValue { get => _min; set { _min = value; Value = _value; } }
-    public float MaxValue { get => _max; set { _max = value; Value = _value; } }
-    public bool WholeNumbers { get => _whole; set { _whole = value; Value = _value; } }
+    /// <summary>The object whose rectangle shows the filled part (its anchors are set along the axis).</summary>
+    [TemplateField] public SceneObject? FillObject { get; set; }
+    /// <summary>The object whose rectangle marks the value (its anchors sit at the value).</summary>
+    [TemplateField] public SceneObject? HandleObject { get; set; }
+
+    public RectPlacement? FillRect { get => FillObject?.Placement as RectPlacement; set => FillObject = value?.Owner; }
+    public RectPlacement? HandleRect { get => HandleObject?.Placement as RectPlacement; set => HandleObject = value?.Owner; }
+    [TemplateField] public SliderDirection Direction { get; set; }
+    [TemplateField] public float MinValue { get => _min; set { _min = value; Value = _value; } }
+    [TemplateField] public float MaxValue { get => _max; set { _max = value; Value = _value; } }
+    [TemplateField] public bool WholeNumbers { get => _whole; set { _whole = value; Value = _value; } }
 
     public event Action<float>? ValueChanged;
 
-    public float Value
+    [TemplateField] public float Value
     {
         get => _value;
         set

@@ -62,14 +62,14 @@ public class Graphic : Component, ICanvasHierarchyListener
     /// <summary>Called whenever the graphic is marked dirty of that kind (for listeners such as layout groups).</summary>
     public event Action? VerticesDirtied, MaterialDirtied, LayoutDirtied;
 
-    public ColorF Color
+    [TemplateField] public ColorF Color
     {
         get => _color;
         set { if (_color != value) { _color = value; SetVerticesDirty(); } }
     }
 
     /// <summary>Takes pointer hits.</summary>
-    public bool RaycastTarget
+    [TemplateField] public bool RaycastTarget
     {
         get => _raycastTarget;
         set
@@ -81,7 +81,7 @@ public class Graphic : Component, ICanvasHierarchyListener
     }
 
     /// <summary>Grows (negative: shrinks) the hit area: left, bottom, right, top, in local units, subtracted from the rect.</summary>
-    public Vector4 RaycastPadding { get; set; }
+    [TemplateField] public Vector4 RaycastPadding { get; set; }
 
     /// <summary>The material drawn when none is assigned.</summary>
     public virtual Material DefaultMaterial => CanvasMaterials.Default;
@@ -94,7 +94,7 @@ public class Graphic : Component, ICanvasHierarchyListener
     }
 
     /// <summary>The explicitly assigned material, or null.</summary>
-    public Material? AssignedMaterial { get => _material; set => Material = value!; }
+    [TemplateField] public Material? AssignedMaterial { get => _material; set => Material = value!; }
 
     /// <summary>The material after the material modifiers on this object.</summary>
     public virtual Material MaterialForRendering
@@ -306,7 +306,7 @@ public class MaskableGraphic : Graphic
 {
     private bool _maskable = true;
 
-    public bool Maskable
+    [TemplateField] public bool Maskable
     {
         get => _maskable;
         set { if (_maskable != value) { _maskable = value; SetMaterialDirty(); } }

@@ -15,27 +15,28 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
     private ImageKind _kind;
     private bool _preserveAspect, _fillCenter = true;
 
-    public Sprite? Sprite
+    [TemplateField] public Sprite? Sprite
     {
         get => _sprite;
         set { if (ValueSetter.SetRef(ref _sprite, value)) SetAllDirty(); }
     }
 
-    public ImageKind Kind { get => _kind; set { if (ValueSetter.Set(ref _kind, value)) SetVerticesDirty(); } }
-    public bool PreserveAspect { get => _preserveAspect; set { if (ValueSetter.Set(ref _preserveAspect, value)) SetVerticesDirty(); } }
-    public bool FillCenter { get => _fillCenter; set { if (ValueSetter.Set(ref _fillCenter, value)) SetVerticesDirty(); } }
+    [TemplateField] public ImageKind Kind { get => _kind; set { if (ValueSetter.Set(ref _kind, value)) SetVerticesDirty(); } }
+    [TemplateField] public bool PreserveAspect { get => _preserveAspect; set { if (ValueSetter.Set(ref _preserveAspect, value)) SetVerticesDirty(); } }
+    [TemplateField] public bool FillCenter { get => _fillCenter; set { if (ValueSetter.Set(ref _fillCenter, value)) SetVerticesDirty(); } }
 
     /// <summary>Minimum sprite alpha a pointer hit needs; 0 turns the test off.</summary>
-    public float AlphaHitThreshold { get; set; }
+    [TemplateField] public float AlphaHitThreshold { get; set; }
 
-    public SpriteView? SpriteData => SpriteFacts.Of(_sprite);
+    /// <summary>The sprite drawn, or null.</summary>
+    public Sprite? ActiveSprite => _sprite;
 
     /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference value.</summary>
     public float PixelsPerUnit
     {
         get
         {
-            float sp = SpriteData?.PixelsPerUnit ?? 100f;
+            float sp = _sprite?.PixelsPerUnit ?? 100f;
             float reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
             return reference > 0 ? sp / reference : sp / 100f;
         }
@@ -46,35 +47,43 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
         get
         {
             if (AssignedMaterial is { IsDestroyed: false } m) return m;
-            if (SpriteData?.AlphaTexture != null) return CanvasMaterials.SplitAlpha;
+            if (_sprite?.AlphaTexture != null) return CanvasMaterials.SplitAlpha;
             return DefaultMaterial;
         }
         set => base.Material = value;
     }
 
-    public override Texture? MainTexture => SpriteData is { } s ? s.Texture : base.MainTexture;
+    public override Texture? MainTexture => _sprite != null ? _sprite.Texture : base.MainTexture;
 
     protected override void UpdateMaterial()
     {
         base.UpdateMaterial();
-        var s = SpriteData;
+        var s = _sprite;
         if (s == null) Renderer.ClearAlphaTexture();
         else if (s.AlphaTexture != null) Renderer.SetAlphaTexture(s.AlphaTexture);
     }
 
     protected override void FillMesh(VertexBuilder builder)
     {
-        var s = SpriteData;
+        var s = _sprite;
         if (s == null) { base.FillMesh(builder); return; }
         builder.Clear();
         if (_kind == ImageKind.Sliced && s.Border.LengthSquared() > 0) FillSliced(builder, s);
         else FillSimple(builder, s);
     }
 
-    private void FillSimple(VertexBuilder b, SpriteView s)
+    private void FillSimple(VertexBuilder b, Sprite s)
     {
         var r = PixelAdjustedRect();
         if (_preserveAspect && s.Rect.Width > 0 && s.Rect.Height > 0) r = FitAspect(r, s.Rect.Size, RectPlacement.Pivot);
+        // The trimmed edges of a packed sprite stay empty.
+        var pad = s.Padding;
+        if (s.Rect.Width > 0 && s.Rect.Height > 0)
+        {
+            float x0 = r.X + r.Width * pad.X / s.Rect.Width, x1 = r.XMax - r.Width * pad.Z / s.Rect.Width;
+            float y0 = r.Y + r.Height * pad.Y / s.Rect.Height, y1 = r.YMax - r.Height * pad.W / s.Rect.Height;
+            r = new RectF(x0, y0, x1 - x0, y1 - y0);
+        }
         var uv = s.OuterUv;
         Quad(b, new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMax), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
     }
@@ -92,7 +101,7 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
         return new RectF(r.X + (r.Width - w) * pivot.X, r.Y, w, r.Height);
     }
 
-    private void FillSliced(VertexBuilder b, SpriteView s)
+    private void FillSliced(VertexBuilder b, Sprite s)
     {
         var r = PixelAdjustedRect();
         float ppu = PixelsPerUnit;
@@ -128,7 +137,7 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
     /// <summary>Sets the rectangle to the sprite's size in canvas units.</summary>
     public void SetNativeSize()
     {
-        var s = SpriteData;
+        var s = _sprite;
         if (s == null) return;
         var rp = RectPlacement;
         rp.AnchorMax = rp.AnchorMin;
@@ -141,8 +150,8 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
     public void ComputeLayoutVertical() { }
     public float MinWidth => 0;
     public float MinHeight => 0;
-    public float PreferredWidth => SpriteData is { } s ? (_kind == ImageKind.Sliced ? s.MinSize.X : s.Rect.Width) / PixelsPerUnit : 0;
-    public float PreferredHeight => SpriteData is { } s ? (_kind == ImageKind.Sliced ? s.MinSize.Y : s.Rect.Height) / PixelsPerUnit : 0;
+    public float PreferredWidth => _sprite is { } s ? (_kind == ImageKind.Sliced ? s.MinSize.X : s.Rect.Width) / PixelsPerUnit : 0;
+    public float PreferredHeight => _sprite is { } s ? (_kind == ImageKind.Sliced ? s.MinSize.Y : s.Rect.Height) / PixelsPerUnit : 0;
     public float FlexibleWidth => -1;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
@@ -156,7 +165,7 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
         float t = AlphaHitThreshold;
         if (t <= 0) return true;
         if (t > 1) return false;
-        var s = SpriteData;
+        var s = _sprite;
         if (s == null || s.Texture == null) return true;
         if (!RectPlacement.TryScreenToLocal(screenPoint, view, out var local)) return false;
         var r = PixelAdjustedRect();
@@ -169,7 +178,7 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
         {
             return CanvasTextures.Sample(s.Texture, u, v).W >= t;
         }
-        catch (InvalidOperationException e)
+        catch (TextureNotReadableException e)
         {
             Log.Error("Using an alpha hit threshold on a sprite image whose sprite texture cannot be read. " + e.Message, this);
             return true;
@@ -183,14 +192,14 @@ public class TextureImage : MaskableGraphic
     private Texture? _texture;
     private RectF _uv = new(0, 0, 1, 1);
 
-    public Texture? Texture
+    [TemplateField] public Texture? Texture
     {
         get => _texture;
         set { if (ValueSetter.SetRef(ref _texture, value)) { SetVerticesDirty(); SetMaterialDirty(); } }
     }
 
     /// <summary>The part of the texture drawn, in normalised coordinates.</summary>
-    public RectF UvRect { get => _uv; set { if (ValueSetter.Set(ref _uv, value)) SetVerticesDirty(); } }
+    [TemplateField] public RectF UvRect { get => _uv; set { if (ValueSetter.Set(ref _uv, value)) SetVerticesDirty(); } }
 
     public override Texture? MainTexture => _texture ?? base.MainTexture;
 

@@ -102,14 +102,14 @@ public static class LayoutPass
 /// <summary>Overrides the layout values of its object; -1 leaves a value to the other sources.</summary>
 public sealed class LayoutHints : Component, ILayoutSource
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    [TemplateField] public bool IgnoreLayout { get; set; }
+    [TemplateField] public float MinWidth { get; set; } = -1;
+    [TemplateField] public float MinHeight { get; set; } = -1;
+    [TemplateField] public float PreferredWidth { get; set; } = -1;
+    [TemplateField] public float PreferredHeight { get; set; } = -1;
+    [TemplateField] public float FlexibleWidth { get; set; } = -1;
+    [TemplateField] public float FlexibleHeight { get; set; } = -1;
+    [TemplateField] public int LayoutPriority { get; set; } = 1;
 
     public void ComputeLayoutHorizontal() { }
     public void ComputeLayoutVertical() { }
@@ -123,8 +123,8 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to its layout values (for example a label's preferred size or a group's content).</summary>
 public sealed class SizeFitter : Component, ILayoutDriver
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    [TemplateField] public FitMode HorizontalFit { get; set; }
+    [TemplateField] public FitMode VerticalFit { get; set; }
 
     public void ApplyLayoutHorizontal() => Fit(0, HorizontalFit);
     public void ApplyLayoutVertical() => Fit(1, VerticalFit);
@@ -141,7 +141,19 @@ public sealed class SizeFitter : Component, ILayoutDriver
 }
 
 /// <summary>Space kept free inside a layout group's rectangle.</summary>
-public record struct Padding(float Left, float Right, float Top, float Bottom);
+public struct Padding : IEquatable<Padding>
+{
+    public float Left, Right, Top, Bottom;
+
+    public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+
+    public readonly bool Equals(Padding o) => Left == o.Left && Right == o.Right && Top == o.Top && Bottom == o.Bottom;
+    public override readonly bool Equals(object? obj) => obj is Padding p && Equals(p);
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
+    public static bool operator ==(Padding a, Padding b) => a.Equals(b);
+    public static bool operator !=(Padding a, Padding b) => !a.Equals(b);
+    public override readonly string ToString() => $"({Left}, {Right}, {Top}, {Bottom})";
+}
 
 /// <summary>
 /// Base of the layout groups: arranges the active children that are not ignored, and reports the space they need
@@ -151,8 +163,8 @@ public abstract class LayoutGroupBase : Component, ILayoutSource, ILayoutDriver
 {
     protected readonly float[] _min = new float[2], _pref = new float[2], _flex = new float[2];
 
-    public Padding Padding { get; set; }
-    public Align9 ChildAlignment { get; set; } = Align9.TopLeft;
+    [TemplateField] public Padding Padding { get; set; }
+    [TemplateField] public Align9 ChildAlignment { get; set; } = Align9.TopLeft;
 
     public float MinWidth => _min[0];
     public float PreferredWidth => _pref[0];
@@ -213,11 +225,11 @@ public abstract class LayoutGroupBase : Component, ILayoutSource, ILayoutDriver
 /// <summary>Children in a row (<see cref="HorizontalStack"/>) or a column (<see cref="VerticalStack"/>).</summary>
 public abstract class StackLayout : LayoutGroupBase
 {
-    public float Spacing { get; set; }
-    public bool ControlChildWidth { get; set; } = true;
-    public bool ControlChildHeight { get; set; } = true;
-    public bool ExpandChildWidth { get; set; } = true;
-    public bool ExpandChildHeight { get; set; } = true;
+    [TemplateField] public float Spacing { get; set; }
+    [TemplateField] public bool ControlChildWidth { get; set; } = true;
+    [TemplateField] public bool ControlChildHeight { get; set; } = true;
+    [TemplateField] public bool ExpandChildWidth { get; set; } = true;
+    [TemplateField] public bool ExpandChildHeight { get; set; } = true;
 
     protected abstract int MainAxis { get; }
 
@@ -307,12 +319,12 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Children in a grid of equal cells, filled along <see cref="StartAxis"/> from <see cref="StartCorner"/>.</summary>
 public sealed class GridArrange : LayoutGroupBase
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; }
-    public GridAxis StartAxis { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    [TemplateField] public Vector2 CellSize { get; set; } = new(100, 100);
+    [TemplateField] public Vector2 Spacing { get; set; }
+    [TemplateField] public GridCorner StartCorner { get; set; }
+    [TemplateField] public GridAxis StartAxis { get; set; }
+    [TemplateField] public GridConstraint Constraint { get; set; }
+    [TemplateField] public int ConstraintCount { get; set; } = 2;
 
     private (int cols, int rows) Grid(int count)
     {

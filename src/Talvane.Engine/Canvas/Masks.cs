@@ -10,7 +10,7 @@ namespace Talvane.Engine.Canvas;
 public sealed class RectClip : Component
 {
     /// <summary>Shrinks the clip area: left, bottom, right, top, in local units.</summary>
-    public Vector4 Padding { get; set; }
+    [TemplateField] public Vector4 Padding { get; set; }
 
     public RectPlacement RectPlacement => Owner.Placement as RectPlacement ?? Owner.UsePlacement(new RectPlacement());
 
@@ -44,7 +44,7 @@ public sealed class StencilMask : Component
 {
     private bool _show = true;
 
-    public bool ShowMaskGraphic
+    [TemplateField] public bool ShowMaskGraphic
     {
         get => _show;
         set { if (_show != value) { _show = value; Owner.Get<Graphic>()?.SetMaterialDirty(); } }

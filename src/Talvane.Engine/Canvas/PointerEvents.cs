@@ -50,7 +50,7 @@ public sealed class PointerRouter : Component
     private Vector2 _last;
     private bool _first = true;
 
-    public float DragThreshold { get; set; } = 10f;
+    [TemplateField] public float DragThreshold { get; set; } = 10f;
 
     public PointerInfo Pointer => _p;
 

@@ -26,15 +26,20 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
     private Vector2 _pointerStart, _contentStart, _prevPosition, _springVelocity;
     private bool _dragging;
 
-    public RectPlacement? Content { get; set; }
-    public RectPlacement? Viewport { get; set; }
-    public bool Horizontal { get; set; } = true;
-    public bool Vertical { get; set; } = true;
-    public ScrollMovement Movement { get; set; } = ScrollMovement.Elastic;
-    public float Elasticity { get; set; } = 0.1f;
-    public bool Inertia { get; set; } = true;
-    public float DecelerationRate { get; set; } = 0.135f;
-    public float WheelSensitivity { get; set; } = 20f;
+    /// <summary>The object that scrolls.</summary>
+    [TemplateField] public SceneObject? ContentObject { get; set; }
+    /// <summary>The visible area (this object when unset).</summary>
+    [TemplateField] public SceneObject? ViewportObject { get; set; }
+
+    public RectPlacement? Content { get => ContentObject?.Placement as RectPlacement; set => ContentObject = value?.Owner; }
+    public RectPlacement? Viewport { get => ViewportObject?.Placement as RectPlacement; set => ViewportObject = value?.Owner; }
+    [TemplateField] public bool Horizontal { get; set; } = true;
+    [TemplateField] public bool Vertical { get; set; } = true;
+    [TemplateField] public ScrollMovement Movement { get; set; } = ScrollMovement.Elastic;
+    [TemplateField] public float Elasticity { get; set; } = 0.1f;
+    [TemplateField] public bool Inertia { get; set; } = true;
+    [TemplateField] public float DecelerationRate { get; set; } = 0.135f;
+    [TemplateField] public float WheelSensitivity { get; set; } = 20f;
     public Vector2 Velocity { get; set; }
     public bool IsDragging => _dragging;
 
@@ -72,6 +77,13 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
             else if (min > view.YMin) off.Y = view.YMin - min;
         }
         return off;
+    }
+
+    /// <summary>Stops inertia and spring-back where the content is now.</summary>
+    public void StopMovement()
+    {
+        Velocity = Vector2.Zero;
+        _springVelocity = Vector2.Zero;
     }
 
     /// <summary>How far an overshoot shows under the elastic edge.</summary>

@@ -20,7 +20,7 @@ public sealed class FontFace
     public static readonly int[] DefaultCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2713 }).ToArray();
 
-    private FontFace(string name, int bakedSize, CanvasPixelTexture atlas)
+    private FontFace(string name, int bakedSize, Texture2D atlas)
     {
         Name = name; BakedSize = bakedSize; Atlas = atlas;
     }
@@ -28,7 +28,7 @@ public sealed class FontFace
     public string Name { get; }
     public int BakedSize { get; }
     /// <summary>The glyph atlas the renderer samples.</summary>
-    public CanvasPixelTexture Atlas { get; }
+    public Texture2D Atlas { get; }
     public IReadOnlyDictionary<int, FontGlyph> Glyphs => _glyphs;
 
     public bool TryGetGlyph(int codepoint, out FontGlyph glyph)
@@ -84,16 +84,18 @@ public sealed class FontFace
                     _ => throw new InvalidDataException($"unexpected glyph atlas format {img.Format}"),
                 };
                 int w = img.Width, h = img.Height;
-                var atlas = new CanvasPixelTexture(w, h) { Name = name + " glyphs", Filter = TextureFilter.Bilinear };
+                var atlas = new Texture2D(w, h, TextureFormat.RGBA32, readable: true) { Name = name + " glyphs", Filter = TextureFilter.Bilinear };
                 var src = (byte*)img.Data;
+                var pixels = new Rgba32[w * h];
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++)
                     {
                         byte* p = src + ((y * w) + x) * bpp;
                         byte a = bpp switch { 1 => p[0], 2 => p[1], _ => p[3] };
-                        // Atlas rows run bottom-up.
-                        atlas.SetPixel(x, h - 1 - y, new Rgba32(255, 255, 255, a));
+                        // Texture rows run bottom-up, the rasteriser's top-down.
+                        pixels[(h - 1 - y) * w + x] = new Rgba32(255, 255, 255, a);
                     }
+                atlas.SetPixels32(pixels);
                 atlas.Apply();
                 var face = new FontFace(name, bakedSize, atlas);
                 for (int i = 0; i < cps.Length; i++)
@@ -129,13 +131,13 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     private bool _wrap;
     private float _lineSpacing = 1f;
 
-    public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
     /// <summary>The font; null uses <see cref="FontFace.Default"/>.</summary>
-    public FontFace? Font { get => _font; set { if (ValueSetter.SetRef(ref _font, value)) { SetAllDirty(); } } }
-    public float FontSize { get => _fontSize; set { if (ValueSetter.Set(ref _fontSize, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
-    public Align9 Alignment { get => _align; set { if (ValueSetter.Set(ref _align, value)) SetVerticesDirty(); } }
-    public bool Wrap { get => _wrap; set { if (ValueSetter.Set(ref _wrap, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
-    public float LineSpacing { get => _lineSpacing; set { if (ValueSetter.Set(ref _lineSpacing, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public FontFace? Font { get => _font; set { if (ValueSetter.SetRef(ref _font, value)) { SetAllDirty(); } } }
+    [TemplateField] public float FontSize { get => _fontSize; set { if (ValueSetter.Set(ref _fontSize, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public Align9 Alignment { get => _align; set { if (ValueSetter.Set(ref _align, value)) SetVerticesDirty(); } }
+    [TemplateField] public bool Wrap { get => _wrap; set { if (ValueSetter.Set(ref _wrap, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField] public float LineSpacing { get => _lineSpacing; set { if (ValueSetter.Set(ref _lineSpacing, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
 
     public FontFace ActiveFont => _font ?? FontFace.Default;
 

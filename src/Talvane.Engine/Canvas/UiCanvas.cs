@@ -43,20 +43,22 @@ public sealed class UiCanvas : Component
 {
     private CanvasChannels _channels;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
+    [TemplateField] public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
     /// <summary>The view of the camera and world modes; null in the overlay.</summary>
     public CanvasView? View { get; set; }
-    public int SortingOrder { get; set; }
-    public bool PixelPerfect { get; set; }
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
+    [TemplateField] public int SortingOrder { get; set; }
+    /// <summary>A nested canvas that overrides sorting draws (and takes hits) by its own sorting order, in a frame of its own.</summary>
+    [TemplateField] public bool OverrideSorting { get; set; }
+    [TemplateField] public bool PixelPerfect { get; set; }
+    [TemplateField] public float ReferencePixelsPerUnit { get; set; } = 100f;
+    [TemplateField] public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreen;
     /// <summary>The factor of the constant mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
-    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    [TemplateField] public float ScaleFactor { get; set; } = 1f;
+    [TemplateField] public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    [TemplateField] public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Extra channels (bits 1 UV1, 2 UV2, 4 UV3, 8 normal, 16 tangent) handed to the shaders.</summary>
-    public CanvasChannels ExtraChannels
+    [TemplateField] public CanvasChannels ExtraChannels
     {
         get => _channels;
         set => _channels = value;
@@ -69,7 +71,7 @@ public sealed class UiCanvas : Component
     public float EffectiveScaleFactor => IsRoot ? _appliedScale : RootCanvas._appliedScale;
     private float _appliedScale = 1f;
 
-    public bool PixelPerfectInEffect => RootCanvas.PixelPerfect && RootCanvas.RenderMode != CanvasRenderMode.World;
+    [TemplateField] public bool PixelPerfectInEffect => RootCanvas.PixelPerfect && RootCanvas.RenderMode != CanvasRenderMode.World;
 
     public RectPlacement RectPlacement => Owner.Placement as RectPlacement ?? Owner.UsePlacement(new RectPlacement());
 
@@ -115,6 +117,19 @@ public sealed class UiCanvas : Component
             foreach (var c in o.Components)
                 if (c is UiCanvas cv && !cv._off && cv.IsActiveAndEnabled) return cv;
         return null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="o"/> is active in the hierarchy and every canvas component on it and its ancestors is
+    /// enabled (what self-animating components check before they play).
+    /// </summary>
+    public static bool AllCanvasesEnabled(SceneObject? o)
+    {
+        if (o == null || !o.ActiveInHierarchy) return false;
+        for (var x = o; x != null; x = x.Parent)
+            foreach (var c in x.Components)
+                if (c is UiCanvas cv && (!cv.Enabled || cv._off)) return false;
+        return true;
     }
 
     public static float ScaleForScreen(Vector2 reference, float match, int width, int height)

@@ -44,8 +44,11 @@ public static class BlockDecoder
 
     // ----- DXT -----
 
-    private static Rgba32 From565(int c) => new(
-        (byte)(((c >> 11) & 31) * 255 / 31), (byte)(((c >> 5) & 63) * 255 / 63), (byte)((c & 31) * 255 / 31), 255);
+    private static Rgba32 From565(int c)
+    {
+        int r = (c >> 11) & 31, g = (c >> 5) & 63, b = c & 31;
+        return new((byte)(r << 3 | r >> 2), (byte)(g << 2 | g >> 4), (byte)(b << 3 | b >> 2), 255);
+    }
 
     private static void DecodeDxtColor(ReadOnlySpan<byte> b, Span<Rgba32> outBlock, bool allowPunchThrough)
     {
@@ -67,7 +70,7 @@ public static class BlockDecoder
     }
 
     private static Rgba32 Mix(Rgba32 a, Rgba32 b, int wa, int wb, int d) => new(
-        (byte)((a.R * wa + b.R * wb) / d), (byte)((a.G * wa + b.G * wb) / d), (byte)((a.B * wa + b.B * wb) / d), 255);
+        (byte)((a.R * wa + b.R * wb + d / 2) / d), (byte)((a.G * wa + b.G * wb + d / 2) / d), (byte)((a.B * wa + b.B * wb + d / 2) / d), 255);
 
     private static void DecodeDxt5Alpha(ReadOnlySpan<byte> b, Span<Rgba32> outBlock)
     {

@@ -179,11 +179,14 @@ public static class ShaderGlobals
     /// The value a draw sees for a property: the material's own, else the global, else the shader default.
     /// This is the single lookup rule of the renderer.
     /// </summary>
-    public static bool Resolve(Material material, int id, out object value)
+    public static bool Resolve(Material material, int id, out object value) => Resolve(material, material.Shader, id, out value);
+
+    /// <summary>As <see cref="Resolve(Material, int, out object)"/>, with the defaults of the shader actually drawn.</summary>
+    public static bool Resolve(Material material, Shader drawnWith, int id, out object value)
     {
         if (material._values.TryGetValue(id, out var own)) { value = own; return true; }
         if (s_values.TryGetValue(id, out var global)) { value = global; return true; }
-        if (ShaderProperty.NameOf(id) is { } n && material.Shader.Defaults.TryGetValue(n, out var d)) { value = d; return true; }
+        if (ShaderProperty.NameOf(id) is { } n && drawnWith.Defaults.TryGetValue(n, out var d)) { value = d; return true; }
         value = null!;
         return false;
     }

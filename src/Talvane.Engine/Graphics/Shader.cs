@@ -176,7 +176,7 @@ public static class Shaders
     {
         try
         {
-            var shader = ShaderAsset.Parse(text);
+            var shader = ShaderAsset.Parse(text, assetPath);
             shader.AssetPath = assetPath;
             Register(shader);
             return shader;
@@ -187,6 +187,9 @@ public static class Shaders
             return null;
         }
     }
+
+    /// <summary>As <see cref="LoadAsset(string, string)"/> for the UTF-8 bytes a bundle holds.</summary>
+    public static Shader? LoadAsset(string assetPath, byte[] utf8) => LoadAsset(assetPath, System.Text.Encoding.UTF8.GetString(utf8 ?? Array.Empty<byte>()));
 
     /// <summary>Back to the built-ins only (tests).</summary>
     public static void ResetForTests()
@@ -205,22 +208,27 @@ public static class Shaders
 /// <summary>
 /// The text form of a shader asset, as content bundles carry it:
 /// <code>
-/// shader: UI/Example              (required, first header line or anywhere before the first section)
+/// shader: UI/Example              (optional; the asset path names the shader without it)
 /// queue: 3000                     (optional)
 /// blend: SrcAlpha OneMinusSrcAlpha [One OneMinusSrcAlpha]   or  blend: off
 /// keywords: A_ON B_ON             (optional; when given, only these select variants)
 /// property: _Color color 1 1 1 1  (kind: float int vector color matrix texture floatarray vectorarray matrixarray)
+/// #version 330                    (any other text before the first section is GLSL shared by both stages)
 /// @vertex
 /// ...GLSL 330...
 /// @fragment
 /// ...GLSL 330...
 /// </code>
-/// Lines starting with '#' in the header are comments.
+/// Header entries are the lines that start with one of the five keys and a colon; blank lines are skipped.
 /// </summary>
 public static class ShaderAsset
 {
-    public static Shader Parse(string text)
+    private static readonly Regex s_header = new(@"^\s*(shader|queue|blend|keywords|property)\s*:(.*)$", RegexOptions.IgnoreCase);
+
+    /// <summary>Parses asset text; <paramref name="defaultName"/> names the shader when the text does not.</summary>
+    public static Shader Parse(string text, string? defaultName = null)
     {
+        var shared = new StringBuilder();
         string? name = null;
         int queue = 3000;
         string[]? blend = null;
@@ -238,11 +246,11 @@ public static class ShaderAsset
             if (trimmed == "@vertex") { section = vertex; sawVertex = true; continue; }
             if (trimmed == "@fragment") { section = fragment; sawFragment = true; continue; }
             if (section != null) { section.Append(raw).Append('\n'); continue; }
-            if (trimmed.Length == 0 || trimmed.StartsWith('#')) continue;
-            int colon = trimmed.IndexOf(':');
-            if (colon <= 0) throw new FormatException($"line {lineNo}: expected 'key: value'");
-            string key = trimmed[..colon].Trim().ToLowerInvariant();
-            string value = trimmed[(colon + 1)..].Trim();
+            if (trimmed.Length == 0) continue;
+            var header = s_header.Match(raw);
+            if (!header.Success) { shared.Append(raw).Append('\n'); continue; }
+            string key = header.Groups[1].Value.ToLowerInvariant();
+            string value = header.Groups[2].Value.Trim();
             switch (key)
             {
                 case "shader": name = value; break;
@@ -253,12 +261,12 @@ public static class ShaderAsset
                 case "blend": blend = value.Split(' ', StringSplitOptions.RemoveEmptyEntries); break;
                 case "keywords": keywords = value.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
                 case "property": props.Add(ParseProperty(value, lineNo)); break;
-                default: throw new FormatException($"line {lineNo}: unknown key \"{key}\"");
             }
         }
+        if (string.IsNullOrWhiteSpace(name)) name = defaultName;
         if (string.IsNullOrWhiteSpace(name)) throw new FormatException("no 'shader:' name");
         if (!sawVertex || !sawFragment) throw new FormatException("both @vertex and @fragment sections are needed");
-        var shader = new Shader(name!, vertex.ToString(), fragment.ToString(), props, keywords) { RenderQueue = queue };
+        var shader = new Shader(name!, shared.ToString() + vertex, shared.ToString() + fragment, props, keywords) { RenderQueue = queue };
         if (blend != null)
         {
             if (blend.Length == 1 && blend[0].Equals("off", StringComparison.OrdinalIgnoreCase)) shader.BlendEnabled = false;

@@ -30,6 +30,12 @@ public abstract partial class Texture
     public bool IsDestroyed { get; private set; }
 
     public virtual void Destroy() { IsDestroyed = true; Version++; }
+
+    /// <summary>A CPU copy of the pixels is kept (only such textures can be sampled on the CPU).</summary>
+    public virtual bool IsReadable => false;
+
+    /// <summary>Bilinear sample at normalised coordinates; raises <see cref="TextureNotReadableException"/> without a CPU copy.</summary>
+    public virtual ColorF GetPixelBilinear(float u, float v) => throw new TextureNotReadableException(this);
     public static bool IsAlive(Texture? t) => t != null && !t.IsDestroyed;
 
     /// <summary>Bytes of one pixel for plain formats, 0 for block formats.</summary>
@@ -82,14 +88,16 @@ public sealed class Texture2D : Texture
     {
         if (format is TextureFormat.RGBA32UInt or TextureFormat.R32UInt)
             throw new ArgumentException("integer formats are for render textures", nameof(format));
-        IsReadable = readable;
+        _readable = readable;
         _data = new byte[DataSize(format, width, height)];
         _pending = _data;
         Version++;
     }
 
+    private bool _readable;
+
     /// <summary>A CPU copy of the pixels is kept.</summary>
-    public bool IsReadable { get; private set; }
+    public override bool IsReadable => _readable;
 
     private static Texture2D? s_white;
     /// <summary>The shared 1×1 white texture.</summary>
@@ -113,7 +121,7 @@ public sealed class Texture2D : Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes must be positive");
         Width = width; Height = height; Format = format;
         _data = new byte[DataSize(format, width, height)];
-        IsReadable = true;
+        _readable = true;
     }
 
     /// <summary>The raw pixel bytes in the texture's format (a copy).</summary>
@@ -125,7 +133,7 @@ public sealed class Texture2D : Texture
         int need = DataSize(Format, Width, Height);
         if (data.Length != need) throw new ArgumentException($"pixel data of {data.Length} bytes where {Format} {Width}x{Height} needs {need}");
         _data = data.ToArray();
-        IsReadable = true;
+        _readable = true;
     }
 
     public Rgba32[] GetPixels32()
@@ -172,7 +180,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Bilinear sample at normalised coordinates (0..1 across the texture), honouring the wrap mode.</summary>
-    public ColorF GetPixelBilinear(float u, float v)
+    public override ColorF GetPixelBilinear(float u, float v)
     {
         if (!IsReadable) throw new TextureNotReadableException(this);
         float x = u * Width - 0.5f, y = v * Height - 0.5f;
@@ -199,7 +207,7 @@ public sealed class Texture2D : Texture
         _ = updateMipmaps;
         _pending = Data();
         Version++;
-        if (makeNoLongerReadable) { IsReadable = false; _data = null; }
+        if (makeNoLongerReadable) { _readable = false; _data = null; }
     }
 
     /// <summary>For the renderer: the pixels applied last, once; null when nothing new was applied.</summary>
@@ -213,6 +221,22 @@ public sealed class Texture2D : Texture
     /// <summary>For the renderer: the pixels applied last without taking them.</summary>
     public byte[]? PeekPendingUpload() => _pending;
 
+    /// <summary>
+    /// Compresses the pixels in place into DXT5 (when any pixel is not opaque) or DXT1. Needs the CPU copy and
+    /// sizes that are multiples of 4; returns false, changing nothing, otherwise. <paramref name="highQuality"/> is
+    /// accepted for callers that ask for it; the one encoder serves both.
+    /// </summary>
+    public bool Compress(bool highQuality = false)
+    {
+        _ = highQuality;
+        if (!IsReadable || IsBlockFormat(Format) || Width % 4 != 0 || Height % 4 != 0) return false;
+        var px = GetPixels32();
+        bool alpha = px.Any(p => p.A != 255);
+        _data = BlockEncoder.Encode(px, Width, Height, alpha);
+        Format = alpha ? TextureFormat.DXT5 : TextureFormat.DXT1;
+        return true;
+    }
+
     /// <summary>Decodes PNG or JPEG (or any format the decoder knows) into RGBA32; false, with the texture unchanged, on bad data.</summary>
     public bool LoadImage(byte[] encoded, bool markNonReadable = false)
     {
@@ -220,7 +244,7 @@ public sealed class Texture2D : Texture
         if (img == null) return false;
         Width = img.Value.Width; Height = img.Value.Height; Format = TextureFormat.RGBA32;
         _data = img.Value.Rgba;
-        IsReadable = true;
+        _readable = true;
         Apply(false, markNonReadable);
         return true;
     }

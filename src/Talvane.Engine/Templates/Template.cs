@@ -169,7 +169,9 @@ public sealed class Template
     public static SceneObject Clone(SceneObject original, SceneObject? parent = null, int siblingIndex = -1)
     {
         var externals = new List<object>();
-        var doc = WriteTree(original, externals);
+        // Values written from live fields hold their CLR types (float, int); reading expects parsed JSON numbers,
+        // so the copy goes through text like any stored template.
+        var doc = (JsonObject)JsonNode.Parse(WriteTree(original, externals).ToJsonString())!;
         return FromNode(doc, original.Name, externals).Instantiate(parent, siblingIndex, original.Runtime);
     }
 

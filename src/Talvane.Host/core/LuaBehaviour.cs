@@ -25,7 +25,10 @@ public class LuaBehaviour : Component
     /// </summary>
     public virtual ScriptTable InitLua(string scriptStr, ScriptTable? metaTable, string chunkName)
     {
-        scriptEnv = LuaUtil.DoString(scriptStr, metaTable, chunkName);
+        var table = LuaUtil.DoString(scriptStr, metaTable, chunkName);
+        // a second InitLua rebinds: the earlier callbacks are given back, the earlier table handle is kept as it was
+        ReleaseCallbacks();
+        scriptEnv = table;
         scriptEnv.Set("self", this);
         scriptEnv.Set("this", scriptEnv);
         luaAwake = scriptEnv.Get<Action>("awake");
@@ -59,11 +62,16 @@ public class LuaBehaviour : Component
         try { luaOnDestroy?.Invoke(); }
         finally
         {
-            var env = LuaUtil.LuaEnv;
-            foreach (var cb in new[] { luaAwake, luaStart, luaOnEnable, luaOnDisable, luaUpdate, luaLateUpdate, luaOnDestroy })
-                env?.ReleaseCallback(cb);
-            luaAwake = luaStart = luaOnEnable = luaOnDisable = luaUpdate = luaLateUpdate = luaOnDestroy = null;
+            ReleaseCallbacks();
             scriptEnv?.Release();
         }
+    }
+
+    private void ReleaseCallbacks()
+    {
+        var env = LuaUtil.LuaEnv;
+        foreach (var cb in new[] { luaAwake, luaStart, luaOnEnable, luaOnDisable, luaUpdate, luaLateUpdate, luaOnDestroy })
+            env?.ReleaseCallback(cb);
+        luaAwake = luaStart = luaOnEnable = luaOnDisable = luaUpdate = luaLateUpdate = luaOnDestroy = null;
     }
 }

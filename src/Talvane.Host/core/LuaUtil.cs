@@ -48,6 +48,7 @@ public static class LuaUtil
         }
         LuaEnv ??= new LuaEnv();
         HookMaintenance();
+        CommonUtil.FullCollectHook = FullCollect;
     }
 
     /// <summary>
@@ -111,11 +112,6 @@ public static class LuaUtil
         s_tickRuntime = rt;
     }
 
-    // error lines print only while the error switch of the host log is on
-    private static void LogError(string text)
-    {
-        if (ErrorLogEnabled()) Log.Error(text);
-    }
-
-    internal static Func<bool> ErrorLogEnabled = () => true;
+    // error lines print only while LogUtil's error switch is on
+    private static void LogError(string text) => LogUtil.Error(text);
 }

@@ -60,12 +60,19 @@ public sealed class CanvasFixture
         Runtime.Step(1f / 60f);
     }
 
-    public static CanvasPixelTexture Texture(int w, int h, Func<int, int, Rgba32> pixel)
+    public static Texture2D Texture(int w, int h, Func<int, int, Rgba32> pixel, bool readable = true)
     {
-        var t = new CanvasPixelTexture(w, h);
-        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) t.SetPixel(x, y, pixel(x, y));
+        var t = new Texture2D(w, h);
+        var px = new Rgba32[w * h];
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) px[y * w + x] = pixel(x, y);
+        t.SetPixels32(px);
+        t.Apply(makeNoLongerReadable: !readable);
         return t;
     }
+
+    /// <summary>A sprite over the whole texture, pivot in the middle.</summary>
+    public static Sprite WholeSprite(Texture t, Vector4 border = default)
+        => Sprite.Create(t, new RectF(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 100f, border);
 }
 
 /// <summary>A graphic that counts its rebuilds.</summary>

@@ -35,6 +35,32 @@ public class DrawAndMaskTests
     }
 
     [Fact]
+    public void Nested_canvas_overriding_sorting_draws_and_takes_hits_in_its_own_order()
+    {
+        var f = new CanvasFixture();
+        var top = f.AddCanvas("top", 10);
+        var cover = f.Graphic<CountingGraphic>(top.Owner, "cover", Vector2.Zero, new Vector2(500, 500));
+        var panel = f.Graphic<CountingGraphic>(f.Root, "panel", new Vector2(50, 0), new Vector2(10, 10));
+        var popupBox = f.Box(f.Root, "popup", new Vector2(100, 0), new Vector2(40, 40));
+        var popupCanvas = popupBox.Add<UiCanvas>();
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 20;
+        var popup = f.Graphic<CountingGraphic>(popupBox, "button", Vector2.Zero, new Vector2(40, 40));
+        var after = f.Graphic<CountingGraphic>(f.Root, "after", Vector2.Zero, new Vector2(10, 10));
+        f.System.Rebuild();
+
+        var frames = f.System.CollectFrames(1920, 1080);
+        Assert.Equal(new object[] { f.Canvas, top, popupCanvas }, frames.Select(x => x.RootCanvas));
+        Assert.Equal(new object?[] { panel, after }, frames[0].Draws.Select(d => d.Source));
+        Assert.Equal(new object?[] { popup }, frames[2].Draws.Select(d => d.Source));
+        Assert.Equal(new Vector3(100, 0, 0), Vector3.Transform(Vector3.Zero, frames[2].Draws[0].Model)); // root-canvas space
+        Assert.Equal(frames[0].ViewProjection, frames[2].ViewProjection);
+
+        Assert.Equal(new Graphic[] { popup, cover }, f.System.Raycast(CanvasFixture.Screen(100, 0)));
+        Assert.Equal(new Graphic[] { cover, panel }, f.System.Raycast(CanvasFixture.Screen(50, 0)));
+    }
+
+    [Fact]
     public void Stencil_mask_wraps_its_children_and_rect_clip_sets_scissor_and_culls()
     {
         var f = new CanvasFixture();
@@ -67,10 +93,9 @@ public class DrawAndMaskTests
         var f = new CanvasFixture();
         var tex = CanvasFixture.Texture(2, 2, (_, _) => Rgba32.White);
         var alpha = CanvasFixture.Texture(2, 2, (_, _) => Rgba32.White);
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex) with { AlphaTexture = alpha });
-        var plain = new Sprite();
-        SpriteFacts.Describe(plain, SpriteView.WholeTexture(tex));
+        var sprite = CanvasFixture.WholeSprite(tex);
+        sprite.AlphaTexture = alpha;
+        var plain = CanvasFixture.WholeSprite(tex);
 
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(10, 10));
         img.Sprite = sprite;
@@ -94,8 +119,7 @@ public class DrawAndMaskTests
     {
         var f = new CanvasFixture();
         var tex = CanvasFixture.Texture(40, 40, (_, _) => Rgba32.White);
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex, new Vector4(10, 10, 10, 10)));
+        var sprite = CanvasFixture.WholeSprite(tex, new Vector4(10, 10, 10, 10));
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(200, 100));
         img.Sprite = sprite;
         img.Kind = ImageKind.Sliced;

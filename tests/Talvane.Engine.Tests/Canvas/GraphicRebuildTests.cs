@@ -134,3 +134,33 @@ public class GraphicRebuildTests
         Assert.Equal(0, db.Material.GetFloat("_Glow"));
     }
 }
+
+public class CanvasHierarchyTests
+{
+    private sealed class Listener : Component, ICanvasHierarchyListener
+    {
+        public int Calls;
+        public void OnCanvasHierarchyChanged() => Calls++;
+    }
+
+    [Fact]
+    public void Listeners_hear_canvas_changes_and_the_gate_follows_every_canvas_above()
+    {
+        var f = new CanvasFixture();
+        var inner = f.Box(f.Root, "inner", Vector2.Zero, Vector2.One).Add<UiCanvas>();
+        var leaf = f.Box(inner.Owner, "leaf", Vector2.Zero, Vector2.One);
+        var listener = leaf.Add<Listener>();
+        Assert.True(UiCanvas.AllCanvasesEnabled(leaf));
+
+        inner.Enabled = false;
+        Assert.Equal(1, listener.Calls);
+        Assert.False(UiCanvas.AllCanvasesEnabled(leaf));
+        inner.Enabled = true;
+        f.Canvas.Enabled = false;
+        Assert.Equal(3, listener.Calls);
+        Assert.False(UiCanvas.AllCanvasesEnabled(leaf));
+        f.Canvas.Enabled = true;
+        leaf.SetActive(false);
+        Assert.False(UiCanvas.AllCanvasesEnabled(leaf));
+    }
+}

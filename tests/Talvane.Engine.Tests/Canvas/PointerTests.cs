@@ -73,10 +73,8 @@ public class PointerTests
     {
         var f = new CanvasFixture();
         var tex = CanvasFixture.Texture(8, 8, (px, _) => px < 4 ? new Rgba32(255, 255, 255, 0) : Rgba32.White);
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex));
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(80, 80));
-        img.Sprite = sprite;
+        img.Sprite = CanvasFixture.WholeSprite(tex);
         img.AlphaHitThreshold = threshold;
         f.System.Rebuild();
         Assert.Equal(hit, f.System.Raycast(CanvasFixture.Screen(x, 0)).Contains(img));
@@ -86,12 +84,9 @@ public class PointerTests
     public void Unreadable_texture_in_the_alpha_test_logs_and_counts_as_a_hit()
     {
         var f = new CanvasFixture();
-        var tex = CanvasFixture.Texture(8, 8, (_, _) => new Rgba32(0, 0, 0, 0));
-        tex.Readable = false;
-        var sprite = new Sprite();
-        SpriteFacts.Describe(sprite, SpriteView.WholeTexture(tex));
+        var tex = CanvasFixture.Texture(8, 8, (_, _) => new Rgba32(0, 0, 0, 0), readable: false);
         var img = f.Graphic<SpriteImage>(f.Root, "img", Vector2.Zero, new Vector2(80, 80));
-        img.Sprite = sprite;
+        img.Sprite = CanvasFixture.WholeSprite(tex);
         img.AlphaHitThreshold = 0.5f;
         f.System.Rebuild();
         Assert.Contains(img, f.System.Raycast(CanvasFixture.Screen(0, 0)));
@@ -178,5 +173,54 @@ public class PointerTests
         f.Frame(CanvasFixture.Screen(0, 200), false);
         Assert.True(toggle.IsOn);
         Assert.True(check.Enabled);
+    }
+}
+
+public class ToggleGroupTests
+{
+    [Theory]
+    [InlineData(false, true)]  // one must stay on
+    [InlineData(true, false)]  // all may be off
+    public void Group_keeps_at_most_one_toggle_on(bool allowAllOff, bool stillOnAfterTurningOff)
+    {
+        var f = new CanvasFixture();
+        var group = f.Root.Add<ToggleGroup>();
+        group.AllowAllOff = allowAllOff;
+        var toggles = Enumerable.Range(0, 3).Select(i => f.Box(f.Root, "t" + i, Vector2.Zero, Vector2.One).Add<Toggle>()).ToArray();
+        foreach (var t in toggles) t.Group = group;
+        toggles[0].IsOn = true;
+        toggles[2].IsOn = true;
+        Assert.Equal(new[] { false, false, true }, toggles.Select(t => t.IsOn));
+        toggles[2].IsOn = false;
+        Assert.Equal(stillOnAfterTurningOff, toggles[2].IsOn);
+    }
+}
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void World_canvas_is_hit_and_drawn_through_its_view()
+    {
+        var f = new CanvasFixture();
+        f.Canvas.Enabled = false;
+        var world = f.AddCanvas("world", 0);
+        world.RenderMode = CanvasRenderMode.World;
+        world.View = new CanvasView
+        {
+            ScreenWidth = 200, ScreenHeight = 100,
+            ViewProjection = Matrix4x4.CreateLookAt(new Vector3(0, 0, 50), Vector3.Zero, Vector3.UnitY)
+                * Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2, 2, 0.1f, 500),
+        };
+        world.RectPlacement.LocalAngleZ = 30;
+        var g = f.Graphic<CountingGraphic>(world.Owner, "g", new Vector2(20, 0), new Vector2(10, 10));
+        f.System.Rebuild();
+
+        var center = world.View.WorldToScreen(g.RectPlacement.TransformPoint(Vector3.Zero));
+        Assert.Equal(new Graphic[] { g }, f.System.Raycast(center));
+        Assert.Empty(f.System.Raycast(center + new Vector2(0, 10)));
+
+        var frame = Assert.Single(f.System.CollectFrames(200, 100));
+        var clip = Vector4.Transform(Vector4.Transform(new Vector4(0, 0, 0, 1), frame.Draws[0].Model), frame.ViewProjection);
+        Assert.Equal(center.X, (clip.X / clip.W + 1) * 100, 2);
     }
 }

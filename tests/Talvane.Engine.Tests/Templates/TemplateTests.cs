@@ -238,6 +238,9 @@ public class TemplateTests : EngineTest
         Assert.Same(clone.FindChild("B"), cloned.Target);
         Assert.NotSame(childB, cloned.Target);
         Assert.Same(outsideMarker, cloned.Other);
+        // plain values survive the copy too, without warnings
+        Assert.Equal((all.Ratio, all.Precise, all.Tint, all.V3, all.Area, all.Count), (cloned.Ratio, cloned.Precise, cloned.Tint, cloned.V3, cloned.Area, cloned.Count));
+        Assert.DoesNotContain(LoggedAt(LogLevel.Warning), m => m.Text.Contains("cannot be converted"));
 
         // written to text, the outside reference cannot survive: it becomes null with a warning
         var text = Template.Serialize(root);

@@ -103,9 +103,11 @@ public class BindingTests : LuaTestBase
             CS.Fixtures.Calc.Created = 10
             local p = CS.Fixtures.Point(2, 3)
             local q = CS.Fixtures.Point()
-            return CS.Fixtures.Calc.Created, CS.Fixtures.Deep.Nested.Where, p:Sum(), p.X, q.Y, p == CS.Fixtures.Point(2, 3)
+            local eq = p == CS.Fixtures.Point(2, 3)
+            q.Y = 9
+            return CS.Fixtures.Calc.Created, CS.Fixtures.Deep.Nested.Where, p:Sum(), p.X, q.Y, eq
             """, "statics");
-        Assert.Equal(new object?[] { 10L, "nested", 5L, 2L, 0L, true }, r);
+        Assert.Equal(new object?[] { 10L, "nested", 5L, 2L, 9L, true }, r);
         Assert.Equal(10, Calc.Created);
     }
 
@@ -124,6 +126,7 @@ public class BindingTests : LuaTestBase
             return seen, during, c.ListenerCount
             """, "events");
         Assert.Equal(new object?[] { 3L, 1L, 0L }, r);
+        Assert.Equal(0, Env.AliveCallbackCount);
     }
 
     public static TheoryData<string> Unreachable => new()
@@ -133,7 +136,8 @@ public class BindingTests : LuaTestBase
         "CS.Fixtures.Calc().HiddenProp == nil",
         "CS.Fixtures.Opaque == nil",
         "CS.Opaque == nil and CS['Talvane.Host.Tests.Scripting.Opaque'] == nil",
-        "CS.System == nil and CS.Talvane == nil",
+        // of the runtime only the registered time span is reachable
+        "CS.System.IO == nil and CS.System.Environment == nil and CS.System.Type == nil and CS.Talvane == nil",
         "luanet == nil and import == nil",
         "CS.Fixtures.Calc():GetOpaque().Visible == nil",
         "CS.Fixtures.Calc():GetOpaque().Leak == nil",
@@ -143,6 +147,12 @@ public class BindingTests : LuaTestBase
         "not pcall(function() CS.Fixtures.Calc().HiddenField = 1 end)",
         "not pcall(function() CS.Fixtures = {} end)",
         "CS.Fixtures.Calc.Created ~= nil and CS.Fixtures.Calc().Created == nil",
+        // a type registered without attributes, with a member hidden at registration
+        "CS.Fixtures.ForeignWidget.Make().Label == 'widget' and CS.Fixtures.ForeignWidget.Make().Internal == nil",
+        // the host's own registrations
+        "CS.LuaUtil == nil and CS.XLPTestData == nil and CS.ScriptRegistry == nil",
+        "CS.LuaBehaviour ~= nil and CS.XLuaPanel ~= nil and CS.XLPCommonLifeCycle ~= nil and CS.XLPApplicationPauseLifeCycle ~= nil",
+        "CS.XLPInt().value == 0 and CS.XLPLong().name == nil and CS.XLPCurve().value ~= nil",
     };
 
     [Theory]

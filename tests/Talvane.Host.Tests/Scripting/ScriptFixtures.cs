@@ -61,6 +61,12 @@ public class Calc
         finally { t.Release(); }
     }
     public static void Throw(string message) => throw new InvalidOperationException(message);
+    public static LuaEnv? Current;
+    public static string CloseCurrent()
+    {
+        try { Current!.Dispose(); return "closed"; }
+        catch (InvalidOperationException e) { return e.Message; }
+    }
     public Opaque GetOpaque() => new();
     public bool IsOpaque(Opaque o) => o != null;
 
@@ -124,6 +130,8 @@ public abstract class LuaTestBase : IDisposable
     protected LuaTestBase()
     {
         ScriptRegistry.RegisterAssembly(typeof(Calc).Assembly);
+        if (ScriptRegistry.Find("Fixtures.ForeignWidget") == null)
+            ScriptRegistry.RegisterType(typeof(ForeignWidget), "Fixtures.ForeignWidget", nameof(ForeignWidget.Internal));
         Callbacks.Reset();
         Env = new LuaEnv();
     }
@@ -139,4 +147,12 @@ public abstract class LuaTestBase : IDisposable
         }
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>Stands for an engine type that cannot carry the attributes; registered with a hidden member.</summary>
+public class ForeignWidget
+{
+    public string Label = "widget";
+    public string Internal = "internal";
+    public static ForeignWidget Make() => new();
 }

@@ -197,7 +197,7 @@ public sealed partial class LuaEnv
                 if (t == typeof(ScriptTable)) return 3;
                 if (t.IsArray && t.GetArrayRank() == 1) return 1;
                 if (IsListType(t)) return 1;
-                if (IsDictionaryType(t)) return 1;
+                if (IsDictionaryType(t, out _, out _)) return 1;
                 if (t == typeof(object)) return 1;
                 return NoMatch;
             case LuaType.Function:
@@ -213,30 +213,6 @@ public sealed partial class LuaEnv
             default:
                 return NoMatch;
         }
-    }
-
-    private static bool IsDictionaryType(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() is var g
-        && (g == typeof(Dictionary<,>) || g == typeof(IDictionary<,>) || g == typeof(IReadOnlyDictionary<,>));
-
-    /// <summary>A table's key/value pairs as a host dictionary (in the table's traversal order).</summary>
-    private IDictionary TableToDictionary(Lua l, int index, Type t, string what)
-    {
-        index = l.AbsIndex(index);
-        var args = t.GetGenericArguments();
-        var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(args))!;
-        l.CheckStack(3);
-        l.PushNil();
-        while (l.Next(index))
-        {
-            try
-            {
-                var key = ConvertArg(l, -2, args[0], $"{what} key");
-                if (key != null) dict[key] = ConvertArg(l, -1, args[1], $"{what} value");
-            }
-            catch { l.Pop(2); throw; }
-            l.Pop(1);
-        }
-        return dict;
     }
 
     private static bool IsListType(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() is var g
@@ -286,7 +262,8 @@ public sealed partial class LuaEnv
                     foreach (var item in TableToArray(l, index, elem, what)) list.Add(item);
                     return list;
                 }
-                if (IsDictionaryType(t)) return TableToDictionary(l, index, t, what);
+                if (IsDictionaryType(t, out var keyType, out var valueType))
+                    return TableToDictionary(l, index, keyType, valueType, what, null, new HashSet<IntPtr>());
                 return NewTableHandle(l, index);
             case LuaType.Function:
                 if (t == typeof(ScriptFunction) || t == typeof(object)) return NewFunctionHandle(l, index);

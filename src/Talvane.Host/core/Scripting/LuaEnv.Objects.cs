@@ -45,6 +45,7 @@ public sealed partial class LuaEnv
             case LuaScriptFunction f when f.Env == this && !f.IsReleased: l.RawGetInteger(LuaRegistry.Index, f.Reference); return;
             case ScriptTable or ScriptFunction: l.PushNil(); return;
             case Delegate d when TryPushScriptDelegate(l, d): return;
+            case IDictionary dict when IsDataDictionary(dict): PushDictionary(l, dict, 0); return;
             case IntPtr p: l.PushInteger(p.ToInt64()); return;
         }
         PushUserData(l, o);
@@ -168,7 +169,7 @@ public sealed partial class LuaEnv
             {
                 if (m is BoundField f && f.CanWrite)
                 {
-                    if (obj.GetType().IsValueType) throw new ScriptBindingException($"{binding.Path} is a value: change a copy and assign it back");
+                    // on a value type this changes the script's own boxed copy
                     f.Field.SetValue(obj, ConvertArg(l, 4, f.Field.FieldType, $"{binding.Path}.{key}")); return 0;
                 }
                 if (m is BoundProperty { Setter: { } setter } p)
@@ -300,7 +301,13 @@ public sealed partial class LuaEnv
         var handler = (Delegate?)ConvertArg(l, at + 1, handlerType, ev.Name);
         if (handler == null) throw new ScriptBindingException($"{ev.Name}: a function is expected");
         if (op == "+") ev.Event.AddMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null);
-        else if (op == "-") { ev.Event.RemoveMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null); ReleaseCallback(handler); }
+        else if (op == "-")
+        {
+            ev.Event.RemoveMethod!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [handler], null);
+            // give back this crossing's use and the one the event held
+            ReleaseCallback(handler);
+            ReleaseCallback(handler);
+        }
         else throw new ScriptBindingException($"{ev.Name}: the first argument is \"+\" or \"-\"");
         return 0;
     }

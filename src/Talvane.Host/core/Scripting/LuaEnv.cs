@@ -128,11 +128,13 @@ public sealed partial class LuaEnv : IDisposable
             }
             finally { _current = saved; }
         });
-        L.GetGlobal("package");
-        L.GetField(-1, "preload");
+        // package.preload, reached raw through the registry: no script metamethod can run here
+        L.PushString("_PRELOAD");
+        L.RawGet((int)LuaRegistry.Index);
+        L.PushString(name);
         L.PushCFunction(opener);
-        L.SetField(-2, name);
-        L.Pop(2);
+        L.RawSet(-3);
+        L.Pop(1);
     }
 
     /// <summary>A new empty table; the caller owns (and releases) the handle.</summary>
@@ -197,6 +199,7 @@ public sealed partial class LuaEnv : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_current != null) throw new InvalidOperationException("the Lua environment cannot close from inside a script call");
         Tick();
         if (AliveCallbackCount > 0)
         {
@@ -370,7 +373,8 @@ public sealed partial class LuaEnv : IDisposable
     private int BootField(string name)
     {
         L.RawGetInteger(LuaRegistry.Index, _bootRef);
-        L.GetField(-1, name);
+        L.PushString(name);
+        L.RawGet(-2);
         int r = L.Ref(LuaRegistry.Index);
         L.Pop(1);
         return r;

@@ -14,8 +14,9 @@ public abstract class ScriptModule
         l.CreateTable(0, functions.Count);
         foreach (var (name, body) in functions)
         {
+            l.PushString(name);
             env.PushHostFunction(l, body);
-            l.SetField(-2, name);
+            l.RawSet(-3);
         }
     }
 }

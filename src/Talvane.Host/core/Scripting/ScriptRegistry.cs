@@ -16,6 +16,7 @@ public static class ScriptRegistry
     private static readonly Dictionary<Type, string> s_pathOf = new();
     private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> s_assemblies = new();
+    private static readonly Dictionary<Type, HashSet<string>> s_hidden = new();
 
     static ScriptRegistry()
     {
@@ -25,6 +26,7 @@ public static class ScriptRegistry
         RegisterType(typeof(Vector4), "Vector4");
         RegisterType(typeof(Talvane.Engine.ColorF), "Color");
         RegisterType(typeof(Talvane.Engine.ValueCurve), "ValueCurve");
+        RegisterType(typeof(TimeSpan), "System.TimeSpan");
     }
 
     /// <summary>Registers every type of <paramref name="assembly"/> that carries <see cref="ScriptClassAttribute"/>.</summary>
@@ -46,12 +48,26 @@ public static class ScriptRegistry
         }
     }
 
-    /// <summary>Registers one type under <paramref name="path"/>; all its public members are visible except [ScriptHidden] ones.</summary>
-    public static void RegisterType(Type type, string path)
+    /// <summary>
+    /// Registers one type that cannot carry the attributes (engine and runtime types) under <paramref name="path"/>:
+    /// its public members are visible except [ScriptHidden] ones and those named in <paramref name="hiddenMembers"/>.
+    /// Register before the type is first used by a script.
+    /// </summary>
+    public static void RegisterType(Type type, string path, params string[] hiddenMembers)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (type.ContainsGenericParameters) throw new ArgumentException("open generic types cannot be registered", nameof(type));
-        lock (s_lock) AddLocked(type, path);
+        lock (s_lock)
+        {
+            AddLocked(type, path);
+            if (hiddenMembers is { Length: > 0 }) s_hidden[type] = new HashSet<string>(hiddenMembers, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>True when <paramref name="member"/> of <paramref name="type"/> was hidden at registration.</summary>
+    internal static bool IsHiddenByRegistration(Type type, string member)
+    {
+        lock (s_lock) return s_hidden.TryGetValue(type, out var set) && set.Contains(member);
     }
 
     public static bool IsRegistered(Type type)

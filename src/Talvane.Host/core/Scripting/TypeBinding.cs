@@ -106,7 +106,7 @@ internal sealed class TypeBinding
     {
         var declaring = m.DeclaringType;
         if (declaring == null || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) return false;
-        if (!ScriptRegistry.IsRegistered(declaring)) return false;
+        if (!ScriptRegistry.IsRegistered(declaring) || ScriptRegistry.IsHiddenByRegistration(declaring, m.Name)) return false;
         return !Attribute.IsDefined(m, typeof(ScriptHiddenAttribute), true);
     }
 
