@@ -109,8 +109,6 @@ public sealed class HttpClient
             Timeout = timeout,
         };
 
-    private int GetNextRequestId() => _idSeed++;
-
     private IEnumerator MainLoop()
     {
         while (true)

@@ -40,6 +40,8 @@ public static class RuntimeTextureCompression
     /// <summary>
     /// The targets of a slot: the compressed texture (sizes cut down to multiples of 4, one level, no CPU copy,
     /// named "webImage") and the block target with one 128-bit texel per block from the temporary pool ("webImageRT").
+    /// The CPU encoders write the blocks straight into the compressed texture's data; the block target stays with
+    /// the slot for an encoder on the graphics side and goes back to the pool with the slot's set.
     /// </summary>
     public static (Texture2D Texture, RenderTexture Blocks) GetTargetTex(bool isAlpha, int width, int height)
     {

@@ -142,6 +142,25 @@ public class WebImageTests : HttpTestBench
     }
 
     [Fact]
+    public void ARequestWhoseOwnerWentAwayStaysSharedForTheNextDownloaderOfItsUrl()
+    {
+        var (url, _) = Serve("g.png", 8, 8);
+        var gone = Rt.CreateObject("gone", _ui).Add<WebImageSetter>();
+        bool goneCalled = false;
+        WebImageDownloader.Create(url, gone, () => goneCalled = true).StartDownloadImage();
+        gone.Owner.Destroy();
+        Rt.Step(0.1f);
+        Assert.Equal(1, WebImageDownloader.SharedRequestCount);
+
+        var next = Load(url, _ui.Add<WebImageSetter>());
+        Assert.Null(next.Error);
+        Assert.NotNull(next.Texture);
+        Assert.False(goneCalled);
+        Assert.Equal(1, Hits("g.png"));
+        Assert.Equal(0, WebImageDownloader.SharedRequestCount);
+    }
+
+    [Fact]
     public void LoadingAndLoadedStatesFollowTheOutcome()
     {
         var (url, _) = Serve("c.png", 8, 8);
