@@ -143,7 +143,8 @@ public sealed class VersionCheckTests
             Assert.Equal("True", e["str5"]);
             Assert.Equal(1, Convert.ToInt32(e["integer0"]));
         });
-        Assert.Equal(routines, rig.Rt.Routines.Count);
+        // a nesting retry would add a routine per pass; start-up routines that end meanwhile may lower the count
+        Assert.InRange(rig.Rt.Routines.Count, 0, routines);
         Assert.Empty(rig.Server.VersionQueries);
 
         rig.Facts.Network = true;
