@@ -215,4 +215,18 @@ public class WebTextureTests : HttpTestBench
         Assert.False(called);
         Assert.Equal(0, Hits("d.png"));
     }
+
+    [Fact]
+    public void ScriptsBuildSetsAndIndexTheirSlotsByNumber()
+    {
+        using var env = new Talvane.Host.Core.Scripting.LuaEnv();
+        var got = env.DoString("""
+            local wt = CS.WebDownloadImage.WebTexture(16, 8)
+            wt.m_reuse = false
+            wt.m_tex2Ds:Add(CS.WebDownloadImage.WebTexture.Tex2DInfo())
+            wt[0].url = "u"
+            return wt.m_size.x, wt.m_size.y, wt.m_reuse, wt[0].url, wt[1] == nil, wt:AddURLRef("u") == nil, wt[0].referenceCount
+            """, "test");
+        Assert.Equal(new object?[] { 16L, 8L, false, "u", true, true, 1L }, got);
+    }
 }
