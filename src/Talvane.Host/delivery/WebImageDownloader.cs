@@ -91,13 +91,13 @@ public sealed class WebImageDownloader
         return d;
     }
 
-    /// <summary>Starts the local load or the network download on the owner; nothing for an empty URL.</summary>
+    /// <summary>Starts the local load or the network download on the owner; nothing for an empty URL or an owner that is not active.</summary>
     public void StartDownloadImage()
     {
         if (string.IsNullOrEmpty(_url)) return;
-        if (_coObj == null || _coObj.IsDestroyed)
+        if (_coObj == null || !_coObj.IsActiveAndEnabled)
         {
-            Log.Warning($"web image {_url}: the owner component is gone; nothing is loaded");
+            Log.Warning($"web image {_url}: the owner component is missing or inactive; nothing is loaded");
             return;
         }
         _co = _coObj.StartRoutine(FileUtil.IsFileExist(_localFilePath) ? _DownloadLocalImage() : _DownloadRemoteImage());
