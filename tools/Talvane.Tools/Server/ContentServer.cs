@@ -45,6 +45,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private VersionReplyOptions _replyOptions = new();
     private string? _cdnSetting;
     private bool _ignoreRanges;
+    private string? _gameSetCookie;
     private bool _disposed;
 
     private ContentServer(WebApplication app, ContentServerOptions options)
@@ -91,6 +92,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     /// <summary>Fails the next <paramref name="times"/> requests for the path with <paramref name="status"/>.</summary>
     public void Fail(string pathPattern, int times, int status = 500) => Script(pathPattern, Fault.Status(status), times);
+
+    /// <summary>
+    /// The Set-Cookie value every "/game/..." answer carries; null sends none. Changes apply to the next request.
+    /// </summary>
+    public string? GameSetCookie { get { lock (_gate) return _gameSetCookie; } set { lock (_gate) _gameSetCookie = value; } }
 
     public void ClearFaults() { lock (_gate) _faults.Clear(); }
 
@@ -191,6 +197,28 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             if (!_prefixes.Contains("/" + link)) return Results.NotFound();
             var full = Inside(Path.Combine(_root, folder, version, file));
             return full != null && File.Exists(full) ? Results.File(full, "application/octet-stream") : Results.NotFound();
+        });
+
+        // A stand-in game server: any method under "/game/" answers 200 with a JSON echo of what it received
+        // (method, path, body as lower-case hex, the Cookie, RequestId and Content-Type headers).
+        app.Map("/game/{**rest}", async (HttpContext ctx) =>
+        {
+            using var ms = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted);
+            var echo = new JsonObject
+            {
+                ["method"] = ctx.Request.Method,
+                ["path"] = ctx.Request.Path.Value,
+                ["body"] = Convert.ToHexStringLower(ms.ToArray()),
+                ["cookie"] = ctx.Request.Headers.Cookie.Count > 0 ? ctx.Request.Headers.Cookie.ToString() : null,
+                ["requestId"] = ctx.Request.Headers.TryGetValue("RequestId", out var id) ? id.ToString() : null,
+                ["contentType"] = ctx.Request.ContentType,
+            };
+            var setCookie = GameSetCookie;
+            if (setCookie != null) ctx.Response.Headers.SetCookie = setCookie;
+            ctx.Response.ContentType = "application/json";
+            if (HttpMethods.IsHead(ctx.Request.Method)) return;
+            await ctx.Response.WriteAsync(echo.ToJsonString(), ctx.RequestAborted);
         });
 
         app.MapMethods("/res/{**name}", new[] { "GET", "HEAD" }, async (HttpContext ctx, string name) =>
