@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Talvane.Engine;
 using Talvane.Host.Core.Scripting;
+using Talvane.Host.Delivery;
 
 namespace Talvane.Host.Pinball;
 
@@ -24,11 +25,8 @@ public sealed class PinBallDataManager
     /// <summary>Where the working file goes; relative paths are taken against the working directory.</summary>
     internal static string s_targetPath = TARGET_PATH;
 
-    /// <summary>
-    /// Loads a packaged asset as text through the asset manager; null while there is no asset manager.
-    /// The loader returns null (and logs) for a missing asset.
-    /// </summary>
-    [ScriptHidden] public static Func<string, TextAsset?>? PackagedAssetLoader { get; set; }
+    /// <summary>Stands in for the asset manager when set (tests serve the packaged table from memory).</summary>
+    internal static Func<string, TextAsset?>? s_packagedLoader;
 
     internal readonly Dictionary<string, bool> isFull = new(StringComparer.Ordinal);
     internal readonly string TargetPath;
@@ -181,10 +179,18 @@ public sealed class PinBallDataManager
 
     private static byte[] LoadPackagedTable()
     {
-        var loader = PackagedAssetLoader
-            ?? throw new InvalidOperationException("pinball: the asset manager is not ready, the path table cannot be loaded");
-        var asset = loader(PACKAGED_TABLE_PATH)
-            ?? throw new InvalidOperationException($"pinball: the path table asset '{PACKAGED_TABLE_PATH}' is missing");
+        TextAsset? asset;
+        if (s_packagedLoader != null)
+        {
+            asset = s_packagedLoader(PACKAGED_TABLE_PATH);
+        }
+        else
+        {
+            var assets = AssetsManager.Me
+                ?? throw new InvalidOperationException("pinball: the asset manager is not ready, the path table cannot be loaded");
+            asset = assets.LoadAsset<TextAsset>(PACKAGED_TABLE_PATH);
+        }
+        if (asset == null) throw new InvalidOperationException($"pinball: the path table asset '{PACKAGED_TABLE_PATH}' is missing");
         return asset.Bytes;
     }
 

@@ -126,11 +126,13 @@ public sealed class ManagerTests : PinballFixture
     [Fact]
     public void Without_the_asset_manager_or_a_readable_table_no_instance_is_kept_and_the_next_read_tries_again()
     {
-        var loader = PinBallDataManager.PackagedAssetLoader;
-        PinBallDataManager.PackagedAssetLoader = null;
-        Assert.Throws<InvalidOperationException>(() => PinBallDataManager.Me);
+        var loader = PinBallDataManager.s_packagedLoader;
+        PinBallDataManager.s_packagedLoader = null;
+        Talvane.Host.Delivery.AssetsManager.ResetForTests();
+        var early = Assert.Throws<InvalidOperationException>(() => PinBallDataManager.Me);
+        Assert.Contains("asset manager", early.Message);
 
-        PinBallDataManager.PackagedAssetLoader = loader;
+        PinBallDataManager.s_packagedLoader = loader;
         Packaged = null;
         var missing = Assert.Throws<InvalidOperationException>(() => PinBallDataManager.Me);
         Assert.Contains(PinBallDataManager.PACKAGED_TABLE_PATH, missing.Message);

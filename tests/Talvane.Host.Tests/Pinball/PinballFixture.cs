@@ -25,7 +25,7 @@ public abstract class PinballFixture : IDisposable
         Directory.CreateDirectory(Dir);
         PinBallDataManager.ForgetInstance();
         PinBallDataManager.s_targetPath = WorkingFile;
-        PinBallDataManager.PackagedAssetLoader = path =>
+        PinBallDataManager.s_packagedLoader = path =>
         {
             LoadedPaths.Add(path);
             return Packaged == null ? null : new TextAsset("RizorevData_test1", Packaged, path);
@@ -40,7 +40,7 @@ public abstract class PinballFixture : IDisposable
     {
         PinBallDataManager.ForgetInstance();
         PinBallDataManager.s_targetPath = PinBallDataManager.TARGET_PATH;
-        PinBallDataManager.PackagedAssetLoader = null;
+        PinBallDataManager.s_packagedLoader = null;
         RandomSource.Shared = _previousRandom;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

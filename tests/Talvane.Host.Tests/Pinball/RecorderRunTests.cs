@@ -23,10 +23,13 @@ public sealed class RecorderRunTests : PinballFixture
     [Fact]
     public void Balls_dropped_through_the_board_are_filed_under_their_port_counts_and_bucket()
     {
-        var manager = RecordBoard(40, seed: 7);
+        var manager = RecordBoard(60, seed: 7);
         var table = manager.data;
+        // The sample content's packaged table is this recording: TALVANE_WRITE_PINBALL_TABLE=<file> writes it out.
+        if (Environment.GetEnvironmentVariable("TALVANE_WRITE_PINBALL_TABLE") is { Length: > 0 } output)
+            File.WriteAllBytes(output, Google.Protobuf.MessageExtensions.ToByteArray(table));
 
-        Assert.InRange(table.AllMoves.Count, 20, 40);
+        Assert.InRange(table.AllMoves.Count, 35, 60);
         AssertWellFormed(table);
         Assert.True(table.AllMoves.Select(m => m.Port).Distinct().Count() >= 3, "runs scatter over several ports");
         foreach (var (key, list) in table.MoveDic)
