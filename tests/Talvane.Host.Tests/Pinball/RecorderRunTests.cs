@@ -16,7 +16,7 @@ public sealed class RecorderRunTests : PinballFixture
         RecordingBoard.Build(Rt);
         using var log = new Core.LogCapture();
         Rt.StepFrames((int)(seconds / STEP), STEP);
-        Assert.Empty(log.At(LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception);
         return manager;
     }
 
