@@ -56,7 +56,7 @@ public sealed class RecorderRunTests : PinballFixture
     }
 
     [Fact]
-    public void The_same_seed_records_the_same_table()
+    public void The_same_seed_records_the_same_table_also_from_the_registered_scene()
     {
         var first = RecordBoard(12, seed: 3).data.Clone();
         PinBallDataManager.ForgetInstance();
@@ -72,7 +72,9 @@ public sealed class RecorderRunTests : PinballFixture
         RandomSource.Shared = new RandomSource(seed);
         var manager = PinBallDataManager.FakeMe;
         rt.Clock.FixedDeltaTime = STEP;
-        RecordingBoard.Build(rt);
+        RecordingBoard.Register(rt);
+        rt.Scenes.Load(RecordingBoard.SCENE_NAME);
+        Assert.NotNull(rt.Scenes.ActiveScene.Roots.Single(r => r.Name == "Table").FindChild("Spawner"));
         rt.StepFrames((int)(seconds / STEP), STEP);
         return manager;
     }
