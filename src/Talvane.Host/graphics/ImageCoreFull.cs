@@ -187,7 +187,7 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     }
 
     /// <summary>One quad over the drawing rectangle with the sprite's outer texture coordinates.</summary>
-    protected void GenerateSimpleSprite(VertexBuilder vh, bool lPreserveAspect)
+    protected virtual void GenerateSimpleSprite(VertexBuilder vh, bool lPreserveAspect)
     {
         var v = GetDrawingDimensions(lPreserveAspect);
         var uv = activeSprite?.OuterUv ?? Vector4.Zero;
@@ -203,7 +203,7 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     }
 
     /// <summary>The sprite's own mesh, scaled from its bounds to the rectangle and placed from the pivot.</summary>
-    protected void GenerateSprite(VertexBuilder vh, bool lPreserveAspect)
+    protected virtual void GenerateSprite(VertexBuilder vh, bool lPreserveAspect)
     {
         var s = activeSprite!;
         var size = s.Rect.Size;
@@ -228,7 +228,7 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     }
 
     /// <summary>Nine patches from the sprite's borders, column by column from the left, each column bottom to top.</summary>
-    protected void GenerateSlicedSprite(VertexBuilder toFill)
+    protected virtual void GenerateSlicedSprite(VertexBuilder toFill)
     {
         if (!hasBorder) { GenerateSimpleSprite(toFill, false); return; }
         var s = activeSprite!;
@@ -271,7 +271,7 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     /// Tiles the sprite's centre (and its borders along the edges), or one quad with repeated texture coordinates when
     /// the texture can repeat by itself. The tile size grows when the mesh would pass <see cref="MaxTiledVertices"/>.
     /// </summary>
-    protected void GenerateTiledSprite(VertexBuilder toFill)
+    protected virtual void GenerateTiledSprite(VertexBuilder toFill)
     {
         var s = activeSprite;
         Vector4 outer, inner, border;
@@ -421,7 +421,7 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     }
 
     /// <summary>The drawing rectangle cut horizontally, vertically or radially by <see cref="fillAmount"/>.</summary>
-    protected void GenerateFilledSprite(VertexBuilder toFill, bool preserveAspect)
+    protected virtual void GenerateFilledSprite(VertexBuilder toFill, bool preserveAspect)
     {
         ClearForFill(toFill);
         float amount = m_FillAmount;
