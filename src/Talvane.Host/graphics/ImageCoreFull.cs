@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
+using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Graphics;
 
@@ -11,6 +12,7 @@ namespace Talvane.Host.Graphics;
 /// <para>The scratch arrays of the Sliced and Filled meshes are class-wide (one set per graphic class) and valid
 /// during one mesh fill only; the canvas rebuilds one graphic at a time.</para>
 /// </summary>
+[ScriptBase]
 public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFieldsLoaded
     where TSelf : ImageCore<TSelf>
 {
@@ -100,9 +102,11 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
 
     // ----- stored settings -----
 
+    [ScriptHidden]
     public void OnBeforeSerialize() { }
 
     /// <summary>Repairs stored fill settings: an origin out of range for its method becomes 0, the amount is clamped.</summary>
+    [ScriptHidden]
     public void OnAfterDeserialize()
     {
         if (m_FillOrigin < 0) m_FillOrigin = 0;
@@ -116,6 +120,7 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     // ----- hit mapping -----
 
     /// <summary>Simple and Filled map proportionally; Sliced and Tiled keep the borders at sprite scale.</summary>
+    [ScriptHidden]
     public override Vector2 MapCoordinate(Vector2 local, RectF rect)
     {
         if (m_Type is ImageCore.Type.Simple or ImageCore.Type.Filled) return base.MapCoordinate(local, rect);

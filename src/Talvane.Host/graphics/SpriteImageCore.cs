@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
+using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Graphics;
 
@@ -12,6 +13,7 @@ namespace Talvane.Host.Graphics;
 /// <para><typeparamref name="TSelf"/> is the graphic class itself, so every class keeps its own class-wide state:
 /// its list of images waiting for an atlas, its atlas subscription and its split-alpha material cache.</para>
 /// </summary>
+[ScriptBase]
 public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, IHitFilter
     where TSelf : SpriteImageCore<TSelf>
 {
@@ -58,6 +60,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
         }
     }
 
+    [ScriptHidden]
     public Sprite? activeSprite => m_OverrideSprite ?? m_Sprite;
 
     public bool preserveAspect
@@ -74,6 +77,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     }
 
     /// <summary>The canvas's split-alpha default material, fetched once per class.</summary>
+    [ScriptHidden]
     public static Material defaultETC1GraphicMaterial
     {
         get
@@ -100,6 +104,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     protected virtual Material SplitAlphaMaterial => defaultETC1GraphicMaterial;
 
     /// <summary>The assigned material; else the split-alpha material for a split-alpha sprite; else the default.</summary>
+    [ScriptHidden]
     public override Material Material
     {
         get
@@ -114,6 +119,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     public Material material { get => Material; set => Material = value; }
 
     /// <summary>The active sprite's texture (null while its atlas is not loaded); without a sprite the material's, else white.</summary>
+    [ScriptHidden]
     public override Texture? MainTexture
     {
         get
@@ -132,6 +138,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     internal static IReadOnlyList<TSelf> TrackedImages => m_TrackedTexturelessImages;
 
     /// <summary>Puts the image on its class's waiting list when its active sprite has no texture yet.</summary>
+    [ScriptHidden]
     public void TrackSprite()
     {
         var s = activeSprite;
@@ -143,6 +150,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     }
 
     /// <summary>Appends the image to the waiting list (no duplicate check); the first call subscribes to atlas registration.</summary>
+    [ScriptHidden]
     public static void TrackImage(TSelf image)
     {
         if (!s_Initialized)
@@ -154,9 +162,11 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     }
 
     /// <summary>Removes the first occurrence of the image from the waiting list.</summary>
+    [ScriptHidden]
     public static void UnTrackImage(TSelf image) => m_TrackedTexturelessImages.Remove(image);
 
     /// <summary>Atlas registration: images whose active sprite the atlas can serve are marked all dirty and leave the list.</summary>
+    [ScriptHidden]
     public static void RebuildImage(SpriteAtlas atlas)
     {
         for (int i = m_TrackedTexturelessImages.Count - 1; i >= 0; i--)
@@ -209,6 +219,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     // ----- geometry -----
 
     /// <summary>Fits <paramref name="rect"/> to the aspect ratio of <paramref name="spriteSize"/> around the pivot.</summary>
+    [ScriptHidden]
     public void PreserveSpriteAspectRatio(ref RectF rect, Vector2 spriteSize)
     {
         float spriteRatio = spriteSize.X / spriteSize.Y;
@@ -233,6 +244,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     /// pixel-adjusted rectangle inset by the sprite's transparent margins, optionally fitted to the sprite's aspect.
     /// Without a sprite (or with one whose size rounds to zero on an axis) that axis covers the whole rectangle.
     /// </summary>
+    [ScriptHidden]
     public Vector4 GetDrawingDimensions(bool shouldPreserveAspect)
     {
         var s = activeSprite;
@@ -252,6 +264,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     /// Borders (left, bottom, right, top, in local units) scaled from the rectangle's own size to
     /// <paramref name="adjustedRect"/>, then shrunk in proportion where the two borders of an axis do not fit.
     /// </summary>
+    [ScriptHidden]
     public Vector4 GetAdjustedBorders(Vector4 border, RectF adjustedRect)
     {
         var own = RectPlacement.Rect;
@@ -277,6 +290,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     }
 
     /// <summary>Sizes the rectangle to the active sprite in canvas units (anchors brought together).</summary>
+    [ScriptHidden]
     public virtual void SetNativeSize()
     {
         var s = activeSprite;
@@ -319,6 +333,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     protected virtual string ClassWord => typeof(TSelf).Name;
 
     /// <summary>Maps a point of the rectangle (origin at its lower-left corner) to sprite pixels.</summary>
+    [ScriptHidden]
     public virtual Vector2 MapCoordinate(Vector2 local, RectF rect)
     {
         var s = activeSprite!.Rect;

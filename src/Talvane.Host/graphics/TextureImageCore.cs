@@ -11,6 +11,7 @@ namespace Talvane.Host.Graphics;
 /// texture, the layout values and the alpha hit test over the whole texture. No sprite tracking and no class-wide
 /// state. Each graphic writes its own mesh.
 /// </summary>
+[ScriptBase]
 public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, IHitFilter
     where TSelf : TextureImageCore<TSelf>
 {
@@ -32,6 +33,7 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
     }
 
     /// <summary><see cref="m_MainTex"/>; else the material's main texture; else white.</summary>
+    [ScriptHidden]
     public override Texture? MainTexture => m_MainTex ?? Material.MainTexture ?? CanvasTextures.White;
 
     public Texture? mainTexture => MainTexture;
