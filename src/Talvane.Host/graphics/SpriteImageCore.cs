@@ -197,10 +197,19 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
         if (m_Tracked) UnTrackImage((TSelf)this);
     }
 
-    /// <summary>Hands material and main texture to the renderer, then the split-alpha texture to the alpha slot.</summary>
+    /// <summary>Hands material and main texture to the renderer, then runs <see cref="UpdateAlphaSlot"/>.</summary>
     protected override void UpdateMaterial()
     {
         base.UpdateMaterial();
+        UpdateAlphaSlot();
+    }
+
+    /// <summary>
+    /// The alpha-slot texture after a material update: cleared without an active sprite, the sprite's split-alpha
+    /// texture when it has one, otherwise left as it is. Graphics that bind a texture of their own there override it.
+    /// </summary>
+    protected virtual void UpdateAlphaSlot()
+    {
         var s = activeSprite;
         if (s == null) Renderer.ClearAlphaTexture();
         else if (s.AlphaTexture != null) Renderer.SetAlphaTexture(s.AlphaTexture);
