@@ -11,6 +11,13 @@ public sealed class ScriptClassAttribute(string path) : Attribute
     public string Path { get; } = path;
 }
 
+/// <summary>
+/// Marks a (typically generic) base class whose public members its registered subclasses show to the scripts as
+/// their own, minus <see cref="ScriptHiddenAttribute"/> ones. The base itself gets no script path.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ScriptBaseAttribute : Attribute;
+
 /// <summary>Keeps a public member out of the scripts' reach.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Event)]
 public sealed class ScriptHiddenAttribute : Attribute;

@@ -39,7 +39,8 @@ internal sealed class MethodGroup : BoundMember
 
 /// <summary>
 /// The member table of one registered type, built once per type and shared by every environment: its public members
-/// minus <see cref="ScriptHiddenAttribute"/> ones, taken only from the type itself and its registered bases.
+/// minus <see cref="ScriptHiddenAttribute"/> ones, taken only from the type itself, its registered bases and its
+/// bases marked <see cref="ScriptBaseAttribute"/>.
 /// </summary>
 internal sealed class TypeBinding
 {
@@ -106,9 +107,14 @@ internal sealed class TypeBinding
     {
         var declaring = m.DeclaringType;
         if (declaring == null || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) return false;
-        if (!ScriptRegistry.IsRegistered(declaring) || ScriptRegistry.IsHiddenByRegistration(declaring, m.Name)) return false;
+        if (!(ScriptRegistry.IsRegistered(declaring) || IsScriptBase(declaring)) || ScriptRegistry.IsHiddenByRegistration(declaring, m.Name)) return false;
         return !Attribute.IsDefined(m, typeof(ScriptHiddenAttribute), true);
     }
+
+    /// <summary>A base class marked <see cref="ScriptBaseAttribute"/> (a constructed generic one by its definition).</summary>
+    private static bool IsScriptBase(Type t) =>
+        t.IsDefined(typeof(ScriptBaseAttribute), false)
+        || (t.IsConstructedGenericType && t.GetGenericTypeDefinition().IsDefined(typeof(ScriptBaseAttribute), false));
 
     private static bool Usable(MethodBase m)
     {

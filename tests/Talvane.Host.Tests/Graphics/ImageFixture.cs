@@ -1,0 +1,77 @@
+using System.Numerics;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+
+namespace Talvane.Host.Tests.Graphics;
+
+/// <summary>
+/// A fresh runtime with one overlay canvas on a 1920 x 1080 screen at scale 1 (canvas origin at the screen centre,
+/// reference pixels per unit 100), plus builders of textures, sprites and images.
+/// </summary>
+public sealed class ImageFixture : IDisposable
+{
+    private static int s_names;
+
+    public Runtime Runtime { get; } = Runtime.Reset();
+    public UiCanvas Canvas { get; }
+    public SceneObject Root => Canvas.Owner;
+    public CanvasSystem System => CanvasSystem.For(Runtime);
+    public List<LogMessage> Logs { get; } = new();
+
+    public ImageFixture()
+    {
+        var o = Runtime.CreateObject("canvas");
+        Canvas = o.Add<UiCanvas>();
+        Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        Canvas.ScaleFactor = 1;
+        System.ScreenWidth = 1920;
+        System.ScreenHeight = 1080;
+        Log.MessageReceived += OnLog;
+        System.Rebuild();
+    }
+
+    private void OnLog(LogMessage m) => Logs.Add(m);
+
+    public void Dispose() => Log.MessageReceived -= OnLog;
+
+    public IEnumerable<LogMessage> Errors => Logs.Where(l => l.Level == LogLevel.Error);
+
+    /// <summary>A unique name (atlases are process-wide).</summary>
+    public static string Unique(string prefix) => prefix + Interlocked.Increment(ref s_names);
+
+    /// <summary>An image of <paramref name="size"/> at the canvas centre with the given pivot (default centred).</summary>
+    public T Image<T>(Vector2 size, Vector2? pivot = null, SceneObject? parent = null, string name = "img") where T : Graphic, new()
+    {
+        var o = Runtime.CreateObject(name, parent ?? Root);
+        var rp = o.UsePlacement(new RectPlacement());
+        rp.SizeDelta = size;
+        if (pivot is { } p) rp.Pivot = p;
+        return o.Add<T>();
+    }
+
+    public static Texture2D Texture(int w, int h, Func<int, int, Rgba32>? pixel = null, bool readable = true)
+    {
+        var t = new Texture2D(w, h);
+        var px = new Rgba32[w * h];
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) px[y * w + x] = pixel?.Invoke(x, y) ?? Rgba32.White;
+        t.SetPixels32(px);
+        t.Apply(makeNoLongerReadable: !readable);
+        return t;
+    }
+
+    /// <summary>A sprite over the whole texture (pivot in the middle, 100 pixels per unit).</summary>
+    public static Sprite Whole(Texture t, Vector4 border = default, string atlasTag = "")
+        => Sprite.Create(t, new RectF(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 100f, border, atlasTag: atlasTag);
+
+    /// <summary>The builder after one fill of <paramref name="fill"/>, started from a builder holding leftovers.</summary>
+    public static VertexBuilder Fill(Action<VertexBuilder> fill)
+    {
+        var b = new VertexBuilder();
+        b.AddVertex(new Vector3(9, 9, 9), Rgba32.White, Vector2.One);
+        b.AddTriangle(0, 0, 0);
+        fill(b);
+        return b;
+    }
+
+    public static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+}
