@@ -71,6 +71,8 @@ public sealed class DesktopShell
         }
         finally
         {
+            try { _options.Teardown?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
             _runtime.Render -= DrawTestScene;
             Raylib.CloseWindow();
             Log.Info("talvane desktop shell stopped");

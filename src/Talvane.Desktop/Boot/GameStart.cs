@@ -1,0 +1,90 @@
+using Talvane.Desktop.Rendering;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Talvane.Host;
+
+namespace Talvane.Desktop.Boot;
+
+/// <summary>
+/// Starts the game in the window: the canvas renderer draws the canvases, and the launch scene "GameLaunch" begins
+/// start-up. Without a configured version server the embedded content server is started first.
+/// </summary>
+public sealed class GameStart : IDisposable
+{
+    public const string LaunchSceneName = "GameLaunch";
+
+    private CanvasRenderer? _renderer;
+
+    private GameStart(EmbeddedContent? embedded) => Embedded = embedded;
+
+    /// <summary>The embedded content server, when the app uses it.</summary>
+    public EmbeddedContent? Embedded { get; }
+
+    /// <summary>
+    /// Prepares the start (the embedded server when no version server is configured) and sets the shell's Setup and
+    /// Teardown. Null with <paramref name="error"/> when the embedded content cannot be found or served.
+    /// </summary>
+    public static GameStart? Prepare(ShellOptions options, out string? error)
+    {
+        error = null;
+        EmbeddedContent? embedded = null;
+        if (EmbeddedContent.IsWanted())
+        {
+            var sources = EmbeddedContent.FindSources();
+            if (sources == null)
+            {
+                error = "no version server is configured (" + EmbeddedContent.VersionServerVariable + ") and the sample content was not found beside the program";
+                return null;
+            }
+            try { embedded = EmbeddedContent.Start(sources); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException or InvalidOperationException)
+            {
+                error = "the embedded content server could not start: " + e.Message;
+                return null;
+            }
+        }
+        var start = new GameStart(embedded);
+        options.Setup = start.Setup;
+        options.Teardown = start.DisposeRenderer;
+        return start;
+    }
+
+    private void Setup(Runtime runtime)
+    {
+        ScriptTypes.Register();
+        _renderer = new CanvasRenderer();
+        _renderer.Attach(runtime, CanvasSystem.For(runtime));
+        LoadLaunchScene(runtime);
+    }
+
+    /// <summary>Loads "GameLaunch", registering it first through the boot road's scene builder.</summary>
+    internal static void LoadLaunchScene(Runtime runtime)
+    {
+        if (!runtime.Scenes.IsRegistered(LaunchSceneName))
+        {
+            // The launch scene's builder belongs to the boot road; it is looked up by name so this shell runs
+            // also in builds that carry the road in another assembly version.
+            var scene = typeof(ScriptTypes).Assembly.GetType("Talvane.Host.Boot.GameLaunchScene");
+            var register = scene?.GetMethod("Register", new[] { typeof(Runtime) });
+            if (register == null)
+            {
+                Log.Error("this build has no launch scene \"" + LaunchSceneName + "\"");
+                return;
+            }
+            register.Invoke(null, new object[] { runtime });
+        }
+        runtime.Scenes.Load(LaunchSceneName);
+    }
+
+    private void DisposeRenderer()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+
+    public void Dispose()
+    {
+        DisposeRenderer();
+        Embedded?.Dispose();
+    }
+}
