@@ -22,6 +22,7 @@ public sealed class EmbeddedContent : IDisposable
 
     private readonly ContentServer _server;
     private readonly string _folder;
+    private readonly Dictionary<string, string?> _previousSettings = new(StringComparer.Ordinal);
     private bool _disposed;
 
     private EmbeddedContent(ContentServer server, string folder)
@@ -32,6 +33,9 @@ public sealed class EmbeddedContent : IDisposable
 
     public ContentServer Server => _server;
     public string BaseUrl => _server.BaseUrl;
+
+    /// <summary>The line the app logs about the server once its log is up.</summary>
+    public string Description => $"embedded content server on {_server.BaseUrl} (links {_server.Link(0)} and {_server.Link(1)})";
 
     /// <summary>True when the deployment names no version server, so the embedded one is to be used.</summary>
     public static bool IsWanted() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VersionServerVariable));
@@ -73,7 +77,6 @@ public sealed class EmbeddedContent : IDisposable
             var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot });
             var content = new EmbeddedContent(server, folder);
             content.PointSettingsAtServer();
-            Log.Info($"embedded content server on {server.BaseUrl} (links {server.Link(0)} and {server.Link(1)})");
             return content;
         }
         catch
@@ -89,16 +92,23 @@ public sealed class EmbeddedContent : IDisposable
     /// </summary>
     private void PointSettingsAtServer()
     {
-        Environment.SetEnvironmentVariable(VersionServerVariable, _server.BaseUrl);
-        Environment.SetEnvironmentVariable(LinkSettingsVariable, _server.BaseUrl);
-        Environment.SetEnvironmentVariable(ContentLinkVariable, _server.Link(0));
-        Environment.SetEnvironmentVariable(BackupContentLinkVariable, _server.Link(1));
+        Point(VersionServerVariable, _server.BaseUrl);
+        Point(LinkSettingsVariable, _server.BaseUrl);
+        Point(ContentLinkVariable, _server.Link(0));
+        Point(BackupContentLinkVariable, _server.Link(1));
+    }
+
+    private void Point(string variable, string value)
+    {
+        _previousSettings[variable] = Environment.GetEnvironmentVariable(variable);
+        Environment.SetEnvironmentVariable(variable, value);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var (variable, value) in _previousSettings) Environment.SetEnvironmentVariable(variable, value);
         try { _server.Dispose(); }
         catch (Exception e) { Log.Warning("the embedded content server did not stop cleanly: " + e.Message); }
         TryDelete(_folder);

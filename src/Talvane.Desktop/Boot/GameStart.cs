@@ -51,6 +51,7 @@ public sealed class GameStart : IDisposable
 
     private void Setup(Runtime runtime)
     {
+        if (Embedded != null) Log.Info(Embedded.Description);
         ScriptTypes.Register();
         _renderer = new CanvasRenderer();
         _renderer.Attach(runtime, CanvasSystem.For(runtime));

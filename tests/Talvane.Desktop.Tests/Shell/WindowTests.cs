@@ -20,7 +20,7 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         if (prefix == null) return;
         Directory.CreateDirectory(_dir);
         var shot = Path.Combine(_dir, "shots", "x.png");
-        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", "5", "--screenshot", shot }).ToList();
+        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--test-scene", "--frames", "5", "--screenshot", shot }).ToList();
         var env = new Dictionary<string, string> { ["TALVANE_DATA_DIR"] = Path.Combine(_dir, "data") };
 
         var (code, text) = DisplaySupport.Run(command, env, _dir);
