@@ -21,6 +21,8 @@ public static class Program
               print the version reply the server would give for DIR
           serve --content DIR [--port N] [--ignore-ranges]
               serve DIR on 127.0.0.1 (port 0 or none: chosen by the system) until stopped
+          bundles build [ROOT] [OUT] | bundles list FILE
+              build the asset bundles and group files of the three resource groups, or list one bundle
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -28,6 +30,7 @@ public static class Program
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help") { stdout.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
+        if (args[0] == BundleCommands.Verb) return BundleCommands.Run(args[1..], stdout, stderr);
         Dictionary<string, string?> o;
         try { o = ParseOptions(args.Skip(1)); }
         catch (ArgumentException e) { stderr.WriteLine(e.Message); return 2; }

@@ -1,4 +1,6 @@
 using Talvane.Engine;
+using Talvane.Host.Boot;
+using Talvane.Host.Core;
 using Talvane.Tools.Content;
 using Talvane.Tools.Server;
 
@@ -87,7 +89,8 @@ public sealed class EmbeddedContent : IDisposable
     }
 
     /// <summary>
-    /// The start-up settings read these variables when first used, so this runs before any of them is touched.
+    /// Points the version server, the link-settings host and the content links at the server: in the settings
+    /// themselves and in the environment variables they are read from (for anything that reads them later).
     /// The content links are set too, though the version reply names the server's own links anyway.
     /// </summary>
     private void PointSettingsAtServer()
@@ -96,7 +99,12 @@ public sealed class EmbeddedContent : IDisposable
         Point(LinkSettingsVariable, _server.BaseUrl);
         Point(ContentLinkVariable, _server.Link(0));
         Point(BackupContentLinkVariable, _server.Link(1));
+        _previousFields = (AppSetting.url, BootSetting.linkSettingsHost, AppSetting.resUrl, AppSetting.backupResUrl);
+        (AppSetting.url, BootSetting.linkSettingsHost, AppSetting.resUrl, AppSetting.backupResUrl) =
+            (_server.BaseUrl, _server.BaseUrl, _server.Link(0), _server.Link(1));
     }
+
+    private (string Url, string LinkSettings, string Res, string BackupRes)? _previousFields;
 
     private void Point(string variable, string value)
     {
@@ -109,6 +117,7 @@ public sealed class EmbeddedContent : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var (variable, value) in _previousSettings) Environment.SetEnvironmentVariable(variable, value);
+        if (_previousFields is { } f) (AppSetting.url, BootSetting.linkSettingsHost, AppSetting.resUrl, AppSetting.backupResUrl) = f;
         try { _server.Dispose(); }
         catch (Exception e) { Log.Warning("the embedded content server did not stop cleanly: " + e.Message); }
         TryDelete(_folder);

@@ -2,6 +2,7 @@ using Talvane.Desktop.Rendering;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Host;
+using Talvane.Host.Boot;
 
 namespace Talvane.Desktop.Boot;
 
@@ -11,8 +12,6 @@ namespace Talvane.Desktop.Boot;
 /// </summary>
 public sealed class GameStart : IDisposable
 {
-    public const string LaunchSceneName = "GameLaunch";
-
     private CanvasRenderer? _renderer;
 
     private GameStart(EmbeddedContent? embedded) => Embedded = embedded;
@@ -58,24 +57,8 @@ public sealed class GameStart : IDisposable
         LoadLaunchScene(runtime);
     }
 
-    /// <summary>Loads "GameLaunch", registering it first through the boot road's scene builder.</summary>
-    internal static void LoadLaunchScene(Runtime runtime)
-    {
-        if (!runtime.Scenes.IsRegistered(LaunchSceneName))
-        {
-            // The launch scene's builder belongs to the boot road; it is looked up by name so this shell runs
-            // also in builds that carry the road in another assembly version.
-            var scene = typeof(ScriptTypes).Assembly.GetType("Talvane.Host.Boot.GameLaunchScene");
-            var register = scene?.GetMethod("Register", new[] { typeof(Runtime) });
-            if (register == null)
-            {
-                Log.Error("this build has no launch scene \"" + LaunchSceneName + "\"");
-                return;
-            }
-            register.Invoke(null, new object[] { runtime });
-        }
-        runtime.Scenes.Load(LaunchSceneName);
-    }
+    /// <summary>Loads "GameLaunch": the start begins at the next frame step.</summary>
+    internal static void LoadLaunchScene(Runtime runtime) => GameLaunchScene.Launch(runtime);
 
     private void DisposeRenderer()
     {

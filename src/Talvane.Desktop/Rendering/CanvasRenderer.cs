@@ -54,6 +54,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the canvas renderer needs the window to be open");
         Gl.Load();
         _textures = new GpuTextures();
+        GraphicsCaps.Set(_textures.NativeBlockFormats);
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
         DefaultFramebufferHasStencil = QueryDefaultStencil();
         WindowViaOffscreen = !DefaultFramebufferHasStencil;

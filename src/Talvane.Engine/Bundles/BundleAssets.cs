@@ -1,6 +1,3 @@
-using System.Text;
-using System.Text.RegularExpressions;
-
 namespace Talvane.Engine.Bundles;
 
 /// <summary>An object made from a bundle asset that the bundle can destroy when it is unloaded with its objects.</summary>
@@ -11,33 +8,16 @@ public interface IBundleAsset
     void Destroy();
 }
 
-/// <summary>A text or bytes asset: the raw bytes and their UTF-8 text.</summary>
-public class TextResource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundleAsset
+/// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
+public sealed class ComputeShaderSource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundleAsset
 {
     private string? _text;
     public string AssetPath { get; } = assetPath;
     public ReadOnlyMemory<byte> Bytes { get; } = bytes;
-    /// <summary>The bytes as UTF-8 (a leading byte-order mark is dropped).</summary>
-    public string Text => _text ??= DecodeUtf8(Bytes.Span);
+    public string Text => _text ??= BundleAssetDecoders.DecodeUtf8(Bytes.Span);
     public bool IsDestroyed { get; private set; }
     public void Destroy() => IsDestroyed = true;
-    public override string ToString() => AssetPath;
-
-    internal static string DecodeUtf8(ReadOnlySpan<byte> b)
-    {
-        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) b = b[3..];
-        return Encoding.UTF8.GetString(b);
-    }
 }
-
-/// <summary>The JSON text of an object template, for the template loader.</summary>
-public sealed class TemplateSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes)
-{
-    public string Json => Text;
-}
-
-/// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
-public sealed class ComputeShaderSource(string assetPath, ReadOnlyMemory<byte> bytes) : TextResource(assetPath, bytes);
 
 /// <summary>Bytes of an asset whose type has no decoder registered (for example image bytes before a texture decoder exists).</summary>
 public sealed class RawAsset(string assetPath, BundleAssetType type, ReadOnlyMemory<byte> bytes) : IBundleAsset
@@ -71,18 +51,36 @@ public static class BundleAssetDecoders
 
     public static bool IsRegistered(BundleAssetType type) { lock (s_decoders) return s_decoders.ContainsKey(type); }
 
-    /// <summary>Puts the built-in decoders back (text, template, manifest, shader, compute shader) and drops the others.</summary>
+    /// <summary>
+    /// Puts the built-in decoders back and drops the others: text/bytes (<see cref="TextAsset"/>), template
+    /// (<see cref="Template"/> read from its JSON), manifest, shader (the shader asset text, registered with
+    /// <see cref="Shaders"/>), compute shader (source text) and texture (PNG or JPEG into a readable RGBA32
+    /// <see cref="Texture2D"/>). Sprites, atlases, materials and meshes stay raw.
+    /// </summary>
     public static void RegisterDefaults()
     {
         lock (s_decoders)
         {
             s_decoders.Clear();
-            s_decoders[BundleAssetType.Text] = d => new TextResource(d.AssetPath, d.Bytes);
-            s_decoders[BundleAssetType.Template] = d => new TemplateSource(d.AssetPath, d.Bytes);
+            s_decoders[BundleAssetType.Text] = d => new TextAsset(Path.GetFileNameWithoutExtension(d.AssetPath), d.Bytes.ToArray(), d.AssetPath);
+            s_decoders[BundleAssetType.Template] = d => Template.Parse(DecodeUtf8(d.Bytes.Span), d.AssetPath);
             s_decoders[BundleAssetType.ComputeShader] = d => new ComputeShaderSource(d.AssetPath, d.Bytes);
-            s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(TextResource.DecodeUtf8(d.Bytes.Span), d.AssetPath);
-            s_decoders[BundleAssetType.Shader] = d => ShaderSource.Parse(d.AssetPath, TextResource.DecodeUtf8(d.Bytes.Span));
+            s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(DecodeUtf8(d.Bytes.Span), d.AssetPath);
+            s_decoders[BundleAssetType.Shader] = d => Shaders.LoadAsset(d.AssetPath, DecodeUtf8(d.Bytes.Span));
+            s_decoders[BundleAssetType.Texture] = DecodeTexture;
         }
+    }
+
+    // PNG or JPEG bytes into a readable RGBA32 texture named after its asset path.
+    private static object? DecodeTexture(BundleAssetData d)
+    {
+        var image = ImageCodec.Decode(d.Bytes.ToArray());
+        if (image is not { } img) throw new InvalidDataException("not a PNG or JPEG image");
+        var texture = new Texture2D(img.Width, img.Height, TextureFormat.RGBA32) { Name = d.AssetPath };
+        texture.SetRawData(img.Rgba);
+        texture.Apply();
+        Template.RememberAssetPath(texture, d.AssetPath);
+        return texture;
     }
 
     /// <summary>Decodes one asset; a decoder that fails is logged and gives null.</summary>
@@ -99,6 +97,12 @@ public static class BundleAssetDecoders
         }
     }
 
+    internal static string DecodeUtf8(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) b = b[3..];
+        return System.Text.Encoding.UTF8.GetString(b);
+    }
+
     /// <summary>Destroys an object made from a bundle asset, whatever kind of engine object it is.</summary>
     public static void Destroy(object? asset)
     {
@@ -107,38 +111,9 @@ public static class BundleAssetDecoders
             case null: return;
             case Texture t: t.Destroy(); break;
             case Material m: m.Destroy(); break;
+            case TextAsset a: a.Destroy(); break;
             case IBundleAsset b: b.Destroy(); break;
             case IDisposable d: d.Dispose(); break;
         }
-    }
-}
-
-/// <summary>
-/// Shader asset text: GLSL with the two stages introduced by lines "@vertex" and "@fragment" (text before the first
-/// marker is shared by both). The properties are the names of the uniforms declared.
-/// </summary>
-public static partial class ShaderSource
-{
-    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)", RegexOptions.Multiline)]
-    private static partial Regex UniformPattern();
-
-    public static Shader Parse(string name, string text)
-    {
-        var shared = new StringBuilder();
-        StringBuilder? vertex = null, fragment = null, current = shared;
-        foreach (var raw in text.Split('\n'))
-        {
-            var line = raw.TrimEnd('\r');
-            switch (line.Trim())
-            {
-                case "@vertex": current = vertex = new StringBuilder(); continue;
-                case "@fragment": current = fragment = new StringBuilder(); continue;
-            }
-            current.Append(line).Append('\n');
-        }
-        if (vertex == null || fragment == null) throw new FormatException("shader needs an @vertex and an @fragment section");
-        string vs = shared + vertex.ToString(), fs = shared + fragment.ToString();
-        var props = UniformPattern().Matches(vs + fs).Select(m => m.Groups[1].Value).Distinct();
-        return new Shader(name, vs, fs, props);
     }
 }

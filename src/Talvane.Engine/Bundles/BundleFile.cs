@@ -124,7 +124,13 @@ public static class BundleFile
             if (body.Length != payloadLength) throw new BundleFormatException(BundleResult.Corrupt, "stored payload length does not match the header");
             return ParsePayload(body, form);
         }
-        try { payload = LibLzma.DecodeAlone(body.Span, memoryLimit: 1UL << 31); }
+        if (body.Length >= 13)
+        {
+            ulong declared = BinaryPrimitives.ReadUInt64LittleEndian(body.Span[5..]);
+            if (declared != ulong.MaxValue && declared != (ulong)payloadLength)
+                throw new BundleFormatException(BundleResult.Corrupt, $"compressed body declares {declared} bytes, header says {payloadLength}");
+        }
+        try { payload = LibLzma.DecodeAlone(body.Span, memoryLimit: 1UL << 30); }
         catch (LibLzma.LzmaException e) { throw new BundleFormatException(BundleResult.Corrupt, "compressed body cannot be unpacked: " + e.Message); }
         if (payload.Length != payloadLength) throw new BundleFormatException(BundleResult.Corrupt, $"unpacked {payload.Length} bytes, header says {payloadLength}");
         return ParsePayload(payload, form);

@@ -12,9 +12,9 @@ public sealed class ContentBundle
 
     private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, object?> _objects = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Runtime _runtime;
+    private readonly Runtime? _runtime;
 
-    private ContentBundle(BundleContents contents, string? filePath, Runtime runtime)
+    private ContentBundle(BundleContents contents, string? filePath, Runtime? runtime)
     {
         Name = contents.Name; Form = contents.Form; FilePath = filePath; _runtime = runtime;
         foreach (var e in contents.Entries) _entries[e.Path] = e;
@@ -32,7 +32,10 @@ public sealed class ContentBundle
     /// <summary>Bundles loaded and not yet unloaded.</summary>
     public static IReadOnlyList<ContentBundle> Loaded => s_loaded.ToArray();
 
-    /// <summary>Loads a bundle file synchronously. A missing or damaged file gives null and an error line.</summary>
+    /// <summary>
+    /// Loads a bundle file synchronously. A missing or damaged file gives null and an error line. Asynchronous loads
+    /// complete on the main thread of <paramref name="runtime"/>, or of the current runtime when none is given.
+    /// </summary>
     public static ContentBundle? LoadFromFile(string path, Runtime? runtime = null)
     {
         byte[] data;
@@ -55,7 +58,7 @@ public sealed class ContentBundle
             Log.Error($"bundle {sourceName ?? "(memory)"} cannot be loaded: {e.Result} - {e.Message}");
             return null;
         }
-        var bundle = new ContentBundle(contents, sourceName, runtime ?? Runtime.Current);
+        var bundle = new ContentBundle(contents, sourceName, runtime);
         s_loaded.Add(bundle);
         return bundle;
     }
@@ -89,6 +92,14 @@ public sealed class ContentBundle
 
     public T? LoadAsset<T>(string assetPath) where T : class => LoadAsset(assetPath, typeof(T)) as T;
 
+    /// <summary>The first manifest asset of the bundle (the content of a "{group}_bundle_info" bundle), or null.</summary>
+    public BundleManifest? LoadManifest()
+    {
+        foreach (var path in AssetPaths)
+            if (_entries[path].Type == BundleAssetType.Manifest && LoadAsset(path) is BundleManifest m) return m;
+        return null;
+    }
+
     /// <summary>Every asset's object (of <paramref name="type"/> when given), in table order.</summary>
     public object[] LoadAllAssets(Type? type = null)
         => AssetPaths.Select(p => LoadAsset(p, type)).OfType<object>().ToArray();
@@ -100,7 +111,7 @@ public sealed class ContentBundle
     public BundleAssetRequest LoadAssetAsync(string assetPath, Type? type = null)
     {
         var request = new BundleAssetRequest(assetPath);
-        _runtime.MainThread.Post(() => request.Complete(LoadAsset(assetPath, type)));
+        (_runtime ?? Runtime.Current).MainThread.Post(() => request.Complete(LoadAsset(assetPath, type)));
         return request;
     }
 

@@ -29,6 +29,14 @@ public static class GroupIndexFiles
     /// <summary>A content file counts as a bundle when its name has no dot.</summary>
     public static bool IsBundleName(string fileName) => !fileName.Contains('.');
 
+    /// <summary>
+    /// Whether a name taken from a file list or an index may be used as a file name in a cache folder: not empty,
+    /// no path separators, no drive or stream colon, no "..", no control characters.
+    /// </summary>
+    public static bool IsSafeFileName(string? name)
+        => !string.IsNullOrEmpty(name) && name != "." && !name.Contains("..")
+           && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl);
+
     /// <summary>MD5 of the bytes as lower-case hex.</summary>
     public static string Md5Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
 

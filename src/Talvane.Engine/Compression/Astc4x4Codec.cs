@@ -4,21 +4,273 @@ namespace Talvane.Engine.Compression;
 
 /// <summary>
 /// ASTC blocks of 4x4 texels, LDR profile. The encoder writes void-extent blocks for flat blocks and otherwise
-/// single-partition blocks with a 4x4 weight grid: direct RGB endpoints (8 bits each) with 3-bit weights for opaque
-/// blocks, direct RGBA endpoints with 2-bit weights for blocks with alpha. The decoder reads void-extent blocks and
-/// single-partition blocks of any weight grid, one or two weight planes, every LDR endpoint mode, and integer
-/// sequences made of plain bits; blocks outside that set (several partitions, trit or quint packing, HDR) decode to
+/// single-partition blocks with a 4x4 weight grid: for opaque blocks direct RGB endpoints (8 bits each) with weights
+/// of 12 levels, or two weight planes of 4 levels (one channel on its own plane) when that is closer; for blocks with
+/// alpha direct RGBA endpoints with weights of 6 levels, or two planes with alpha on its own. The decoder reads void-extent
+/// blocks and blocks of one to four partitions with any weight grid, one or two weight planes, every LDR endpoint
+/// mode and every integer-sequence packing (plain bits, trits, quints); HDR content and malformed blocks decode to
 /// the error colour (magenta).
 /// </summary>
 internal static class Astc4x4Codec
 {
-    private const int ModeRgb3BitWeights = 0x053;  // 4x4 grid, weights 0..7, one plane
-    private const int ModeRgba2BitWeights = 0x042; // 4x4 grid, weights 0..3, one plane
+    private const int ModeRgb12LevelWeights = 0x251;  // 4x4 grid, weights 0..11 (trit + 2 bits), one plane
+    private const int ModeRgba6LevelWeights = 0x043;  // 4x4 grid, weights 0..5 (trit + 1 bit), one plane
     private const int CemRgbDirect = 8, CemRgbaDirect = 12;
 
     private static readonly UInt128 One = 1;
 
     private static int Bits(UInt128 v, int start, int count) => (int)((v >> start) & ((One << count) - 1));
+
+    /// <summary>A quantisation range of the integer sequence: levels = (3 or 5 or 1) x 2^bits.</summary>
+    internal readonly record struct IseRange(int Levels, int BitCount, bool Trit, bool Quint)
+    {
+        public int SizeFor(int count) => count * BitCount + (Trit ? (count * 8 + 4) / 5 : 0) + (Quint ? (count * 7 + 2) / 3 : 0);
+    }
+
+    internal static IseRange RangeOf(int levels) => levels switch
+    {
+        2 => new(2, 1, false, false), 3 => new(3, 0, true, false), 4 => new(4, 2, false, false), 5 => new(5, 0, false, true),
+        6 => new(6, 1, true, false), 8 => new(8, 3, false, false), 10 => new(10, 1, false, true), 12 => new(12, 2, true, false),
+        16 => new(16, 4, false, false), 20 => new(20, 2, false, true), 24 => new(24, 3, true, false), 32 => new(32, 5, false, false),
+        40 => new(40, 3, false, true), 48 => new(48, 4, true, false), 64 => new(64, 6, false, false), 80 => new(80, 4, false, true),
+        96 => new(96, 5, true, false), 128 => new(128, 7, false, false), 160 => new(160, 5, false, true), 192 => new(192, 6, true, false),
+        256 => new(256, 8, false, false),
+        _ => throw new ArgumentOutOfRangeException(nameof(levels)),
+    };
+
+    // Endpoint ranges from the finest down; a block uses the finest whose packing fits in its endpoint bits.
+    internal static readonly int[] ColourLevels = [256, 192, 160, 128, 96, 80, 64, 48, 40, 32, 24, 20, 16, 12, 10, 8, 6];
+
+    // ---------------------------------------------------------------- integer sequences
+
+    // Packed forms of each tuple (the smallest code that decodes to it); filled by the table builders below.
+    private static int[] s_tritCode = [], s_quintCode = [];
+    private static readonly int[,] TritsOf = BuildTrits(out s_tritCode);
+    private static readonly int[,] QuintsOf = BuildQuints(out s_quintCode);
+
+    private static int Bit(int v, int i) => (v >> i) & 1;
+
+    private static int[,] BuildTrits(out int[] code)
+    {
+        var table = new int[256, 5];
+        code = new int[243];
+        Array.Fill(code, -1);
+        for (int t = 0; t < 256; t++)
+        {
+            int c, t3, t4;
+            if (((t >> 2) & 7) == 7) { c = ((t >> 5) & 7) << 2 | (t & 3); t4 = 2; t3 = 2; }
+            else
+            {
+                c = t & 31;
+                if (((t >> 5) & 3) == 3) { t4 = 2; t3 = Bit(t, 7); }
+                else { t4 = Bit(t, 7); t3 = (t >> 5) & 3; }
+            }
+            int t0, t1, t2;
+            if ((c & 3) == 3) { t2 = 2; t1 = Bit(c, 4); t0 = Bit(c, 3) << 1 | (Bit(c, 2) & ~Bit(c, 3) & 1); }
+            else if (((c >> 2) & 3) == 3) { t2 = 2; t1 = 2; t0 = c & 3; }
+            else { t2 = Bit(c, 4); t1 = (c >> 2) & 3; t0 = Bit(c, 1) << 1 | (Bit(c, 0) & ~Bit(c, 1) & 1); }
+            table[t, 0] = t0; table[t, 1] = t1; table[t, 2] = t2; table[t, 3] = t3; table[t, 4] = t4;
+            int key = t0 + 3 * (t1 + 3 * (t2 + 3 * (t3 + 3 * t4)));
+            if (code[key] < 0) code[key] = t;
+        }
+        return table;
+    }
+
+    private static int[,] BuildQuints(out int[] code)
+    {
+        var table = new int[128, 3];
+        code = new int[125];
+        Array.Fill(code, -1);
+        for (int q = 0; q < 128; q++)
+        {
+            int q0, q1, q2;
+            if (((q >> 1) & 3) == 3 && ((q >> 5) & 3) == 0)
+            {
+                q2 = Bit(q, 0) << 2 | (Bit(q, 4) & ~Bit(q, 0) & 1) << 1 | (Bit(q, 3) & ~Bit(q, 0) & 1);
+                q1 = 4; q0 = 4;
+            }
+            else
+            {
+                int c;
+                if (((q >> 1) & 3) == 3) { q2 = 4; c = ((q >> 3) & 3) << 3 | (~(q >> 5) & 3) << 1 | Bit(q, 0); }
+                else { q2 = (q >> 5) & 3; c = q & 31; }
+                if ((c & 7) == 5) { q1 = 4; q0 = (c >> 3) & 3; }
+                else { q1 = (c >> 3) & 3; q0 = c & 7; }
+            }
+            table[q, 0] = q0; table[q, 1] = q1; table[q, 2] = q2;
+            int key = q0 + 5 * (q1 + 5 * q2);
+            if (code[key] < 0) code[key] = q;
+        }
+        return table;
+    }
+
+    /// <summary>Whether every trit and quint tuple has a packing (the tables are complete).</summary>
+    internal static bool PackingTablesComplete => Array.IndexOf(s_tritCode, -1) < 0 && Array.IndexOf(s_quintCode, -1) < 0;
+
+    // Bits of a sequence laid out from bit 0 of `stream`; bits at or past `limit` read as zero.
+    private static int Read(UInt128 stream, int pos, int count, int limit)
+    {
+        if (count == 0 || pos >= limit) return 0;
+        int n = Math.Min(count, limit - pos);
+        return Bits(stream, pos, n);
+    }
+
+    internal static void DecodeSequence(UInt128 stream, int count, IseRange r, Span<int> values)
+    {
+        int limit = r.SizeFor(count), pos = 0, n = r.BitCount;
+        if (r.Trit)
+        {
+            Span<int> m = stackalloc int[5];
+            int[] tShift = [2, 2, 1, 2, 1];
+            for (int start = 0; start < count; start += 5)
+            {
+                int t = 0, tPos = 0;
+                for (int k = 0; k < 5; k++)
+                {
+                    m[k] = Read(stream, pos, n, limit); pos += n;
+                    t |= Read(stream, pos, tShift[k], limit) << tPos; pos += tShift[k]; tPos += tShift[k];
+                }
+                for (int k = 0; k < 5 && start + k < count; k++) values[start + k] = TritsOf[t, k] << n | m[k];
+            }
+        }
+        else if (r.Quint)
+        {
+            Span<int> m = stackalloc int[3];
+            int[] qShift = [3, 2, 2];
+            for (int start = 0; start < count; start += 3)
+            {
+                int q = 0, qPos = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    m[k] = Read(stream, pos, n, limit); pos += n;
+                    q |= Read(stream, pos, qShift[k], limit) << qPos; pos += qShift[k]; qPos += qShift[k];
+                }
+                for (int k = 0; k < 3 && start + k < count; k++) values[start + k] = QuintsOf[q, k] << n | m[k];
+            }
+        }
+        else
+            for (int i = 0; i < count; i++) values[i] = Read(stream, i * n, n, limit);
+    }
+
+    internal static UInt128 EncodeSequence(ReadOnlySpan<int> values, IseRange r)
+    {
+        UInt128 stream = 0;
+        int pos = 0, n = r.BitCount, count = values.Length;
+        void Put(int v, int bits) { if (bits > 0) stream |= (UInt128)(uint)(v & ((1 << bits) - 1)) << pos; pos += bits; }
+        if (r.Trit)
+        {
+            int[] tShift = [2, 2, 1, 2, 1];
+            for (int start = 0; start < count; start += 5)
+            {
+                int key = 0;
+                for (int k = 4; k >= 0; k--) key = key * 3 + (start + k < count ? values[start + k] >> n : 0);
+                int t = s_tritCode[key], tPos = 0;
+                for (int k = 0; k < 5; k++)
+                {
+                    if (start + k >= count) break;
+                    Put(values[start + k], n);
+                    Put(t >> tPos, tShift[k]); tPos += tShift[k];
+                }
+            }
+        }
+        else if (r.Quint)
+        {
+            int[] qShift = [3, 2, 2];
+            for (int start = 0; start < count; start += 3)
+            {
+                int key = 0;
+                for (int k = 2; k >= 0; k--) key = key * 5 + (start + k < count ? values[start + k] >> n : 0);
+                int q = s_quintCode[key], qPos = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    if (start + k >= count) break;
+                    Put(values[start + k], n);
+                    Put(q >> qPos, qShift[k]); qPos += qShift[k];
+                }
+            }
+        }
+        else
+            foreach (int v in values) Put(v, n);
+        return stream;
+    }
+
+    private static UInt128 Reverse(UInt128 v)
+        => ((UInt128)ReverseBits((ulong)v) << 64) | ReverseBits((ulong)(v >> 64));
+
+    private static ulong ReverseBits(ulong x)
+    {
+        x = ((x >> 1) & 0x5555555555555555UL) | ((x & 0x5555555555555555UL) << 1);
+        x = ((x >> 2) & 0x3333333333333333UL) | ((x & 0x3333333333333333UL) << 2);
+        x = ((x >> 4) & 0x0F0F0F0F0F0F0F0FUL) | ((x & 0x0F0F0F0F0F0F0F0FUL) << 4);
+        return BinaryPrimitives.ReverseEndianness(x);
+    }
+
+    // ---------------------------------------------------------------- unquantisation
+
+    private static int Replicate(int value, int from, int to)
+    {
+        if (from == 0) return 0;
+        int result = 0, have = 0;
+        while (have < to) { result = (result << from) | value; have += from; }
+        return result >> (have - to);
+    }
+
+    /// <summary>A sequence value of an endpoint range as 0..255.</summary>
+    internal static int UnquantColour(int value, IseRange r)
+    {
+        int n = r.BitCount;
+        if (!r.Trit && !r.Quint) return Replicate(value, n, 8);
+        int m = value & ((1 << n) - 1), d = value >> n;
+        int a = (m & 1) != 0 ? 0x1FF : 0;
+        int b = 0, c;
+        int hi = m >> 1;
+        if (r.Trit)
+            (b, c) = n switch
+            {
+                1 => (0, 204),
+                2 => ((hi << 8) | (hi << 4) | (hi << 2) | (hi << 1), 93),
+                3 => ((hi << 7) | (hi << 2) | hi, 44),
+                4 => ((hi << 6) | hi, 22),
+                5 => ((hi << 5) | (hi >> 2), 11),
+                _ => ((hi << 4) | (hi >> 4), 5),
+            };
+        else
+            (b, c) = n switch
+            {
+                1 => (0, 113),
+                2 => ((hi << 8) | (hi << 3) | (hi << 2), 54),
+                3 => ((hi << 7) | (hi << 1) | (hi >> 1), 26),
+                4 => ((hi << 6) | (hi >> 1), 13),
+                _ => ((hi << 5) | (hi >> 3), 6),
+            };
+        int t = (d * c + b) ^ a;
+        return (a & 0x80) | (t >> 2);
+    }
+
+    /// <summary>A sequence value of a weight range as 0..64.</summary>
+    internal static int UnquantWeight(int value, IseRange r)
+    {
+        int n = r.BitCount, result;
+        if (!r.Trit && !r.Quint) result = Replicate(value, n, 6);
+        else if (n == 0) return r.Trit ? value * 32 : value * 16;
+        else
+        {
+            int m = value & ((1 << n) - 1), d = value >> n;
+            int a = (m & 1) != 0 ? 0x7F : 0;
+            int hi = m >> 1;
+            var (b, c) = (r.Trit, n) switch
+            {
+                (true, 1) => (0, 50),
+                (true, 2) => ((hi << 6) | (hi << 2) | hi, 23),
+                (true, _) => ((hi << 5) | hi, 11),
+                (false, 1) => (0, 28),
+                _ => ((hi << 6) | (hi << 1), 13),
+            };
+            int t = (d * c + b) ^ a;
+            result = (a & 0x20) | (t >> 2);
+        }
+        return result > 32 ? result + 1 : result;
+    }
 
     // ---------------------------------------------------------------- decoding
 
@@ -35,50 +287,123 @@ internal static class Astc4x4Codec
         if ((mode & 0x1FF) == 0x1FC)
         {
             if ((mode & 0x200) != 0) return false; // HDR void extent
+            if (Bits(v, 10, 2) != 3) return false; // reserved bits must be set
+            int minS = Bits(v, 12, 13), maxS = Bits(v, 25, 13), minT = Bits(v, 38, 13), maxT = Bits(v, 51, 13);
+            bool noExtent = minS == 0x1FFF && maxS == 0x1FFF && minT == 0x1FFF && maxT == 0x1FFF;
+            if (!noExtent && (minS >= maxS || minT >= maxT)) return false;
             for (int i = 0; i < 16; i++)
                 for (int c = 0; c < 4; c++) px[i * 4 + c] = (byte)(Bits(v, 64 + 16 * c, 16) >> 8);
             return true;
         }
         if (!ParseMode(mode, out int gw, out int gh, out int levels, out bool dual)) return false;
-        if (Bits(v, 11, 2) != 0) return false; // several partitions
-        int cem = Bits(v, 13, 4);
+        int partitions = Bits(v, 11, 2) + 1;
+        if (partitions == 4 && dual) return false;
         int planes = dual ? 2 : 1;
         int weightCount = gw * gh * planes;
-        int weightBitsEach = BitCount(levels);
-        if (weightBitsEach < 0 || weightCount > 64 || gw > 4 || gh > 4) return false;
-        int weightBits = weightCount * weightBitsEach;
+        var weightRange = RangeOf(levels);
+        if (weightCount > 64 || gw > 4 || gh > 4) return false;
+        int weightBits = weightRange.SizeFor(weightCount);
         if (weightBits < 24 || weightBits > 96) return false;
-        int colourBits = 128 - 17 - weightBits - (dual ? 2 : 0);
-        int valueCount = ((cem >> 2) + 1) * 2;
-        // The endpoint range is the largest one whose packing fits; plain-bit ranges only.
-        int colourBitsEach = FittingColourBits(valueCount, colourBits);
-        if (colourBitsEach < 0) return false;
-        Span<int> vals = stackalloc int[8];
-        for (int i = 0; i < valueCount; i++)
-            vals[i] = Replicate(Bits(v, 17 + i * colourBitsEach, colourBitsEach), colourBitsEach, 8);
-        if (!Endpoints(cem, vals, out var e0, out var e1)) return false;
-        int ccs = dual ? Bits(v, 128 - weightBits - 2, 2) : -1;
+
+        // Endpoint modes: one for all partitions, or a shared class with per-partition offsets and modes whose
+        // bits continue just below the weights.
+        Span<int> cems = stackalloc int[4];
+        int belowWeights = 128 - weightBits, colourStart;
+        if (partitions == 1) { cems[0] = Bits(v, 13, 4); colourStart = 17; }
+        else
+        {
+            colourStart = 29;
+            int selector = Bits(v, 23, 2);
+            if (selector == 0)
+                for (int p = 0; p < partitions; p++) cems[p] = Bits(v, 25, 4);
+            else
+            {
+                int extra = 3 * partitions - 4;
+                belowWeights -= extra;
+                int packed = Bits(v, 25, 4) | Bits(v, belowWeights, extra) << 4;
+                int baseClass = selector - 1;
+                for (int p = 0; p < partitions; p++)
+                {
+                    int classOffset = (packed >> p) & 1, modeInClass = (packed >> (partitions + 2 * p)) & 3;
+                    cems[p] = ((baseClass + classOffset) << 2) | modeInClass;
+                }
+            }
+        }
+        int ccs = -1;
+        if (dual) { belowWeights -= 2; ccs = Bits(v, belowWeights, 2); }
+        int valueCount = 0;
+        for (int p = 0; p < partitions; p++) valueCount += ((cems[p] >> 2) + 1) * 2;
+        if (valueCount > 18) return false;
+        int colourBits = belowWeights - colourStart;
+        IseRange? colourRange = null;
+        foreach (int l in ColourLevels)
+            if (RangeOf(l).SizeFor(valueCount) <= colourBits) { colourRange = RangeOf(l); break; }
+        if (colourRange is not { } cr) return false;
+        Span<int> vals = stackalloc int[18];
+        DecodeSequence(v >> colourStart, valueCount, cr, vals);
+        for (int i = 0; i < valueCount; i++) vals[i] = UnquantColour(vals[i], cr);
+        var e0 = new int[partitions][];
+        var e1 = new int[partitions][];
+        for (int p = 0, at = 0; p < partitions; p++)
+        {
+            int n = ((cems[p] >> 2) + 1) * 2;
+            if (!Endpoints(cems[p], vals.Slice(at, n), out e0[p], out e1[p])) return false;
+            at += n;
+        }
+        int seed = Bits(v, 13, 10);
 
         Span<int> grid = stackalloc int[64];
-        for (int i = 0; i < weightCount; i++)
-        {
-            int w = 0;
-            for (int k = 0; k < weightBitsEach; k++)
-                w |= Bits(v, 127 - (i * weightBitsEach + k), 1) << k;
-            grid[i] = UnquantWeight(w, weightBitsEach);
-        }
+        DecodeSequence(Reverse(v), weightCount, weightRange, grid);
+        for (int i = 0; i < weightCount; i++) grid[i] = UnquantWeight(grid[i], weightRange);
         Span<int> texelWeights = stackalloc int[32];
         Infill(grid, gw, gh, planes, texelWeights);
         for (int t = 0; t < 16; t++)
+        {
+            int p = partitions == 1 ? 0 : SelectPartition(seed, t % 4, t / 4, partitions);
             for (int c = 0; c < 4; c++)
             {
                 int w = planes == 2 && c == ccs ? texelWeights[16 + t] : texelWeights[t];
-                int c0 = e0[c] * 257, c1 = e1[c] * 257;
-                int value = (c0 * (64 - w) + c1 * w + 32) >> 6;
-                px[t * 4 + c] = (byte)(value >> 8);
+                px[t * 4 + c] = (byte)(Interpolate(e0[p][c], e1[p][c], w) >> 8);
             }
+        }
         return true;
     }
+
+    private static uint Hash52(uint p)
+    {
+        p ^= p >> 15; p -= p << 17; p += p << 7; p += p << 4;
+        p ^= p >> 5; p += p << 16; p ^= p >> 7; p ^= p >> 3;
+        p ^= p << 6; p ^= p >> 17;
+        return p;
+    }
+
+    // Partition of texel (x, y) of a block with fewer than 31 texels.
+    private static int SelectPartition(int seed, int x, int y, int count)
+    {
+        x <<= 1; y <<= 1;
+        seed += (count - 1) * 1024;
+        uint rnum = Hash52((uint)seed);
+        Span<int> s = stackalloc int[12];
+        s[0] = (int)(rnum & 0xF); s[1] = (int)((rnum >> 4) & 0xF); s[2] = (int)((rnum >> 8) & 0xF); s[3] = (int)((rnum >> 12) & 0xF);
+        s[4] = (int)((rnum >> 16) & 0xF); s[5] = (int)((rnum >> 20) & 0xF); s[6] = (int)((rnum >> 24) & 0xF); s[7] = (int)((rnum >> 28) & 0xF);
+        s[8] = (int)((rnum >> 18) & 0xF); s[9] = (int)((rnum >> 22) & 0xF); s[10] = (int)((rnum >> 26) & 0xF); s[11] = (int)(((rnum >> 30) | (rnum << 2)) & 0xF);
+        for (int i = 0; i < 12; i++) s[i] *= s[i];
+        int sh1, sh2;
+        if ((seed & 1) != 0) { sh1 = (seed & 2) != 0 ? 4 : 5; sh2 = count == 3 ? 6 : 5; }
+        else { sh1 = count == 3 ? 6 : 5; sh2 = (seed & 2) != 0 ? 4 : 5; }
+        int sh3 = (seed & 0x10) != 0 ? sh1 : sh2;
+        for (int i = 0; i < 8; i++) s[i] >>= (i & 1) == 0 ? sh1 : sh2;
+        for (int i = 8; i < 12; i++) s[i] >>= sh3;
+        int a = (s[0] * x + s[1] * y + (int)(rnum >> 14)) & 0x3F;
+        int b = (s[2] * x + s[3] * y + (int)(rnum >> 10)) & 0x3F;
+        int c = count < 3 ? 0 : (s[4] * x + s[5] * y + (int)(rnum >> 6)) & 0x3F;
+        int d = count < 4 ? 0 : (s[6] * x + s[7] * y + (int)(rnum >> 2)) & 0x3F;
+        if (a >= b && a >= c && a >= d) return 0;
+        if (b >= c && b >= d) return 1;
+        return c >= d ? 2 : 3;
+    }
+
+    private static int Interpolate(int e0, int e1, int w) => (e0 * 257 * (64 - w) + e1 * 257 * w + 32) >> 6;
 
     private static bool ParseMode(int mode, out int w, out int h, out int levels, out bool dual)
     {
@@ -115,47 +440,13 @@ internal static class Astc4x4Codec
                     else return false;
                     break;
             }
-            if (((mode >> 7) & 3) != 2) dual = (mode & 0x400) != 0;
-            else dual = false;
+            dual = ((mode >> 7) & 3) != 2 && (mode & 0x400) != 0;
         }
         if (r < 2) return false;
         int[] low = [0, 0, 2, 3, 4, 5, 6, 8];
         int[] hi = [0, 0, 10, 12, 16, 20, 24, 32];
         levels = high ? hi[r] : low[r];
         return true;
-    }
-
-    // Bits per value for plain-bit ranges, -1 for trit and quint ranges.
-    private static int BitCount(int levels) => levels switch { 2 => 1, 4 => 2, 8 => 3, 16 => 4, 32 => 5, _ => -1 };
-
-    private static readonly (int Levels, int Bits, int Trits, int Quints)[] ColourRanges =
-    [
-        (256, 8, 0, 0), (192, 6, 1, 0), (160, 5, 0, 1), (128, 7, 0, 0), (96, 5, 1, 0), (80, 4, 0, 1), (64, 6, 0, 0),
-        (48, 4, 1, 0), (40, 3, 0, 1), (32, 5, 0, 0), (24, 3, 1, 0), (20, 2, 0, 1), (16, 4, 0, 0), (12, 2, 1, 0),
-        (10, 1, 0, 1), (8, 3, 0, 0), (6, 1, 1, 0),
-    ];
-
-    private static int FittingColourBits(int count, int available)
-    {
-        foreach (var (_, bits, trits, quints) in ColourRanges)
-        {
-            int need = count * bits + (trits != 0 ? (count * 8 + 4) / 5 : 0) + (quints != 0 ? (count * 7 + 2) / 3 : 0);
-            if (need <= available) return trits == 0 && quints == 0 ? bits : -1;
-        }
-        return -1;
-    }
-
-    private static int Replicate(int value, int from, int to)
-    {
-        int result = 0, have = 0;
-        while (have < to) { result = (result << from) | value; have += from; }
-        return result >> (have - to);
-    }
-
-    private static int UnquantWeight(int w, int bits)
-    {
-        int v = Replicate(w, bits, 6);
-        return v > 32 ? v + 1 : v;
     }
 
     private static void Infill(ReadOnlySpan<int> grid, int gw, int gh, int planes, Span<int> texel)
@@ -191,7 +482,7 @@ internal static class Astc4x4Codec
 
     private static int[] BlueContract(int r, int g, int b, int a) => [(r + b) >> 1, (g + b) >> 1, b, a];
 
-    private static bool Endpoints(int cem, Span<int> v, out int[] e0, out int[] e1)
+    private static bool Endpoints(int cem, ReadOnlySpan<int> v, out int[] e0, out int[] e1)
     {
         switch (cem)
         {
@@ -226,8 +517,10 @@ internal static class Astc4x4Codec
                 var (db, b) = TransferSigned(v[5], v[4]);
                 int a = 255, da = 0;
                 if (cem == 13) (da, a) = TransferSigned(v[7], v[6]);
-                if (dr + dg + db >= 0) { e0 = [r, g, b, a]; e1 = [C(r + dr), C(g + dg), C(b + db), C(a + da)]; }
-                else { e0 = BlueContract(C(r + dr), C(g + dg), C(b + db), C(a + da)); e1 = BlueContract(r, g, b, a); }
+                // Sums are clamped after the blue contraction.
+                if (dr + dg + db >= 0) { e0 = [r, g, b, a]; e1 = [r + dr, g + dg, b + db, a + da]; }
+                else { e0 = BlueContract(r + dr, g + dg, b + db, a + da); e1 = BlueContract(r, g, b, a); }
+                for (int c = 0; c < 4; c++) { e0[c] = C(e0[c]); e1[c] = C(e1[c]); }
                 return true;
             }
             case 10:
@@ -254,8 +547,159 @@ internal static class Astc4x4Codec
             BinaryPrimitives.WriteUInt128LittleEndian(block, ve);
             return;
         }
+        UInt128 best = EncodeOnePlane(px, opaque);
+        // A second weight plane for one channel follows colours that do not lie on one line.
+        long bestErr = BlockError(best, px);
+        for (int ccs = opaque ? 0 : 3; ccs < (opaque ? 3 : 4) && bestErr > 0; ccs++)
+        {
+            var candidate = EncodeTwoPlanes(px, ccs, opaque ? 3 : 4);
+            long err = BlockError(candidate, px);
+            if (err < bestErr) { bestErr = err; best = candidate; }
+        }
+        BinaryPrimitives.WriteUInt128LittleEndian(block, best);
+    }
+
+    private static long BlockError(UInt128 v, ReadOnlySpan<byte> px)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Span<byte> dec = stackalloc byte[64];
+        BinaryPrimitives.WriteUInt128LittleEndian(bytes, v);
+        Decode(bytes, dec);
+        long e = 0;
+        for (int i = 0; i < 64; i++) { int d = dec[i] - px[i]; e += d * d; }
+        return e;
+    }
+
+    private const int ModeTwoPlanes4LevelWeights = 0x442; // 4x4 grid, two planes of weights 0..3
+
+    // Two planes: the other channels on a line with the first plane's weights, channel `ccs` on its own weights.
+    // Opaque blocks (three channels) give one colour channel its plane; blocks with alpha give it to alpha.
+    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, int channels)
+    {
+        var range = RangeOf(4);
+        Span<double> lo = stackalloc double[4];
+        Span<double> hi = stackalloc double[4];
+        Span<int> line = stackalloc int[3];
+        int lineCount = 0;
+        for (int c = 0; c < channels; c++) if (c != ccs) line[lineCount++] = c;
+        line = line[..lineCount];
+        if (channels == 4) PrincipalEndpoints(px, 3, lo, hi);
+        else
+        {
+            // The two channels' principal direction through their mean.
+            double m0 = 0, m1 = 0, c00 = 0, c01 = 0, c11 = 0;
+            for (int i = 0; i < 16; i++) { m0 += px[i * 4 + line[0]] / 16.0; m1 += px[i * 4 + line[1]] / 16.0; }
+            for (int i = 0; i < 16; i++)
+            {
+                double a = px[i * 4 + line[0]] - m0, b = px[i * 4 + line[1]] - m1;
+                c00 += a * a; c01 += a * b; c11 += b * b;
+            }
+            double angle = 0.5 * Math.Atan2(2 * c01, c00 - c11), ax = Math.Cos(angle), ay = Math.Sin(angle);
+            double tMin = double.MaxValue, tMax = double.MinValue;
+            for (int i = 0; i < 16; i++)
+            {
+                double t = (px[i * 4 + line[0]] - m0) * ax + (px[i * 4 + line[1]] - m1) * ay;
+                tMin = Math.Min(tMin, t); tMax = Math.Max(tMax, t);
+            }
+            lo[line[0]] = m0 + ax * tMin; hi[line[0]] = m0 + ax * tMax;
+            lo[line[1]] = m1 + ay * tMin; hi[line[1]] = m1 + ay * tMax;
+        }
+        int min = 255, max = 0;
+        for (int i = 0; i < 16; i++) { min = Math.Min(min, px[i * 4 + ccs]); max = Math.Max(max, px[i * 4 + ccs]); }
+        lo[ccs] = min; hi[ccs] = max;
+
+        // Endpoints take the finest range that fits beside the weights, as the decoder will pick it.
+        int valueCount = channels * 2;
+        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(valueCount) <= 128 - 17 - range.SizeFor(32) - 2));
+        var nearest = NearestColourCodes(colourRange);
+        Span<int> q0 = stackalloc int[4];
+        Span<int> q1 = stackalloc int[4];
+        Span<int> e0 = stackalloc int[4];
+        Span<int> e1 = stackalloc int[4];
+        Span<int> w1 = stackalloc int[16];
+        Span<int> w2 = stackalloc int[16];
+        Span<int> interleaved = stackalloc int[32];
+        Span<int> values = stackalloc int[8];
+        UInt128 best = 0; long bestErr = long.MaxValue;
+        for (int iter = 0; iter < 3; iter++)
+        {
+            e0[3] = e1[3] = 255;
+            for (int c = 0; c < channels; c++)
+            {
+                q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
+                q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
+                e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange);
+            }
+            if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
+                for (int c = 0; c < channels; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
+            long err = 0;
+            for (int i = 0; i < 16; i++)
+            {
+                long b1 = long.MaxValue, b2 = long.MaxValue;
+                for (int q = 0; q < 4; q++)
+                {
+                    int w = UnquantWeight(q, range);
+                    long e = 0;
+                    foreach (int c in line) { int d = (Interpolate(e0[c], e1[c], w) >> 8) - px[i * 4 + c]; e += d * d; }
+                    if (e < b1) { b1 = e; w1[i] = q; }
+                    int d2 = (Interpolate(e0[ccs], e1[ccs], w) >> 8) - px[i * 4 + ccs];
+                    if (d2 * d2 < b2) { b2 = d2 * d2; w2[i] = q; }
+                }
+                err += b1 + b2;
+            }
+            if (err < bestErr)
+            {
+                bestErr = err;
+                for (int c = 0; c < channels; c++) { values[2 * c] = q0[c]; values[2 * c + 1] = q1[c]; }
+                for (int i = 0; i < 16; i++) { interleaved[2 * i] = w1[i]; interleaved[2 * i + 1] = w2[i]; }
+                best = (UInt128)(uint)ModeTwoPlanes4LevelWeights | (UInt128)(uint)(channels == 4 ? CemRgbaDirect : CemRgbDirect) << 13
+                     | EncodeSequence(values[..valueCount], colourRange) << 17
+                     | (UInt128)(uint)ccs << (128 - range.SizeFor(32) - 2)
+                     | Reverse(EncodeSequence(interleaved, range));
+            }
+            if (err == 0) break;
+            // Least-squares endpoints per channel with the weights of its plane.
+            for (int c = 0; c < channels; c++)
+            {
+                var ws = c == ccs ? w2 : w1;
+                double saa = 0, sab = 0, sbb = 0, sxa = 0, sxb = 0;
+                for (int i = 0; i < 16; i++)
+                {
+                    double t = UnquantWeight(ws[i], range) / 64.0, s0 = 1 - t;
+                    saa += s0 * s0; sab += s0 * t; sbb += t * t; sxa += s0 * px[i * 4 + c]; sxb += t * px[i * 4 + c];
+                }
+                double det = saa * sbb - sab * sab;
+                if (Math.Abs(det) < 1e-9) continue;
+                lo[c] = (sxa * sbb - sxb * sab) / det;
+                hi[c] = (sxb * saa - sxa * sab) / det;
+            }
+        }
+        return best;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int[]> s_nearest = new();
+
+    // For each 8-bit value, the code of the range whose unquantised value is nearest.
+    private static int[] NearestColourCodes(IseRange r) => s_nearest.GetOrAdd(r.Levels, _ =>
+    {
+        var table = new int[256];
+        for (int v = 0; v < 256; v++)
+        {
+            int best = 0, bestD = int.MaxValue;
+            for (int q = 0; q < r.Levels; q++)
+            {
+                int d = Math.Abs(UnquantColour(q, r) - v);
+                if (d < bestD) { bestD = d; best = q; }
+            }
+            table[v] = best;
+        }
+        return table;
+    });
+
+    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque)
+    {
         int channels = opaque ? 3 : 4;
-        int weightBits = opaque ? 3 : 2;
+        var range = RangeOf(opaque ? 12 : 6);
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
         PrincipalEndpoints(px, channels, lo, hi);
@@ -266,19 +710,20 @@ internal static class Astc4x4Codec
         Span<int> bestE0 = stackalloc int[4];
         Span<int> bestE1 = stackalloc int[4];
         Span<int> bestW = stackalloc int[16];
-        long bestErr = long.MaxValue;
         Span<double> sxa = stackalloc double[4];
         Span<double> sxb = stackalloc double[4];
-        for (int iter = 0; iter < 3; iter++)
+        long bestErr = long.MaxValue;
+        for (int iter = 0; iter < 4; iter++)
         {
             for (int c = 0; c < 4; c++)
             {
                 e0[c] = c < channels ? (int)Math.Clamp(Math.Round(lo[c]), 0, 255) : 255;
                 e1[c] = c < channels ? (int)Math.Clamp(Math.Round(hi[c]), 0, 255) : 255;
             }
+            // Keep the second endpoint's sum the larger so that the decoder does not blue-contract them.
             if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
                 for (int c = 0; c < 4; c++) (e0[c], e1[c]) = (e1[c], e0[c]);
-            long err = ChooseWeights(px, e0, e1, weightBits, weights);
+            long err = ChooseWeights(px, e0, e1, range, weights);
             if (err < bestErr)
             {
                 bestErr = err; e0.CopyTo(bestE0); e1.CopyTo(bestE1); weights.CopyTo(bestW);
@@ -289,7 +734,7 @@ internal static class Astc4x4Codec
             sxa.Clear(); sxb.Clear();
             for (int i = 0; i < 16; i++)
             {
-                double t = UnquantWeight(weights[i], weightBits) / 64.0, s = 1 - t;
+                double t = UnquantWeight(weights[i], range) / 64.0, s = 1 - t;
                 saa += s * s; sab += s * t; sbb += t * t;
                 for (int c = 0; c < channels; c++) { sxa[c] += s * px[i * 4 + c]; sxb[c] += t * px[i * 4 + c]; }
             }
@@ -302,7 +747,7 @@ internal static class Astc4x4Codec
             }
         }
 
-        UInt128 v = (UInt128)(uint)(opaque ? ModeRgb3BitWeights : ModeRgba2BitWeights);
+        UInt128 v = (UInt128)(uint)(opaque ? ModeRgb12LevelWeights : ModeRgba6LevelWeights);
         v |= (UInt128)(uint)(opaque ? CemRgbDirect : CemRgbaDirect) << 13;
         int bit = 17;
         for (int c = 0; c < channels; c++)
@@ -310,21 +755,18 @@ internal static class Astc4x4Codec
             v |= (UInt128)(uint)bestE0[c] << bit; bit += 8;
             v |= (UInt128)(uint)bestE1[c] << bit; bit += 8;
         }
-        for (int i = 0; i < 16; i++)
-            for (int k = 0; k < weightBits; k++)
-                if (((bestW[i] >> k) & 1) != 0) v |= One << (127 - (i * weightBits + k));
-        BinaryPrimitives.WriteUInt128LittleEndian(block, v);
+        v |= Reverse(EncodeSequence(bestW, range));
+        return v;
     }
 
-    private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, int weightBits, Span<int> weights)
+    private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights)
     {
-        int levels = 1 << weightBits;
-        Span<int> palette = stackalloc int[32];
+        int levels = range.Levels;
+        Span<int> palette = stackalloc int[4 * 32];
         for (int q = 0; q < levels; q++)
         {
-            int w = UnquantWeight(q, weightBits);
-            for (int c = 0; c < 4; c++)
-                palette[q * 4 + c] = ((e0[c] * 257 * (64 - w) + e1[c] * 257 * w + 32) >> 6) >> 8;
+            int w = UnquantWeight(q, range);
+            for (int c = 0; c < 4; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
         }
         long total = 0;
         for (int i = 0; i < 16; i++)

@@ -3,7 +3,9 @@ using System.Buffers.Binary;
 namespace Talvane.Engine.Compression;
 
 /// <summary>
-/// CPU block compression of RGBA32 pixels (rows top to bottom, 4 bytes per pixel) into 4x4 blocks, and back.
+/// CPU block compression of RGBA32 pixels (4 bytes per pixel) into 4x4 blocks, and back. Rows are taken in memory
+/// order: the first row in memory is the first row of the first row of blocks, so pixels in a texture's bottom-up
+/// order give blocks in the order that texture's block data uses.
 /// Encodes and decodes <see cref="TextureFormat.ETC2_RGBA8"/> (EAC alpha block then ETC2 RGB block) and
 /// <see cref="TextureFormat.ASTC_4x4"/>, 16 bytes per block; decodes <see cref="TextureFormat.DXT1"/> (8 bytes per
 /// block) and <see cref="TextureFormat.DXT5"/> (16 bytes). Sizes that are not multiples of 4 get partial blocks at
@@ -66,7 +68,7 @@ public static class BlockCompressor
         int size = EncodedSize(format, width, height);
         if (blocks.Length < size) throw new ArgumentException($"{width}x{height} in {format} needs {size} bytes, got {blocks.Length}", nameof(blocks));
         int across = BlocksAcross(width), down = BlocksAcross(height), bytes = BlockBytes(format);
-        var output = new byte[width * height * 4];
+        var output = new byte[checked(width * height * 4)];
         Span<byte> px = stackalloc byte[64];
         for (int by = 0; by < down; by++)
             for (int bx = 0; bx < across; bx++)

@@ -286,30 +286,36 @@ internal static class Etc2Codec
             int er = bits == 4 ? Ext4(cr) : Ext5(cr), eg = bits == 4 ? Ext4(cg) : Ext5(cg), eb = bits == 4 ? Ext4(cb) : Ext5(cb);
             for (int t = 0; t < 8; t++)
             {
-                long e = SubblockError(rgb, flip, second, er, eg, eb, t, null);
+                long e = SubblockError(rgb, flip, second, er, eg, eb, t, null, err);
                 if (e < err) { err = e; qr = cr; qg = cg; qb = cb; table = t; }
             }
         }
     }
 
-    private static long SubblockError(ReadOnlySpan<int> rgb, bool flip, int second, int r, int g, int b, int t, Span<int> indices)
+    // Error of one half with the given base colour and table; stops early once past `limit`.
+    private static long SubblockError(ReadOnlySpan<int> rgb, bool flip, int second, int r, int g, int b, int t, Span<int> indices, long limit = long.MaxValue)
     {
         long total = 0;
-        for (int x = 0; x < 4; x++)
-            for (int y = 0; y < 4; y++)
+        int x0 = flip ? 0 : second * 2, x1 = flip ? 4 : x0 + 2;
+        int y0 = flip ? second * 2 : 0, y1 = flip ? y0 + 2 : 4;
+        int a = Modifiers[t][0], bigger = Modifiers[t][1];
+        Span<int> mods = [a, bigger, -a, -bigger];
+        for (int x = x0; x < x1; x++)
+            for (int y = y0; y < y1; y++)
             {
-                if (!InSubblock(flip, second, x, y)) continue;
                 int o = (y * 4 + x) * 3;
-                long bestE = long.MaxValue; int bestI = 0;
+                int pr = rgb[o], pg = rgb[o + 1], pb = rgb[o + 2];
+                int bestE = int.MaxValue, bestI = 0;
                 for (int i = 0; i < 4; i++)
                 {
-                    int m = Modifier(t, i);
-                    int dr = Clamp255(r + m) - rgb[o], dg = Clamp255(g + m) - rgb[o + 1], db = Clamp255(b + m) - rgb[o + 2];
-                    long e = dr * dr + dg * dg + db * db;
+                    int m = mods[i];
+                    int dr = Clamp255(r + m) - pr, dg = Clamp255(g + m) - pg, db = Clamp255(b + m) - pb;
+                    int e = dr * dr + dg * dg + db * db;
                     if (e < bestE) { bestE = e; bestI = i; }
                 }
                 total += bestE;
                 if (!indices.IsEmpty) indices[x * 4 + y] = bestI;
+                else if (total >= limit) return total;
             }
         return total;
     }
@@ -343,9 +349,9 @@ internal static class Etc2Codec
             long e1 = long.MaxValue, e2 = long.MaxValue;
             for (int t = 0; t < 8; t++)
             {
-                long e = SubblockError(rgb, flip, 0, Ext5(r1), Ext5(g1), Ext5(b1), t, null);
+                long e = SubblockError(rgb, flip, 0, Ext5(r1), Ext5(g1), Ext5(b1), t, null, e1);
                 if (e < e1) { e1 = e; t1 = t; }
-                e = SubblockError(rgb, flip, 1, Ext5(r2), Ext5(g2), Ext5(b2), t, null);
+                e = SubblockError(rgb, flip, 1, Ext5(r2), Ext5(g2), Ext5(b2), t, null, e2);
                 if (e < e2) { e2 = e; t2 = t; }
             }
             if (e1 + e2 >= diffErr) continue;

@@ -24,6 +24,10 @@ public sealed class TextAsset
     /// <summary>The bytes as UTF-8 text, without a leading byte-order mark.</summary>
     public string Text => _text ??= DecodeText(Bytes);
 
+    /// <summary>Set when whoever made it (a bundle unloaded with its objects) gave it up.</summary>
+    public bool IsDestroyed { get; private set; }
+    public void Destroy() => IsDestroyed = true;
+
     private static string DecodeText(byte[] bytes)
     {
         var span = bytes.AsSpan();

@@ -28,17 +28,7 @@ public sealed class GameMaintain
     internal static void ResetForTests() => _me = null;
 
     /// <summary>Asks the game manager for a soft reboot; the countdown's last step.</summary>
-    internal static Action RequestSoftReboot { get; set; } = AskManagerForSoftReboot;
-
-    // The game manager is reached by name until it is part of this build.
-    private static void AskManagerForSoftReboot()
-    {
-        var manager = typeof(GameMaintain).Assembly.GetType("Talvane.Host.Boot.TalvaneGameManager");
-        var me = manager?.GetProperty("Me", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
-        var ask = manager?.GetMethod("ReturnLaunchScene", Type.EmptyTypes);
-        if (me == null || ask == null) { LogUtil.Error("no game manager to carry out the soft reboot"); return; }
-        ask.Invoke(me, null);
-    }
+    internal static Action RequestSoftReboot { get; set; } = () => TalvaneGameManager.Me.ReturnLaunchScene();
 
     /// <summary>Shows the overlay for a non-zero time and returns true; otherwise closes it, stops the countdown and returns false.</summary>
     public bool TryShowMaintainView(long countDownTime)

@@ -45,7 +45,8 @@ public class LoadingView : Component
     protected override void OnFirstFrame()
     {
         Background = PlaceBackground();
-        progressSlider = Background == null ? null : FirstActiveSlider(Background);
+        // Without any background (the packaged default missing too) a slider of the view itself still serves.
+        progressSlider = FirstActiveSlider(Background ?? Owner);
 
         if (IsAlive(loadingText))
         {

@@ -38,7 +38,7 @@ public static class AppSetting
     [ScriptHidden] public static readonly string gameCacheFolderName = "GameCache";
     [ScriptHidden] public static readonly string gameTempCacheFolderName = "GameCache/UserTemp";
     [ScriptHidden] public static readonly string channel = "kx-android-googleplay-global-0";
-    [ScriptHidden] public static readonly string url = Setting("TALVANE_VERSION_URL", "https://version.talvane.example");
+    [ScriptHidden] public static string url = Setting("TALVANE_VERSION_URL", "https://version.talvane.example");
     public static string resUrl = Setting("TALVANE_RES_URL", "https://res-test.talvane.example");
     public static string backupResUrl = Setting("TALVANE_BACKUP_RES_URL", "https://storage.talvane.example/res");
     public static float assetCachePeriod = 90f;

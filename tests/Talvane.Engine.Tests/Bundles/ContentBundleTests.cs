@@ -27,7 +27,8 @@ public sealed class ContentBundleTests : IDisposable
     private static BundleEntry Text(string path, string text, BundleAssetType type = BundleAssetType.Text)
         => new(path, type, Encoding.UTF8.GetBytes(text));
 
-    private const string ShaderText = "#version 330\n@vertex\nuniform mat4 _MVP;\nvoid main(){}\n@fragment\nuniform sampler2D _MainTex;\nvoid main(){}\n";
+    private const string ShaderText = "shader: Test/Plain\nproperty: _Color color 1 1 1 1\n@vertex\n#version 330\nvoid main(){}\n@fragment\n#version 330\nvoid main(){}\n";
+    private static readonly byte[] Png = ImageCodec.EncodePng([255, 0, 0, 255, 0, 255, 0, 128], 2, 1);
 
     private string WriteBundle(BundleForm form, string name = "ui_common")
     {
@@ -36,7 +37,9 @@ public sealed class ContentBundleTests : IDisposable
             Text("Assets/UI/Hello.txt", "héllo"),
             Text("Assets/UI/Panel.prefab", "{\"name\":\"Panel\"}", BundleAssetType.Template),
             Text("Assets/Shader/Plain.shader", ShaderText, BundleAssetType.Shader),
-            new("Assets/UI/Icon.png", BundleAssetType.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 }),
+            Text("Assets/Shader/Compress.compute", "#pragma kernel Main", BundleAssetType.ComputeShader),
+            new("Assets/UI/Icon.png", BundleAssetType.Texture, Png),
+            new("Assets/UI/Broken.png", BundleAssetType.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 }),
         ], form);
         var path = Path.Combine(_dir, name + "_" + form);
         File.WriteAllBytes(path, bytes);
@@ -52,15 +55,19 @@ public sealed class ContentBundleTests : IDisposable
         Assert.Equal("ui_common", bundle.Name);
         Assert.Equal(form, bundle.Form);
 
-        var text = bundle.LoadAsset<TextResource>("assets/ui/HELLO.txt");
-        Assert.Equal("héllo", text!.Text);
+        var text = bundle.LoadAsset<TextAsset>("assets/ui/HELLO.txt");
+        Assert.Equal(("héllo", "Hello", "Assets/UI/Hello.txt"), (text!.Text, text.Name, text.Path));
         Assert.Same(text, bundle.LoadAsset("Assets/UI/Hello.txt"));
-        Assert.Equal("{\"name\":\"Panel\"}", bundle.LoadAsset<TemplateSource>("Assets/UI/Panel.prefab")!.Json);
+        Assert.Equal("Panel", bundle.LoadAsset<Template>("Assets/UI/Panel.prefab")!.RootName);
+        Assert.Equal("#pragma kernel Main", bundle.LoadAsset<ComputeShaderSource>("Assets/Shader/Compress.compute")!.Text);
         var shader = bundle.LoadAsset<Shader>("Assets/Shader/Plain.shader")!;
-        Assert.Contains("_MVP", shader.Properties);
-        Assert.Contains("_MainTex", shader.Properties);
-        Assert.StartsWith("#version 330", shader.FragmentSource);
-        Assert.Equal(BundleAssetType.Texture, bundle.LoadAsset<RawAsset>("Assets/UI/Icon.png")!.Type);
+        Assert.Equal("Test/Plain", shader.Name);
+        Assert.Same(shader, Shaders.FindByPath("assets/shader/plain.shader"));
+        var icon = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
+        Assert.Equal((2, 1, TextureFormat.RGBA32), (icon.Width, icon.Height, icon.Format));
+        Assert.Equal(new Rgba32(0, 255, 0, 128), icon.GetPixels32()[1]);
+        Assert.Null(bundle.LoadAsset("Assets/UI/Broken.png"));
+        Assert.Contains(_log, m => m.Level == LogLevel.Error && m.Text.Contains("Broken.png"));
 
         Assert.Null(bundle.LoadAsset<Shader>("Assets/UI/Hello.txt")); // wrong type
         Assert.Null(bundle.LoadAsset("Assets/UI/Missing.txt"));
@@ -73,6 +80,7 @@ public sealed class ContentBundleTests : IDisposable
         { "magic", "NotABundle" },
         { "version", "UnsupportedVersion" },
         { "empty", "NotABundle" },
+        { "declared-size", "Corrupt" }, // checksum right, but the compressed stream claims another size
     };
 
     [Theory]
@@ -87,6 +95,7 @@ public sealed class ContentBundleTests : IDisposable
             "flipped" => Flip(bytes, bytes.Length - 9),
             "magic" => Flip(bytes, 0),
             "version" => Flip(bytes, 8),
+            "declared-size" => Resealed(Flip(bytes, BundleFile.HeaderSize + 9)),
             _ => [],
         };
         File.WriteAllBytes(path, bytes);
@@ -98,11 +107,29 @@ public sealed class ContentBundleTests : IDisposable
 
     private static byte[] Flip(byte[] b, int at) { b[at] ^= 0x40; return b; }
 
+    private static byte[] Resealed(byte[] b)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), Crc32.Compute(b.AsSpan(BundleFile.HeaderSize)));
+        return b;
+    }
+
+    [Theory]
+    [InlineData("machine_fruit", true)]
+    [InlineData("fruit_rules.json", true)]
+    [InlineData("../evil", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("c:x", false)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("tab\tname", false)]
+    public void FileNamesFromIndexesAreCheckedBeforeUse(string name, bool safe) => Assert.Equal(safe, GroupIndexFiles.IsSafeFileName(name));
+
     [Fact]
     public void AsyncLoadCompletesOnTheMainThreadInALaterStep()
     {
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
-        var request = bundle.LoadAssetAsync("ASSETS/UI/hello.txt", typeof(TextResource));
+        var request = bundle.LoadAssetAsync("ASSETS/UI/hello.txt", typeof(TextAsset));
         object? seen = null;
         request.Completed += op => seen = ((BundleAssetRequest)op).Asset;
         Assert.False(request.IsDone);
@@ -132,11 +159,13 @@ public sealed class ContentBundleTests : IDisposable
     public void UnloadDestroysOrKeepsTheLoadedObjects(bool destroy)
     {
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
-        var text = bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!;
-        var template = bundle.LoadAsset<TemplateSource>("Assets/UI/Panel.prefab")!;
+        var icon = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
+        var kernels = bundle.LoadAsset<ComputeShaderSource>("Assets/Shader/Compress.compute")!;
+        var text = bundle.LoadAsset<TextAsset>("Assets/UI/Hello.txt")!;
         bundle.Unload(destroy);
-        Assert.Equal(destroy, text.IsDestroyed);
-        Assert.Equal(destroy, template.IsDestroyed);
+        Assert.Equal(destroy, icon.IsDestroyed);
+        Assert.Equal(destroy, kernels.IsDestroyed);
+        Assert.Equal("héllo", text.Text); // plain data stays readable either way
         Assert.DoesNotContain(bundle, ContentBundle.Loaded);
         Assert.Null(bundle.LoadAsset("Assets/UI/Hello.txt"));
         Assert.Contains(_log, m => m.Level == LogLevel.Error && m.Text.Contains("unloaded"));
@@ -146,7 +175,7 @@ public sealed class ContentBundleTests : IDisposable
     public void FreeUnreferencedAssetsReleasesOnlyWhatNothingHolds()
     {
         var bundle = ContentBundle.LoadFromFile(WriteBundle(BundleForm.Stored))!;
-        var held = bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!;
+        var held = bundle.LoadAsset<Texture2D>("Assets/UI/Icon.png")!;
         LoadAndDrop(bundle);
         bundle.Unload(false);
 
@@ -182,7 +211,7 @@ public sealed class ContentBundleTests : IDisposable
         Assert.NotEqual(downloaded, stored);
         Assert.Equal(BundleForm.Stored, BundleFile.ReadHeader(stored, out _));
         var bundle = ContentBundle.LoadFromFile(path)!;
-        Assert.Equal("héllo", bundle.LoadAsset<TextResource>("Assets/UI/Hello.txt")!.Text);
+        Assert.Equal("héllo", bundle.LoadAsset<TextAsset>("Assets/UI/Hello.txt")!.Text);
         Assert.Empty(Directory.GetFiles(_dir, "*.part*"));
     }
 
@@ -220,7 +249,7 @@ public sealed class ContentBundleTests : IDisposable
 
         var bytes = BundleFile.Write("machine_bundle_info",
             [new(BundleManifest.DefaultAssetPath, BundleAssetType.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()))], BundleForm.Lzma);
-        var loaded = ContentBundle.LoadFromBytes(bytes)!.LoadAsset<BundleManifest>(BundleManifest.DefaultAssetPath)!;
+        var loaded = ContentBundle.LoadFromBytes(bytes)!.LoadManifest()!;
         Assert.Equal(manifest.Bundles, loaded.Bundles);
         Assert.Equal(["common_base", "common_ui", "common_fx"], loaded.GetAllDependencies("machine_a"));
 

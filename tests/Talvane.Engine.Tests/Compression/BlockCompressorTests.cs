@@ -69,13 +69,13 @@ public class BlockCompressorTests
     public static TheoryData<string, TextureFormat, double> QualityCases => new()
     {
         { "gradient", TextureFormat.ETC2_RGBA8, 45 },
-        { "gradient", TextureFormat.ASTC_4x4, 37 },
+        { "gradient", TextureFormat.ASTC_4x4, 43 },
         { "alpha-gradient", TextureFormat.ETC2_RGBA8, 45 },
-        { "alpha-gradient", TextureFormat.ASTC_4x4, 37 },
+        { "alpha-gradient", TextureFormat.ASTC_4x4, 44 },
         { "smooth-noise", TextureFormat.ETC2_RGBA8, 35 },
-        { "smooth-noise", TextureFormat.ASTC_4x4, 28 },
+        { "smooth-noise", TextureFormat.ASTC_4x4, 32 },
         { "noise", TextureFormat.ETC2_RGBA8, 13 },
-        { "noise", TextureFormat.ASTC_4x4, 13 },
+        { "noise", TextureFormat.ASTC_4x4, 15.5 },
     };
 
     private static byte[] Image(string kind, int w, int h)
@@ -125,6 +125,22 @@ public class BlockCompressorTests
             Assert.Equal(w * h * 4, back.Length);
             Assert.True(Psnr(px, back, true) >= 26, $"{f} {w}x{h}: {Psnr(px, back, true):F1} dB");
         }
+    }
+
+    [Theory]
+    [InlineData("noise")]
+    [InlineData("gradient")]
+    [InlineData("smooth-noise")]
+    [InlineData("alpha-gradient")]
+    public void Etc2BlocksDecodeTheSameInTheTextureDecoder(string kind)
+    {
+        // The texture's own CPU decoder was written separately; both must read every block alike.
+        var px = Image(kind, 32, 32);
+        var blocks = BlockCompressor.Encode(TextureFormat.ETC2_RGBA8, px, 32, 32);
+        var ours = BlockCompressor.Decode(TextureFormat.ETC2_RGBA8, blocks, 32, 32);
+        var theirs = BlockDecoder.Decode(TextureFormat.ETC2_RGBA8, 32, 32, blocks)!;
+        for (int i = 0; i < theirs.Length; i++)
+            Assert.Equal(new Rgba32(ours[i * 4], ours[i * 4 + 1], ours[i * 4 + 2], ours[i * 4 + 3]), theirs[i]);
     }
 
     [Fact]

@@ -105,9 +105,85 @@ public class BlockDecoderTests
         Assert.Equal((105, 30, 10, 255), At(px, 0, 0));
         Assert.Equal((55, 30, 10, 255), At(px, 1, 0));
 
-        // Several partitions are outside what this decoder reads: the error colour.
-        var multi = Pixels(TextureFormat.ASTC_4x4, Astc(v | (UInt128)1 << 11));
-        Assert.Equal((255, 0, 255, 255), At(multi, 2, 2));
+        // Base and offset (mode 9) with a negative offset sum: blue contraction of the unclamped sums, then clamping.
+        UInt128 bo = 0x053 | (UInt128)9 << 13;
+        int[] offsets = [0x02, 0x40, 0x80, 0x00, 200, 0x00]; // red 1 - 32, green 64 + 0, blue 100 + 0
+        for (int i = 0; i < 6; i++) bo |= (UInt128)(uint)offsets[i] << (17 + 8 * i);
+        Assert.Equal((34, 82, 100, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(bo)), 3, 3));
+
+        // Void extent: the two reserved bits must be set, and a given extent must not be empty.
+        var noReserved = Convert.FromHexString("FCF1FFFFFFFFFFFF0A0A14141E1E2828");
+        Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, noReserved), 0, 0));
+        UInt128 emptyExtent = 0xDFC | (UInt128)5 << 12 | (UInt128)5 << 25 | (UInt128)1 << 38 | (UInt128)9 << 51 | (UInt128)0xFFFF << 64;
+        Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(emptyExtent)), 1, 1));
+
+        // An HDR endpoint mode is outside the LDR profile: the error colour.
+        UInt128 hdr = (v & ~((UInt128)15 << 13)) | (UInt128)15 << 13;
+        Assert.Equal((255, 0, 255, 255), At(Pixels(TextureFormat.ASTC_4x4, Astc(hdr)), 2, 2));
+    }
+
+    [Theory]
+    [InlineData(2, 123, "1110111011101110")] // masks as a GL driver decodes the same blocks
+    [InlineData(3, 300, "0000000000010111")]
+    [InlineData(4, 555, "1202100110001010")]
+    public void AstcPartitionsSplitTheBlockByTheirSeed(int partitions, int seed, string expected)
+    {
+        // Mode 0x053 (weights 0..7, all 0), one shared endpoint mode 0 (luminance) with 8-bit values:
+        // partition p is grey p * 85.
+        UInt128 v = 0x053 | (UInt128)(uint)(partitions - 1) << 11 | (UInt128)(uint)seed << 13;
+        for (int p = 0; p < partitions; p++)
+            for (int k = 0; k < 2; k++) v |= (UInt128)(uint)(p * 85) << (29 + 8 * (2 * p + k));
+        var px = Pixels(TextureFormat.ASTC_4x4, Astc(v));
+        var mask = string.Concat(Enumerable.Range(0, 16).Select(t => (char)('0' + px[t * 4] / 85)));
+        Assert.Equal(expected, mask);
+    }
+
+    [Fact]
+    public void AstcSequenceTablesCoverEveryTupleAndEveryRangeSpansItsScale()
+    {
+        Assert.True(Astc4x4Codec.PackingTablesComplete);
+        foreach (int levels in new[] { 2, 3, 4, 5, 6, 8, 10, 12, 16, 20, 24, 32 })
+        {
+            var r = Astc4x4Codec.RangeOf(levels);
+            var values = Enumerable.Range(0, levels).Select(q => Astc4x4Codec.UnquantWeight(q, r)).Order().ToArray();
+            Assert.Equal(levels, values.Distinct().Count());
+            Assert.Equal((0, 64), (values[0], values[^1]));
+            // evenly spread (the step past the middle is one wider)
+            Assert.All(values.Zip(values.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 64.0 / (levels - 1) + 3));
+        }
+        foreach (int levels in Astc4x4Codec.ColourLevels)
+        {
+            var r = Astc4x4Codec.RangeOf(levels);
+            var values = Enumerable.Range(0, levels).Select(q => Astc4x4Codec.UnquantColour(q, r)).Order().ToArray();
+            Assert.Equal(levels, values.Distinct().Count());
+            Assert.Equal((0, 255), (values[0], values[^1]));
+            Assert.All(values.Zip(values.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 255.0 / (levels - 1) + 2.5));
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(12)]
+    [InlineData(20)]
+    [InlineData(24)]
+    [InlineData(32)]
+    [InlineData(192)]
+    public void AstcSequencesPackAndUnpackAtEveryLength(int levels)
+    {
+        var r = Astc4x4Codec.RangeOf(levels);
+        var rng = new Random(levels);
+        for (int count = 1; count <= Math.Min(16, 96 / Math.Max(1, r.BitCount)); count++)
+        {
+            var values = Enumerable.Range(0, count).Select(_ => rng.Next(levels)).ToArray();
+            var stream = Astc4x4Codec.EncodeSequence(values, r);
+            Assert.True(stream >> r.SizeFor(count) == 0, "packing longer than its size");
+            var back = new int[count];
+            Astc4x4Codec.DecodeSequence(stream, count, r, back);
+            Assert.Equal(values, back);
+        }
     }
 
     [Fact]
@@ -124,5 +200,32 @@ public class BlockDecoderTests
         Assert.Equal(218, At(dxt5, 1, 0).A);
         Assert.Equal(255, At(dxt5, 2, 0).A);
         Assert.Equal((255, 0, 0), (At(dxt5, 3, 3).R, At(dxt5, 3, 3).G, At(dxt5, 3, 3).B));
+    }
+}
+
+public class TextureCompressionTests
+{
+    [Fact]
+    public void CompressIntoCropsOrExtendsTheSourceIntoTheTargetsSize()
+    {
+        var source = new Texture2D(6, 6);
+        var pixels = new Rgba32[36];
+        for (int i = 0; i < 36; i++) pixels[i] = i % 6 < 3 ? new Rgba32(255, 0, 0, 255) : new Rgba32(0, 0, 255, 128);
+        source.SetPixels32(pixels);
+
+        var small = new Texture2D(4, 4, TextureFormat.ETC2_RGBA8);
+        TextureCompression.CompressInto(source, small);
+        var back = small.GetPixels32();
+        Assert.Equal(new Rgba32(255, 0, 0, 255), back[0]);
+        Assert.Equal((0, 0, 255), (back[3].R, back[3].G, back[3].B));
+        Assert.InRange(back[3].A, 126, 130); // two alpha levels in one block: within the alpha table's step
+
+        var large = new Texture2D(8, 8, TextureFormat.ASTC_4x4);
+        TextureCompression.CompressInto(source, large);
+        var decoded = BlockCompressor.Decode(TextureFormat.ASTC_4x4, large.GetRawData(), 8, 8);
+        Assert.Equal(new byte[] { 0, 0, 255, 128 }, decoded.AsSpan((7 * 8 + 7) * 4, 4).ToArray()); // edge texel repeated
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, decoded.AsSpan(0, 4).ToArray());
+
+        Assert.Throws<ArgumentException>(() => TextureCompression.CompressInto(source, new Texture2D(4, 4, TextureFormat.DXT1)));
     }
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Talvane.Engine;
 using Talvane.Engine.Bundles;
 using Talvane.Tools.Bundles;
 
@@ -31,7 +32,7 @@ public sealed class BundleBuilderTests : IDisposable
         Put("other/common_base/CommonAssests/Shader/Plain.shader", "@vertex\nvoid main(){}\n@fragment\nvoid main(){}\n");
         Put("other/common_ui/UI/Panel.prefab", "{\"name\":\"Panel\"}");
         Put("other/common_ui/UI/Strings.txt", "hello");
-        Put("other/common_ui/UI/Custom.data", "tpl");
+        Put("other/common_ui/UI/Custom.data", "{ \"name\": \"Custom\" }");
         Put("other/common_ui/bundle.json", "{ \"dependencies\": [\"common_base\"], \"types\": { \"UI/Custom.data\": \"template\" } }");
         Put("machine/machine_fruit/bundle.json", "{ \"assetRoot\": \"Assets/Machines/Fruit\", \"dependencies\": [\"common_ui\"] }");
         Put("machine/machine_fruit/Reel.png", "not-really-png");
@@ -79,9 +80,9 @@ public sealed class BundleBuilderTests : IDisposable
 
         var ui = ContentBundle.LoadFromFile(Path.Combine(Out, "common_ui"))!;
         Assert.Equal(BundleForm.Lzma, ui.Form);
-        Assert.Equal("tpl", ui.LoadAsset<TemplateSource>("Assets/UI/Custom.data")!.Json);
+        Assert.Equal("Custom", ui.LoadAsset<Template>("Assets/UI/Custom.data")!.RootName);
         Assert.Equal(BundleAssetType.Template, ui.TypeOf("assets/ui/panel.prefab"));
-        Assert.Equal("hello", ui.LoadAsset<TextResource>("Assets/UI/Strings.txt")!.Text);
+        Assert.Equal("hello", ui.LoadAsset<TextAsset>("Assets/UI/Strings.txt")!.Text);
         var fruit = ContentBundle.LoadFromFile(Path.Combine(Out, "machine_fruit"))!;
         Assert.Equal(BundleAssetType.Texture, fruit.TypeOf("Assets/Machines/Fruit/Reel.png"));
 
@@ -132,10 +133,11 @@ public sealed class BundleBuilderTests : IDisposable
         BundleBuilder.BuildFolder(Path.Combine(dir.FullName, "content", "bundles"), Out);
 
         var ui = ContentBundle.LoadFromFile(Path.Combine(Out, "common_ui"))!;
-        var logo = ui.LoadAsset<RawAsset>("Assets/Lobby/Textures/Logo.png")!;
-        Assert.Equal(BundleAssetType.Texture, logo.Type);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, logo.Bytes[..4].ToArray());
-        Assert.Contains("\"Banner\"", ui.LoadAsset<TemplateSource>("Assets/Lobby/Templates/Banner.prefab")!.Json);
+        var logo = ui.LoadAsset<Texture2D>("Assets/Lobby/Textures/Logo.png")!;
+        Assert.Equal((64, 32), (logo.Width, logo.Height));
+        var banner = ui.LoadAsset<Template>("Assets/Lobby/Templates/Banner.prefab")!;
+        Assert.Equal("Banner", banner.RootName);
+        Assert.Equal("Welcome to Talvane!\n", ui.LoadAsset<TextAsset>("Assets/Lobby/Texts/Welcome.txt")!.Text);
         var other = ContentBundle.LoadFromFile(Path.Combine(Out, "machine_bundle_info"))!.LoadAsset<BundleManifest>(BundleManifest.DefaultAssetPath)!;
         Assert.Equal(["common_ui"], other.GetAllDependencies("machine_sample"));
     }

@@ -30,7 +30,7 @@ public static class BundleBuilder
     public const string IndexFileName = "content_index.json";
 
     public static BundleBuildResult BuildFolder(string contentRoot, string outputDirectory)
-        => Build(BundleContentSpec.ReadFolder(contentRoot), outputDirectory);
+        => Build(BundleContentFolder.ReadFolder(contentRoot), outputDirectory);
 
     public static BundleBuildResult Build(IReadOnlyList<GroupSource> groups, string outputDirectory)
     {
@@ -134,8 +134,7 @@ public static class BundleBuilder
         catch (ArgumentException e) { throw new InvalidDataException(e.Message); }
     }
 
-    private static bool SafeName(string name)
-        => name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.Contains("..");
+    private static bool SafeName(string name) => GroupIndexFiles.IsSafeFileName(name);
 
     private static void WriteAtomically(string path, byte[] data)
     {

@@ -45,6 +45,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private VersionReplyOptions _replyOptions = new();
     private string? _cdnSetting;
     private bool _ignoreRanges;
+    private string? _gameSetCookie;
     private bool _disposed;
 
     private ContentServer(WebApplication app, ContentServerOptions options)
@@ -92,7 +93,23 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Fails the next <paramref name="times"/> requests for the path with <paramref name="status"/>.</summary>
     public void Fail(string pathPattern, int times, int status = 500) => Script(pathPattern, Fault.Status(status), times);
 
+    /// <summary>
+    /// The Set-Cookie value every "/game/..." answer carries; null sends none. Changes apply to the next request.
+    /// </summary>
+    public string? GameSetCookie { get { lock (_gate) return _gameSetCookie; } set { lock (_gate) _gameSetCookie = value; } }
+
     public void ClearFaults() { lock (_gate) _faults.Clear(); }
+
+    private TaskCompletionSource _stallRelease = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Lets every stalled answer send the rest of its body; later stalls wait again.</summary>
+    public void ReleaseStalls()
+    {
+        TaskCompletionSource old;
+        lock (_gate) { old = _stallRelease; _stallRelease = new(TaskCreationOptions.RunContinuationsAsynchronously); }
+        old.TrySetResult();
+    }
+
     public void ClearRecords() { lock (_gate) { _requests.Clear(); _versionQueries.Clear(); } }
 
     public static ContentServer Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
@@ -182,6 +199,28 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             return full != null && File.Exists(full) ? Results.File(full, "application/octet-stream") : Results.NotFound();
         });
 
+        // A stand-in game server: any method under "/game/" answers 200 with a JSON echo of what it received
+        // (method, path, body as lower-case hex, the Cookie, RequestId and Content-Type headers).
+        app.Map("/game/{**rest}", async (HttpContext ctx) =>
+        {
+            using var ms = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted);
+            var echo = new JsonObject
+            {
+                ["method"] = ctx.Request.Method,
+                ["path"] = ctx.Request.Path.Value,
+                ["body"] = Convert.ToHexStringLower(ms.ToArray()),
+                ["cookie"] = ctx.Request.Headers.Cookie.Count > 0 ? ctx.Request.Headers.Cookie.ToString() : null,
+                ["requestId"] = ctx.Request.Headers.TryGetValue("RequestId", out var id) ? id.ToString() : null,
+                ["contentType"] = ctx.Request.ContentType,
+            };
+            var setCookie = GameSetCookie;
+            if (setCookie != null) ctx.Response.Headers.SetCookie = setCookie;
+            ctx.Response.ContentType = "application/json";
+            if (HttpMethods.IsHead(ctx.Request.Method)) return;
+            await ctx.Response.WriteAsync(echo.ToJsonString(), ctx.RequestAborted);
+        });
+
         app.MapMethods("/res/{**name}", new[] { "GET", "HEAD" }, async (HttpContext ctx, string name) =>
         {
             var full = Inside(Path.Combine(_root, "res", name));
@@ -197,7 +236,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    private async Task ServeRanged(HttpContext ctx, string file)
+    private async Task ServeRanged(HttpContext ctx, string file, int stallAfter = -1)
     {
         var bytes = await File.ReadAllBytesAsync(file, ctx.RequestAborted);
         var range = ctx.Request.Headers.Range.ToString();
@@ -219,6 +258,18 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         int count = (int)(to - from + 1);
         ctx.Response.ContentLength = count;
         if (HttpMethods.IsHead(ctx.Request.Method)) return;
+        if (stallAfter >= 0 && stallAfter < count)
+        {
+            Task release;
+            lock (_gate) release = _stallRelease.Task;
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from, stallAfter), ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
+            try { await release.WaitAsync(wait.Token); }
+            catch (OperationCanceledException) { ctx.Abort(); return; }
+            from += stallAfter;
+            count -= stallAfter;
+        }
         await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from, count), ctx.RequestAborted);
     }
 
@@ -292,6 +343,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 break;
             case FaultKind.Reset:
                 ctx.Abort();
+                break;
+            case FaultKind.Stall:
+                var parts = (ctx.Request.Path.Value ?? "/").Trim('/').Split('/');
+                var stalled = parts.Length >= 2 && parts[0] == "res" ? Inside(Path.Combine(_root, "res", string.Join('/', parts.Skip(1)))) : null;
+                if (stalled == null || !File.Exists(stalled)) { ctx.Response.StatusCode = 404; break; }
+                await ServeRanged(ctx, stalled, fault.StallAfterBytes);
                 break;
             case FaultKind.ShortBody:
                 // Announce the real answer's length, send only its first half, then drop the connection.

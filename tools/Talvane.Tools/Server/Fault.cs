@@ -2,14 +2,14 @@ using System.Text;
 
 namespace Talvane.Tools.Server;
 
-public enum FaultKind { Status, Body, Hang, ShortBody, Reset, Maintenance }
+public enum FaultKind { Status, Body, Hang, ShortBody, Reset, Maintenance, Stall }
 
 /// <summary>
 /// A scripted misbehaviour of the content server for one path: an error status, a replaced body (wrong bytes,
 /// malformed JSON), a request that never answers, a body cut short, a reset connection, or a version reply
 /// announcing maintenance.
 /// </summary>
-public sealed record Fault(FaultKind Kind, int StatusCode = 200, byte[]? Body = null, string ContentType = "application/octet-stream", long MaintenanceSeconds = 0)
+public sealed record Fault(FaultKind Kind, int StatusCode = 200, byte[]? Body = null, string ContentType = "application/octet-stream", long MaintenanceSeconds = 0, int StallAfterBytes = 0)
 {
     public static Fault Status(int code) => new(FaultKind.Status, code);
     public static Fault NotFound() => Status(404);
@@ -23,6 +23,11 @@ public sealed record Fault(FaultKind Kind, int StatusCode = 200, byte[]? Body = 
     public static Fault ShortBody() => new(FaultKind.ShortBody);
     /// <summary>Drops the connection before answering.</summary>
     public static Fault Reset() => new(FaultKind.Reset);
+    /// <summary>
+    /// A slow answer for "/res/...": the normal (ranged) answer up to <paramref name="afterBytes"/> bytes of its body,
+    /// then nothing more until <see cref="ContentServer.ReleaseStalls"/> (or the server stops).
+    /// </summary>
+    public static Fault Stall(int afterBytes) => new(FaultKind.Stall, StallAfterBytes: afterBytes);
     /// <summary>For "/Version/NewVersion": the normal reply with "serviceOpenTime" set to <paramref name="seconds"/>.</summary>
     public static Fault Maintenance(long seconds) => new(FaultKind.Maintenance, MaintenanceSeconds: seconds);
 }

@@ -197,6 +197,7 @@ public sealed partial class LuaEnv
                 if (t == typeof(ScriptTable)) return 3;
                 if (t.IsArray && t.GetArrayRank() == 1) return 1;
                 if (IsListType(t)) return 1;
+                if (IsDictionaryType(t, out _, out _)) return 1;
                 if (t == typeof(object)) return 1;
                 return NoMatch;
             case LuaType.Function:
@@ -261,6 +262,8 @@ public sealed partial class LuaEnv
                     foreach (var item in TableToArray(l, index, elem, what)) list.Add(item);
                     return list;
                 }
+                if (IsDictionaryType(t, out var keyType, out var valueType))
+                    return TableToDictionary(l, index, keyType, valueType, what, null, new HashSet<IntPtr>());
                 return NewTableHandle(l, index);
             case LuaType.Function:
                 if (t == typeof(ScriptFunction) || t == typeof(object)) return NewFunctionHandle(l, index);

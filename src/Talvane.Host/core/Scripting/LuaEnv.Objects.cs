@@ -45,6 +45,7 @@ public sealed partial class LuaEnv
             case LuaScriptFunction f when f.Env == this && !f.IsReleased: l.RawGetInteger(LuaRegistry.Index, f.Reference); return;
             case ScriptTable or ScriptFunction: l.PushNil(); return;
             case Delegate d when TryPushScriptDelegate(l, d): return;
+            case IDictionary dict when IsDataDictionary(dict): PushDictionary(l, dict, 0); return;
             case IntPtr p: l.PushInteger(p.ToInt64()); return;
         }
         PushUserData(l, o);
@@ -109,6 +110,15 @@ public sealed partial class LuaEnv
         return _objects.TryGetValue(ReadId(l.ToUserData(index)), out o);
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo?> s_intIndexers = new();
+
+    /// <summary>The getter of a public, not hidden <c>this[int]</c> of <paramref name="t"/>, or null.</summary>
+    private static MethodInfo? IntIndexer(Type t) => s_intIndexers.GetOrAdd(t, static type =>
+        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.GetIndexParameters() is [{ ParameterType: var pt }] && pt == typeof(int)
+                && !Attribute.IsDefined(p, typeof(ScriptHiddenAttribute), true))
+            .Select(p => p.GetGetMethod(false)).FirstOrDefault(g => g != null));
+
     private object Self(Lua l, int index)
     {
         if (TryGetObject(l, index, out var o) && o != null) return o;
@@ -123,6 +133,14 @@ public sealed partial class LuaEnv
         var obj = Self(l, 2);
         if (tid >= 0)
         {
+            // obj[n] on a registered class with a visible one-int indexer reads through it.
+            if (l.IsInteger(3) && IntIndexer(obj.GetType()) is { } indexer)
+            {
+                long n = l.ToInteger(3);
+                object? item = n is < int.MinValue or > int.MaxValue ? null
+                    : indexer.Invoke(obj, BindingFlags.DoNotWrapExceptions, null, [(int)n], null);
+                l.PushInteger(0); PushObject(l, item); return 2;
+            }
             if (l.Type(3) != LuaType.String) { l.PushInteger(0); l.PushNil(); return 2; }
             string key = l.ToString(3, false)!;
             var binding = TypeBinding.ById(tid);

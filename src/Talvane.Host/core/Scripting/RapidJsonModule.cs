@@ -92,7 +92,7 @@ return M
         }
     }
 
-    private static string? MarkOf(Lua l, int index)
+    internal static string? MarkOf(Lua l, int index)
     {
         if (!l.GetMetaTable(index)) return null;
         l.PushString("__jsontype");

@@ -26,6 +26,7 @@ public static class ScriptRegistry
         RegisterType(typeof(Vector4), "Vector4");
         RegisterType(typeof(Talvane.Engine.ColorF), "Color");
         RegisterType(typeof(Talvane.Engine.ValueCurve), "ValueCurve");
+        RegisterType(typeof(TimeSpan), "System.TimeSpan");
     }
 
     /// <summary>Registers every type of <paramref name="assembly"/> that carries <see cref="ScriptClassAttribute"/>.</summary>

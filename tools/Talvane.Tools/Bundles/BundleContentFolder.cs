@@ -23,9 +23,9 @@ public sealed record GroupSource(string Name, IReadOnlyList<BundleSource> Bundle
 /// <c>types</c> (relative path or "*.ext" → type name). Files in <c>{root}/{group}/_files/</c> are loose resource
 /// files of the group.
 /// </summary>
-public static class BundleContentSpec
+public static class BundleContentFolder
 {
-    public const string SpecFileName = "bundle.json";
+    public const string DescriptionFileName = "bundle.json";
     public const string LooseFolderName = "_files";
 
     private static readonly Dictionary<string, BundleAssetType> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
@@ -60,7 +60,7 @@ public static class BundleContentSpec
         _ => throw new FormatException("unknown asset type: " + name),
     };
 
-    private sealed class SpecJson
+    private sealed class BundleDescription
     {
         public string? AssetRoot { get; set; }
         public List<string>? Dependencies { get; set; }
@@ -101,23 +101,23 @@ public static class BundleContentSpec
     private static BundleSource ReadBundle(string dir)
     {
         var name = Path.GetFileName(dir).ToLowerInvariant();
-        var specPath = Path.Combine(dir, SpecFileName);
-        var spec = File.Exists(specPath)
-            ? JsonSerializer.Deserialize<SpecJson>(File.ReadAllText(specPath), JsonOptions) ?? new SpecJson()
-            : new SpecJson();
-        string assetRoot = (spec.AssetRoot ?? "Assets").Replace('\\', '/').TrimEnd('/');
-        var types = spec.Types ?? new Dictionary<string, string>();
+        var descriptionPath = Path.Combine(dir, DescriptionFileName);
+        var description = File.Exists(descriptionPath)
+            ? JsonSerializer.Deserialize<BundleDescription>(File.ReadAllText(descriptionPath), JsonOptions) ?? new BundleDescription()
+            : new BundleDescription();
+        string assetRoot = (description.AssetRoot ?? "Assets").Replace('\\', '/').TrimEnd('/');
+        var types = description.Types ?? new Dictionary<string, string>();
         var assets = new List<AssetSource>();
         foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
-            if (rel == SpecFileName) continue;
+            if (rel == DescriptionFileName) continue;
             var type = types.TryGetValue(rel, out var t) ? ParseType(t)
                 : types.TryGetValue("*" + Path.GetExtension(rel), out t) ? ParseType(t)
                 : TypeForFile(rel);
             var path = assetRoot.Length == 0 ? rel : assetRoot + "/" + rel;
             assets.Add(new AssetSource(path, type, File.ReadAllBytes(file)));
         }
-        return new BundleSource(name, (spec.Dependencies ?? []).Select(d => d.ToLowerInvariant()).ToList(), assets);
+        return new BundleSource(name, (description.Dependencies ?? []).Select(d => d.ToLowerInvariant()).ToList(), assets);
     }
 }

@@ -1,0 +1,114 @@
+using Talvane.Host.Core;
+using Talvane.Host.Telemetry;
+
+namespace Talvane.Host.Boot;
+
+/// <summary>
+/// The load-state machine of start-up: one state object per state, created on entry. Not reachable from the scripts.
+/// </summary>
+public sealed class GameLoadMgr
+{
+    public enum GameLoadState
+    {
+        Presetting = 0,
+        GetPackageInfo = 1,
+        CheckVersion = 2,
+        UpdateLuaFile = 3,
+        SetupLua = 4,
+        Complete = 5,
+    }
+
+    public const int DEFAULT_TIMEOUT = 30;
+    public const int DEFAULT_TIMEOUT_INCREMENT = 30;
+    public const int DEFAULT_MAX_TIMEOUT = 600;
+
+    private static GameLoadMgr? _me;
+
+    internal GameLoadState _state = GameLoadState.Presetting;
+    internal BaseGameLoadState? _loadState;
+    internal bool _firstInit = true;
+    internal int _initCount;
+
+    public static GameLoadMgr Me => _me ??= new GameLoadMgr();
+
+    internal static void ResetForTests() => _me = null;
+
+    public GameLoadState State => _state;
+    public BaseGameLoadState? CurrentLoadState => _loadState;
+    public int InitCount => _initCount;
+    public bool IsFirstInit => _firstInit;
+
+    /// <summary>Counts a start and enters <see cref="GameLoadState.Presetting"/>.</summary>
+    public void StartGameLoad()
+    {
+        CountStart();
+        EnterState(GameLoadState.Presetting);
+    }
+
+    internal void CountStart()
+    {
+        _initCount += 1;
+        _firstInit = _initCount < 2;
+    }
+
+    /// <summary>The current state object's per-frame step.</summary>
+    public void Update() => _loadState?.Update();
+
+    public bool IsComplete() => _state == GameLoadState.Complete;
+
+    public void EnterState(GameLoadState state)
+    {
+        BaseGameLoadState? next = state switch
+        {
+            GameLoadState.Presetting => new PresettingGameLoadState(this),
+            GameLoadState.GetPackageInfo => new GetPackageInfoGameLoadState(this),
+            GameLoadState.CheckVersion => new CheckVersionGameLoadState(this),
+            GameLoadState.UpdateLuaFile => new UpdateLuaFileGameLoadState(this),
+            GameLoadState.SetupLua => new SetupLuaGameLoadState(this),
+            _ => null,
+        };
+        _loadState = next;
+        _state = state;
+        var name = state.ToString();
+        LogUtil.Log("switch to state : " + name);
+        next?.NotifyEnterState();
+        AnalysisMgr.Me.TrackStateUpdate(name);
+    }
+
+    public string GetStateDisplayName(GameLoadState state) => state switch
+    {
+        GameLoadState.Presetting => "Initializing...",
+        GameLoadState.GetPackageInfo => "Loading local package information...",
+        GameLoadState.CheckVersion => "Checking Network Environment...",
+        GameLoadState.UpdateLuaFile => "Updating mini assets...",
+        GameLoadState.SetupLua => "Setting up system...",
+        _ => "...",
+    };
+
+    /// <summary>Seconds: 30 x retryCount, at most 600, never negative.</summary>
+    public static int GetTimeOut(int retryCount)
+    {
+        long t = DEFAULT_TIMEOUT + (long)DEFAULT_TIMEOUT_INCREMENT * (retryCount - 1);
+        return (int)Math.Clamp(t, 0, DEFAULT_MAX_TIMEOUT);
+    }
+}
+
+/// <summary>One state of the load-state machine; it moves the machine on from its own routines or callbacks.</summary>
+public abstract class BaseGameLoadState
+{
+    protected readonly GameLoadMgr _gameLoadMgr;
+
+    protected BaseGameLoadState(GameLoadMgr gameLoadMgr) => _gameLoadMgr = gameLoadMgr;
+
+    public abstract GameLoadMgr.GameLoadState State { get; }
+    protected internal abstract void _OnUpdate();
+    protected internal abstract void _OnEnterState();
+
+    public void NotifyEnterState() => _OnEnterState();
+    public void Update() => _OnUpdate();
+    public void GoToState(GameLoadMgr.GameLoadState state) => _gameLoadMgr.EnterState(state);
+    public string DisplayedStateName => _gameLoadMgr.GetStateDisplayName(State);
+
+    /// <summary>Reports this state's display name with <paramref name="progress"/> to the loading screen.</summary>
+    protected void ReportProgress(float progress) => TalvaneGameManager.Me.ReportLoadingProgress(DisplayedStateName, progress);
+}

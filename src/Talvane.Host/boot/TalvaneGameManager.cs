@@ -1,0 +1,204 @@
+using Talvane.Engine;
+using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
+using Talvane.Host.Telemetry;
+
+namespace Talvane.Host.Boot;
+
+/// <summary>
+/// The game manager: drives the load-state machine until start-up is complete, starts the script game with the
+/// entry chunk, then hands every frame, late phase, pause, quit and held key to the scripts' game-manager table.
+/// Carries the soft reboot and gives the load states access to the loading screen.
+/// </summary>
+[ScriptClass("TalvaneGameManager")]
+public sealed class TalvaneGameManager
+{
+    public enum GameState
+    {
+        Prepare = 0,
+        Loading = 1,
+        LuaLoading = 2,
+    }
+
+    [ScriptHidden] public const string LaunchSceneName = "GameLaunch";
+    [ScriptHidden] public const string EntryChunk = "require(\"LuaGameEntry\")";
+    [ScriptHidden] public const string EntryChunkName = "Talvane";
+
+    private static TalvaneGameManager? _me;
+
+    internal SceneObject? _root;
+    internal GameState _state = GameState.Prepare;
+    internal ScriptTable? _luaGameMgr;
+    internal ScriptFunction? _luaUpdate;
+    internal ScriptFunction? _luaLateUpdate;
+    internal LoadingView? _loadingView;
+    internal bool _returnLaunch;
+    private readonly HashSet<string> _reportedMissingHooks = new(StringComparer.Ordinal);
+
+    public static TalvaneGameManager Me => _me ??= new TalvaneGameManager();
+
+    internal static void ResetForTests() => _me = null;
+
+    public SceneObject? Root => _root;
+
+    [ScriptHidden] public GameState State => _state;
+
+    public void Init(SceneObject root)
+    {
+        _root = root;
+        _loadingView = Runtime.Current.FindFirst<LoadingView>();
+        _state = GameState.Prepare;
+    }
+
+    /// <summary>The manager step, once per frame.</summary>
+    public void Update()
+    {
+        if (Runtime.Current.Input.AnyKeyHeld) OnAnyKeyPressed();
+        switch (_state)
+        {
+            case GameState.Prepare:
+                GameLoadMgr.Me.StartGameLoad();
+                _state = GameState.Loading;
+                break;
+            case GameState.Loading:
+                GameLoadMgr.Me.Update();
+                if (GameLoadMgr.Me.IsComplete())
+                {
+                    _state = GameState.LuaLoading;
+                    LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release();
+                }
+                break;
+        }
+        _luaUpdate?.Call(_luaGameMgr);
+        if (_returnLaunch)
+        {
+            _returnLaunch = false;
+            _ReturnLaunch();
+        }
+    }
+
+    public void LateUpdate() => _luaLateUpdate?.Call(_luaGameMgr);
+
+    public void OnAnyKeyPressed() => CallHook("OnAnyKeyPressed");
+
+    public void OnGamePause(bool pause)
+    {
+        CallHook("OnGamePause", pause);
+        DudaRiruzAdapter.Me.OnApplicationPause(pause);
+    }
+
+    public void OnGameQuit() => CallHook("OnGameQuit");
+
+    public void EnterState(GameState newState) => _state = newState;
+
+    public void SetLuaMgrUpdate(ScriptTable? callee, ScriptFunction? updateFunc)
+    {
+        if (!ReferenceEquals(callee, _luaGameMgr))
+        {
+            _reportedMissingHooks.Clear();
+            _luaGameMgr?.Release();
+        }
+        if (!ReferenceEquals(updateFunc, _luaUpdate)) _luaUpdate?.Release();
+        _luaGameMgr = callee;
+        _luaUpdate = updateFunc;
+    }
+
+    public void SetLuaLateUpdate(ScriptFunction? lateUpdateFunc)
+    {
+        if (!ReferenceEquals(lateUpdateFunc, _luaLateUpdate)) _luaLateUpdate?.Release();
+        _luaLateUpdate = lateUpdateFunc;
+    }
+
+    /// <summary>Asks for a soft reboot; it is carried out at the end of the next manager step.</summary>
+    public void ReturnLaunchScene() => _returnLaunch = true;
+
+    public void ReportLoadingProgress(string info, float progress)
+    {
+        if (Component.IsAlive(_loadingView)) _loadingView!.RefreshProgress(progress);
+    }
+
+    public void ShowloadingProgress(bool on)
+    {
+        if (Component.IsAlive(_loadingView)) _loadingView!.ShowProgress(on);
+    }
+
+    public void ShowVersionInfo(string version)
+    {
+        if (Component.IsAlive(_loadingView)) _loadingView!.RefreshVersion(version);
+    }
+
+    /// <summary>
+    /// Adds one script loader after those of the current start: in device mode over the packed archive held by the
+    /// text asset at <paramref name="assetPath"/>, otherwise over the plain script files whose path contains
+    /// <paramref name="folderName"/>.
+    /// </summary>
+    public void AddExtraLoader(string folderName, string assetPath)
+    {
+        var env = LuaUtil.LuaEnv ?? throw new InvalidOperationException("there is no Lua environment");
+        if (ScriptLoaders.DeviceMode)
+        {
+            var assets = BootServices.CurrentAssets() ?? throw new InvalidOperationException("AddExtraLoader needs the asset manager (AssetsManager.Init)");
+            var text = assets.LoadTextAsset(assetPath) ?? throw new InvalidOperationException("no text asset at " + assetPath);
+            env.AddLoader(new ScriptLoader(ScriptLoaders.ArchiveLoader(text.Bytes)));
+        }
+        else env.AddLoader(new ScriptLoader(ScriptLoaders.ExtraFolderLoader(ScriptLoaders.ScriptDataPath, folderName)));
+    }
+
+    // Bundle recompression, for the scripts' own downloads.
+    public void RecompressAssetBundleAsync(string filePath, Action? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsync(filePath, finishCallback);
+    public void RecompressAssetBundleAsync_(string inputPath, string outputPath, Action? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsync_(inputPath, outputPath, finishCallback);
+    public void RecompressAssetBundleAsyncWithMD5(string filePath, string? compareMD5, Action<string?, string?>? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsyncWithMD5(filePath, compareMD5, finishCallback);
+    public void RecompressAssetBundleAsyncWithMD5_(string inputPath, string outputPath, string? compareMD5, Action<string?, string?>? finishCallback)
+        => Delivery.BundleRecompressor.RecompressAssetBundleAsyncWithMD5_(inputPath, outputPath, compareMD5, finishCallback);
+
+    public bool HaveDiskUtil() => true;
+    public bool HaveNewsResource() => true;
+    public bool HaveLinkManager() => true;
+    public bool HaveNewOpenUrl() => true;
+    public bool HaveExcellent() => true;
+    public bool HaveExcellentAndLoader() => true;
+    public bool Have2DAnimation() => true;
+
+    /// <summary>
+    /// Calls the scripts' table function <paramref name="name"/> with the table first. A table without that
+    /// function is reported once and skipped, so the rest of the step still runs.
+    /// </summary>
+    private void CallHook(string name, params object?[] args)
+    {
+        var table = _luaGameMgr;
+        if (table == null) return;
+        var fn = table.GetFunction(name);
+        if (fn == null)
+        {
+            if (_reportedMissingHooks.Add(name)) LogUtil.Error($"the scripts' game manager defines no \"{name}\"; the call is skipped");
+            return;
+        }
+        try
+        {
+            var all = new object?[args.Length + 1];
+            all[0] = table;
+            args.CopyTo(all, 1);
+            fn.Call(all);
+        }
+        finally { fn.Release(); }
+    }
+
+    private void _ReturnLaunch()
+    {
+        _luaGameMgr?.Release();
+        _luaUpdate?.Release();
+        _luaLateUpdate?.Release();
+        _luaGameMgr = null;
+        _luaUpdate = null;
+        _luaLateUpdate = null;
+        _reportedMissingHooks.Clear();
+        AnalysisMgr.Me.ResetLua();
+        MSSDKAdapter.Me.ResetLua();
+        Platform.ResetLua();
+        BootServices.CurrentAssets()?.ClearAllCallbacks();
+        Runtime.Current.Scenes.Load(LaunchSceneName);
+    }
+}

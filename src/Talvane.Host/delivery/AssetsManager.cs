@@ -1,0 +1,139 @@
+using Talvane.Engine;
+using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
+
+namespace Talvane.Host.Delivery;
+
+/// <summary>
+/// The one entry point for engine assets by asset path, for the scripts and the host's own components. It owns one
+/// asset loader and forwards to it. The scripts create it with <see cref="Init"/>; no host code does.
+/// </summary>
+[ScriptClass("AssetsManager")]
+public class AssetsManager
+{
+    private static AssetsManager? _me;
+    private readonly BaseAssetLoader _assetLoader;
+
+    /// <summary>The current manager, or null before the first <see cref="Init"/>. Reading it never creates one.</summary>
+    public static AssetsManager? Me => _me;
+
+    /// <summary>A manager with a loader of its own; only <see cref="Init"/> makes it the current one.</summary>
+    public AssetsManager()
+    {
+        _assetLoader = AppSetting.simulatePhoneMode ? new DeviceAssetLoader() : new EditorAssetLoader();
+    }
+
+    [ScriptHidden] public BaseAssetLoader Loader => _assetLoader;
+
+    /// <summary>Clears the current manager's loader, then creates a new manager and makes it current.</summary>
+    public static void Init()
+    {
+        _me?._assetLoader.Clear();
+        _me = new AssetsManager();
+    }
+
+    /// <summary>Forgets the current manager (tests that start from a clean process state).</summary>
+    internal static void ResetForTests()
+    {
+        _me?._assetLoader.ClearAllCallbacks();
+        _me = null;
+    }
+
+    /// <summary>Synchronous typed load for host code: the asset when it is a <typeparamref name="T"/>, else null.</summary>
+    [ScriptHidden] public T? LoadAsset<T>(string assetPath) where T : class => _assetLoader.LoadAsset<T>(assetPath);
+
+    public object? LoadAsset(string assetPath, Type type) => _assetLoader.LoadAsset(assetPath, type);
+
+    /// <summary>
+    /// Asynchronous despite its name: the callback runs inside the call for a cached asset, otherwise in a later
+    /// frame, and never for a path that no asset index lists.
+    /// </summary>
+    public void LoadAssetSync(string assetPath, Action<object?>? callback) => _assetLoader.LoadAssetAsync(assetPath, callback);
+
+    public bool IsAssetsAvailable(string[] assetPathArray, string[]? extraFileArray) => _assetLoader.IsAssetsAvailable(assetPathArray, extraFileArray);
+    public bool IsAssetExistInVersion(string assetPath) => _assetLoader.IsAssetExistInVersion(assetPath);
+    public bool IsFileExist(string fileName) => _assetLoader.IsFileExist(fileName);
+    public string[]? GetAssetsAllDependencies(string[] assetPathArray) => _assetLoader.GetAssetsAllDependencies(assetPathArray);
+
+    public FileDownloadHandler DownloadFiles(string[] fileNames, Action? finishCallback, Action<string, string>? ABReadyCallBack, bool useBackup = false)
+        => _assetLoader.DownloadFiles(fileNames, finishCallback, ABReadyCallBack, useBackup);
+
+    public void ClearAllCallbacks() => _assetLoader.ClearAllCallbacks();
+    public void SetLongTermAliveBundleList(string[] bundles) => _assetLoader.SetLongTermAliveBundles(bundles);
+    public void ClearAssetCache() => _assetLoader.ClearAssetCache();
+    public void ClearBundleCache() => _assetLoader.ClearBundleCache();
+
+    /// <summary>
+    /// Fetches every bundle the assets need plus the extra files, skipping what the cache already holds. Null when
+    /// an asset path is listed in no asset index. When nothing is missing the finish callback runs at once and an
+    /// empty, completed batch is returned.
+    /// </summary>
+    public FileDownloadHandler? DownloadAssetsAllDependencies(string[] assetPathArray, string[] extraFileArray,
+        Action? finishCallback, Action<string, string>? ABReadyCallBack, bool useBackup = false)
+    {
+        ArgumentNullException.ThrowIfNull(extraFileArray);
+        var deps = _assetLoader.GetAssetsAllDependencies(assetPathArray);
+        if (deps == null) return null;
+        var names = new List<string>(deps);
+        foreach (var extra in extraFileArray)
+            if (!names.Contains(extra)) names.Add(extra);
+        for (int i = names.Count - 1; i >= 0; i--)
+            if (_assetLoader.IsFileExist(names[i])) names.RemoveAt(i);
+        if (names.Count > 0) return _assetLoader.DownloadFiles(names.ToArray(), finishCallback, ABReadyCallBack, useBackup);
+        finishCallback?.Invoke();
+        return new FileDownloadHandler(null, null, null);
+    }
+}
+
+/// <summary>What an asset loader does; <see cref="AssetsManager"/> forwards to one.</summary>
+public abstract class BaseAssetLoader
+{
+    public abstract T? LoadAsset<T>(string assetPath) where T : class;
+    public abstract object? LoadAsset(string assetPath, Type type);
+    public abstract void LoadAssetAsync(string assetPath, Action<object?>? callback);
+    public abstract bool IsAssetsAvailable(string[] assetPathArray, string[]? extraFileArray);
+    public abstract bool IsAssetExistInVersion(string assetPath);
+    public abstract string[]? GetAssetsAllDependencies(string[] assetPathArray);
+    public abstract bool IsFileExist(string fileName);
+    public abstract FileDownloadHandler DownloadFiles(string[] fileNames, Action? finishCallback, Action<string, string>? ABReadyCallBack, bool useBackup);
+    public virtual void SetLongTermAliveBundles(string[] bundles) { }
+    public abstract void Clear();
+    public abstract void ClearAllCallbacks();
+    public virtual void ClearAssetCache() { }
+    public virtual void ClearBundleCache() { }
+}
+
+/// <summary>The loader outside the device content mode: it can only tell whether an asset file exists in the project.</summary>
+public sealed class EditorAssetLoader : BaseAssetLoader
+{
+    private static NotImplementedException Refuse(string operation) => new($"EditorAssetLoader.{operation} is not implemented");
+
+    public override T? LoadAsset<T>(string assetPath) where T : class => throw Refuse(nameof(LoadAsset));
+    public override object? LoadAsset(string assetPath, Type type) => throw Refuse(nameof(LoadAsset));
+    public override void LoadAssetAsync(string assetPath, Action<object?>? callback) => throw Refuse(nameof(LoadAssetAsync));
+    public override bool IsAssetsAvailable(string[] assetPathArray, string[]? extraFileArray) => throw Refuse(nameof(IsAssetsAvailable));
+    public override string[]? GetAssetsAllDependencies(string[] assetPathArray) => throw Refuse(nameof(GetAssetsAllDependencies));
+    public override bool IsFileExist(string fileName) => throw Refuse(nameof(IsFileExist));
+    public override FileDownloadHandler DownloadFiles(string[] fileNames, Action? finishCallback, Action<string, string>? ABReadyCallBack, bool useBackup)
+        => throw Refuse(nameof(DownloadFiles));
+
+    /// <summary>Whether the asset's file exists beside the application's data folder.</summary>
+    public override bool IsAssetExistInVersion(string assetPath)
+        => File.Exists(Path.Combine(AppFacts.Current.PackagedDataPath, "..", assetPath));
+
+    public override void Clear() { }
+    public override void ClearAllCallbacks() { }
+}
+
+/// <summary>Shader loading by asset path through the asset manager.</summary>
+public static class ShaderUtil
+{
+    /// <summary>The shader at the asset path, or null (with a warning when the asset manager does not exist yet).</summary>
+    public static Shader? LoadShader(string assetPath)
+    {
+        var manager = AssetsManager.Me;
+        if (manager != null) return manager.LoadAsset<Shader>(assetPath);
+        Log.Warning("AssetsManager尚未初始化 " + assetPath);
+        return null;
+    }
+}

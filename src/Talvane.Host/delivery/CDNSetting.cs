@@ -1,0 +1,39 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Talvane.Host.Core.Scripting;
+
+namespace Talvane.Host.Delivery;
+
+/// <summary>
+/// Retry and time-out settings of the content links. The link-settings document "/CDN/cdn_setting.json" fills
+/// the public fields by name; a key it lacks keeps its default.
+/// </summary>
+[ScriptClass("CDNSetting")]
+public sealed class CDNSetting
+{
+    /// <summary>Errors on a link that is not the last one before switching to the next.</summary>
+    public int MAX_ERROR_NEXT = 1;
+    /// <summary>Errors on the last link before wrapping to the first.</summary>
+    public int MAX_ERROR_CYCLE = 1;
+    /// <summary>Seconds: time-out base.</summary>
+    public int DEFAULT_TIMEOUT = 30;
+    /// <summary>Seconds added per try.</summary>
+    public int DEFAULT_TIMEOUT_INCREMENT = 30;
+    /// <summary>Seconds: time-out cap.</summary>
+    public int DEFAULT_MAX_TIMEOUT = 600;
+
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.Strict,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    /// <summary>A fresh record filled from <paramref name="json"/>; text that is not such a record throws <see cref="JsonException"/>.</summary>
+    [ScriptHidden]
+    public static CDNSetting FromJson(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return JsonSerializer.Deserialize<CDNSetting>(json, s_options) ?? throw new JsonException("the link settings are null");
+    }
+}

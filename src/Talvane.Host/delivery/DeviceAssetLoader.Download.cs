@@ -1,0 +1,334 @@
+using System.Collections;
+using System.Globalization;
+using Talvane.Engine;
+using Talvane.Engine.Bundles;
+using Talvane.Engine.Web;
+using Talvane.Host.Core;
+
+namespace Talvane.Host.Delivery;
+
+// The download queue: files named in the groups' file lists are fetched from the current content link into the
+// temporary folder (resuming a partial file with a byte range), checked against their listed size and MD5, and
+// stored in the game cache (bundles recompressed into their stored form on the way).
+public sealed partial class DeviceAssetLoader
+{
+    public static readonly int MaxRequestCount = 3;
+    public static readonly int DefaultTimeout = 30;
+
+    private readonly Dictionary<string, string> _downloadFileMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _downloadFileSizeDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _downloadFileMd5Dict = new(StringComparer.Ordinal);
+    private readonly Queue<WaitFileInfo> _waitedFileQueue = new();
+    private readonly List<RequestHandler> _requestHandlerList = new();
+    private readonly HashSet<string> _downloadingFileSet = new(StringComparer.Ordinal);
+    private readonly List<FileDownloadHandler> _downloadHandlerList = new();
+    private readonly List<FileDownloadHandler> _downloadedForMovingList = new();
+    /// <summary>Files downloaded whose storing into the game cache has not finished yet.</summary>
+    private readonly List<RequestHandler> _storingHandlers = new();
+    private Routine? _downloadCo;
+
+    public readonly record struct WaitFileInfo(string fileName, Action<string, string>? ABReadyCallBack, bool useBackup);
+
+    private void _LoadFileMapList(string fileName)
+    {
+        foreach (var entry in GroupIndexFiles.ReadFileList(ReadIndexText(fileName)))
+        {
+            if (!IsSafeFileName(entry.Name) || !IsSafeFileName(entry.Md5))
+            {
+                LogUtil.Error($"{fileName}: entry refused (not a plain file name): {entry}");
+                continue;
+            }
+            if (!_downloadFileMap.TryAdd(entry.Name, entry.DownloadName)) continue;
+            _downloadFileSizeDict[entry.Name] = entry.Size;
+            _downloadFileMd5Dict[entry.Name] = entry.Md5;
+        }
+    }
+
+    private string TempPath(string fileName) => Path.Combine(AppSetting.GameTempCachePath, _downloadFileMap[fileName]);
+    private string StoredPath(string fileName) => Path.Combine(_fileRootPath, fileName);
+    private static string ResourceUrl(string downloadName)
+        => string.Format(CultureInfo.InvariantCulture, "{0}/res/{1}", DownloadLinks.Source.GetCurrentLink(), downloadName);
+
+    public override FileDownloadHandler DownloadFiles(string[] fileNames, Action? finishCallback, Action<string, string>? ABReadyCallBack, bool useBackup)
+    {
+        ArgumentNullException.ThrowIfNull(fileNames);
+        var sizes = new int[fileNames.Length];
+        for (int i = 0; i < fileNames.Length; i++)
+        {
+            if (fileNames[i] == null || !_downloadFileSizeDict.TryGetValue(fileNames[i], out sizes[i]))
+                throw new KeyNotFoundException("no file list holds the file " + fileNames[i]);
+        }
+        var batch = new FileDownloadHandler(fileNames, sizes, finishCallback);
+        _downloadHandlerList.Add(batch);
+        foreach (var name in fileNames)
+        {
+            if (!_downloadingFileSet.Add(name)) continue;
+            _waitedFileQueue.Enqueue(new WaitFileInfo(name, FileUtil.IsAssetBundle(name) ? ABReadyCallBack : null, useBackup));
+        }
+        // Requests already running for the batch's files take its bundle-ready callback and count for it;
+        // requests for files the batch does not name keep the callback of the batch that asked for them.
+        foreach (var handler in _requestHandlerList)
+        {
+            if (!batch.Names(handler.fileName)) continue;
+            handler.ABReadyCallBack = FileUtil.IsAssetBundle(handler.fileName) ? ABReadyCallBack : null;
+            batch.StartDownloadFile(handler.fileName, handler);
+        }
+        // A file of the batch that is downloaded and still being stored counts as finished for it at once.
+        foreach (var storing in _storingHandlers)
+        {
+            if (batch.FinishDownloadFile(storing.fileName) && !_downloadedForMovingList.Contains(batch))
+                _downloadedForMovingList.Add(batch);
+        }
+        if (batch.FinishedFileCount == batch.TotalFileCount && batch.TotalFileCount > 0) _downloadHandlerList.Remove(batch);
+        return batch;
+    }
+
+    private IEnumerator _UpdateDownload()
+    {
+        while (true)
+        {
+            try
+            {
+                if (CheckProcessDownload()) CheckProcessRequest();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a disk failure must not end the pump: the next frame tries again
+                LogUtil.Error("_UpdateDownload: " + e.Message);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Starts at most one queued download; false when a file was stored without a request this frame.</summary>
+    private bool CheckProcessDownload()
+    {
+        if (_requestHandlerList.Count >= MaxRequestCount || _waitedFileQueue.Count == 0) return true;
+        if (!DiskUtil.HaveEnoughSpace())
+        {
+            DiskUtil.ShowPopWindow();
+            return true;
+        }
+        DiskUtil.HidePopWindow();
+        var info = _waitedFileQueue.Dequeue();
+        var handler = new RequestHandler { fileName = info.fileName, ABReadyCallBack = info.ABReadyCallBack };
+        handler.request = CreateRequest(handler);
+        if (TryFinishRequest(handler))
+        {
+            handler.request.Dispose();
+            handler.requestDisposed = true;
+            LogUtil.Error("File Has Been Downloaded!!!");
+            FileMove(handler);
+            return false;
+        }
+        handler.StartRequest();
+        _requestHandlerList.Add(handler);
+        foreach (var batch in _downloadHandlerList) batch.StartDownloadFile(handler.fileName, handler);
+        return true;
+    }
+
+    /// <summary>
+    /// A GET of the file's download name from the current link. A partial file of this very version is resumed with
+    /// a byte range; partial files of other versions of the same name are deleted, and a partial file that is already
+    /// longer than the listed size starts over.
+    /// </summary>
+    private NetRequest CreateRequest(RequestHandler handler)
+    {
+        var name = handler.fileName;
+        var downloadName = _downloadFileMap[name];
+        var url = ResourceUrl(downloadName);
+        LogUtil.Log("Downloading file " + url);
+        var request = new NetRequest(url) { TimeoutSeconds = DefaultTimeout };
+        Directory.CreateDirectory(AppSetting.GameTempCachePath);
+        DeleteStalePartials(name, downloadName);
+        var temp = TempPath(name);
+        long len = File.Exists(temp) ? new FileInfo(temp).Length : 0;
+        if (len > _downloadFileSizeDict[name])
+        {
+            LogUtil.Warn($"partial download {temp} is longer than the listed {_downloadFileSizeDict[name]} bytes; starting over");
+            File.Delete(temp);
+            len = 0;
+        }
+        if (len > 0) request.SetHeader("Range", "bytes=" + len.ToString(CultureInfo.InvariantCulture) + "-");
+        handler.initialSize = (int)len;
+        return request;
+    }
+
+    private void DeleteStalePartials(string fileName, string downloadName)
+    {
+        foreach (var path in Directory.EnumerateFiles(AppSetting.GameTempCachePath, fileName + "_*"))
+        {
+            var other = Path.GetFileName(path);
+            var suffix = other.Length > fileName.Length ? other.Substring(fileName.Length + 1) : "";
+            if (other == downloadName || !other.StartsWith(fileName + "_", StringComparison.Ordinal) || suffix.Length != 32 || !suffix.All(Uri.IsHexDigit)) continue;
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtil.Warn($"stale partial {path} cannot be deleted: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Finishes at most one request that the engine reports done.</summary>
+    private void CheckProcessRequest()
+    {
+        RequestHandler? handler = null;
+        foreach (var h in _requestHandlerList)
+        {
+            if (h.request != null && h.request.IsDone) { handler = h; break; }
+        }
+        if (handler == null) return;
+        var request = handler.request!;
+        string? failure = request.Error;
+        if (failure == null)
+        {
+            try { AppendBody(handler, request); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = "cannot write the partial file: " + e.Message; }
+        }
+        if (failure == null && !TryFinishRequest(handler))
+            failure = File.Exists(TempPath(handler.fileName)) ? "the body ended before the listed size" : "the file does not match its listed MD5";
+        if (failure != null)
+        {
+            DownloadLinks.Source.IncreaseErrorTime();
+            LogUtil.WarnFormat("_UpdateDownload: error when download bundle{0}, {1}", handler.fileName, failure);
+            handler.errorCount++;
+            request.Dispose();
+            handler.request = CreateRequest(handler);
+            if (!TryFinishRequest(handler))
+            {
+                handler.isDone = false;
+                handler.StartRequest();
+                LogUtil.WarnFormat("_UpdateDownload: retry download bundle {0}", handler.fileName);
+                return;
+            }
+        }
+        handler.request?.Dispose();
+        _requestHandlerList.Remove(handler);
+        handler.requestDisposed = true;
+        FileMove(handler);
+    }
+
+    /// <summary>
+    /// Writes a received body into the partial file: after its end for a partial answer, from the start when the
+    /// server ignored the range and sent the whole file.
+    /// </summary>
+    private void AppendBody(RequestHandler handler, NetRequest request)
+    {
+        var body = request.Body ?? Array.Empty<byte>();
+        bool restart = handler.initialSize > 0 && request.ResponseCode == 200;
+        if (restart)
+        {
+            LogUtil.Log($"server ignored the range for {handler.fileName}; the download starts over");
+            handler.initialSize = 0;
+        }
+        using var fs = new FileStream(TempPath(handler.fileName), restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read);
+        fs.Write(body);
+    }
+
+    /// <summary>
+    /// True when the partial file has the listed size and MD5: the batches count the file finished. A file of the
+    /// listed size (or longer) with another MD5 is deleted so that the next attempt starts from zero.
+    /// </summary>
+    private bool TryFinishRequest(RequestHandler handler)
+    {
+        var name = handler.fileName;
+        var temp = TempPath(name);
+        long received = File.Exists(temp) ? new FileInfo(temp).Length : 0;
+        if (received < GetFileDesiredSize(name)) return false;
+        string md5 = SecurityUtil.Md5File(temp);
+        if (received != _downloadFileSizeDict[name] || md5 != _downloadFileMd5Dict[name])
+        {
+            LogUtil.Error($"downloaded {name} ({received} bytes, MD5 {md5}) does not match its file list entry ({_downloadFileSizeDict[name]} bytes, MD5 {_downloadFileMd5Dict[name]}); it is fetched again");
+            File.Delete(temp);
+            return false;
+        }
+        foreach (var batch in _downloadHandlerList)
+            if (batch.FinishDownloadFile(name) && !_downloadedForMovingList.Contains(batch)) _downloadedForMovingList.Add(batch);
+        for (int i = _downloadHandlerList.Count - 1; i >= 0; i--)
+            if (_downloadHandlerList[i].FinishedFileCount == _downloadHandlerList[i].TotalFileCount) _downloadHandlerList.RemoveAt(i);
+        handler.isDone = true;
+        return true;
+    }
+
+    private int GetFileDesiredSize(string fileName)
+    {
+        foreach (var batch in _downloadHandlerList)
+        {
+            int size = batch.GetFileDesiredSize(fileName);
+            if (size != int.MaxValue) return size;
+        }
+        return int.MaxValue;
+    }
+
+    /// <summary>Stores a finished file in the game cache, replacing an older copy of the same name in one step.</summary>
+    private void FileMove(RequestHandler handler)
+    {
+        var name = handler.fileName;
+        var temp = TempPath(name);
+        var stored = StoredPath(name);
+        _storingHandlers.Add(handler);
+        if (FileUtil.IsAssetBundle(name))
+        {
+            try
+            {
+                string compareMD5 = SecurityUtil.Md5File(temp);
+                Directory.CreateDirectory(_fileRootPath);
+                var op = BundleRecompression.RecompressAsync(temp, stored);
+                op.Completed += _ =>
+                {
+                    if (op.Succeeded) TryDelete(temp);
+                    else
+                    {
+                        LogUtil.Error("RecompressNotSucceed1:" + op.ResultName + "-" + op.Message);
+                        ReplaceFile(temp, stored);
+                    }
+                    AfterFileMove(handler);
+                    var callback = handler.ABReadyCallBack;
+                    if (callback == null) return;
+                    string storedMd5 = File.Exists(stored) ? SecurityUtil.Md5File(stored) : "";
+                    try { callback(compareMD5, storedMd5); }
+                    catch (Exception e) { LogUtil.Error(e.ToString()); }
+                };
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LogUtil.Error("RecompressCatchException1: " + e);
+            }
+        }
+        ReplaceFile(temp, stored);
+        AfterFileMove(handler);
+    }
+
+    private void ReplaceFile(string temp, string stored)
+    {
+        try
+        {
+            Directory.CreateDirectory(_fileRootPath);
+            File.Move(temp, stored, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtil.Error($"downloaded file {temp} cannot be stored as {stored}: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtil.Warn($"{path} cannot be deleted: {e.Message}"); }
+    }
+
+    private void AfterFileMove(RequestHandler handler)
+    {
+        _storingHandlers.Remove(handler);
+        for (int i = _downloadedForMovingList.Count - 1; i >= 0; i--)
+            if (_downloadedForMovingList[i].TryCallFinishFunc(handler.fileName)) _downloadedForMovingList.RemoveAt(i);
+        _downloadingFileSet.Remove(handler.fileName);
+    }
+
+    // ----- views for diagnostics and tests -----
+
+    internal int RequestsInFlight => _requestHandlerList.Count;
+    internal int WaitingDownloads => _waitedFileQueue.Count;
+    internal bool IsDownloading(string fileName) => _downloadingFileSet.Contains(fileName);
+    internal string? DownloadNameOf(string fileName) => _downloadFileMap.GetValueOrDefault(fileName);
+    internal IReadOnlyList<RequestHandler> RequestHandlers => _requestHandlerList;
+}

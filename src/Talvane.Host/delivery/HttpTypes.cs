@@ -1,0 +1,88 @@
+using Talvane.Engine;
+using Talvane.Host.Core.Scripting;
+
+// The scripts reach these types under the namespace path "TalvaneFramework"; in C# they live in
+// Talvane.Host.Delivery next to the rest of content delivery.
+namespace Talvane.Host.Delivery;
+
+/// <summary>Request methods of the game-server client. <see cref="Put"/> goes out as POST.</summary>
+[ScriptClass("TalvaneFramework.HttpMethod")]
+public enum HttpMethod { Get = 0, Post = 1, Head = 2, Put = 3, Delete = 4 }
+
+/// <summary>Outcome of a request attempt.</summary>
+[ScriptClass("TalvaneFramework.RequestCode")]
+public enum RequestCode { Success = 0, Timeout = 1, NetworkErr = 2, ServerErr = 3 }
+
+/// <summary>An axis choice (used by the follow behaviour of the layout helpers).</summary>
+[ScriptClass("TalvaneFramework.Direction")]
+public enum Direction { Vertical = 0, Horizontal = 1, Both = 2 }
+
+/// <summary>Outcome callback of a request: the success flag and the response.</summary>
+public delegate void HttpResponseAction(bool success, HttpResponse response);
+
+/// <summary>Outcome callback of the scripts' own download records.</summary>
+public delegate void DownloadResponseAction(bool success, DownloaderResponseBase response, string text);
+
+/// <summary>One request of the game-server client; every field is the scripts' to read and write.</summary>
+[ScriptClass("TalvaneFramework.HttpRequest")]
+public sealed class HttpRequest
+{
+    internal static readonly HttpResponseAction NoAction = static (_, _) => { };
+
+    /// <summary>Number of attempts allowed; 0 or less behaves as 1.</summary>
+    public int MaxTryAcount = 1;
+    public int RequestId;
+    public HttpMethod Method = HttpMethod.Get;
+    public string Url = string.Empty;
+    public Dictionary<string, string>? Headers;
+    /// <summary>Request body, one byte per element (the low 8 bits count).</summary>
+    public int[]? Bodies;
+    /// <summary>Seconds; only the engine-request attempt would use it. Queued and immediate requests are bounded by the client-wide time-out.</summary>
+    public int Timeout = 5;
+    public HttpResponseAction? ResultAction = NoAction;
+    /// <summary>Free for the scripts; the client never reads it.</summary>
+    public string? CustomParam;
+    public RequestCode code = RequestCode.Success;
+    public int tryCount;
+}
+
+/// <summary>What a request's callback receives. The body arrives in <see cref="Bytes"/>; <see cref="Response"/> stays empty.</summary>
+[ScriptClass("TalvaneFramework.HttpResponse")]
+public sealed class HttpResponse
+{
+    public int RequestId;
+    public RequestCode Code = RequestCode.Success;
+    public string Response = string.Empty;
+    public byte[]? Bytes;
+}
+
+/// <summary>A download record the scripts build and read for their own downloads.</summary>
+[ScriptClass("TalvaneFramework.DownloaderRequest")]
+public sealed class DownloaderRequest
+{
+    internal static readonly DownloadResponseAction NoAction = static (_, _, _) => { };
+
+    public int RequestId;
+    public string Url = string.Empty;
+    public int Timeout = 5;
+    public DownloadResponseAction? ResultAction = NoAction;
+    public string? CustomParam;
+    public bool success;
+}
+
+[ScriptClass("TalvaneFramework.DownloaderResponseBase")]
+public class DownloaderResponseBase
+{
+    public int RequestId;
+}
+
+public class DownloaderResponse<T> : DownloaderResponseBase
+{
+    public T? Result;
+}
+
+[ScriptClass("TalvaneFramework.TextureDownloaderResponse")]
+public sealed class TextureDownloaderResponse : DownloaderResponse<Texture>;
+
+[ScriptClass("TalvaneFramework.NetworkDownloader")]
+public sealed class NetworkDownloader;

@@ -1,0 +1,82 @@
+using System.Reflection;
+using System.Text;
+using Talvane.Engine;
+using Talvane.Host.Boot;
+using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
+using Talvane.Host.Delivery;
+using Talvane.Tools.Packing;
+
+namespace Talvane.Host.Tests.Boot;
+
+/// <summary>What the scripts see of the boot classes, and the extra script loaders they can add.</summary>
+public sealed class BootScriptSurfaceTests : IDisposable
+{
+    private static string[] Visible(Type t) =>
+        t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m is FieldInfo or PropertyInfo or (MethodInfo { IsSpecialName: false }))
+            .Where(m => m.GetCustomAttribute<ScriptHiddenAttribute>() == null)
+            .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
+    public static TheoryData<Type, string, string> Surfaces => new()
+    {
+        { typeof(TalvaneGameManager), "TalvaneGameManager",
+          "AddExtraLoader EnterState Have2DAnimation HaveDiskUtil HaveExcellent HaveExcellentAndLoader HaveLinkManager HaveNewOpenUrl " +
+          "HaveNewsResource Init LateUpdate Me OnAnyKeyPressed OnGamePause OnGameQuit RecompressAssetBundleAsync RecompressAssetBundleAsyncWithMD5 " +
+          "RecompressAssetBundleAsyncWithMD5_ RecompressAssetBundleAsync_ ReportLoadingProgress ReturnLaunchScene Root " +
+          "SetLuaLateUpdate SetLuaMgrUpdate ShowVersionInfo ShowloadingProgress Update" },
+        { typeof(LinkManager), "LinkManager",
+          "GetCurrentLink GetTimeOutForLua IncreaseErrorTime Me RegisterLink SetDebugErrorString SetupSetting baseLinks cdnSetting currentErrorTime currentLinkIndex" },
+        { typeof(CDNSetting), "CDNSetting", "DEFAULT_MAX_TIMEOUT DEFAULT_TIMEOUT DEFAULT_TIMEOUT_INCREMENT MAX_ERROR_CYCLE MAX_ERROR_NEXT" },
+        { typeof(PackageInfo), "PackageInfo",
+          "GetResFileEncryptParam GetResFileFullName HasResFile cfgMd5 cfgVersion hasCfg hasLua hasSplitLua isStandalone luaMd5 luaSplitMd5 " +
+          "luaSplitVersion luaVersion resFileDict resFileEncryptDict standaloneVersionInfo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void BootClassesShowExactlyTheirScriptMembers(Type type, string path, string members)
+    {
+        Assert.Equal(path, type.GetCustomAttribute<ScriptClassAttribute>()?.Path);
+        Assert.Equal(members.Split(' ').OrderBy(n => n, StringComparer.Ordinal), Visible(type));
+    }
+
+    [Theory]
+    [InlineData(typeof(GameEntry))]
+    [InlineData(typeof(GameLoadMgr))]
+    [InlineData(typeof(LoadingView))]
+    [InlineData(typeof(GameMaintain))]
+    [InlineData(typeof(CheckVersionGameLoadState))]
+    public void EngineDrivenClassesStayHidden(Type type) => Assert.Null(type.GetCustomAttribute<ScriptClassAttribute>());
+
+    private sealed class Assets(byte[] archive) : IBootAssets
+    {
+        public void ClearAllCallbacks() { }
+        public TextAsset? LoadTextAsset(string assetPath) => assetPath == "Lua/extra" ? new TextAsset("extra", archive, assetPath) : null;
+    }
+
+    public BootScriptSurfaceTests() { BootServices.ResetForTests(); LuaUtil.Init(true); }
+
+    public void Dispose()
+    {
+        BootServices.ResetForTests();
+        TalvaneGameManager.ResetForTests();
+        try { LuaUtil.LuaEnv?.Dispose(); } catch (InvalidOperationException) { }
+        LuaUtil.LuaEnv = null;
+    }
+
+    [Fact]
+    public void ScriptsAddAnArchiveLoaderFromATextAssetOnceTheAssetManagerExists()
+    {
+        var archive = ScriptPacker.Pack(new[] { new PackEntry("extra/mod.lua", Encoding.UTF8.GetBytes("return 'from extra'")) });
+        var run = () => LuaUtil.LuaEnv!.DoString("CS.TalvaneGameManager.Me:AddExtraLoader('unused', 'Lua/extra')");
+        Assert.ThrowsAny<Exception>(run);
+        Assert.Empty(LuaUtil.LuaEnv!.Loaders);
+
+        BootServices.CurrentAssets = () => new Assets(archive);
+        run();
+        Assert.Equal("from extra", LuaUtil.LuaEnv!.DoString("return require('extra/mod')")[0]);
+        Assert.ThrowsAny<Exception>(() => LuaUtil.LuaEnv!.DoString("CS.TalvaneGameManager.Me:AddExtraLoader('x', 'Lua/none')"));
+        Assert.Single(LuaUtil.LuaEnv!.Loaders);
+    }
+}

@@ -1,0 +1,191 @@
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Talvane.Host.Boot;
+using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
+using Talvane.Host.Delivery;
+using Talvane.Host.Telemetry;
+using Talvane.Host.Tests.Telemetry;
+
+namespace Talvane.Host.Tests.Boot;
+
+/// <summary>The manager step, the script hooks and the soft reboot, with in-memory script tables.</summary>
+public sealed class GameManagerTests : TelemetryFixture
+{
+    private readonly TalvaneGameManager _manager;
+
+    public GameManagerTests()
+    {
+        ResetBoot();
+        BootSetting.linkSettingsHost = "http://127.0.0.1:1";
+        GameLaunchScene.Register(Rt);
+        _manager = TalvaneGameManager.Me;
+    }
+
+    private static void ResetBoot()
+    {
+        TalvaneGameManager.ResetForTests();
+        GameLoadMgr.ResetForTests();
+        LinkManager.ResetForTests();
+        GameMaintain.ResetForTests();
+        PackageInfo.ResetForTests();
+        BootServices.ResetForTests();
+        GameEntry.root = null;
+    }
+
+    public override void Dispose()
+    {
+        ResetBoot();
+        try { LuaUtil.LuaEnv?.Dispose(); } catch (InvalidOperationException) { }
+        LuaUtil.LuaEnv = null;
+        base.Dispose();
+    }
+
+    private sealed class FakeAssets : IBootAssets
+    {
+        public int Cleared;
+        public void ClearAllCallbacks() => Cleared++;
+        public TextAsset? LoadTextAsset(string assetPath) => null;
+    }
+
+    [Fact]
+    public void FirstFrameEntersPresettingAndTheStateReportsProgressFromTheNextStep()
+    {
+        Rt.Scenes.Load(GameLaunchScene.Name);
+        var view = Rt.FindFirst<LoadingView>()!;
+        var slider = Rt.CreateObject("Slider", view.Owner).Add<Slider>();
+        slider.Value = 0.5f;
+
+        Rt.Step(0.02f);
+        Assert.Equal(TalvaneGameManager.GameState.Loading, _manager.State);
+        Assert.Equal(GameLoadMgr.GameLoadState.Presetting, GameLoadMgr.Me.State);
+        Assert.Equal(1, GameLoadMgr.Me.InitCount);
+        Assert.Same(GameEntry.root, _manager.Root);
+        Assert.Same(Rt.Scenes.Persistent, GameEntry.root!.Scene);
+        Assert.Same(GameEntry.root, CoroutineUtil.Root);
+        Assert.Equal(0f, slider.Value);
+
+        Rt.Step(0.02f);
+        Assert.Equal(0.01f, slider.Value);
+        Assert.Equal(60, Rt.Clock.TargetFrameRate);
+    }
+
+    [Fact]
+    public void ATableWithoutItsHooksIsReportedOnceAndTheStepGoesOn()
+    {
+        DudaRiruzAdapter.Me.Init();
+        var table = new MemoryTable();
+        var update = new RecordingFunction();
+        _manager.EnterState(TalvaneGameManager.GameState.LuaLoading);
+        _manager.SetLuaMgrUpdate(table, update);
+        Rt.Input.SetKey(65, true);
+
+        for (int i = 0; i < 3; i++) _manager.Update();
+        _manager.OnGamePause(true);
+        _manager.OnGamePause(false);
+        _manager.OnGameQuit();
+
+        Assert.Equal(3, update.Calls.Count);
+        Assert.All(update.Calls, c => Assert.Same(table, Assert.Single(c)));
+        var errors = LogTexts(LogLevel.Error);
+        Assert.Single(errors, t => t.Contains("\"OnAnyKeyPressed\"", StringComparison.Ordinal));
+        Assert.Single(errors, t => t.Contains("\"OnGamePause\"", StringComparison.Ordinal));
+        Assert.Single(errors, t => t.Contains("\"OnGameQuit\"", StringComparison.Ordinal));
+        // The tracking service still hears about pause and resume.
+        Assert.Single(Calls("tracking", "ResignActive"));
+        Assert.Equal(2, Calls("tracking", "BecomeActive").Count);
+    }
+
+    [Fact]
+    public void HooksReceiveTheTableFirstAndOnlyWhileAKeyIsHeld()
+    {
+        var table = new MemoryTable();
+        var key = table.Define("OnAnyKeyPressed");
+        var pause = table.Define("OnGamePause");
+        var quit = table.Define("OnGameQuit");
+        var late = new RecordingFunction();
+        _manager.EnterState(TalvaneGameManager.GameState.LuaLoading);
+
+        Rt.Input.SetKey(65, true);
+        _manager.Update();
+        _manager.SetLuaMgrUpdate(table, null);
+        _manager.SetLuaLateUpdate(late);
+        _manager.Update();
+        _manager.Update();
+        Rt.Input.SetKey(65, false);
+        _manager.Update();
+        _manager.LateUpdate();
+        _manager.OnGamePause(true);
+        _manager.OnGameQuit();
+
+        Assert.Equal(2, key.Calls.Count);
+        Assert.Same(table, Assert.Single(late.Calls.Single()));
+        Assert.Equal(new object?[] { table, true }, pause.Calls.Single());
+        Assert.Same(table, Assert.Single(quit.Calls.Single()));
+        Assert.Empty(LogTexts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TwoRequestsMakeOneSoftRebootThatDropsTheScriptHandles(bool assetsCreated)
+    {
+        var assets = new FakeAssets();
+        if (assetsCreated) BootServices.CurrentAssets = () => assets;
+        var table = new MemoryTable();
+        var update = new RecordingFunction();
+        var late = new RecordingFunction();
+        _manager.EnterState(TalvaneGameManager.GameState.LuaLoading);
+        _manager.SetLuaMgrUpdate(table, update);
+        _manager.SetLuaLateUpdate(late);
+        int loads = 0;
+        Rt.Scenes.Loaded += s => { if (s.Name == GameLaunchScene.Name) loads++; };
+
+        _manager.ReturnLaunchScene();
+        _manager.ReturnLaunchScene();
+        _manager.Update();
+        _manager.Update();
+
+        Assert.Equal(1, loads);
+        Assert.Single(update.Calls);
+        Assert.Equal(1, update.Releases);
+        Assert.Equal(1, late.Releases);
+        Assert.Null(_manager._luaGameMgr);
+        Assert.Null(_manager._luaUpdate);
+        Assert.Null(_manager._luaLateUpdate);
+        Assert.Equal(assetsCreated ? 1 : 0, assets.Cleared);
+        Assert.Single(Rt.FindAll<GameEntry>());
+    }
+
+    [Fact]
+    public void AFailingEntryChunkLeavesTheGameInLuaLoadingAndIsNotRunAgain()
+    {
+        LuaUtil.Init(true);
+        GameLoadMgr.Me.EnterState(GameLoadMgr.GameLoadState.Complete);
+        _manager._state = TalvaneGameManager.GameState.Loading;
+
+        var error = Assert.Throws<ScriptException>(() => _manager.Update());
+        Assert.Contains("LuaGameEntry", error.Message);
+        Assert.Equal(TalvaneGameManager.GameState.LuaLoading, _manager.State);
+        _manager.Update();
+        Assert.Equal(TalvaneGameManager.GameState.LuaLoading, _manager.State);
+    }
+
+    [Fact]
+    public void ProgressAndVersionWithoutAViewOrSliderDoNothing()
+    {
+        _manager.Init(Rt.CreateObject("root"));
+        _manager.ReportLoadingProgress("x", 0.5f);
+        _manager.ShowVersionInfo("v1");
+        _manager.ShowloadingProgress(false);
+
+        var view = Rt.CreateObject("view").Add<LoadingView>();
+        _manager.Init(Rt.CreateObject("root2"));
+        _manager.ReportLoadingProgress("x", 0.5f);
+        _manager.ShowVersionInfo("v2");
+        Assert.Equal("v2", view.VersionLabel);
+        view.Owner.Destroy();
+        _manager.ShowVersionInfo("v3");
+        Assert.Equal("v2", view.VersionLabel);
+    }
+}

@@ -1,0 +1,126 @@
+using Talvane.Host.Boot;
+using Talvane.Host.Core;
+using Talvane.Host.Delivery;
+using Talvane.Host.Tests.EndToEnd;
+using Talvane.Tools.Server;
+
+namespace Talvane.Host.Tests.Boot;
+
+/// <summary>The script-pack update: cached packs, copies from the package, downloads, digests and link switching.</summary>
+public sealed class PackUpdateTests
+{
+    private const string MachinePath = "/cdn1/lua_machine/12/lua_machine.ab";
+    private const string OtherPath = "/cdn1/lua_other/12/lua_other.ab";
+
+    [Theory]
+    [InlineData("cached", new string[0])]
+    [InlineData("machineCached", new[] { OtherPath })]
+    [InlineData("staleCache", new[] { MachinePath, OtherPath })]
+    [InlineData("package", new string[0])]
+    [InlineData("packageWithStaleCache", new string[0])]
+    [InlineData("download", new[] { MachinePath, OtherPath })]
+    public void EachPackEndsUpCachedWithTheRepliedDigest(string path, string[] expectedRequests)
+    {
+        using var rig = new BootRig(withPackage: path.StartsWith("package", StringComparison.Ordinal));
+        switch (path)
+        {
+            case "cached": rig.SeedCache(); break;
+            case "machineCached": rig.SeedCache(other: false); break;
+            case "staleCache" or "packageWithStaleCache":
+                Directory.CreateDirectory(Path.GetDirectoryName(rig.CachedPack(0))!);
+                File.WriteAllText(rig.CachedPack(0), "an older pack");
+                File.WriteAllText(rig.CachedPack(1), "an older pack");
+                break;
+        }
+        rig.Launch();
+        rig.BootToLua();
+
+        Assert.Equal(expectedRequests, rig.PackRequests);
+        for (int i = 0; i < 2; i++) Assert.Equal(AppSetting.luaSplitMd5[i], SecurityUtil.Md5File(rig.CachedPack(i)));
+        Assert.DoesNotContain(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
+        Assert.Equal("machine v12", rig.LuaGlobal("machine_text"));
+    }
+
+    [Fact]
+    public void CachedPacksCompleteTheStateInsideItsEntryStep()
+    {
+        using var rig = new BootRig();
+        rig.SeedCache();
+        rig.Launch();
+        rig.BootToLua();
+        Assert.Equal(new[] { "Presetting", "GetPackageInfo", "CheckVersion", "Complete", "SetupLua", "UpdateLuaFile" }, rig.Entered);
+        Assert.Equal(new[] { "Presetting", "GetPackageInfo", "CheckVersion", "UpdateLuaFile", "SetupLua", "Complete" }, rig.LoggedStates);
+    }
+
+    [Fact]
+    public void AWrongDigestStopsTheStartAtOnceAndLeavesTheCacheAlone()
+    {
+        using var rig = new BootRig();
+        rig.Server.Script(MachinePath, Fault.WrongBody("not the pack"u8.ToArray()), 1);
+        rig.Launch();
+        rig.StepUntil(() => rig.StateErrors.Any(e => (string?)e["str1"] == "Lua md5 error"), what: "the digest report");
+        rig.Rt.StepFrames(30);
+
+        Assert.Equal(GameLoadMgr.GameLoadState.UpdateLuaFile, rig.LoadState);
+        Assert.Equal(new[] { MachinePath }, rig.PackRequests);
+        var error = Assert.Single(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
+        Assert.Equal("True", error["str5"]);
+        Assert.Equal(1, Convert.ToInt32(error["integer0"]));
+        Assert.False(File.Exists(rig.CachedPack(0)));
+        Assert.Contains(rig.LogTexts(Talvane.Engine.LogLevel.Error), t => t.StartsWith("UpdateLuaFileGameLoadState._DownloadLua: check md5 failed, downloadMd5:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FailedTriesAlternateBetweenTheTwoLinks()
+    {
+        using var rig = new BootRig();
+        rig.Server.Fail("/cdn1/*", 2);
+        rig.Server.Fail("/cdn2/*", 1, 404);
+        rig.Launch();
+        rig.BootToLua();
+
+        var link1 = rig.Server.Link(0);
+        var link2 = rig.Server.Link(1);
+        Assert.Equal(new[]
+        {
+            MachinePath, "/cdn2/lua_machine/12/lua_machine.ab", MachinePath, "/cdn2/lua_machine/12/lua_machine.ab",
+            "/cdn2/lua_other/12/lua_other.ab",
+        }, rig.PackRequests);
+        Assert.Equal(new[] { link2, link1, link2 }, rig.LinkSwitches);
+        var errors = rig.StateErrors.Where(e => (string?)e["str0"] == "UpdateLuaFile").ToList();
+        Assert.Equal(new[] { 1, 2, 3 }, errors.Select(e => Convert.ToInt32(e["integer0"])));
+        Assert.All(errors, e => Assert.Equal("True", e["str2"]));
+        Assert.Equal(1, LinkManager.Me.currentLinkIndex);
+    }
+
+    [Fact]
+    public void AHangingFirstTryEndsAtItsTimeOutAndTheNextTrySucceeds()
+    {
+        using var rig = new BootRig();
+        // With these settings the link settings give try 1 no time-out of their own.
+        rig.Server.CdnSettingJson = """{ "DEFAULT_TIMEOUT": 1, "DEFAULT_TIMEOUT_INCREMENT": 1 }""";
+        rig.Server.Script(MachinePath, Fault.Hang(), 1);
+        rig.Launch();
+        rig.BootToLua();
+
+        Assert.Equal(0, LinkManager.Me.GetTimeOutForLua(0));
+        Assert.Equal(1, UpdateLuaFileGameLoadState.TimeoutForTry(1));
+        var error = Assert.Single(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
+        Assert.Equal("Request timeout", error["str1"]);
+        Assert.Equal("True", error["str3"]);
+        Assert.Equal(new[] { MachinePath, "/cdn2/lua_machine/12/lua_machine.ab", "/cdn2/lua_other/12/lua_other.ab" }, rig.PackRequests);
+    }
+
+    [Theory]
+    [InlineData(1, 30)]
+    [InlineData(2, 30)]
+    [InlineData(3, 60)]
+    [InlineData(21, 600)]
+    [InlineData(100, 600)]
+    public void EveryTryHasATimeOutWithTheDefaultLinkSettings(int tryNumber, int seconds)
+    {
+        LinkManager.ResetForTests();
+        try { Assert.Equal(seconds, UpdateLuaFileGameLoadState.TimeoutForTry(tryNumber)); }
+        finally { LinkManager.ResetForTests(); }
+    }
+}

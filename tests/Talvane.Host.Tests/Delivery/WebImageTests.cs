@@ -1,0 +1,250 @@
+using System.Numerics;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Talvane.Host.Core;
+using Talvane.Host.Delivery;
+using Talvane.Tools.Server;
+
+namespace Talvane.Host.Tests.Delivery;
+
+public class WebImageTests : HttpTestBench
+{
+    private readonly SceneObject _ui;
+
+    public WebImageTests()
+    {
+        WebImageDownloader.ResetForTests();
+        Talvane.Host.Delivery.WebDownloadImage.WebTextureDownloader.ResetForTests();
+        _ui = Rt.CreateObject("ui");
+        _ui.Add<UiCanvas>();
+    }
+
+    public override void Dispose()
+    {
+        WebImageDownloader.ResetForTests();
+        LogUtil.enableLog = false;
+        base.Dispose();
+    }
+
+    /// <summary>PNG bytes of a patterned image: RGB when <paramref name="alpha"/> is 255, else RGBA with that alpha.</summary>
+    internal static byte[] Png(int width, int height, byte alpha = 255)
+    {
+        int channels = alpha == 255 ? 3 : 4;
+        var px = new byte[width * height * channels];
+        for (int i = 0; i < width * height; i++)
+        {
+            px[i * channels] = (byte)(i * 7); px[i * channels + 1] = (byte)(i * 3); px[i * channels + 2] = 90;
+            if (channels == 4) px[i * 4 + 3] = alpha;
+        }
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, width, height,
+            channels == 3 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private (string Url, byte[] Bytes) Serve(string name, int width, int height)
+    {
+        var bytes = Png(width, height);
+        File.WriteAllBytes(Path.Combine(ContentRoot, "res", name), bytes);
+        return (Res(name), bytes);
+    }
+
+    private int Hits(string name) => Server.Requests.Count(q => q.Path == "/res/" + name);
+
+    private WebImageDownloader Load(string url, Component owner)
+    {
+        WebImageDownloader? d = null;
+        bool called = false;
+        d = WebImageDownloader.Create(url, owner, () => called = true);
+        d.StartDownloadImage();
+        PumpUntil(() => called);
+        return d;
+    }
+
+    private T Setter<T>(string name) where T : Component, new()
+    {
+        var o = Rt.CreateObject(name, _ui, new RectPlacement());
+        if (typeof(T) == typeof(WebImageSetter)) o.Add<TextureImage>(); else o.Add<SpriteImage>();
+        return o.Add<T>();
+    }
+
+    [Theory]
+    [InlineData(200, 100, true, 100, 100, 200, 200)]
+    [InlineData(200, 100, false, 100, 100, 100, 100)]
+    [InlineData(200, 0, true, 100, 100, 200, 200)]
+    [InlineData(0, 0, true, 100, 100, 100, 100)]
+    [InlineData(100, 100, true, 300, 200, 150, 100)]
+    [InlineData(100, 100, false, 300, 200, 100, 66)]
+    [InlineData(0, 50, false, 300, 200, 75, 50)]
+    [InlineData(100, 100, true, 100, 100, 100, 100)]
+    [InlineData(100, 100, false, 100, 100, 100, 100)]
+    public void ResizeRules(int fitW, int fitH, bool overflow, int w, int h, int expectW, int expectH)
+    {
+        var rect = new RectPlacement();
+        WebImageResizer.Resize(rect, fitW, fitH, overflow, w, h);
+        Assert.Equal(new Vector2(expectW, expectH), rect.SizeDelta);
+    }
+
+    [Fact]
+    public void ADownloadIsCachedByTheMd5OfTheUrlAndLaterLoadsStayOffTheNetwork()
+    {
+        var (url, bytes) = Serve("a.png", 64, 32);
+        var owner = _ui.Add<WebImageSetter>();
+        var first = Load(url, owner);
+        Assert.Null(first.Error);
+        Assert.Equal(SecurityUtil.Md5(System.Text.Encoding.UTF8.GetBytes(url)), first.LocalFileName);
+        Assert.Equal(Path.Combine(AppSetting.PersistentDataPath, "webimage", first.LocalFileName), first.LocalFilePath);
+        Assert.Equal(bytes, File.ReadAllBytes(first.LocalFilePath));
+        Assert.Equal((64, 32, "webimage_4r", false), (first.Texture!.Width, first.Texture.Height, first.Texture.Name, first.Texture.IsReadable));
+
+        var second = Load(url, owner);
+        Assert.Null(second.Error);
+        Assert.Equal(1, Hits("a.png"));
+        Assert.Equal(64, second.Texture!.Width);
+
+        WebImageDownloader.ClearAllLocalCache();
+        Assert.False(Directory.Exists(WebImageDownloader.LocalFolder));
+        Assert.Null(Load(url, owner).Error);
+        Assert.Equal(2, Hits("a.png"));
+    }
+
+    [Fact]
+    public void SizesThatAreNotMultiplesOfFourAreNamedApart()
+    {
+        var (url, _) = Serve("b.png", 30, 30);
+        var d = Load(url, _ui.Add<WebImageSetter>());
+        Assert.Equal("webimage_r", d.Texture!.Name);
+        var sprite = d.ToSprite()!;
+        Assert.Same(sprite, d.ToSprite());
+        // Pivot at the centre (the sprite keeps it in pixels).
+        Assert.Equal((30f, 30f, new Vector2(15, 15)), (sprite.Rect.Width, sprite.Rect.Height, sprite.Pivot));
+    }
+
+    [Fact]
+    public void TwoSettersOfOneUncachedUrlShareOneRequestAndTheTimeIsReportedOnce()
+    {
+        var (url, _) = Serve("shared.png", 40, 20);
+        LogUtil.enableLog = true;
+        var a = Setter<WebImageSetter>("a");
+        var b = Setter<WebSpriteSetter>("b");
+        a.ShowWebImage(url, true);
+        b.ShowWebImage(url, true);
+        PumpUntil(() => a._downloader!.Done && b._downloader!.Done);
+
+        Assert.Equal(1, Hits("shared.png"));
+        Assert.Equal(0, WebImageDownloader.SharedRequestCount);
+        var shown = a.Get<TextureImage>()!.Texture;
+        Assert.NotNull(shown);
+        Assert.Same(shown, b.Get<SpriteImage>()!.Sprite!.Texture);
+        Assert.Equal(new Vector2(40, 20), a.Get<TextureImage>()!.RectPlacement.SizeDelta);
+        Assert.Equal(new Vector2(40, 20), b.Get<SpriteImage>()!.RectPlacement.SizeDelta);
+        Assert.Single(Logs.Lines, l => l.Text.StartsWith("网络图 " + url + " 下载花费时间为 "));
+    }
+
+    [Fact]
+    public void ARequestWhoseOwnerWentAwayStaysSharedForTheNextDownloaderOfItsUrl()
+    {
+        var (url, _) = Serve("g.png", 8, 8);
+        var gone = Rt.CreateObject("gone", _ui).Add<WebImageSetter>();
+        bool goneCalled = false;
+        WebImageDownloader.Create(url, gone, () => goneCalled = true).StartDownloadImage();
+        gone.Owner.Destroy();
+        Rt.Step(0.1f);
+        Assert.Equal(1, WebImageDownloader.SharedRequestCount);
+
+        var next = Load(url, _ui.Add<WebImageSetter>());
+        Assert.Null(next.Error);
+        Assert.NotNull(next.Texture);
+        Assert.False(goneCalled);
+        Assert.Equal(1, Hits("g.png"));
+        Assert.Equal(0, WebImageDownloader.SharedRequestCount);
+    }
+
+    [Fact]
+    public void LoadingAndLoadedStatesFollowTheOutcome()
+    {
+        var (url, _) = Serve("c.png", 8, 8);
+        Server.Script("/res/missing.png", Fault.NotFound());
+        var setter = Setter<WebImageSetter>("s");
+        var loading = Rt.CreateObject("spinner", _ui);
+        var loaded = Rt.CreateObject("frame", _ui);
+        setter.loadingObjects = new[] { loading };
+        setter.loadedObjects = new[] { loaded };
+        setter.loadingColor = new ColorF(0.5f, 0, 0, 1);
+        var graphic = setter.Get<TextureImage>()!;
+
+        setter.ShowWebImage(Res("missing.png"), false);
+        PumpUntil(() => setter._downloader!.Done);
+        Assert.NotNull(setter._downloader!.Error);
+        Assert.Null(setter._downloader.Texture);
+        Assert.Equal((true, false, new ColorF(0.5f, 0, 0, 1)), (loading.ActiveSelf, loaded.ActiveSelf, graphic.Color));
+
+        setter.fitToWidth = 16;
+        setter.ShowWebImage(url, true);
+        PumpUntil(() => setter._downloader!.Done);
+        Assert.Equal((false, true, new ColorF(1, 1, 1, 1)), (loading.ActiveSelf, loaded.ActiveSelf, graphic.Color));
+        Assert.Same(setter._downloader!.Texture, graphic.Texture);
+        Assert.Equal(new Vector2(16, 16), graphic.RectPlacement.SizeDelta);
+    }
+
+    [Fact]
+    public void AnInactiveSetterLoadsWhenEnabled()
+    {
+        var (url, _) = Serve("d.png", 4, 4);
+        var setter = Setter<WebImageSetter>("s");
+        setter.Owner.SetActive(false);
+        setter.ShowWebImage(url, false);
+        Frames(3);
+        Assert.Null(setter._downloader);
+        Assert.Equal(0, Hits("d.png"));
+        setter.Owner.SetActive(true);
+        PumpUntil(() => setter._downloader is { Done: true });
+        Assert.NotNull(setter.Get<TextureImage>()!.Texture);
+    }
+
+    [Fact]
+    public void ABodyThatIsNotAnImageIsNotKeptAndTheUrlRecovers()
+    {
+        var (url, _) = Serve("e.png", 8, 4);
+        var owner = _ui.Add<WebImageSetter>();
+
+        // A downloaded body that is not an image is an error and leaves no cache file.
+        Server.Script("/res/e.png", Fault.WrongBody("<html>busy</html>"), 1);
+        var bad = Load(url, owner);
+        Assert.Equal(WebImageDownloader.NotAnImage, bad.Error);
+        Assert.False(File.Exists(bad.LocalFilePath));
+
+        var good = Load(url, owner);
+        Assert.Null(good.Error);
+        Assert.True(File.Exists(good.LocalFilePath));
+
+        // A damaged cache file is deleted on its failed load, so the next load downloads the image again.
+        File.WriteAllBytes(good.LocalFilePath, new byte[] { 1, 2, 3 });
+        var damaged = Load(url, owner);
+        Assert.Equal(WebImageDownloader.NotAnImage, damaged.Error);
+        Assert.False(File.Exists(damaged.LocalFilePath));
+        Assert.Equal(2, Hits("e.png"));
+        Assert.Null(Load(url, owner).Error);
+        Assert.Equal(3, Hits("e.png"));
+    }
+
+    [Fact]
+    public void EveryEleventhStartFreesUnreferencedAssets()
+    {
+        var (url, _) = Serve("f.png", 4, 4);
+        int frees = 0;
+        WebImageDownloader.FreeUnreferencedAssets = () => frees++;
+        var owner = _ui.Add<WebImageSetter>();
+        var seen = new List<int>();
+        for (int i = 1; i <= 22; i++)
+        {
+            WebImageDownloader.Create("", owner, null).StartDownloadImage();
+            WebImageDownloader.Create(url, owner, null).StartDownloadImage();
+            seen.Add(frees);
+        }
+        Assert.Equal(1, seen[10]);
+        Assert.Equal(1, seen[20]);
+        Assert.Equal(2, seen[21]);
+        Assert.Equal(0, seen[9]);
+    }
+}
