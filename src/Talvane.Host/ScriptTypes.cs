@@ -18,6 +18,8 @@ public static class ScriptTypes
     private static readonly object s_gate = new();
     private static bool s_done;
 
+    private static void RegisterTemplateTypes() => HostTemplateTypes.Register();
+
     public static void Register()
     {
         lock (s_gate)
@@ -25,7 +27,7 @@ public static class ScriptTypes
             if (s_done) return;
             s_done = true;
         }
-        TemplateTypes.RegisterAssembly(typeof(ScriptTypes).Assembly);
+        RegisterTemplateTypes();
         string[] componentHidden = { "Runtime", "StartRoutine", "StopRoutine", "StopAllRoutines", "StopRoutineStartedFrom" };
         ScriptRegistry.RegisterType(typeof(SceneObject), "SceneObject", "Runtime", "Scene", "UsePlacement");
         ScriptRegistry.RegisterType(typeof(Component), "Component", componentHidden);
@@ -46,6 +48,15 @@ public static class ScriptTypes
         ScriptRegistry.RegisterType(typeof(Align9), "Align9");
         ScriptRegistry.RegisterType(typeof(ClickCounter), "ClickCounter");
     }
+}
+
+/// <summary>Makes the host's components known to templates as soon as the host is loaded.</summary>
+internal static class HostTemplateTypes
+{
+#pragma warning disable CA2255 // the launch scene's templates name host components before any host code runs
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => TemplateTypes.RegisterAssembly(typeof(HostTemplateTypes).Assembly);
 }
 
 /// <summary>Counts the clicks of the button on its object, so that scripts can poll it instead of holding callbacks.</summary>
