@@ -19,16 +19,18 @@ public interface IBootAssets
 public static class BootServices
 {
     /// <summary>Stops the scripts' HTTP client loop, drops its queue and restarts it on the new task host.</summary>
-    public static Action? ResetHttpClient { get; set; }
+    public static Action? ResetHttpClient { get; set; } = ResetScriptsHttpClient;
 
     /// <summary>The asset manager the scripts created, or null before they did.</summary>
     public static Func<IBootAssets?> CurrentAssets { get; set; } = FromAssetsManager;
 
     internal static void ResetForTests()
     {
-        ResetHttpClient = null;
+        ResetHttpClient = ResetScriptsHttpClient;
         CurrentAssets = FromAssetsManager;
     }
+
+    private static void ResetScriptsHttpClient() => Delivery.HttpClient.Me.Reset();
 
     private static IBootAssets? FromAssetsManager() => Delivery.AssetsManager.Me is { } m ? new ManagerAssets(m) : null;
 
