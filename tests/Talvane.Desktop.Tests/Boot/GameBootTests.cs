@@ -4,6 +4,7 @@ using Talvane.Desktop.Tests.Shell;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Host;
+using Talvane.Host.Telemetry.Services;
 using Xunit.Abstractions;
 
 namespace Talvane.Desktop.Tests.Boot;
@@ -76,6 +77,8 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         var previousRoot = PackagedResources.RootOverride;
         AppFacts.Current = new DesktopAppFacts(Data, Path.Combine(content, "packaged"));
         PackagedResources.RootOverride = Path.Combine(content, "packaged");
+        // the services' journal of this start writes into this test's folder only
+        TelemetryServices.Journal = new ServiceJournal(Path.Combine(Data, "services"));
         using var embedded = EmbeddedContent.Start(content);
         try
         {
@@ -107,6 +110,9 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
+            // later users get a journal under the facts they run with
+            TelemetryServices.Journal.Dispose();
+            TelemetryServices.Journal = null!;
             AppFacts.Current = previousFacts;
             PackagedResources.RootOverride = previousRoot;
         }
