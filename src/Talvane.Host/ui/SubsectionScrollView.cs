@@ -209,7 +209,7 @@ public class SubsectionScrollView : ScrollView
     }
 
     /// <summary>The first stop edge inside the visible range (leading edge before trailing, stops in registration order) and its stop's size; (-1, -1) when none.</summary>
-    private Vector2 GetStopRangeInViewPort()
+    internal Vector2 GetStopRangeInViewPort()
     {
         var range = GetContentPositionInViewPort();
         for (int i = 0; i < _stopPositions.Count; i++)
