@@ -122,7 +122,7 @@ public class FrameAnimation : PlayingWithCanvasBase
         PassTimes += deltaTime;
         float c = PassTimes / Duration;
         float t = Math.Clamp(c - MathF.Floor(c), 0f, 1f);
-        float e = Curve.Evaluate(t);
+        float e = UiDefaultCurves.Eval(Curve, t);
         float k = StartFrame + (int)MathF.Floor(e * _frameCount);
         int index = (int)Math.Clamp(k - MathF.Floor(k / _frameCount) * _frameCount, 0, _frameCount);
         // Float rounding can land the wrapped index on the count itself, which has no table entry.
@@ -144,7 +144,7 @@ public class RotatingObject : PlayingWithCanvasBase
         if (Duration == 0) return;
         PassTimes += deltaTime;
         float r = PassTimes % Duration;
-        float t = Math.Clamp(Curve.Evaluate(r / Duration), 0f, 1f);
+        float t = Math.Clamp(UiDefaultCurves.Eval(Curve, r / Duration), 0f, 1f);
         var euler = StartRotation + (EndRotation - StartRotation) * t;
         Placement.LocalRotation = EulerRotation(euler);
     }

@@ -9,6 +9,12 @@ internal static class UiDefaultCurves
 {
     /// <summary>The straight line from (0, 0) to (1, 1).</summary>
     public static ValueCurve Linear() => new(new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f));
+
+    /// <summary>The curve's value at <paramref name="t"/>; a template that left the curve out reads as the straight line.</summary>
+    public static float Eval(ValueCurve? curve, float t) => curve != null ? curve.Evaluate(t) : t;
+
+    /// <summary>The gradient's colour at <paramref name="t"/>; a missing gradient reads opaque white.</summary>
+    public static ColorF Eval(ColorGradient? gradient, float t) => gradient != null ? gradient.Evaluate(t) : ColorF.White;
 }
 
 /// <summary>
@@ -141,10 +147,10 @@ public abstract class ShiningImageBase : SpriteImage
     /// <summary>Shows <see cref="Percent"/>: the gradient colour and the blended scale, each written only when it changes.</summary>
     public void UpdateColor()
     {
-        float g = Math.Clamp(Curve.Evaluate(Percent), 0f, 1f);
-        var c = ColorGradient.Evaluate(g);
+        float g = Math.Clamp(UiDefaultCurves.Eval(Curve, Percent), 0f, 1f);
+        var c = UiDefaultCurves.Eval(ColorGradient, g);
         if (c != Color) Color = c;
-        float s = ScaleCurve.Evaluate(Percent);
+        float s = UiDefaultCurves.Eval(ScaleCurve, Percent);
         var scale = StartScale + (EndScale - StartScale) * s;
         if (scale != Placement.LocalScale) Placement.LocalScale = scale;
     }

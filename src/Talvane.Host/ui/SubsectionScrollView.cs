@@ -34,7 +34,13 @@ public class SubsectionScrollView : ScrollView
     /// <summary>Speed of a forced scroll, content-position units per second.</summary>
     public int ForceScrollSpeed;
     /// <summary>Told of every change of state, with the new state.</summary>
-    public Action<SubsectionScrollViewState>? OnStateChange;
+    public Action<SubsectionScrollViewState>? OnStateChange
+    {
+        get => _onStateChange;
+        set { var old = _onStateChange; _onStateChange = value; GiveBack(old); }
+    }
+
+    private Action<SubsectionScrollViewState>? _onStateChange;
 
     private int _targetStopPosition;
     private readonly List<int> _stopPositions = new();
@@ -58,13 +64,7 @@ public class SubsectionScrollView : ScrollView
     protected override void OnDestroyed()
     {
         Scrolled -= OnValueChanged;
-        var cb = OnStateChange;
         OnStateChange = null;
-        if (cb != null)
-        {
-            try { LuaUtil.LuaEnv?.ReleaseCallback(cb); }
-            catch (InvalidOperationException) { }
-        }
         base.OnDestroyed();
     }
 
@@ -166,10 +166,17 @@ public class SubsectionScrollView : ScrollView
         }
     }
 
+    private static void GiveBack(Delegate? callback)
+    {
+        if (callback == null) return;
+        try { LuaUtil.LuaEnv?.ReleaseCallback(callback); }
+        catch (InvalidOperationException) { }
+    }
+
     private void ChangeState(SubsectionScrollViewState state)
     {
         if (_state == state) return;
-        var cb = OnStateChange;
+        var cb = _onStateChange;
         if (cb != null)
         {
             try { cb(state); }

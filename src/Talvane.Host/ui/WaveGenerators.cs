@@ -57,7 +57,7 @@ public abstract class BaseWaveGen : Component, ICanvasHierarchyListener
     }
 
     protected static void Light(WaveCell cell, ValueCurve? curve, float progress)
-        => cell.UpdatePercent(curve != null ? curve.Evaluate(progress) : progress);
+        => cell.UpdatePercent(UiDefaultCurves.Eval(curve, progress));
 }
 
 /// <summary>A pulse that spreads outwards from <see cref="StartIndex"/>, <see cref="CellInterval"/> seconds per cell, and repeats.</summary>
@@ -272,7 +272,7 @@ public class WaveImage : WaveCell
     public override void UpdatePercent(float percent)
     {
         if (!Component.IsAlive(SrcImage)) return;
-        SrcImage!.Color = ColorGradient.Evaluate(Math.Clamp(Curve.Evaluate(percent), 0f, 1f));
+        SrcImage!.Color = UiDefaultCurves.Eval(ColorGradient, Math.Clamp(UiDefaultCurves.Eval(Curve, percent), 0f, 1f));
     }
 
     public override void Quiet()
