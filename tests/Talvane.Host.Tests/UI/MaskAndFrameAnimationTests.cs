@@ -151,6 +151,14 @@ public class FrameAnimationTests
         Assert.Equal(0.375f, inner._offsetVectors[1].X, 5);
         Assert.Equal(0.375f, inner._offsetVectors[0].Y, 5);
         Assert.Equal(0.25f, inner._offsetVectors[2].Y, 5);
+
+        for (int i = 0; i < 20; i++)
+        {
+            var o3 = rt.CreateObject("random");
+            SheetImage(o3, 64, 64, new RectF(0, 0, 64, 64));
+            var random = o3.Put(new FrameAnimation { HorCount = 3, ColCount = 1, StartFrame = 99, RandomStartFrame = true });
+            Assert.InRange(random.StartFrame, 0, 2);
+        }
     }
 
     [Theory]

@@ -167,6 +167,9 @@ public class WrapTableViewTests
         l.Step();
         Assert.Equal(ListFixture.R(0, 4).Concat(ListFixture.U(0, 4)), l.Take());
 
+        view.RefreshVisibleCells();                 // fills the shown cells again, nothing recycled
+        Assert.Equal(ListFixture.U(0, 4), l.Take());
+
         view.ChildCount = 0;
         l.Step();
         Assert.Equal(ListFixture.R(0, 4), l.Take());
@@ -241,6 +244,20 @@ public class WrapTableViewTests
     }
 
     [Fact]
+    public void Without_a_cell_template_the_missing_cells_are_logged_and_skipped()
+    {
+        using var log = new LogCapture();
+        var l = new ListFixture();
+        var view = l.Attach();
+        view.cellTemplate = null;
+        view.ChildCount = 4;
+        l.Step();
+        Assert.Empty(l.Take());
+        Assert.Empty(l.Content.Children);
+        Assert.Equal(4, log.At(LogLevel.Error).Count(e => e.Text.Contains("no cell template")));
+    }
+
+    [Fact]
     public void Horizontal_list_tracks_the_horizontal_position_and_fills_columns()
     {
         var l = new ListFixture(horizontal: true);
@@ -260,6 +277,11 @@ public class WrapTableViewTests
         Assert.Equal((3, 5), (view.visibleRowRange.from, view.visibleRowRange.count));
         Assert.Equal(Enumerable.Range(6, 10), l.ContentOrder());
         Assert.Equal(300f, l.Grid.Padding.Left);
+
+        view.scrollPos = 100;                       // a horizontal list moves its horizontal position
+        Assert.Equal(100f / 730f, l.Scroll.NormalizedPosition.X, 4);
+        Assert.Equal(100f, view.scrollPos, 2);
+        Assert.Equal(80f, view.GetScrollPosForLine(1, false));
     }
 
     [Fact]
