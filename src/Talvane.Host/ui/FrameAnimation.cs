@@ -112,7 +112,7 @@ public class FrameAnimation : PlayingWithCanvasBase
                 float v = r.Y / h + (r.Height / ColCount / h) * (ColCount - 1 - i) - (1f / ColCount) * (r.Y / h);
                 _offsetVectors[j + i * HorCount] = new Vector2(u, v);
             }
-        if (RandomStartFrame) StartFrame = Random.Shared.Next(0, _frameCount);
+        if (RandomStartFrame) StartFrame = RandomSource.Shared.Range(0, _frameCount);
         _inited = true;
     }
 
