@@ -161,6 +161,22 @@ public sealed class ParticleEmitter : Component
         return n;
     }
 
+    /// <summary>
+    /// Replaces the live particles by <paramref name="from"/> (at most the capacity; particles without life left are
+    /// skipped). Their current size and colour are worked out again on the next read-out.
+    /// </summary>
+    public void WriteParticles(ReadOnlySpan<ParticleState> from)
+    {
+        _count = 0;
+        foreach (var p in from)
+        {
+            if (_count >= Main.Capacity) break;
+            if (!(p.RemainingLifetime > 0)) continue;
+            if (_count == _live.Length) Array.Resize(ref _live, _live.Length * 2);
+            _live[_count++] = p;
+        }
+    }
+
     private List<ParticleEmitter> Targets(bool includeChildren)
     {
         var list = new List<ParticleEmitter> { this };
@@ -212,6 +228,9 @@ public sealed class ParticleEmitter : Component
                 StepOnce(dt);
                 left -= dt;
             }
+            // The warm cycle counts as already run: emission goes on from the start of a new one.
+            _cycleTime = 0;
+            Array.Clear(_burstsFired);
         }
     }
 
