@@ -51,6 +51,7 @@ public sealed class ParticleDescCompare : IComparer<ParticleState>
 /// <para>The two concrete kinds differ only in who steps them: <see cref="UIParticleSystem"/> is stepped by the frame
 /// loop, <see cref="UIParticleSystemManaged"/> by the animation controller that gathered it.</para>
 /// </summary>
+[ScriptClass("UIParticleGraphic")]
 public abstract class UIParticleGraphic : MaskableGraphic
 {
     /// <summary>The shader a particle graphic without a material draws with.</summary>
