@@ -36,7 +36,32 @@ public sealed class ParticleValue
     /// <summary>The curve, or the upper curve of a random pick between curves.</summary>
     public ValueCurve? HighCurve { get; set; }
 
+    /// <summary>The lower curve's keys as (time, value, in slope, out slope) groups, the form templates store.</summary>
+    [TemplateField] public float[]? LowCurveKeys { get => Pack(LowCurve); set => LowCurve = Unpack(value); }
+    /// <summary>The upper curve's keys, as <see cref="LowCurveKeys"/>.</summary>
+    [TemplateField] public float[]? HighCurveKeys { get => Pack(HighCurve); set => HighCurve = Unpack(value); }
+
     public ParticleValue() { }
+
+    private static float[]? Pack(ValueCurve? curve)
+    {
+        if (curve == null) return null;
+        var data = new float[curve.Length * 4];
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve.Keys[i];
+            data[i * 4] = k.Time; data[i * 4 + 1] = k.Value; data[i * 4 + 2] = k.InSlope; data[i * 4 + 3] = k.OutSlope;
+        }
+        return data;
+    }
+
+    private static ValueCurve? Unpack(float[]? data)
+    {
+        if (data == null) return null;
+        var curve = new ValueCurve();
+        for (int i = 0; i + 3 < data.Length; i += 4) curve.AddKey(new CurveKey(data[i], data[i + 1], data[i + 2], data[i + 3]));
+        return curve;
+    }
 
     public static ParticleValue Fixed(float value) => new() { Mode = ValueMode.Fixed, Low = value, High = value };
     public static ParticleValue Between(float low, float high) => new() { Mode = ValueMode.Between, Low = low, High = high };

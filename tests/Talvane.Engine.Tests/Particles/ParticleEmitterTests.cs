@@ -324,3 +324,41 @@ public class ParticleEmitterTests
         Assert.Equal(7u, live[0].Seed);
     }
 }
+
+public class ParticleTemplateTests
+{
+    [Fact]
+    public void Emitter_settings_and_draw_settings_survive_a_template_round_trip()
+    {
+        var rt = Runtime.Reset();
+        var o = rt.CreateObject("fx");
+        var e = o.Add<ParticleEmitter>();
+        e.Main.Seed = 77;
+        e.Main.Capacity = 321;
+        e.Main.Space = ParticleSpace.World;
+        e.Main.StartSize = ParticleValue.Between(2, 9);
+        e.Emission.Bursts.Add(new ParticleBurst(0.5f, 12, cycles: 2, interval: 0.25f));
+        e.SizeOverLife.Enabled = true;
+        e.SizeOverLife.Scale = ParticleValue.BetweenCurves(ParticleValue.Line(1, 0), ParticleValue.Line(2, 1), 3);
+        e.SpriteSheet.Enabled = true;
+        e.SpriteSheet.Columns = 4;
+        e.SpriteSheet.Layout = SheetLayout.SingleRow;
+        e.ColorOverLife.Ramp = new ColorRamp((0, ColorF.White), (1, ColorF.Clear));
+        o.Add<ParticleDrawer>().SortingOrder = 5;
+
+        var copy = Template.Parse(Template.Serialize(o)).Instantiate();
+        var c = copy.Get<ParticleEmitter>()!;
+        Assert.Equal(77u, c.Main.Seed);
+        Assert.Equal(321, c.Main.Capacity);
+        Assert.Equal(ParticleSpace.World, c.Main.Space);
+        Assert.Equal((ValueMode.Between, 2f, 9f), (c.Main.StartSize.Mode, c.Main.StartSize.Low, c.Main.StartSize.High));
+        var burst = Assert.Single(c.Emission.Bursts);
+        Assert.Equal((0.5f, 12, 12, 2, 0.25f), (burst.Time, burst.MinCount, burst.MaxCount, burst.Cycles, burst.Interval));
+        Assert.Equal(e.SizeOverLife.Scale.Evaluate(0.25f, 0.5f), c.SizeOverLife.Scale.Evaluate(0.25f, 0.5f));
+        Assert.Equal(3f * (0.75f + 1.75f) / 2, c.SizeOverLife.Scale.Evaluate(0.25f, 0.5f), 4);
+        Assert.Equal((true, 4, SheetLayout.SingleRow), (c.SpriteSheet.Enabled, c.SpriteSheet.Columns, c.SpriteSheet.Layout));
+        Assert.Equal(new ColorF(0.5f, 0.5f, 0.5f, 0.5f), c.ColorOverLife.Ramp.Evaluate(0.5f));
+        Assert.Equal(0.5f, c.SpriteSheet.FrameOverLife.Evaluate(0.5f, 0));
+        Assert.Equal(5, copy.Get<ParticleDrawer>()!.SortingOrder);
+    }
+}

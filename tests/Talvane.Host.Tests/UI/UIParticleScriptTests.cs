@@ -43,3 +43,33 @@ public sealed class UIParticleScriptTests : IDisposable
         Assert.True(ui.IsPlaying);
     }
 }
+
+public sealed class UIParticleTemplateTests : IDisposable
+{
+    private readonly UIParticleFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Only_the_stored_settings_go_into_a_template_and_they_come_back()
+    {
+        var (ui, _) = _f.Make<UIParticleSystem>((u, _) =>
+        {
+            u.fixedTime = false; u.use3dRotation = true; u.scaledTime = false; u.SortType = ParticleSortType.Asc;
+            u.MaxParticleCount = 99; u.Pivot = new System.Numerics.Vector2(0.25f, 1); u.Running = false;
+            u.quadRange = new System.Numerics.Vector4(0.1f, 0.9f, 0.2f, 0.8f);
+        });
+        var json = Talvane.Engine.Template.Serialize(ui.Owner);
+        Assert.Contains("\"quadRange\":", json);
+        foreach (var runtimeOnly in new[] { "quadRangeScaled", "pSystem", "particles", "currentMaterial", "playing", "restart" })
+            Assert.False(json.Contains("\"" + runtimeOnly + "\":", StringComparison.Ordinal), runtimeOnly + " in " + json);
+
+        var copy = Talvane.Engine.Template.Parse(json).Instantiate(_f.Canvas.Owner).Get<UIParticleSystem>()!;
+        Assert.Equal((false, true, false, ParticleSortType.Asc, 99, false), (copy.fixedTime, copy.use3dRotation, copy.scaledTime, copy.SortType, copy.MaxParticleCount, copy.Running));
+        Assert.Equal(new System.Numerics.Vector2(0.25f, 1), copy.Pivot);
+        Assert.Equal(new System.Numerics.Vector4(0.1f, 0.9f, 0.2f, 0.8f), copy.quadRange);
+        Assert.True(copy.IsPlaying);
+        Assert.NotSame(ui.Emitter, copy.Emitter);
+        Assert.Equal(99, copy.Emitter!.Main.Capacity);
+    }
+}
