@@ -220,6 +220,22 @@ public sealed class UIParticleMeshTests : IDisposable
         var b = bare.Fill();
         Assert.Equal(0, b.VertexCount);
         Assert.Equal(0, b.IndexCount);
+        _f.Rt.StepFrames(2, 0.02f); // steps without an emitter of their own do nothing
+        Assert.Equal(0, bare.Fill().VertexCount);
+    }
+
+    [Fact]
+    public void A_particle_without_a_lifetime_shows_the_first_sheet_frame()
+    {
+        var (ui, e) = _f.Make<ProbeParticles>((_, em) =>
+        {
+            em.SpriteSheet.Enabled = true;
+            em.SpriteSheet.Columns = 4;
+            em.SpriteSheet.Rows = 0; // taken as one row
+            em.SpriteSheet.FrameOverLife = ParticleValue.Fixed(0.5f);
+        });
+        e.WriteParticles(new[] { new ParticleState { StartLifetime = 0, RemainingLifetime = 1, StartSize = 20, Seed = 3 } });
+        AssertUv(ui.Fill(), 0, 0f, 0.25f, 0f, 1f);
     }
 
     [Fact]
