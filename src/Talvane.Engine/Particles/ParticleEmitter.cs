@@ -138,7 +138,8 @@ public sealed class ParticleEmitter : Component
     public void Advance(float seconds, AdvanceOptions options = AdvanceOptions.None)
     {
         bool restart = (options & AdvanceOptions.Restart) != 0, fixedSteps = (options & AdvanceOptions.FixedSteps) != 0;
-        foreach (var e in Targets((options & AdvanceOptions.IncludeChildren) != 0)) e.AdvanceOne(seconds, restart, fixedSteps);
+        if ((options & AdvanceOptions.IncludeChildren) == 0) { AdvanceOne(seconds, restart, fixedSteps); return; }
+        foreach (var e in Targets(true)) e.AdvanceOne(seconds, restart, fixedSteps);
     }
 
     /// <summary>Copies the live particles, oldest born first, with their current size and colour; returns how many.</summary>
