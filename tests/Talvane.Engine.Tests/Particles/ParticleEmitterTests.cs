@@ -266,6 +266,14 @@ public class ParticleEmitterTests
         }
         Assert.Equal(100f, Read(world).Single().Position.X, 3);
         Assert.Equal(0f, Read(local).Single().Position.X, 3);
+
+        var space = _rt.CreateObject("space");
+        space.Placement.LocalPosition = new Vector3(50, 0, 0);
+        space.Placement.LocalScale = new Vector3(2, 2, 2);
+        var custom = Make(ParticleSpace.Custom);
+        custom.Main.CustomSpace = space;
+        custom.Advance(0.1f, AdvanceOptions.Restart);
+        Assert.Equal(25f, Read(custom).Single().Position.X, 3);
     }
 
     [Fact]
@@ -299,6 +307,12 @@ public class ParticleEmitterTests
         e.Play();
         _rt.StepFrames(4, 0.05f);
         Assert.Equal(0f, e.Time);
+
+        e.Play();
+        e.Clear(includeChildren: false);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.True(e.IsEmitting);
+        Assert.Equal(EmitterState.Playing, e.State);
 
         e.Stop(clear: true);
         Assert.Equal(0, e.ParticleCount);
