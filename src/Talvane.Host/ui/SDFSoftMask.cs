@@ -23,9 +23,9 @@ public class SDFSoftMask : Component, IMaterialModifier
     public enum DesamplingRate { None = 0, x1 = 1, x2 = 2, x4 = 3, x8 = 4, x16 = 5 }
 
     /// <summary>Packaged-resource path of the generator material.</summary>
-    public const string GeneratorPath = "SDFSoftMask/SDFGenerator";
+    [ScriptHidden] public const string GeneratorPath = "SDFSoftMask/SDFGenerator";
 
-    public static Int2 minMaxSize = new(16, 256);
+    [ScriptHidden] public static Int2 minMaxSize = new(16, 256);
     private static readonly int s_ColorMaskId = ShaderProperty.ToId("_ColorMask");
     private static readonly int s_ParamId = ShaderProperty.ToId("_Param");
     private static Material? sdfGenerator;
@@ -44,7 +44,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     private bool isSDFTexNeedUpdate = true;
 
     /// <summary>The generator material every mask shares (null until a mask first draws, or when the resource is missing).</summary>
-    public static Material? Generator { get => sdfGenerator; set => sdfGenerator = value; }
+    [ScriptHidden] public static Material? Generator { get => sdfGenerator; set => sdfGenerator = value; }
 
     public bool showMaskGraphic
     {
@@ -105,7 +105,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     }
 
     /// <summary>The distance texture's size for a mask texture of <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public static Int2 TextureSize(int width, int height, DesamplingRate rate)
+    [ScriptHidden] public static Int2 TextureSize(int width, int height, DesamplingRate rate)
     {
         int div = rate switch { DesamplingRate.x2 => 2, DesamplingRate.x4 => 4, DesamplingRate.x8 => 8, DesamplingRate.x16 => 16, _ => 1 };
         if (div == 1) return new Int2(width, height);
@@ -114,7 +114,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     }
 
     /// <summary>Makes the distance texture when it is still to be made and draws it once; true when it drew in this call.</summary>
-    public bool GenRTSDF()
+    [ScriptHidden] public bool GenRTSDF()
     {
         if (isRTSDFNeedReGen)
         {
@@ -138,7 +138,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     }
 
     /// <summary>Draws the distance field of the mask graphic's main texture into the distance texture.</summary>
-    public void GenSDFTex()
+    [ScriptHidden] public void GenSDFTex()
     {
         sdfGenerator ??= LoadGenerator();
         if (sdfGenerator == null || rt_SDF == null) return;
@@ -164,7 +164,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     }
 
     /// <summary>When the distance texture is drawn in this call, hands it to every registered maskable.</summary>
-    public void UpdateRTSDF()
+    [ScriptHidden] public void UpdateRTSDF()
     {
         if (!GenRTSDF()) return;
         foreach (var m in sdfSoftMaskables.ToArray()) m.SetRTSDF();
@@ -176,7 +176,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     /// The generator material from the packaged resources: a material resource when one is registered for the path,
     /// else the shader asset "SDFSoftMask/SDFGenerator.shader" on a new material.
     /// </summary>
-    public static Material? LoadGenerator()
+    [ScriptHidden] public static Material? LoadGenerator()
     {
         if (PackagedResources.Load<Material>(GeneratorPath) is { } m) return m;
         var text = PackagedResources.LoadText(GeneratorPath + ".shader");
@@ -196,7 +196,7 @@ public class SDFSoftMaskable : Component, IMaterialModifier
 {
     public enum MaskInteraction { VisibleInside = 0, VisibleOutside = 1 }
 
-    public const string FallbackShaderName = "UI/Default-SDFSoftMaskable";
+    [ScriptHidden] public const string FallbackShaderName = "UI/Default-SDFSoftMaskable";
     private const string VariantFormat = "Hidden/{0} (SDFSoftMaskable)";
 
     private static readonly int s_MaskTexId = ShaderProperty.ToId("_MaskTex");
@@ -250,7 +250,7 @@ public class SDFSoftMaskable : Component, IMaterialModifier
     }
 
     /// <summary>Finds the nearest active, enabled mask on this object or an ancestor and registers with it.</summary>
-    public void FindSM()
+    [ScriptHidden] public void FindSM()
     {
         if (sdfSoftMask != null) sdfSoftMask.RemoveChild(this);
         sdfSoftMask = null;
@@ -263,7 +263,7 @@ public class SDFSoftMaskable : Component, IMaterialModifier
     }
 
     /// <summary>Sends where the graphic lies in the mask: "_Dimension", "_Param" and "_Alpha".</summary>
-    public void TransferParam()
+    [ScriptHidden] public void TransferParam()
     {
         graphic ??= Owner.Get<Graphic>();
         var mask = sdfSoftMask;

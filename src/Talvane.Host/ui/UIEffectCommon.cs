@@ -60,8 +60,8 @@ public class UIEffectCommon : SpriteImage
     }
 }
 
+// Subclasses reach the scripts through UIEffectCommon (ResetTime dispatches to their override).
 /// <summary>Two moving light points; their paths, times and sizes go to the shader as "PointProp".</summary>
-[ScriptClass("UIEffectStreamingLight")]
 public class UIEffectStreamingLight : UIEffectCommon
 {
     public Vector2 StartPos0, EndPos0, Time0;
@@ -114,7 +114,6 @@ public class UIEffectStreamingLight : UIEffectCommon
 }
 
 /// <summary>A grid of fading flow points: sends its grid size as "_Count" when enabled.</summary>
-[ScriptClass("UIEffectFlowPointFade")]
 public class UIEffectFlowPointFade : UIEffectCommon
 {
     protected static readonly int countID = ShaderProperty.ToId("_Count");
@@ -139,7 +138,6 @@ public class UIEffectFlowPointFade : UIEffectCommon
 }
 
 /// <summary>A whirl over a grid: sends its grid and time adjustment as "_Count" when enabled.</summary>
-[ScriptClass("UIEffectWhirl")]
 public class UIEffectWhirl : UIEffectCommon
 {
     protected static readonly int countID = ShaderProperty.ToId("_Count");
