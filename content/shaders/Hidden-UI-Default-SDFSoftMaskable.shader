@@ -53,8 +53,9 @@ void main()
     float m = within ? texture(_MaskTex, v_MaskUv).r : 0.0;
     if (_Param.w > 0.5) m = 1.0 - m;
     col.a *= mix(1.0, m, clamp(_Alpha, 0.0, 1.0));
+    if (_ColorMask == 0) discard;
 #ifdef UI_ALPHA_CLIP
-    if (col.a < 0.001 || _ColorMask == 0) discard;
+    if (col.a < 0.001) discard;
 #endif
     o_Color = col;
 }

@@ -7,7 +7,7 @@ using Talvane.Host.Core.Scripting;
 namespace Talvane.Host.UI;
 
 /// <summary>A pair of integers (sizes in texels, grid counts).</summary>
-public record struct Int2(int X, int Y);
+public record struct IntPair(int X, int Y);
 
 /// <summary>
 /// Soft mask by a distance field: sits on the object of a graphic whose main texture is the mask shape. On first
@@ -25,7 +25,7 @@ public class SDFSoftMask : Component, IMaterialModifier
     /// <summary>Packaged-resource path of the generator material.</summary>
     [ScriptHidden] public const string GeneratorPath = "SDFSoftMask/SDFGenerator";
 
-    [ScriptHidden] public static Int2 minMaxSize = new(16, 256);
+    [ScriptHidden] public static IntPair minMaxSize = new(16, 256);
     private static readonly int s_ColorMaskId = ShaderProperty.ToId("_ColorMask");
     private static readonly int s_ParamId = ShaderProperty.ToId("_Param");
     private static Material? sdfGenerator;
@@ -80,6 +80,12 @@ public class SDFSoftMask : Component, IMaterialModifier
         sdfSoftMaskables = new List<SDFSoftMaskable>();
     }
 
+    protected override void OnDestroyed()
+    {
+        // The distance texture is this mask's own; nothing else frees it.
+        rt_SDF?.Destroy();
+    }
+
     public void AddChild(SDFSoftMaskable child)
     {
         if (child == null || sdfSoftMaskables.Contains(child)) return;
@@ -105,12 +111,12 @@ public class SDFSoftMask : Component, IMaterialModifier
     }
 
     /// <summary>The distance texture's size for a mask texture of <paramref name="width"/> x <paramref name="height"/>.</summary>
-    [ScriptHidden] public static Int2 TextureSize(int width, int height, DesamplingRate rate)
+    [ScriptHidden] public static IntPair TextureSize(int width, int height, DesamplingRate rate)
     {
         int div = rate switch { DesamplingRate.x2 => 2, DesamplingRate.x4 => 4, DesamplingRate.x8 => 8, DesamplingRate.x16 => 16, _ => 1 };
-        if (div == 1) return new Int2(width, height);
+        if (div == 1) return new IntPair(width, height);
         int Clamp(int v) => Math.Clamp(v / div, minMaxSize.X, minMaxSize.Y);
-        return new Int2(Clamp(width), Clamp(height));
+        return new IntPair(Clamp(width), Clamp(height));
     }
 
     /// <summary>Makes the distance texture when it is still to be made and draws it once; true when it drew in this call.</summary>
@@ -120,7 +126,7 @@ public class SDFSoftMask : Component, IMaterialModifier
         {
             var source = SourceTexture();
             var size = TextureSize(source?.Width ?? 1, source?.Height ?? 1, m_DesamplingRate);
-            size = new Int2(Math.Max(1, size.X), Math.Max(1, size.Y));
+            size = new IntPair(Math.Max(1, size.X), Math.Max(1, size.Y));
             // One 8-bit value per texel; the renderer's 8-bit targets carry it in every channel.
             rt_SDF = GraphicsDevice.Current != null
                 ? new RenderTexture(size.X, size.Y, TextureFormat.RGBA32, depthStencil: false) { Name = "SDF soft mask" }

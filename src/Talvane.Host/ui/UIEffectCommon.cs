@@ -117,7 +117,7 @@ public class UIEffectStreamingLight : UIEffectCommon
 public class UIEffectFlowPointFade : UIEffectCommon
 {
     protected static readonly int countID = ShaderProperty.ToId("_Count");
-    public Int2 size;
+    public IntPair size;
     public bool isAutoSetPerfectRect;
     public float uCenterPos = 0.5f;
     public float uSize = 1f;
@@ -206,7 +206,7 @@ public class UIEffectFlickerPoint : SpriteImage
 public class UIEffectFlowPoint : SpriteImage
 {
     protected static readonly int countID = ShaderProperty.ToId("_Count");
-    public Int2 size;
+    public IntPair size;
     public bool isAutoSetPerfectRect;
     public float uCenterPos = 0.5f;
     public float uSize = 1f;
@@ -214,11 +214,11 @@ public class UIEffectFlowPoint : SpriteImage
     /// <summary>Authoring hook: clamps the grid to at least 2 x 2 and sends it.</summary>
     public void PropChanged() => SendFlow(this, ref size, uCenterPos, uSize, isAutoSetPerfectRect);
 
-    internal static void SendFlow(Graphic image, ref Int2 size, float centre, float cell, bool autoRect)
+    internal static void SendFlow(Graphic image, ref IntPair size, float centre, float cell, bool autoRect)
     {
         var m = image.Material;
         if (m == null || m.IsDestroyed) return;
-        size = new Int2(Math.Max(size.X, 2), Math.Max(size.Y, 2));
+        size = new IntPair(Math.Max(size.X, 2), Math.Max(size.Y, 2));
         m.SetVector(countID, new Vector4(size.X, size.Y, centre, cell));
         if (autoRect)
         {

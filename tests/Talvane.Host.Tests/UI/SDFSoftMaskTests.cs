@@ -46,7 +46,7 @@ public sealed class SDFSoftMaskTests : IDisposable
     [InlineData(40, 4000, DesamplingRate.x4, 16, 256)]
     public void Distance_texture_size_follows_the_rate_with_clamping(int w, int h, DesamplingRate rate, int ew, int eh)
     {
-        Assert.Equal(new Int2(ew, eh), SDFSoftMask.TextureSize(w, h, rate));
+        Assert.Equal(new IntPair(ew, eh), SDFSoftMask.TextureSize(w, h, rate));
     }
 
     [Fact]
@@ -72,6 +72,15 @@ public sealed class SDFSoftMaskTests : IDisposable
         Assert.False(mask.GenRTSDF());
         Assert.Same(tex, mask.texSDF);
         Assert.Equal(row3, Enumerable.Range(0, 8).Select(x => (int)tex.GetPixels32()[3 * 8 + x].R).ToArray());
+
+        // One generator material serves every mask; a destroyed mask frees its texture.
+        var generator = SDFSoftMask.Generator;
+        var second = Mask(_f.Root, Block(), "second");
+        Assert.NotSame(tex, second.texSDF);
+        Assert.Same(generator, SDFSoftMask.Generator);
+        mask.Owner.Destroy();
+        _f.Runtime.Step(1f / 60f);
+        Assert.True(tex.IsDestroyed);
     }
 
     [Fact]
@@ -205,6 +214,9 @@ public sealed class SDFSoftMaskTests : IDisposable
         Assert.NotSame(baseMat, m);
         Assert.Equal(255, m.GetInt("_ColorMask"));
         Assert.IsType<int>(m.Values[ShaderProperty.ToId("_ColorMask")]);
+        // The built-in UI shader honours it; unset it means "draw".
+        Assert.True(Shaders.Default.HasProperty("_ColorMask"));
+        Assert.Equal(255, baseMat.GetInt("_ColorMask"));
 
         _f.System.Rebuild();
         mask.showMaskGraphic = false;

@@ -110,14 +110,14 @@ public sealed class UIEffectCommonTests
         turn.ValueChanged();
         Assert.Equal(new Vector4(7, 6, 4, 0), turn.Material.GetVector("_Count"));
 
-        var flow = Effect<UIEffectFlowPoint>(Mat(), e => { e.size = new Int2(1, 4); e.isAutoSetPerfectRect = true; }, "flow");
+        var flow = Effect<UIEffectFlowPoint>(Mat(), e => { e.size = new IntPair(1, 4); e.isAutoSetPerfectRect = true; }, "flow");
         flow.Placement.LocalScale = new Vector3(1, 3, 1);
         flow.PropChanged();
-        Assert.Equal(new Int2(2, 4), flow.size);
+        Assert.Equal(new IntPair(2, 4), flow.size);
         Assert.Equal(new Vector4(2, 4, 0.5f, 1), flow.Material.GetVector("_Count"));
         Assert.Equal(new Vector3(0.375f, 3, 1), flow.Placement.LocalScale);
 
-        var fade = Effect<UIEffectFlowPointFade>(Mat(), e => e.size = new Int2(1, 4), "fade");
+        var fade = Effect<UIEffectFlowPointFade>(Mat(), e => e.size = new IntPair(1, 4), "fade");
         Assert.Equal(new Vector4(1, 4, 0.5f, 1), fade.Material.GetVector("_Count")); // unclamped on enable
         Assert.True(fade.Material.HasValue("_ResetTime"));
 
@@ -284,5 +284,12 @@ public sealed class ShaderParamEffectTests
         Assert.Null(cam.TargetTexture);
         Assert.Null(img.Texture);
         Assert.Equal(pooled + 1, RenderTexture.PooledCount);
+
+        // A collapsed rect still gets a (one-texel) target; without a camera nothing is taken.
+        var flat = new RawImageWithCamera { TextureCamera = new FakeCamera() };
+        _f.Box(_f.Root, "flat", Vector2.Zero, new Vector2(0.4f, 0)).Add(flat);
+        Assert.Equal((1, 1), (flat.Texture!.Width, flat.Texture.Height));
+        var none = _f.Box(_f.Root, "none", Vector2.Zero, new Vector2(10, 10)).Add<RawImageWithCamera>();
+        Assert.Null(none.Texture);
     }
 }

@@ -113,6 +113,22 @@ public sealed class UITextSpacerTests
         Assert.True(label.VerticesDirty);
     }
 
+    [Fact]
+    public void Stretched_anchors_align_by_the_rect_width_not_the_size_delta()
+    {
+        var parent = _f.Box(_f.Root, "parent", Vector2.Zero, new Vector2(300, 100));
+        var label = _f.Graphic<TextLabel>(parent, "t", Vector2.Zero, new Vector2(-100, 0)); // 300 - 100 = 200 wide
+        label.RectPlacement.AnchorMin = Vector2.Zero;
+        label.RectPlacement.AnchorMax = Vector2.One;
+        label.Text = "abc";
+        label.Alignment = Align9.MiddleRight;
+        var spacer = label.Owner.Add<UITextSpacer>();
+        spacer.TextSpacing = 5;
+        var list = Quads((0, 10), (12, 10), (24, 10));
+        spacer.ModifyTextSpacing(list);
+        Assert.Equal(new[] { 60f, 75f, 90f }, Lefts(list));
+    }
+
     [Theory]
     [InlineData(Align9.TopLeft, 0f)]
     [InlineData(Align9.TopRight, 200f)]
