@@ -258,6 +258,7 @@ public class SDFSoftMaskable : Component, IMaterialModifier
     /// <summary>Finds the nearest active, enabled mask on this object or an ancestor and registers with it.</summary>
     [ScriptHidden] public void FindSM()
     {
+        var previous = sdfSoftMask;
         if (sdfSoftMask != null) sdfSoftMask.RemoveChild(this);
         sdfSoftMask = null;
         for (var o = Owner; o != null; o = o.Parent)
@@ -266,6 +267,8 @@ public class SDFSoftMaskable : Component, IMaterialModifier
             if (m != null && m.IsActiveAndEnabled) { sdfSoftMask = m; break; }
         }
         sdfSoftMask?.AddChild(this);
+        // Under another mask the material must sample that mask's field, as its per-frame values already refer to it.
+        if (sdfSoftMask != null && previous != null && !ReferenceEquals(previous, sdfSoftMask)) SetRTSDF();
     }
 
     /// <summary>Sends where the graphic lies in the mask: "_Dimension", "_Param" and "_Alpha".</summary>

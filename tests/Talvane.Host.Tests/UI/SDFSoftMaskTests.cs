@@ -162,8 +162,11 @@ public sealed class SDFSoftMaskTests : IDisposable
         var leaf = _f.Graphic<TextureImage>(a.Owner, "leaf", Vector2.Zero, new Vector2(10, 10));
         var maskable = leaf.Owner.Add<SDFSoftMaskable>();
         Assert.Same(a, maskable.Mask);
+        var masked = maskable.ModifyMaterial(new Material(Shaders.Default));
+        Assert.Same(a.texSDF, masked.GetTexture("_MaskTex"));
         leaf.Owner.SetParent(b.Owner);
         Assert.Same(b, maskable.Mask);
+        Assert.Same(b.texSDF, masked.GetTexture("_MaskTex")); // the new mask's field, not the old one's
         Assert.Empty(a.Maskables);
         Assert.Equal(new[] { maskable }, b.Maskables);
 
