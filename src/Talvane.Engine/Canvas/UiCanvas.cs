@@ -47,6 +47,8 @@ public sealed class UiCanvas : Component
     /// <summary>The view of the camera and world modes; null in the overlay.</summary>
     public CanvasView? View { get; set; }
     [TemplateField] public int SortingOrder { get; set; }
+    /// <summary>The sorting layer's name; layers draw in their own order before sorting orders count.</summary>
+    [TemplateField] public string SortingLayerName { get; set; } = "Default";
     /// <summary>A nested canvas that overrides sorting draws (and takes hits) by its own sorting order, in a frame of its own.</summary>
     [TemplateField] public bool OverrideSorting { get; set; }
     [TemplateField] public bool PixelPerfect { get; set; }
