@@ -9,7 +9,8 @@ namespace Talvane.Engine.Animation;
 /// frame (scaled time, or unscaled with <see cref="UseUnscaledTime"/>), times <see cref="Speed"/> and the state's
 /// speed. While time passes a clip marker, the method the marker names is called on every component of the object
 /// that has one (public or not, no parameter or one string, int, float, object or <see cref="ClipMarker"/>
-/// parameter). Looping clips fire their markers once per cycle; other clips once and then hold their last pose.
+/// parameter); a marker nobody receives is logged once per name. Looping clips fire their markers once per cycle;
+/// other clips once, and then hold their last pose.
 /// <para>State switches (by <see cref="Play(string,int,float)"/>, which takes effect at the next evaluation, or by a
 /// transition) notify the listeners of the state left first and then those of the state entered. Markers at time 0
 /// fire in the first evaluation after entry.</para>
@@ -37,6 +38,7 @@ public sealed class Animator : Component
     private MotionGraph? _graph;
     private LayerRun[] _runs = Array.Empty<LayerRun>();
     private readonly Dictionary<string, ParameterValue> _params = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unreceived = new(StringComparer.Ordinal);
     private bool _evaluating;
     private int _switches;
 
@@ -207,7 +209,8 @@ public sealed class Animator : Component
             try { m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, args, null); }
             catch (Exception e) { Log.Exception(e, c); }
         }
-        if (!received) Log.Error($"Clip marker '{marker.FunctionName}' on '{Owner.Name}' has no receiver", this);
+        // reported once per function name, not at every pass of a looping clip
+        if (!received && _unreceived.Add(marker.FunctionName)) Log.Error($"Clip marker '{marker.FunctionName}' on '{Owner.Name}' has no receiver", this);
     }
 
     private static object? ArgumentFor(Type t, ClipMarker m)

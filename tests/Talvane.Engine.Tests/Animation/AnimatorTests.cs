@@ -106,6 +106,7 @@ public class AnimatorTests
     {
         var idle = new MotionClip("idle", 1f);
         idle.AddMarker(new ClipMarker(0.5f, "Nobody"));
+        idle.AddMarker(new ClipMarker(0.7f, "Nobody"));
         var (rt, animator, _, _, _) = Build(idle, new MotionClip("pop", 1f));
         var lines = new List<LogMessage>();
         void Capture(LogMessage m) => lines.Add(m);
