@@ -80,6 +80,11 @@ public class AnimatorTests
         Assert.True(animator.HasState(0, Animator.NameToHash("Pop")));
         Assert.False(animator.HasState(0, Animator.NameToHash("Nope")));
         Assert.Single(animator.GetCurrentClips(0), c => c.Name == "idle");
+        // animator speed times state speed
+        animator.Speed = 2f;
+        animator.Play("Pop", 0, 0f);
+        animator.Evaluate(0.1f);
+        Assert.Equal(0.4f, animator.GetCurrentStateInfo(0).NormalizedTime, 4);
     }
 
     [Fact]

@@ -174,3 +174,35 @@ public class FlyerGeneratorTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("OnOneFlyerComplete is not set"));
     }
 }
+
+public class UIScriptCallbackReleaseTests : Talvane.Host.Tests.Scripting.LuaUtilTestBase
+{
+    [Fact]
+    public void Replaced_called_and_destroyed_callbacks_give_their_script_functions_back()
+    {
+        var env = Talvane.Host.Core.LuaUtil.LuaEnv!;
+        var gen = Rt.CreateObject("gen").Add<FlyerGenerator>();
+        var dialog = Rt.CreateObject("dialog").Add<DialogAnim>();
+        env.Global.Set("gen", gen);
+        env.Global.Set("dialog", dialog);
+        env.DoString("""
+            closed = 0
+            function f(total, n) end
+            function g(total, n) end
+            function onClose() closed = closed + 1 end
+            gen.OnOneFlyerComplete = f
+            gen:AddOneFlyerCompleteFunc(g)
+            gen.OnFlyComplete = function() end
+            """);
+        Assert.Equal(2, env.AliveCallbackCount);                 // f was given back when g replaced it
+        env.DoString("dialog:PlayCloseAnim(onClose)");           // no animator: called at once, then given back
+        Assert.Equal(1L, env.Global.Get("closed"));
+        Assert.Equal(2, env.AliveCallbackCount);
+        gen.Owner.Destroy();
+        Rt.Step(0.02f);
+        Assert.Equal(0, env.AliveCallbackCount);
+        var old = env;
+        Talvane.Host.Core.LuaUtil.Init(true);
+        Assert.True(old.IsDisposed);
+    }
+}

@@ -39,6 +39,7 @@ public class SortingOrderTests
         _rt.Step(0.02f);
         Assert.Equal(new[] { a, c, b, bare }, ctrl.Items);   // hierarchy order, depth first
         Assert.Equal(new[] { (100, "UI", true), (105, "UI", true), (97, "UI", true) }, new[] { Order(a), Order(b), Order(c) });
+        Assert.Equal(new[] { "c", "a", "b" }, CanvasSystem.For(_rt).DrawRoots().Select(x => x.Owner.Name));
         ctrl.StartOrder = 200;
         Assert.Equal(new[] { 200, 205, 197 }, new[] { Order(a).Item1, Order(b).Item1, Order(c).Item1 });
         Assert.Same(ctrl, bare.Controller);
@@ -47,11 +48,14 @@ public class SortingOrderTests
         Assert.Equal(205, Order(b).Item1);          // waits for a refresh
         b.Refresh();
         Assert.Equal(250, Order(b).Item1);
+        a.subOrder = 60;
+        a.Refresh();
+        Assert.Equal(new[] { "c", "b", "a" }, CanvasSystem.For(_rt).DrawRoots().Select(x => x.Owner.Name));
 
         ctrl.Unregister(a);
         Assert.Null(a.Controller);
         ctrl.StartOrder = 300;
-        Assert.Equal(200, Order(a).Item1);          // keeps its last order
+        Assert.Equal(260, Order(a).Item1);          // keeps its last order
         Assert.Equal(350, Order(b).Item1);
         c.Owner.Destroy();
         _rt.Step(0.02f);
