@@ -47,7 +47,9 @@ public sealed class PresettingTests
         for (int i = 0; i < 25; i++) { rig.Rt.Step(1f); Thread.Sleep(5); }
         Assert.Equal(GameLoadMgr.GameLoadState.Presetting, rig.LoadState);
         rig.StepUntil(() => rig.LoadState != GameLoadMgr.GameLoadState.Presetting, delta: 1f, what: "the end of presetting");
-        Assert.InRange(rig.Rt.Clock.RealTimeSinceStartup, 30, 40);
+        // Held for the whole wait; the upper bound is loose because the link-settings request runs on wall time
+        // while each step adds a second of stepped time.
+        Assert.InRange(rig.Rt.Clock.RealTimeSinceStartup, 30, 90);
         Assert.Contains(rig.LogTexts(LogLevel.Warning), t => t.Contains("crash reporting did not become available", StringComparison.Ordinal));
         rig.BootToLua();
     }
