@@ -198,7 +198,13 @@ public sealed class CanvasSystem : ICanvasDrawSource
             _rootInverse = root.RectPlacement.WorldToLocal;
         }
 
-        public void Start() => Visit(_start.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
+        private float _groupAlpha = 1f;
+
+        public void Start()
+        {
+            _groupAlpha = AlphaGroup.Under(_start.Owner.Parent);
+            Visit(_start.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
+        }
 
         public void Visit(SceneObject o, int depth, RectF? clip, StencilMask[] masks, RectClip[] clips)
         {
@@ -212,6 +218,8 @@ public sealed class CanvasSystem : ICanvasDrawSource
                     clips = clips.Append(rc).ToArray();
                 }
 
+            float outerAlpha = _groupAlpha;
+            _groupAlpha *= AlphaGroup.On(o);
             var g = FirstGraphic(o);
             var mask = o.Get<StencilMask>() is { IsMasking: true } sm ? sm : null;
             if (g != null)
@@ -236,7 +244,8 @@ public sealed class CanvasSystem : ICanvasDrawSource
                         _draws.Add(new CanvasDraw
                         {
                             Mesh = st.Mesh, Material = st.GetMaterial(i), Model = model,
-                            MainTexture = st.MainTexture, AlphaTexture = st.AlphaTexture, TintColor = st.Tint,
+                            MainTexture = st.MainTexture, AlphaTexture = st.AlphaTexture,
+                            TintColor = _groupAlpha < 1f ? st.Tint with { A = st.Tint.A * _groupAlpha } : st.Tint,
                             ClipRect = st.ClipRect, StencilRef = mask != null ? depth : st.StencilDepth,
                             StencilWrite = mask != null ? StencilOp.Increment : StencilOp.None,
                             ColorWrite = mask == null || mask.ShowMaskGraphic, Source = g,
@@ -260,6 +269,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
                     ColorWrite = false, ClipRect = st.ClipRect, Source = g,
                 });
             }
+            _groupAlpha = outerAlpha;
         }
 
         private Graphic? FirstGraphic(SceneObject o)

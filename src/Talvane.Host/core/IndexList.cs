@@ -1,3 +1,5 @@
+using Talvane.Host.Core.Scripting;
+
 namespace Talvane.Host.Core;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Talvane.Host.Core;
 /// recently freed slot before growing. <see cref="DoAll"/> visits occupied slots in index order.
 /// Each handle is given back at most once; only the bounds are checked. Main thread only.
 /// </summary>
+[ScriptBase]
 public class IndexList<T>
 {
     private readonly List<int> freeIndices = new();
