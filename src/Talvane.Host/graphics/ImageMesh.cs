@@ -18,7 +18,7 @@ namespace Talvane.Host.Graphics;
 [ScriptClass("ImageMesh")]
 public sealed class ImageMesh : SpriteImageCore<ImageMesh>
 {
-    public const string ModifiedMatrixName = "_ModifiedMatrix";
+    internal const string ModifiedMatrixName = "_ModifiedMatrix";
 
     private static readonly int modifiedId = ShaderProperty.ToId(ModifiedMatrixName);
 
@@ -52,6 +52,10 @@ public sealed class ImageMesh : SpriteImageCore<ImageMesh>
         get => 1 - m_AlphaHitTestMinimumThreshold;
         set => m_AlphaHitTestMinimumThreshold = 1 - value;
     }
+
+    /// <summary>Components are added to objects; the scripts cannot construct one.</summary>
+    [ScriptHidden]
+    public ImageMesh() { }
 
     /// <summary>Does nothing.</summary>
     public static void UpdateCB(CanvasView? camera) { }
