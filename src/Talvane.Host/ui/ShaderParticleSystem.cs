@@ -21,9 +21,9 @@ namespace Talvane.Host.UI;
 [ScriptClass("ShaderParticleSystem")]
 public sealed class ShaderParticleSystem : SpriteImageCore<ShaderParticleSystem>
 {
-    public const string KeywordPrivate = "_MATPERSONAL";
-    public const string KeywordShared = "_MATCOMMON";
-    public const int MaxParticles = 100;
+    internal const string KeywordPrivate = "_MATPERSONAL";
+    internal const string KeywordShared = "_MATCOMMON";
+    internal const int MaxParticles = 100;
 
     private static readonly int transLocalToCanvasLocalId = ShaderProperty.ToId("TransLocalToCanvasLocal");
 
