@@ -172,3 +172,27 @@ public class ImageShapeTests
         Assert.False(img.IsRaycastLocationValid(new Vector2(960 - 60, 540), f.Canvas.EventView)); // inside the mesh, clear sprite
     }
 }
+
+public class ImageShapeTemplateTests
+{
+    [Fact]
+    public void The_mesh_data_is_stored_with_the_component_and_loads_back()
+    {
+        using var f = new ImageFixture();
+        var json = """
+            { "format": 1,
+              "root": { "id": 1, "name": "shape",
+                        "placement": { "type": "Talvane.Engine.Canvas.RectPlacement", "SizeDelta": [20, 10] },
+                        "components": [ { "id": 2, "type": "Talvane.Host.Graphics.ImageShape",
+                                          "fields": { "m_MeshData": { "vertices": [[0, 0], [0.5, 1], [1, 0]], "uvs": [[0, 0], [0.5, 1], [1, 0]],
+                                                                      "triangles": [0, 1, 2] } } } ] } }
+            """;
+        var o = Template.Parse(json, "shape").Instantiate(f.Root);
+        var img = o.Get<ImageShape>()!;
+        Assert.True(img.HasValidMeshData());
+        Assert.Equal(new[] { 0, 1, 2 }, img.m_MeshData!.triangles);
+        var again = Template.Parse(Template.Serialize(o), "again").Instantiate(f.Root).Get<ImageShape>()!;
+        Assert.Equal(img.m_MeshData.vertices, again.m_MeshData!.vertices);
+        Assert.Empty(f.Errors);
+    }
+}
