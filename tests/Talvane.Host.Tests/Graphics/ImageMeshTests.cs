@@ -154,4 +154,16 @@ public class ImageMeshTests
         Assert.Equal(new[] { "UpdateCB", "cameraCB", "clearDepthCB" }, binding.Static.Keys.OrderBy(x => x, StringComparer.Ordinal));
         Assert.Null(binding.Constructors); // placed in templates, never constructed by the scripts
     }
+
+    [Theory]
+    [InlineData(typeof(ImageMesh), "ImageMesh")]
+    [InlineData(typeof(Talvane.Host.UI.ShaderParticleSystem), "ShaderParticleSystem")]
+    [InlineData(typeof(ImageShaderAnim), null)]
+    [InlineData(typeof(ImageShape), null)]
+    [InlineData(typeof(UIMeshData), null)]
+    [InlineData(typeof(Talvane.Host.UI.ShaderPSHelper), null)]
+    public void Only_the_mesh_image_and_the_shader_particles_are_reachable_from_the_scripts(System.Type type, string? path)
+    {
+        Assert.Equal(path, ScriptRegistry.PathOf(type));
+    }
 }
