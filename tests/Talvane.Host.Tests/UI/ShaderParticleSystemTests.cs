@@ -309,4 +309,20 @@ public class ShaderParticleSystemTests
         Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
         Assert.Empty(binding.Static);
     }
+
+    [Fact]
+    public void Scripts_reach_the_listed_members_and_not_the_hidden_ones()
+    {
+        using var f = new ImageFixture();
+        var ps = f.Image<ShaderParticleSystem>(new Vector2(10, 10));
+        var m = ParticleMaterial();
+        using var env = new LuaEnv();
+        env.Global.Set("ps", ps);
+        env.Global.Set("mat", m);
+        var r = env.DoString("ps.eventAlphaThreshold = 0.25; ps.material = mat; ps:UpdateMatReal(); return ps.alphaHitTestMinimumThreshold, ps.preserveAspect, ps.UpdateMaterialProperties", "t");
+        Assert.Equal(0.75, Convert.ToDouble(r[0]), 5);
+        Assert.Null(r[1]);
+        Assert.Null(r[2]);
+        Assert.True(ps.m_MatReal!.IsKeywordEnabled(ShaderParticleSystem.KeywordPrivate));
+    }
 }
