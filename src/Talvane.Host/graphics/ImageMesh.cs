@@ -57,6 +57,9 @@ public sealed class ImageMesh : SpriteImageCore<ImageMesh>
     [ScriptHidden]
     public ImageMesh() { }
 
+    /// <summary>Split-alpha sprites use the canvas's shared split-alpha material.</summary>
+    protected override Material SplitAlphaMaterial => CanvasMaterials.SplitAlpha;
+
     /// <summary>Does nothing.</summary>
     public static void UpdateCB(CanvasView? camera) { }
 

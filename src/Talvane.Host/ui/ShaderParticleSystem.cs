@@ -111,6 +111,9 @@ public sealed class ShaderParticleSystem : SpriteImageCore<ShaderParticleSystem>
     [ScriptHidden]
     public new bool preserveAspect { get => false; set { } }
 
+    /// <summary>Split-alpha sprites use the canvas's shared split-alpha material.</summary>
+    protected override Material SplitAlphaMaterial => CanvasMaterials.SplitAlpha;
+
     protected override string ClassWord => "CustomImage";
 
     // ----- material -----

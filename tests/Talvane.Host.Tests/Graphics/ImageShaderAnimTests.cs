@@ -69,6 +69,11 @@ public class ImageShaderAnimTests
         Assert.Equal(new[] { new Vector4(0, 0, 0, 0), new Vector4(0, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0) }, b.Uv0);
         Assert.All(b.Colors, c => Assert.Equal(new Rgba32(255, 128, 0, 255), c));
 
+        img.type = Type.Sliced; // a borderless sprite goes through the Simple quad
+        b = Fill(img);
+        Assert.Equal(4, b.Colors.Count);
+        Assert.Equal(new Vector4(1, 1, 0, 0), b.Uv0[2]);
+
         img.type = Type.Filled;
         b = Fill(img);
         Assert.Equal(4, b.VertexCount);
