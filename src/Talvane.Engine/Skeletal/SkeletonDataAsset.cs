@@ -63,6 +63,37 @@ public sealed class SkeletonDataAsset
         if (page != null) page.Texture = texture;
     }
 
+    /// <summary>Every atlas the skeleton draws from (this format carries one).</summary>
+    public IReadOnlyList<SkeletonAtlas> Atlases => new[] { Atlas };
+
+    /// <summary>
+    /// Reads a packaged skeleton text (path without extension, as packaged resources name files) and binds each
+    /// atlas page to the packaged image of the page's name (without its extension) in the same folder. Null when
+    /// there is no such text; a page without an image stays untextured, with a warning.
+    /// </summary>
+    public static SkeletonDataAsset? LoadPackaged(string path)
+    {
+        var text = PackagedResources.LoadText(path);
+        if (text == null) return null;
+        int slash = path.LastIndexOf('/');
+        string folder = slash >= 0 ? path[..(slash + 1)] : string.Empty;
+        return new SkeletonDataAsset(text)
+        {
+            TextureResolver = page =>
+            {
+                string imagePath = folder + Path.GetFileNameWithoutExtension(page);
+                var image = PackagedResources.LoadImage(imagePath);
+                var texture = new Texture2D(2, 2) { Name = page };
+                if (image != null && texture.LoadImage(image.Bytes)) return texture;
+                Log.Warning($"Skeleton \"{path}\": no image \"{imagePath}\" for atlas page \"{page}\".");
+                return null;
+            },
+        };
+    }
+
+    /// <summary>Lets templates and packaged-resource lookups name skeletons by path (see <see cref="LoadPackaged"/>).</summary>
+    public static void RegisterPackagedLoader() => PackagedResources.RegisterLoader(typeof(SkeletonDataAsset), LoadPackaged);
+
     /// <summary>The material of the first atlas page, or null.</summary>
     public Material? FirstMaterial => Atlas.Pages.Count > 0 ? Atlas.Pages[0].Material : null;
 
