@@ -27,7 +27,7 @@ public class UICurve2DItem : Component, IMeshEffect
     public float depth;
     /// <summary>The exponent; clamped to 1..6 at every rebuild.</summary>
     public int angleFactor = 2;
-    [TemplateSkip] private Placement? _parentTrans;
+    private Placement? _parentTrans;
 
     private static readonly List<CanvasVertex> s_tmpInputList = new();
     private static readonly List<CanvasVertex> s_tmpOutputList = new();
@@ -36,7 +36,7 @@ public class UICurve2DItem : Component, IMeshEffect
     private static readonly float s_depthScale = -0.0000008f;
 
     /// <summary>One horizontal line through a triangle and the triangle's points on it, left to right.</summary>
-    public sealed class VertexInLine
+    internal sealed class VertexInLine
     {
         public float posY;
         public List<CanvasVertex> vertexList = new();
@@ -107,7 +107,7 @@ public class UICurve2DItem : Component, IMeshEffect
     }
 
     /// <summary>Cuts one triangle into strips and appends their triangles (clockwise in a y-up frame) to <paramref name="output"/>.</summary>
-    public void SubDivision(CanvasVertex a, CanvasVertex b, CanvasVertex c, List<CanvasVertex> output)
+    internal void SubDivision(CanvasVertex a, CanvasVertex b, CanvasVertex c, List<CanvasVertex> output)
     {
         s_tmpLineList.Clear();
         float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
@@ -179,7 +179,7 @@ public class UICurve2DItem : Component, IMeshEffect
     }
 
     /// <summary>Adds the crossing of edge (<paramref name="a"/>, <paramref name="b"/>) at <paramref name="posY"/> to the line, keeping it left to right and skipping a point already there.</summary>
-    public void TryMakeNewVerticle(CanvasVertex a, CanvasVertex b, float posY, VertexInLine line)
+    internal void TryMakeNewVerticle(CanvasVertex a, CanvasVertex b, float posY, VertexInLine line)
     {
         float ay = a.Position.Y, by = b.Position.Y;
         if (!((posY >= ay && posY <= by) || (posY >= by && posY <= ay))) return;
@@ -194,7 +194,7 @@ public class UICurve2DItem : Component, IMeshEffect
     }
 
     /// <summary>The point of edge (<paramref name="a"/>, <paramref name="b"/>) at height <paramref name="posY"/>, every channel interpolated.</summary>
-    public CanvasVertex MakeNewVerticle(CanvasVertex a, CanvasVertex b, float posY)
+    internal CanvasVertex MakeNewVerticle(CanvasVertex a, CanvasVertex b, float posY)
     {
         float t = (posY - a.Position.Y) / (b.Position.Y - a.Position.Y);
         return new CanvasVertex

@@ -198,3 +198,36 @@ public class UICurve2DItemTests
         Assert.Throws<InvalidOperationException>(() => lone.Refresh());
     }
 }
+
+public class UICurve2DItemScriptTests : Talvane.Host.Tests.Scripting.LuaUtilTestBase
+{
+    [Fact]
+    public void Scripts_reach_the_item_by_its_names_and_get_the_missing_image_as_a_script_error()
+    {
+        var env = Talvane.Host.Core.LuaUtil.LuaEnv!;
+        var o = Rt.CreateObject("picture");
+        o.UsePlacement(new RectPlacement());
+        var image = o.Add<SpriteImage>();
+        var item = o.Add<UICurve2DItem>();
+        var reel = Rt.CreateObject("reel");
+        var curve = reel.Add<ShaderCurveSkeletonAnimatorGraphic>();
+        curve.angle = 12.5f; curve.verOffset = -3.7f;
+        env.Global.Set("item", item);
+        env.Global.Set("reel", reel.Placement);
+        env.DoString("""
+            item.pixelVertical = 6
+            item:SetParentTransform(reel)
+            item.depth = 2
+            item:Refresh()
+            seen = CS.UICurve2DItem ~= nil
+            """);
+        Assert.Equal(true, env.Global.Get("seen"));
+        Assert.Equal((6, 2f, 12.5f, -3), (item.pixelVertical, item.depth, item.angle, item.offsetY));
+        Assert.True(image.VerticesDirty);
+
+        image.Destroy();
+        Rt.StepFrames(1);
+        var e = Assert.ThrowsAny<Exception>(() => env.DoString("item:Refresh()"));
+        Assert.Contains("needs an image", e.Message);
+    }
+}
