@@ -190,7 +190,11 @@ public sealed class AnimationState
                 if (next.MixDuration > 0) next.MixingFrom = e; else Queue(e, 1);
                 _tracks[i] = next;
                 Begin(next);
-                if (over > 0) Advance(next, over);
+                if (over > 0)
+                {
+                    Advance(next, over);
+                    if (next.MixingFrom != null) next.MixTime += over;
+                }
             }
         }
         Drain();

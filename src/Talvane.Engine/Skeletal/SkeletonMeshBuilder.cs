@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Talvane.Engine.Skeletal;
 
@@ -15,6 +16,7 @@ public sealed class SkeletonMeshBuilder
     private Vector2[] _uvs = new Vector2[16];
     private Rgba32[] _colors = new Rgba32[16];
     private readonly List<int> _triangles = new();
+    private readonly List<int> _previous = new();
     private int _lastCount;
 
     public Vector3[] Positions => _positions;
@@ -28,7 +30,8 @@ public sealed class SkeletonMeshBuilder
     public void Build(Skeleton skeleton, ColorF tint, float scale)
     {
         int n = 0;
-        var before = _triangles.ToArray();
+        _previous.Clear();
+        _previous.AddRange(_triangles);
         _triangles.Clear();
         Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var slot in skeleton.DrawOrder)
@@ -71,7 +74,7 @@ public sealed class SkeletonMeshBuilder
         for (int i = n; i < Math.Max(_lastCount, n); i++) { _positions[i] = default; _uvs[i] = default; _colors[i] = default; }
         VertexCount = n;
         _lastCount = n;
-        TrianglesChanged = !before.AsSpan().SequenceEqual(_triangles.ToArray());
+        TrianglesChanged = !CollectionsMarshal.AsSpan(_previous).SequenceEqual(CollectionsMarshal.AsSpan(_triangles));
     }
 
     /// <summary>Box around the first <see cref="VertexCount"/> positions (zero at the origin when empty).</summary>

@@ -54,6 +54,23 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void Queued_entry_with_a_mix_fades_in_over_the_entry_before_it()
+    {
+        var state = NewState(defaultMix: 0.5f);
+        var sk = new Skeleton(_data);
+        state.SetAnimation(0, "swing", false);
+        var rest = state.AddAnimation(0, "rest", false, 0.5f);   // starts when swing has played 0.5 s
+        state.Update(0.75f);                                    // rest has played 0.25 of its 0.5 s mix
+        Assert.Same(rest, state.GetCurrent(0));
+        Assert.Equal(0.25f, rest.MixTime, 5);
+        state.Apply(sk);
+        Assert.Equal(67.5f * 0.5f, sk.FindBone("arm")!.Rotation, 3); // swing at 0.75 s (67.5°) half faded to 0°
+        Assert.DoesNotContain("end swing", _log);
+        state.Update(0.25f);
+        Assert.Contains("end swing", _log);
+    }
+
+    [Fact]
     public void Simple_mix_fades_the_old_pose_out_and_ends_it_after_the_mix()
     {
         var state = NewState(defaultMix: 0.5f);
