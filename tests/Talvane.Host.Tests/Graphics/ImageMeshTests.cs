@@ -142,7 +142,7 @@ public class ImageMeshTests
     [Fact]
     public void The_script_list_is_the_documented_one()
     {
-        var binding = TypeBinding.Get(typeof(ImageMesh));
+        var binding = Talvane.Host.Tests.Graphics.EngineGraphicSurface.Binding(typeof(ImageMesh));
         var expected = new[]
         {
             "sprite", "overrideSprite", "preserveAspect", "useSpriteMesh", "alphaHitTestMinimumThreshold", "eventAlphaThreshold",
@@ -150,8 +150,8 @@ public class ImageMeshTests
             "preferredHeight", "flexibleWidth", "flexibleHeight", "layoutPriority", "CalculateLayoutInputHorizontal",
             "CalculateLayoutInputVertical", "IsRaycastLocationValid",
         };
-        Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
-        Assert.Equal(new[] { "UpdateCB", "cameraCB", "clearDepthCB" }, binding.Static.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(Talvane.Host.Tests.Graphics.EngineGraphicSurface.With(expected), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(new[] { "UpdateCB", "cameraCB", "clearDepthCB" }.Union(Talvane.Host.Tests.Graphics.EngineGraphicSurface.StaticMembers).OrderBy(x => x, StringComparer.Ordinal), binding.Static.Keys.OrderBy(x => x, StringComparer.Ordinal));
         Assert.Null(binding.Constructors); // placed in templates, never constructed by the scripts
     }
 

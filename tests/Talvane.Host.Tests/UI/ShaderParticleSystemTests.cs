@@ -298,7 +298,7 @@ public class ShaderParticleSystemTests
     [Fact]
     public void The_script_list_is_the_documented_one()
     {
-        var binding = TypeBinding.Get(typeof(ShaderParticleSystem));
+        var binding = Talvane.Host.Tests.Graphics.EngineGraphicSurface.Binding(typeof(ShaderParticleSystem));
         var expected = new[]
         {
             "sprite", "overrideSprite", "hasBorder", "pixelsPerUnit", "alphaHitTestMinimumThreshold", "eventAlphaThreshold",
@@ -306,8 +306,8 @@ public class ShaderParticleSystemTests
             "flexibleWidth", "flexibleHeight", "layoutPriority", "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical",
             "IsRaycastLocationValid",
         };
-        Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
-        Assert.Empty(binding.Static);
+        Assert.Equal(Talvane.Host.Tests.Graphics.EngineGraphicSurface.With(expected), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(Talvane.Host.Tests.Graphics.EngineGraphicSurface.StaticMembers.Order(), binding.Static.Keys.Order());
     }
 
     [Fact]
