@@ -18,45 +18,33 @@ public sealed class ScriptedTextureImage : TextureImageCore<ScriptedTextureImage
 
 public class ImageScriptMembersTests
 {
-    public ImageScriptMembersTests()
-    {
-        ScriptRegistry.RegisterAssembly(typeof(ScriptedSpriteImage).Assembly);
-        // the engine's graphic bases are registered for the scripts too; their members show on every image
-        ScriptTypes.Register();
-    }
-
-    /// <summary>
-    /// What every registered image shows from the engine's maskable graphic and its bases; the engine's texture
-    /// hook is overridden by the core, which shows its own `mainTexture` instead.
-    /// </summary>
-    private static IEnumerable<string> EngineBaseMembers =>
-        TypeBinding.Get(typeof(Talvane.Engine.Canvas.MaskableGraphic)).Instance.Keys.Where(k => k != "MainTexture");
+    public ImageScriptMembersTests() => ScriptRegistry.RegisterAssembly(typeof(ScriptedSpriteImage).Assembly);
 
     [Fact]
     public void A_registered_sprite_image_shows_the_core_members_of_its_script_list_and_nothing_else()
     {
-        var binding = TypeBinding.Get(typeof(ScriptedSpriteImage));
+        var binding = Talvane.Host.Tests.Graphics.EngineGraphicSurface.Binding(typeof(ScriptedSpriteImage));
         var expected = new[]
         {
             "m_Extra", "sprite", "overrideSprite", "preserveAspect", "alphaHitTestMinimumThreshold", "hasBorder", "pixelsPerUnit",
             "material", "mainTexture", "minWidth", "minHeight", "preferredWidth", "preferredHeight", "flexibleWidth",
             "flexibleHeight", "layoutPriority", "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid",
         };
-        Assert.Equal(expected.Union(EngineBaseMembers).OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
-        Assert.Equal(TypeBinding.Get(typeof(Talvane.Engine.Canvas.MaskableGraphic)).Static.Keys.Order(), binding.Static.Keys.Order());
+        Assert.Equal(EngineGraphicSurface.With(expected), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(EngineGraphicSurface.StaticMembers.Order(), binding.Static.Keys.Order());
     }
 
     [Fact]
     public void A_registered_texture_image_shows_its_texture_and_the_core_members_of_its_script_list()
     {
-        var binding = TypeBinding.Get(typeof(ScriptedTextureImage));
+        var binding = Talvane.Host.Tests.Graphics.EngineGraphicSurface.Binding(typeof(ScriptedTextureImage));
         var expected = new[]
         {
             "m_MainTex", "preserveAspect", "alphaHitTestMinimumThreshold", "pixelsPerUnit", "material", "mainTexture", "minWidth",
             "minHeight", "preferredWidth", "preferredHeight", "flexibleWidth", "flexibleHeight", "layoutPriority",
             "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid",
         };
-        Assert.Equal(expected.Union(EngineBaseMembers).OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(EngineGraphicSurface.With(expected), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
     }
 
     [Fact]

@@ -62,6 +62,8 @@ public static class ScriptRegistry
             AddLocked(type, path);
             if (hiddenMembers is { Length: > 0 }) s_hidden[type] = new HashSet<string>(hiddenMembers, StringComparer.Ordinal);
         }
+        // Classes already bound that derive from the new type show its members from now on.
+        TypeBinding.ForgetDerivedFrom(type);
     }
 
     /// <summary>True when <paramref name="member"/> of <paramref name="type"/> was hidden at registration.</summary>

@@ -87,6 +87,19 @@ internal sealed class TypeBinding
         }
     }
 
+    /// <summary>
+    /// Drops the cached member sets of bound classes deriving from <paramref name="baseType"/>, so that a base
+    /// registered after them is seen. Bindings already handed to a Lua state stay valid under their ids.
+    /// </summary>
+    internal static void ForgetDerivedFrom(Type baseType)
+    {
+        lock (s_lock)
+        {
+            foreach (var t in s_cache.Keys)
+                if (t != baseType && baseType.IsAssignableFrom(t)) s_cache.TryRemove(t, out _);
+        }
+    }
+
     public static TypeBinding ById(int id) { lock (s_lock) return s_byId[id]; }
 
     public static BoundMember Callable(int id) { lock (s_lock) return s_callables[id]; }
