@@ -145,10 +145,11 @@ public abstract class AnimationCtrllerBase : Component
 /// pulsing images.
 /// </summary>
 [ScriptClass("AnimationCtrller")]
-public partial class AnimationCtrller : AnimationCtrllerBase
+public class AnimationCtrller : AnimationCtrllerBase
 {
     public Animator[] animators = [];
     public ClipPlayer[] animations = [];
+    public SkeletonGraphicLobby[] skeletonGraphicLabby = [];
     public ShiningImageLobby[] shiningImageLabby = [];
     public JackpotMaskLobby[] jackpotMaskLobbys = [];
     public UiCanvas[] canvases = [];
@@ -160,10 +161,10 @@ public partial class AnimationCtrller : AnimationCtrllerBase
         canvases = GatherArray<UiCanvas>();
         animators = GatherArray<Animator>();
         animations = GatherArray<ClipPlayer>();
-        GatherSkeletons();
+        skeletonGraphicLabby = GatherArray<SkeletonGraphicLobby>();
         shiningImageLabby = GatherArray<ShiningImageLobby>();
         jackpotMaskLobbys = GatherArray<JackpotMaskLobby>();
-        hasNeedFrameUpdate = SkeletonCount > 0 || shiningImageLabby.Length > 0 || jackpotMaskLobbys.Length > 0;
+        hasNeedFrameUpdate = skeletonGraphicLabby.Length > 0 || shiningImageLabby.Length > 0 || jackpotMaskLobbys.Length > 0;
     }
 
     public override void DisableAll(bool awake)
@@ -191,7 +192,9 @@ public partial class AnimationCtrller : AnimationCtrllerBase
     public override void update()
     {
         if (!CanStep) return;
-        UpdateSkeletons();
+        if (skeletonGraphicLabby != null)
+            foreach (var g in skeletonGraphicLabby)
+                if (IsAlive(g)) g.update();
         if (shiningImageLabby != null)
             foreach (var s in shiningImageLabby)
                 if (IsAlive(s)) s.update();
@@ -203,14 +206,16 @@ public partial class AnimationCtrller : AnimationCtrllerBase
     public override void lateUpdate()
     {
         if (!CanStep) return;
-        LateUpdateSkeletons();
+        if (skeletonGraphicLabby != null)
+            foreach (var g in skeletonGraphicLabby)
+                if (IsAlive(g)) g.lateUpdate();
         if (shiningImageLabby != null)
             foreach (var s in shiningImageLabby)
                 if (IsAlive(s)) s.lateUpdate();
     }
 
     public override bool HasIllegalData() =>
-        HasDead(animators) || HasDead(animations) || SkeletonsHaveDead() || HasDead(shiningImageLabby)
+        HasDead(animators) || HasDead(animations) || HasDead(skeletonGraphicLabby) || HasDead(shiningImageLabby)
         || HasDead(jackpotMaskLobbys) || HasDead(canvases);
 }
 

@@ -411,3 +411,46 @@ public sealed class ParticleCtrllerTests : IDisposable
         Assert.False(ctrl.IsShow() || ctrl.canvas.Enabled || shown.Running);
     }
 }
+
+/// <summary>A lobby skeleton graphic that notes how far a neighbouring pulse had run when it was stepped.</summary>
+public sealed class PulseWatchingSkeleton : SkeletonGraphicLobby
+{
+    public ShiningImageLobby? Pulse;
+    public readonly List<string> Seen = new();
+
+    public override void update()
+    {
+        Seen.Add($"u@{Pulse!.PassTimes:0.00}");
+        base.update();
+    }
+
+    public override void ModifyVertices(Vector3[] vertices) => Seen.Add($"l@{Pulse!.PassTimes:0.00}");
+}
+
+public sealed class SkeletonCtrllerTests
+{
+    [Fact]
+    public void Skeleton_graphics_step_before_the_pulses_in_both_phases_through_their_overrides()
+    {
+        var f = new Talvane.Engine.Tests.Canvas.CanvasFixture();
+        var item = f.Box(f.Root, "item", Vector2.Zero, new Vector2(300, 300));
+        var skelObj = f.Box(item, "skeleton", Vector2.Zero, new Vector2(200, 200));
+        var pulse = f.Box(item, "pulse", Vector2.Zero, new Vector2(50, 50)).Put(new ShiningImageLobby { Duration = 1, FixedTime = true });
+        var skel = skelObj.Add<PulseWatchingSkeleton>();
+        skel.Pulse = pulse;
+        skel.skeletonDataAsset = new Talvane.Engine.Skeletal.SkeletonDataAsset("sample", Talvane.Engine.Tests.Skeletal.SkeletonSamples.Drawn);
+        skel.startingAnimation = "lift";
+        skel.Initialize(true);
+        var ctrl = item.Add<AnimationCtrller>();
+        ctrl.Gather();
+        Assert.Equal([skel], ctrl.skeletonGraphicLabby.Cast<PulseWatchingSkeleton>());
+
+        f.Runtime.Step(0.25f);
+        // the late rebuild of the skeleton (its vertex hook) came before the pulse's late step
+        Assert.Equal(["u@0.00", "l@0.00"], skel.Seen.Take(2));  // (later entries: the canvas's own rebuild)
+        Assert.Equal(0.25f, pulse.PassTimes, 4);
+        skel.Seen.Clear();
+        f.Runtime.Step(0.25f);
+        Assert.Equal(["u@0.25", "l@0.25"], skel.Seen.Take(2));
+    }
+}
