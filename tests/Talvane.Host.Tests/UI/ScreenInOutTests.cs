@@ -283,6 +283,33 @@ public sealed class ScreenInOutStripTests : IDisposable
     }
 }
 
+public sealed class ScreenInOutTemplateTests
+{
+    [Fact]
+    public void Speed_layers_and_strip_templates_are_stored_with_the_lobby_template()
+    {
+        var f = new CanvasFixture();
+        var mgr = f.Root.Add<ScreenInOutMgr>();
+        var strip = f.Box(f.Root, "multi", Vector2.Zero, new Vector2(1920, 100));
+        var tile = f.Box(strip, "tile", Vector2.Zero, new Vector2(200, 80));
+        var multi = strip.Put(new ScreenInOutMultiRepeat
+        {
+            canvas = f.Canvas, interval = 10, speedLayer = SpeedLayer.Layer4,
+            repeatTranforms = [new RepeatTranform { rectTransform = tile, additionalInterval = 5 }],
+        });
+        mgr.layerInfos = [new LayerInfo { SpeedLayer = SpeedLayer.Layer4, Scale = 0.25f, ScreenInOutRepeats = [multi] }];
+
+        var copy = Template.Parse(Template.Serialize(f.Root)).Instantiate();
+        var m2 = copy.Get<ScreenInOutMgr>()!;
+        var s2 = copy.FindChild("multi")!.Get<ScreenInOutMultiRepeat>()!;
+        Assert.Equal((SpeedLayer.Layer4, 0.25f), (m2.layerInfos[0].SpeedLayer, m2.layerInfos[0].Scale));
+        Assert.Equal([s2], m2.layerInfos[0].ScreenInOutRepeats);
+        Assert.Same(copy.Get<UiCanvas>(), s2.canvas);
+        Assert.Same(copy.FindChild("multi")!.FindChild("tile"), s2.repeatTranforms[0].rectTransform);
+        Assert.Equal((10f, 5f, SpeedLayer.Layer4), (s2.interval, s2.repeatTranforms[0].additionalInterval, s2.speedLayer));
+    }
+}
+
 public sealed class ControllerScriptTests : IDisposable
 {
     private readonly Runtime _rt = Runtime.Reset();
