@@ -22,9 +22,15 @@ public sealed class ScriptedRandom : DiceRandom
         return _floats.Count > 0 ? _floats.Dequeue() : min;
     }
 
+    private readonly Queue<int> _faces = new();
+
+    /// <summary>Answers for the face draws [1, 7) only, so that they do not mix with the dice's own integer draws.</summary>
+    public ScriptedRandom Faces(params int[] v) { foreach (var x in v) _faces.Enqueue(x); return this; }
+
     public override int Range(int min, int max)
     {
         Calls.Add($"i[{min},{max})");
+        if (min == 1 && max == 7 && _faces.Count > 0) return _faces.Dequeue();
         return _ints.Count > 0 ? _ints.Dequeue() : min;
     }
 }
