@@ -243,4 +243,42 @@ public class DicesCtrllerTests
             Assert.Equal(0.5f, dice[i].material.GetFloat("_Duration"));
         }
     }
+
+    [Fact]
+    public void Degenerate_runs_stay_finite_a_directionless_continuation_takes_the_fresh_launch_and_no_travel_stands_still()
+    {
+        // First pass: angle 0 (no sine) adds no hits; the overlap sends both on, and the second pass has no last segment.
+        var rnd = new ScriptedRandom().Floats(0, 300, 0, 300, A, A).Ints(0, 0, 0, 0);
+        var (w, c, a, b) = Overlapping(rnd);
+        using (w)
+        {
+            c.ComputeMovementPath();
+            Assert.Equal(350f, a.totalLength);
+            Assert.True(a.movementPath.Count > 1);
+            Assert.All(a.movementPath, p => Assert.True(float.IsFinite(p.position.X) && float.IsFinite(p.position.Y) && float.IsFinite(p.cumulativeLength)));
+            Near(new Vector3(-100 + 0.8f * 50, 0.6f * 50, 0), a.evaluatePath(1), 0.01f);
+        }
+
+        // No travel at all: the dice keeps only its start.
+        var still = new ScriptedRandom().Floats(A, 0);
+        using var w2 = new DiceWorld(still);
+        var d = w2.Dice(at: new Vector2(-100, 0));
+        var c2 = Controller(w2, d);
+        c2.ComputeMovementPath();
+        Assert.Equal(new Vector3(-100, 0, 0), Assert.Single(d.movementPath).position);
+        Assert.Equal(new Vector3(-100, 0, 0), d.evaluatePath(1));
+    }
+
+    [Fact]
+    public void A_rectangle_without_room_cuts_the_run_short_instead_of_looping()
+    {
+        var rnd = new ScriptedRandom().Floats(A, 300);
+        using var w = new DiceWorld(rnd);
+        ((RectPlacement)w.Board.Placement).SizeDelta = Vector2.Zero;
+        var d = w.Dice();
+        var c = Controller(w, d);
+        c.ComputeMovementPath();
+        Assert.InRange(d.movementPath.Count, 2, DicesCtrller.MaxHitsPerRun + 1);
+        Assert.Single(w.F.Logs, l => l.Level == LogLevel.Warning);
+    }
 }
