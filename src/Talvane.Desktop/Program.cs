@@ -1,3 +1,5 @@
+using Talvane.Desktop.Boot;
+
 namespace Talvane.Desktop;
 
 public static class Program
@@ -15,6 +17,15 @@ public static class Program
             Console.Error.WriteLine("talvane: " + error);
             Console.Error.WriteLine(ShellOptions.Usage);
             return 2;
+        }
+        if (options.TestScene) return DesktopShell.Run(options);
+
+        // Before anything reads the start-up settings: the embedded server may have to be named in them.
+        using var game = GameStart.Prepare(options, out error);
+        if (game == null)
+        {
+            Console.Error.WriteLine("talvane: " + error);
+            return 1;
         }
         return DesktopShell.Run(options);
     }

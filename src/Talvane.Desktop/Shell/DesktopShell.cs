@@ -71,7 +71,10 @@ public sealed class DesktopShell
         }
         finally
         {
+            try { _options.Teardown?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
             _runtime.Render -= DrawTestScene;
+            TestScene.ReleaseRenderer(_runtime);
             Raylib.CloseWindow();
             Log.Info("talvane desktop shell stopped");
         }

@@ -6,10 +6,11 @@ namespace Talvane.Desktop;
 public sealed class ShellOptions
 {
     public const string Usage =
-        "usage: talvane [--frames N] [--screenshot FILE.png] [--width W] [--height H]\n" +
+        "usage: talvane [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--test-scene]\n" +
         "  --frames N         run N frames, then exit with code 0\n" +
         "  --screenshot FILE  write a PNG of the last frame drawn\n" +
-        "  --width, --height  initial window size (default 1280 x 720)";
+        "  --width, --height  initial window size (default 1280 x 720)\n" +
+        "  --test-scene       show the engine test scene instead of the game";
 
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -21,6 +22,10 @@ public sealed class ShellOptions
     public string? LogFolder { get; set; }
     /// <summary>Sets up the engine before the first frame; null loads the engine test scene.</summary>
     public Action<Talvane.Engine.Runtime>? Setup { get; set; }
+    /// <summary>Runs after the last frame, while the window still exists (for releasing what Setup made).</summary>
+    public Action? Teardown { get; set; }
+    /// <summary>Show the engine test scene rather than the game.</summary>
+    public bool TestScene { get; set; }
 
     /// <summary>Reads command-line arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ShellOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +58,9 @@ public sealed class ShellOptions
                 case "--height":
                     if (!TryPositive(Next(), out var h) || h > 16384) { error = "--height needs a whole number from 1 to 16384"; return null; }
                     options.WindowHeight = h;
+                    break;
+                case "--test-scene":
+                    options.TestScene = true;
                     break;
                 default:
                     error = $"unknown argument '{arg}'";

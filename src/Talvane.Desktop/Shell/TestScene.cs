@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Talvane.Desktop.Rendering;
 using Talvane.Engine;
+using Talvane.Engine.Canvas;
 
 namespace Talvane.Desktop;
 
@@ -42,33 +45,59 @@ public sealed class SlidingRectangle : Component
     }
 }
 
-/// <summary>Shows the frame counter as text.</summary>
+/// <summary>Shows the frame counter as text, in the label on its object when there is one.</summary>
 public sealed class FrameCounterLabel : Component
 {
     public string Prefix = "frame ";
     public int FontSize = 48;
     public ColorF Color = ColorF.White;
     public string Text => Prefix + Runtime.Clock.FrameCount;
+
+    protected override void OnLateFrame()
+    {
+        if (Owner.Get<TextLabel>() is { } label) label.Text = Text;
+    }
 }
 
-/// <summary>The engine test scene the shell shows until a game is wired in, and the raylib drawing of it.</summary>
+/// <summary>
+/// The engine test scene (<c>--test-scene</c>): the canvas sample screen (images, a label, a slider, a toggle, a
+/// button and a scroll list), a rectangle sliding over it and the frame counter, all canvas components drawn by
+/// the canvas renderer over a plain background.
+/// </summary>
 public static class TestScene
 {
     public const string Name = "EngineTestScene";
+
+    private static readonly ConditionalWeakTable<Runtime, CanvasRenderer> s_renderers = new();
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, _ => Build(runtime));
 
     private static void Build(Runtime rt)
     {
-        var mover = rt.CreateObject("SlidingRectangle");
-        mover.Placement.LocalPosition = new Vector3(200, 450, 0);
-        mover.Add<SlidingRectangle>();
-        var label = rt.CreateObject("FrameCounter");
-        label.Placement.LocalPosition = new Vector3(60, 60, 0);
-        label.Add<FrameCounterLabel>();
+        var canvas = SampleScreen.Build(rt);
+        // Canvas space: the origin in the middle of the 1920 x 1080 design area, y up.
+        var mover = rt.CreateObject("SlidingRectangle", canvas.Owner);
+        var moverRect = mover.UsePlacement(new RectPlacement());
+        moverRect.SizeDelta = new Vector2(320, 180);
+        var sliding = mover.Add<SlidingRectangle>();
+        sliding.MinX = -760; sliding.MaxX = 440;
+        mover.Placement.LocalPosition = new Vector3(sliding.MinX, -455, 0);
+        var image = mover.Add<SpriteImage>();
+        image.Color = sliding.Color;
+        image.RaycastTarget = false;
+
+        var label = rt.CreateObject("FrameCounter", canvas.Owner);
+        var labelRect = label.UsePlacement(new RectPlacement());
+        labelRect.AnchorMin = labelRect.AnchorMax = labelRect.Pivot = new Vector2(0, 1);
+        labelRect.AnchoredPosition = new Vector2(40, -20);
+        labelRect.SizeDelta = new Vector2(600, 70);
+        var counter = label.Add<FrameCounterLabel>();
+        var text = label.Add<TextLabel>();
+        text.FontSize = counter.FontSize; text.Color = counter.Color; text.RaycastTarget = false;
+        text.Text = counter.Text;
     }
 
-    /// <summary>Draws the scene's rectangles and labels in design space; hooked on <see cref="Runtime.Render"/>.</summary>
+    /// <summary>Draws the background and the scene's canvases; hooked on <see cref="Runtime.Render"/>. Needs the window.</summary>
     public static void Draw(Runtime runtime)
     {
         var camera = new Camera2D
@@ -80,17 +109,20 @@ public static class TestScene
         };
         Raylib.BeginMode2D(camera);
         Raylib.DrawRectangle(0, 0, ShellView.DesignWidth, ShellView.DesignHeight, new Color(24, 28, 38, 255));
-        foreach (var r in runtime.FindAll<SlidingRectangle>())
-        {
-            var p = r.Placement.WorldPosition;
-            Raylib.DrawRectangle((int)p.X, (int)p.Y, (int)r.Size.X, (int)r.Size.Y, ToRaylib(r.Color));
-        }
-        foreach (var l in runtime.FindAll<FrameCounterLabel>())
-        {
-            var p = l.Placement.WorldPosition;
-            Raylib.DrawText(l.Text, (int)p.X, (int)p.Y, l.FontSize, ToRaylib(l.Color));
-        }
         Raylib.EndMode2D();
+        Rlgl.DrawRenderBatchActive();
+
+        var renderer = s_renderers.GetValue(runtime, _ => new CanvasRenderer());
+        var frames = CanvasSystem.For(runtime).CollectFrames(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.DrawFrame(frames, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), (float)runtime.Clock.TimeSinceSceneLoad);
+    }
+
+    /// <summary>Frees the renderer <see cref="Draw"/> made for <paramref name="runtime"/>; call before the window closes.</summary>
+    public static void ReleaseRenderer(Runtime runtime)
+    {
+        if (!s_renderers.TryGetValue(runtime, out var renderer)) return;
+        s_renderers.Remove(runtime);
+        renderer.Dispose();
     }
 
     public static Color ToRaylib(ColorF c)

@@ -10,6 +10,9 @@ namespace Talvane.Engine.Canvas;
 /// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
+    /// <summary>How state changes show: tinting the target graphic, or not at all.</summary>
+    public enum TransitionKind { None, ColorTint }
+
     private bool _interactable = true;
     private bool _hovered, _pressed;
 
@@ -20,6 +23,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     [TemplateField] public ColorF HoveredColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
     [TemplateField] public ColorF PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
     [TemplateField] public ColorF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [TemplateField] public TransitionKind Transition { get; set; } = TransitionKind.ColorTint;
+    /// <summary>Seconds a tint change takes to fade in.</summary>
+    [TemplateField] public float FadeDuration { get; set; } = 0.1f;
 
     public bool IsPressed => _pressed;
     public bool IsHovered => _hovered;
@@ -35,9 +41,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerDown(PointerInfo p) { if (CanInteract) { _pressed = true; ApplyTint(); } }
     public virtual void OnPointerUp(PointerInfo p) { _pressed = false; ApplyTint(); }
 
+    /// <summary>Shows the pressed look (true) or the look of the current state again (false) without changing the state.</summary>
+    protected void ShowPressedLook(bool pressed)
+    {
+        if (TargetGraphic == null || Transition == TransitionKind.None) return;
+        if (!pressed) { ApplyTint(); return; }
+        TargetGraphic.Renderer.Tint = !_interactable ? DisabledColor : PressedColor;
+    }
+
     protected void ApplyTint()
     {
-        if (TargetGraphic == null) return;
+        if (TargetGraphic == null || Transition == TransitionKind.None) return;
         TargetGraphic.Renderer.Tint = !_interactable ? DisabledColor : _pressed ? PressedColor : _hovered ? HoveredColor : NormalColor;
     }
 }

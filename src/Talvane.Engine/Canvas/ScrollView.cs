@@ -21,7 +21,7 @@ public enum ScrollMovement
 /// springs back over about <see cref="Elasticity"/> seconds. Inertia: the release speed decays by
 /// <see cref="DecelerationRate"/> per second and stops below one unit per second.</para>
 /// </summary>
-public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDragEndHandler, IScrollWheelHandler
+public class ScrollView : Component, IDragStartHandler, IDragHandler, IDragEndHandler, IScrollWheelHandler
 {
     private Vector2 _pointerStart, _contentStart, _prevPosition, _springVelocity;
     private bool _dragging;
@@ -93,7 +93,7 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         return MathF.Sign(overshoot) * viewLength * (1 - 1 / (1 + MathF.Abs(overshoot) / (2 * viewLength)));
     }
 
-    public void OnDragStart(PointerInfo p)
+    public virtual void OnDragStart(PointerInfo p)
     {
         if (Content == null || !IsActiveAndEnabled) return;
         if (!ViewRect.TryScreenToLocal(p.Position, p.View, out _pointerStart)) return;
@@ -103,7 +103,7 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         _springVelocity = Vector2.Zero;
     }
 
-    public void OnDrag(PointerInfo p)
+    public virtual void OnDrag(PointerInfo p)
     {
         if (!_dragging || Content == null) return;
         if (!ViewRect.TryScreenToLocal(p.Position, p.View, out var local)) return;
@@ -123,7 +123,7 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         SetContentPosition(pos);
     }
 
-    public void OnDragEnd(PointerInfo p) => _dragging = false;
+    public virtual void OnDragEnd(PointerInfo p) => _dragging = false;
 
     public void OnScrollWheel(PointerInfo p)
     {
@@ -204,7 +204,8 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         return result;
     }
 
-    private void SetContentPosition(Vector2 pos)
+    /// <summary>Moves the content (on the scrolling axes only) and raises <see cref="Scrolled"/> when it moved.</summary>
+    protected void SetContentPosition(Vector2 pos)
     {
         if (Content == null) return;
         if (!Horizontal) pos.X = Content.AnchoredPosition.X;

@@ -130,6 +130,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     private Align9 _align = Align9.TopLeft;
     private bool _wrap;
     private float _lineSpacing = 1f;
+    private bool _quadPerCharacter;
 
     [TemplateField] public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
     /// <summary>The font; null uses <see cref="FontFace.Default"/>.</summary>
@@ -138,6 +139,14 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     [TemplateField] public Align9 Alignment { get => _align; set { if (ValueSetter.Set(ref _align, value)) SetVerticesDirty(); } }
     [TemplateField] public bool Wrap { get => _wrap; set { if (ValueSetter.Set(ref _wrap, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
     [TemplateField] public float LineSpacing { get => _lineSpacing; set { if (ValueSetter.Set(ref _lineSpacing, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+
+    /// <summary>
+    /// One quad per UTF-16 character of <see cref="Text"/>, in string order, for effects that rewrite glyphs by
+    /// character index. Each quad's corners run top-left, top-right, bottom-right, bottom-left (so a glyph's first two
+    /// vertices span it left to right). Characters without ink get an invisible quad: a space spans its advance with
+    /// no height, line breaks, the characters a wrap consumes and the second half of a surrogate pair have no width.
+    /// </summary>
+    [TemplateField] public bool QuadPerCharacter { get => _quadPerCharacter; set { if (ValueSetter.Set(ref _quadPerCharacter, value)) SetVerticesDirty(); } }
 
     public FontFace ActiveFont => _font ?? FontFace.Default;
 
@@ -182,6 +191,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     {
         b.Clear();
         if (_text.Length == 0) return;
+        if (_quadPerCharacter) { FillPerCharacter(b); return; }
         var font = ActiveFont;
         var r = PixelAdjustedRect();
         var lines = BreakLines(r.Width);
@@ -215,6 +225,61 @@ public class TextLabel : MaskableGraphic, ILayoutSource
                 pen += g.Advance * s;
             }
         }
+    }
+
+    private void FillPerCharacter(VertexBuilder b)
+    {
+        var font = ActiveFont;
+        var r = PixelAdjustedRect();
+        var lines = BreakLines(r.Width);
+        float s = Scale, lh = LineHeight;
+        float block = lines.Count * lh;
+        float top = r.YMax - (r.Height - block) * _align.FromTop();
+        var c = Color.ToRgba32();
+        float aw = font.Atlas.Width, ah = font.Atlas.Height;
+        int p = 0;
+        float pen = r.XMin, lineTop = top;
+
+        void Quad(float x0, float x1, float y0, float y1, Vector2 uvMin, Vector2 uvMax)
+        {
+            int i = b.VertexCount;
+            b.AddVertex(new Vector3(x0, y1, 0), c, new Vector2(uvMin.X, uvMax.Y));
+            b.AddVertex(new Vector3(x1, y1, 0), c, uvMax);
+            b.AddVertex(new Vector3(x1, y0, 0), c, new Vector2(uvMax.X, uvMin.Y));
+            b.AddVertex(new Vector3(x0, y0, 0), c, uvMin);
+            b.AddTriangle(i, i + 1, i + 2);
+            b.AddTriangle(i + 2, i + 3, i);
+        }
+        void Empty(float x0, float x1) { float y = lineTop - _fontSize; Quad(x0, x1, y, y, Vector2.Zero, Vector2.Zero); }
+
+        for (int li = 0; li < lines.Count; li++)
+        {
+            string line = lines[li];
+            pen = r.XMin + (r.Width - MeasureWidth(line)) * _align.X();
+            lineTop = top - li * lh + (lh - _fontSize) * -0.5f;
+            for (int j = 0; j < line.Length; j++)
+            {
+                // Characters the line breaking dropped (consumed spaces, carriage returns) get empty quads.
+                while (p < _text.Length && _text[p] != line[j]) { Empty(pen, pen); p++; }
+                bool pair = char.IsHighSurrogate(line[j]) && j + 1 < line.Length && char.IsLowSurrogate(line[j + 1]);
+                int cp = pair ? char.ConvertToUtf32(line[j], line[j + 1]) : line[j];
+                if (font.TryGetGlyph(cp, out var g))
+                {
+                    if (g.AtlasRect.Width > 0 && g.AtlasRect.Height > 0)
+                    {
+                        float x0 = pen + g.OffsetX * s, y1 = lineTop - g.OffsetFromTop * s;
+                        float x1 = x0 + g.AtlasRect.Width * s, y0 = y1 - g.AtlasRect.Height * s;
+                        Quad(x0, x1, y0, y1, new Vector2(g.AtlasRect.XMin / aw, g.AtlasRect.YMin / ah), new Vector2(g.AtlasRect.XMax / aw, g.AtlasRect.YMax / ah));
+                    }
+                    else Empty(pen, pen + g.Advance * s);
+                    pen += g.Advance * s;
+                }
+                else Empty(pen, pen);
+                p++;
+                if (pair) { j++; Empty(pen, pen); p++; }
+            }
+        }
+        while (p < _text.Length) { Empty(pen, pen); p++; }
     }
 
     public void ComputeLayoutHorizontal() { }

@@ -47,6 +47,8 @@ public sealed class UiCanvas : Component
     /// <summary>The view of the camera and world modes; null in the overlay.</summary>
     public CanvasView? View { get; set; }
     [TemplateField] public int SortingOrder { get; set; }
+    /// <summary>The name of the sorting layer the canvas is assigned to (the draw order itself follows <see cref="SortingOrder"/>).</summary>
+    [TemplateField] public string SortingLayerName { get; set; } = "Default";
     /// <summary>A nested canvas that overrides sorting draws (and takes hits) by its own sorting order, in a frame of its own.</summary>
     [TemplateField] public bool OverrideSorting { get; set; }
     [TemplateField] public bool PixelPerfect { get; set; }

@@ -53,6 +53,7 @@ public static class BuiltInShaders
         keywords: UI_ALPHA_CLIP
         property: _MainTex texture
         property: _Color color 1 1 1 1
+        property: _ColorMask int 255
         @vertex
         {{Vertex}}
         @fragment
@@ -62,10 +63,13 @@ public static class BuiltInShaders
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform vec4 u_Tint;
+        uniform int _ColorMask;
         out vec4 o_Color;
         void main()
         {
             vec4 c = texture(_MainTex, v_Uv) * v_Color * _Color * u_Tint;
+            // A material that turns colour writes off (_ColorMask 0) draws nothing.
+            if (_ColorMask == 0) discard;
         #ifdef UI_ALPHA_CLIP
             if (c.a < 0.001) discard;
         #endif
@@ -82,6 +86,7 @@ public static class BuiltInShaders
         property: _MainTex texture
         property: _AlphaTex texture
         property: _Color color 1 1 1 1
+        property: _ColorMask int 255
         @vertex
         {{Vertex}}
         @fragment
@@ -92,10 +97,13 @@ public static class BuiltInShaders
         uniform sampler2D _AlphaTex;
         uniform vec4 _Color;
         uniform vec4 u_Tint;
+        uniform int _ColorMask;
         out vec4 o_Color;
         void main()
         {
             vec4 c = vec4(texture(_MainTex, v_Uv).rgb, texture(_AlphaTex, v_Uv).r) * v_Color * _Color * u_Tint;
+            // A material that turns colour writes off (_ColorMask 0) draws nothing.
+            if (_ColorMask == 0) discard;
         #ifdef UI_ALPHA_CLIP
             if (c.a < 0.001) discard;
         #endif

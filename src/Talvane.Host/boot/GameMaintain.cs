@@ -8,20 +8,27 @@ namespace Talvane.Host.Boot;
 
 /// <summary>
 /// The maintenance overlay manager: shows the overlay with the time the service reopens and a countdown that ends
-/// in a soft reboot, or as an error notice. Not reachable from the scripts.
+/// in a soft reboot, or as an error notice. Process-wide; the overlay itself lives in the active scene. Not
+/// reachable from the scripts.
 /// </summary>
 public sealed class GameMaintain
 {
     public const string MaintainViewPath = "Prefabs/GameMaintain/GameMaintain";
+    public const string EndTimeFormat = "MM/dd-HH:mm";
 
     private static GameMaintain? _me;
 
+    /// <summary>The overlay; absent until created, after closing, and once a scene load destroyed it.</summary>
     public GameMaintainView? maintainView;
+    /// <summary>The running countdown, or null.</summary>
     public Routine? reloadCoroutine;
 
     public static GameMaintain Me => _me ??= new GameMaintain();
 
     internal static void ResetForTests() => _me = null;
+
+    /// <summary>Asks the game manager for a soft reboot; the countdown's last step.</summary>
+    internal static Action RequestSoftReboot { get; set; } = () => TalvaneGameManager.Me.ReturnLaunchScene();
 
     /// <summary>Shows the overlay for a non-zero time and returns true; otherwise closes it, stops the countdown and returns false.</summary>
     public bool TryShowMaintainView(long countDownTime)
@@ -36,7 +43,7 @@ public sealed class GameMaintain
         return false;
     }
 
-    /// <summary>A positive time shows the end time and starts the countdown; zero or less shows the error notice.</summary>
+    /// <summary>A positive time shows the end time and (re)starts the countdown; zero or less shows the error notice.</summary>
     public void ShowMaintainView(long countDownTime)
     {
         string? endText = null;
@@ -49,12 +56,14 @@ public sealed class GameMaintain
         maintainView!.ShowMaintainView(endText);
     }
 
+    /// <summary>Destroys the overlay when there is one.</summary>
     public void CloseMaintainView()
     {
         if (Component.IsAlive(maintainView)) maintainView!.Owner.Destroy();
         maintainView = null;
     }
 
+    /// <summary>Replaces any running countdown with one of <paramref name="leftTime"/> seconds of real time.</summary>
     public void StartReloadCoroutine(long leftTime)
     {
         StopReloadCoroutine();
@@ -66,28 +75,37 @@ public sealed class GameMaintain
         if (reloadCoroutine == null) return;
         var running = reloadCoroutine;
         reloadCoroutine = null;
+        // A countdown whose task host went with the previous root object has already ended.
         if (!running.IsDone && CoroutineUtil.Host is { IsDestroyed: false }) CoroutineUtil.StopCoroutine(running);
     }
 
-    /// <summary>Local time <paramref name="leftTime"/> seconds from now as "MM/dd-HH:mm" in the device culture.</summary>
+    /// <summary>The local time <paramref name="leftTime"/> seconds from now as "MM/dd-HH:mm" in the device culture.</summary>
     public string GetEndMaintainTime(long leftTime) => FormatEndTime(DateTime.Now, leftTime, AppFacts.Current.Culture);
 
-    internal static string FormatEndTime(DateTime now, long leftTime, CultureInfo culture) =>
-        now.AddSeconds(leftTime).ToString("MM/dd-HH:mm", culture);
+    /// <summary>
+    /// <paramref name="now"/> plus <paramref name="leftTime"/> seconds as "MM/dd-HH:mm"; "/" and ":" become the
+    /// culture's date and time separators. A time past the calendar's end shows the last representable minute.
+    /// </summary>
+    public static string FormatEndTime(DateTime now, long leftTime, CultureInfo culture)
+    {
+        var end = leftTime >= (DateTime.MaxValue - now).TotalSeconds ? DateTime.MaxValue : now.AddSeconds(leftTime);
+        return end.ToString(EndTimeFormat, culture);
+    }
 
-    /// <summary>Creates the overlay (hidden) when there is none.</summary>
+    /// <summary>Creates the overlay, hidden, when there is none.</summary>
     public void TryCreateMatainView()
     {
         if (Component.IsAlive(maintainView)) return;
         var made = PackagedResources.Instantiate(MaintainViewPath);
-        var view = made?.Get<GameMaintainView>();
+        var view = made?.Get<GameMaintainView>() ?? made?.GetInChildren<GameMaintainView>(includeInactive: true);
         if (view == null)
         {
+            LogUtil.Error("the maintenance overlay " + MaintainViewPath + " is missing; a plain one is used");
             made?.Destroy();
             view = GameMaintainView.CreateBare();
         }
         maintainView = view;
-        if (view.popWindowObj != null) view.popWindowObj.SetActive(false);
+        if (SceneObject.IsAlive(view.popWindowObj)) view.popWindowObj!.SetActive(false);
     }
 
     private IEnumerator TimeToReload(long leftTime)
@@ -96,7 +114,7 @@ public sealed class GameMaintain
         CloseMaintainView();
         reloadCoroutine = null;
         CommonUtil.GC();
-        TalvaneGameManager.Me.ReturnLaunchScene();
+        RequestSoftReboot();
     }
 }
 
@@ -104,6 +122,7 @@ public sealed class GameMaintain
 public sealed class GameMaintainView : Component
 {
     public SceneObject? popWindowObj;
+    /// <summary>Shown when no end time is known.</summary>
     public SceneObject? errorMaintainObj;
     public SceneObject? GMMaintainObj;
     public TextLabel? GMMaintainText;
@@ -111,25 +130,24 @@ public sealed class GameMaintainView : Component
     /// <summary>The end time shown (null for the error notice).</summary>
     public string? EndTimeText { get; private set; }
 
-    public bool IsWindowShown => popWindowObj != null && popWindowObj.ActiveSelf;
-    public bool IsErrorShown => errorMaintainObj != null && errorMaintainObj.ActiveSelf;
-    public bool IsMaintainShown => GMMaintainObj != null && GMMaintainObj.ActiveSelf;
+    public bool IsWindowShown => SceneObject.IsAlive(popWindowObj) && popWindowObj!.ActiveSelf;
+    public bool IsErrorShown => SceneObject.IsAlive(errorMaintainObj) && errorMaintainObj!.ActiveSelf;
+    public bool IsMaintainShown => SceneObject.IsAlive(GMMaintainObj) && GMMaintainObj!.ActiveSelf;
 
     public void ShowMaintainView(string? endTimeText)
     {
         bool hasEnd = !string.IsNullOrEmpty(endTimeText);
-        if (hasEnd)
-        {
-            EndTimeText = endTimeText;
-            if (IsAlive(GMMaintainText)) GMMaintainText!.Text = endTimeText!;
-        }
-        else EndTimeText = null;
-        GMMaintainObj?.SetActive(hasEnd);
-        errorMaintainObj?.SetActive(!hasEnd);
-        popWindowObj?.SetActive(true);
+        EndTimeText = hasEnd ? endTimeText : null;
+        if (hasEnd && IsAlive(GMMaintainText)) GMMaintainText!.Text = endTimeText!;
+        if (SceneObject.IsAlive(GMMaintainObj)) GMMaintainObj!.SetActive(hasEnd);
+        if (SceneObject.IsAlive(errorMaintainObj)) errorMaintainObj!.SetActive(!hasEnd);
+        if (SceneObject.IsAlive(popWindowObj)) popWindowObj!.SetActive(true);
     }
 
-    public void SetShowState(bool isShow) => popWindowObj?.SetActive(isShow);
+    public void SetShowState(bool isShow)
+    {
+        if (SceneObject.IsAlive(popWindowObj)) popWindowObj!.SetActive(isShow);
+    }
 
     /// <summary>The overlay without its authored look: the window and its two notices as plain objects.</summary>
     internal static GameMaintainView CreateBare()

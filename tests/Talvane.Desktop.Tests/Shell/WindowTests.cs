@@ -20,7 +20,7 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         if (prefix == null) return;
         Directory.CreateDirectory(_dir);
         var shot = Path.Combine(_dir, "shots", "x.png");
-        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", "5", "--screenshot", shot }).ToList();
+        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--test-scene", "--frames", "5", "--screenshot", shot }).ToList();
         var env = new Dictionary<string, string> { ["TALVANE_DATA_DIR"] = Path.Combine(_dir, "data") };
 
         var (code, text) = DisplaySupport.Run(command, env, _dir);
@@ -33,8 +33,8 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         // the sliding rectangle: 320 x 180 design units at 2/3 scale is about 213 x 120 pixels
         int rectangle = DisplaySupport.CountColour(image, 230, 41, 120);
         Assert.InRange(rectangle, 20_000, 30_000);
-        // the background fills the rest, and the white frame label is drawn
-        Assert.True(DisplaySupport.CountColour(image, 24, 28, 38) > 800_000);
+        // the background shows around the canvas sample screen, and the white frame label is drawn
+        Assert.True(DisplaySupport.CountColour(image, 24, 28, 38) > 300_000);
         Assert.True(DisplaySupport.CountColour(image, 255, 255, 255, 0) > 100);
 
         var logFile = Path.Combine(_dir, "data", "logs", "talvane.log");

@@ -18,7 +18,19 @@ public sealed class ScriptedTextureImage : TextureImageCore<ScriptedTextureImage
 
 public class ImageScriptMembersTests
 {
-    public ImageScriptMembersTests() => ScriptRegistry.RegisterAssembly(typeof(ScriptedSpriteImage).Assembly);
+    public ImageScriptMembersTests()
+    {
+        ScriptRegistry.RegisterAssembly(typeof(ScriptedSpriteImage).Assembly);
+        // the engine's graphic bases are registered for the scripts too; their members show on every image
+        ScriptTypes.Register();
+    }
+
+    /// <summary>
+    /// What every registered image shows from the engine's maskable graphic and its bases; the engine's texture
+    /// hook is overridden by the core, which shows its own `mainTexture` instead.
+    /// </summary>
+    private static IEnumerable<string> EngineBaseMembers =>
+        TypeBinding.Get(typeof(Talvane.Engine.Canvas.MaskableGraphic)).Instance.Keys.Where(k => k != "MainTexture");
 
     [Fact]
     public void A_registered_sprite_image_shows_the_core_members_of_its_script_list_and_nothing_else()
@@ -30,8 +42,8 @@ public class ImageScriptMembersTests
             "material", "mainTexture", "minWidth", "minHeight", "preferredWidth", "preferredHeight", "flexibleWidth",
             "flexibleHeight", "layoutPriority", "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid",
         };
-        Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
-        Assert.Empty(binding.Static);
+        Assert.Equal(expected.Union(EngineBaseMembers).OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(TypeBinding.Get(typeof(Talvane.Engine.Canvas.MaskableGraphic)).Static.Keys.Order(), binding.Static.Keys.Order());
     }
 
     [Fact]
@@ -44,7 +56,7 @@ public class ImageScriptMembersTests
             "minHeight", "preferredWidth", "preferredHeight", "flexibleWidth", "flexibleHeight", "layoutPriority",
             "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid",
         };
-        Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(expected.Union(EngineBaseMembers).OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+-- The first lobby screen: a title, a counter driven by the game manager's update, the machine list and a button
+-- that starts the whole game again (a soft reboot through the launch scene).
+local UI = CS.LuaUI
+local Color = CS.Color
+
+local Lobby = {}
+Lobby.__index = Lobby
+
+local function box(name, parent, x, y, w, h)
+    local o = UI.NewObject(name, parent)
+    UI.Place(o, x, y, w, h)
+    return o
+end
+
+local function label(parent, name, text, x, y, w, h, size, color)
+    local l = UI.AddLabel(box(name, parent, x, y, w, h), text, size)
+    if color then l.Color = color end
+    return l
+end
+
+function Lobby.new(catalog)
+    local self = setmetatable({ ticks = 0, rebooting = false }, Lobby)
+
+    local root = UI.NewObject("Lobby", nil)
+    UI.AddCanvas(root, 10)
+    self.root = root
+
+    local bg = UI.NewObject("Background", root)
+    UI.Stretch(bg)
+    UI.AddImage(bg, Color(0.05, 0.42, 0.34, 1))
+
+    local header = box("Header", root, 0, 430, 1920, 220)
+    UI.AddImage(header, Color(0.03, 0.25, 0.2, 1))
+    label(header, "Title", "Quorvale Lobby", 0, 30, 1400, 120, 96, Color(0.98, 0.82, 0.3, 1))
+    self.counter = label(header, "Counter", "", 0, -65, 1200, 60, 40, Color(0.85, 0.95, 0.9, 1))
+
+    local list = box("Machines", root, -360, -60, 900, 620)
+    UI.AddImage(list, Color(0.03, 0.3, 0.24, 1))
+    local machines = catalog.machines
+    for i = 1, #machines do
+        local m = machines[i]
+        local row = box("Machine" .. i, list, 0, 250 - (i - 1) * 115, 840, 100)
+        UI.AddImage(row, (i % 2 == 0) and Color(0.1, 0.52, 0.42, 1) or Color(0.08, 0.47, 0.38, 1))
+        label(row, "Name", m.name .. "   (" .. m.lines .. " lines)", 0, 0, 800, 90, 44, Color(1, 1, 1, 1))
+    end
+
+    local button = box("RebootButton", root, 560, -60, 560, 160)
+    UI.AddImage(button, Color(0.95, 0.55, 0.18, 1))
+    self.reboot = UI.AddButton(button)
+    label(button, "Label", "Back to the start", 0, 0, 540, 140, 52, Color(1, 1, 1, 1))
+
+    self:Refresh()
+    return self
+end
+
+function Lobby:Refresh()
+    self.counter.Text = "Frames in the lobby: " .. self.ticks
+end
+
+function Lobby:Update()
+    self.ticks = self.ticks + 1
+    self:Refresh()
+    if not self.rebooting and self.reboot:TakeClicks() > 0 then
+        self.rebooting = true
+        CS.TalvaneGameManager.Me:ReturnLaunchScene()
+    end
+end
+
+return Lobby

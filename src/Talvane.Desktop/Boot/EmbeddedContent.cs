@@ -1,0 +1,131 @@
+using Talvane.Engine;
+using Talvane.Host.Boot;
+using Talvane.Host.Core;
+using Talvane.Tools.Content;
+using Talvane.Tools.Server;
+
+namespace Talvane.Desktop.Boot;
+
+/// <summary>
+/// The content the app boots into when no version server is configured: the sample game's two script folders are
+/// packed into a served layout in a temporary folder and a content server on 127.0.0.1 serves them, so start-up
+/// runs its real road through HTTP (link settings, version check, pack downloads). Dispose at quit: the server
+/// stops and the folder is deleted.
+/// </summary>
+public sealed class EmbeddedContent : IDisposable
+{
+    /// <summary>The environment settings that name the servers; the version server's is the one that decides.</summary>
+    public const string VersionServerVariable = "TALVANE_VERSION_URL";
+    public const string LinkSettingsVariable = "TALVANE_CDN_SETTING_URL";
+    public const string ContentLinkVariable = "TALVANE_RES_URL";
+    public const string BackupContentLinkVariable = "TALVANE_BACKUP_RES_URL";
+    /// <summary>The version every built pack is served under.</summary>
+    public const int PackVersion = 1;
+
+    private readonly ContentServer _server;
+    private readonly string _folder;
+    private readonly Dictionary<string, string?> _previousSettings = new(StringComparer.Ordinal);
+    private bool _disposed;
+
+    private EmbeddedContent(ContentServer server, string folder)
+    {
+        _server = server;
+        _folder = folder;
+    }
+
+    public ContentServer Server => _server;
+    public string BaseUrl => _server.BaseUrl;
+
+    /// <summary>The line the app logs about the server once its log is up.</summary>
+    public string Description => $"embedded content server on {_server.BaseUrl} (links {_server.Link(0)} and {_server.Link(1)})";
+
+    /// <summary>True when the deployment names no version server, so the embedded one is to be used.</summary>
+    public static bool IsWanted() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VersionServerVariable));
+
+    /// <summary>
+    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "server"): the copy beside the
+    /// program, else the repository's content folder found upward from it.
+    /// </summary>
+    public static string? FindSources()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "Content");
+        if (HasScripts(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (HasScripts(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static bool HasScripts(string folder) =>
+        Directory.Exists(Path.Combine(folder, "lua", "machine")) && Directory.Exists(Path.Combine(folder, "lua", "other"));
+
+    /// <summary>Packs the sources, starts the server and points the start-up settings at it.</summary>
+    public static EmbeddedContent Start(string sources)
+    {
+        var folder = Directory.CreateTempSubdirectory("talvane-content-").FullName;
+        try
+        {
+            var serverRoot = Path.Combine(folder, "served");
+            ContentBuilder.Build(Path.Combine(sources, "lua", "machine"), Path.Combine(sources, "lua", "other"), PackVersion, serverRoot);
+            var settings = Path.Combine(sources, "server", ContentLayout.CdnSettingPath);
+            if (File.Exists(settings))
+            {
+                var target = Path.Combine(serverRoot, ContentLayout.CdnSettingPath);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(settings, target, overwrite: true);
+            }
+            var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot });
+            var content = new EmbeddedContent(server, folder);
+            content.PointSettingsAtServer();
+            return content;
+        }
+        catch
+        {
+            TryDelete(folder);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Points the version server, the link-settings host and the content links at the server: in the settings
+    /// themselves and in the environment variables they are read from (for anything that reads them later).
+    /// The content links are set too, though the version reply names the server's own links anyway.
+    /// </summary>
+    private void PointSettingsAtServer()
+    {
+        Point(VersionServerVariable, _server.BaseUrl);
+        Point(LinkSettingsVariable, _server.BaseUrl);
+        Point(ContentLinkVariable, _server.Link(0));
+        Point(BackupContentLinkVariable, _server.Link(1));
+        _previousFields = (AppSetting.url, BootSetting.linkSettingsHost, AppSetting.resUrl, AppSetting.backupResUrl);
+        (AppSetting.url, BootSetting.linkSettingsHost, AppSetting.resUrl, AppSetting.backupResUrl) =
+            (_server.BaseUrl, _server.BaseUrl, _server.Link(0), _server.Link(1));
+    }
+
+    private (string Url, string LinkSettings, string Res, string BackupRes)? _previousFields;
+
+    private void Point(string variable, string value)
+    {
+        _previousSettings[variable] = Environment.GetEnvironmentVariable(variable);
+        Environment.SetEnvironmentVariable(variable, value);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var (variable, value) in _previousSettings) Environment.SetEnvironmentVariable(variable, value);
+        if (_previousFields is { } f) (AppSetting.url, BootSetting.linkSettingsHost, AppSetting.resUrl, AppSetting.backupResUrl) = f;
+        try { _server.Dispose(); }
+        catch (Exception e) { Log.Warning("the embedded content server did not stop cleanly: " + e.Message); }
+        TryDelete(_folder);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not delete {folder}: {e.Message}"); }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
+
+namespace Talvane.Host;
+
+/// <summary>
+/// The engine types the game scripts work with, registered under their short names: scene objects and their
+/// placements, the canvas components (labels, images, buttons, sliders, canvases), sprites and textures. Members
+/// that reach past the object itself (the runtime, the canvas system, routines driven by host iterators) stay
+/// hidden. Call <see cref="Register"/> once before the scripts run; it also makes the host's components known to
+/// templates (the launch scene's views are templates).
+/// </summary>
+public static class ScriptTypes
+{
+    private static readonly object s_gate = new();
+    private static bool s_done;
+
+    private static void RegisterTemplateTypes() => HostTemplateTypes.Register();
+
+    public static void Register()
+    {
+        lock (s_gate)
+        {
+            if (s_done) return;
+            s_done = true;
+        }
+        RegisterTemplateTypes();
+        string[] componentHidden = { "Runtime", "StartRoutine", "StopRoutine", "StopAllRoutines", "StopRoutineStartedFrom" };
+        ScriptRegistry.RegisterType(typeof(SceneObject), "SceneObject", "Runtime", "Scene", "UsePlacement");
+        ScriptRegistry.RegisterType(typeof(Component), "Component", componentHidden);
+        ScriptRegistry.RegisterType(typeof(Placement), "Placement");
+        ScriptRegistry.RegisterType(typeof(RectPlacement), "RectPlacement");
+        ScriptRegistry.RegisterType(typeof(Graphic), "Graphic", "Renderer", "System", "AssignedMaterial", "Material", "MaterialForRendering", "DefaultMaterial");
+        ScriptRegistry.RegisterType(typeof(MaskableGraphic), "MaskableGraphic");
+        ScriptRegistry.RegisterType(typeof(TextLabel), "Label", "Font");
+        ScriptRegistry.RegisterType(typeof(SpriteImage), "Image");
+        ScriptRegistry.RegisterType(typeof(TextureImage), "RawImage");
+        ScriptRegistry.RegisterType(typeof(Selectable), "Selectable");
+        ScriptRegistry.RegisterType(typeof(Button), "Button", "OnClick");
+        ScriptRegistry.RegisterType(typeof(Slider), "Slider");
+        ScriptRegistry.RegisterType(typeof(UiCanvas), "Canvas");
+        ScriptRegistry.RegisterType(typeof(Sprite), "Sprite");
+        ScriptRegistry.RegisterType(typeof(Texture), "Texture");
+        ScriptRegistry.RegisterType(typeof(Texture2D), "Texture2D");
+        ScriptRegistry.RegisterType(typeof(Align9), "Align9");
+        ScriptRegistry.RegisterType(typeof(ClickCounter), "ClickCounter");
+    }
+}
+
+/// <summary>Makes the host's components known to templates as soon as the host is loaded.</summary>
+internal static class HostTemplateTypes
+{
+#pragma warning disable CA2255 // the launch scene's templates name host components before any host code runs
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => TemplateTypes.RegisterAssembly(typeof(HostTemplateTypes).Assembly);
+}
+
+/// <summary>Counts the clicks of the button on its object, so that scripts can poll it instead of holding callbacks.</summary>
+public sealed class ClickCounter : Component
+{
+    private Button? _button;
+
+    public int Clicks { get; private set; }
+
+    /// <summary>Clicks since the last call of this method.</summary>
+    public int TakeClicks()
+    {
+        int n = Clicks;
+        Clicks = 0;
+        return n;
+    }
+
+    protected override void OnEnabled()
+    {
+        _button = Owner.Get<Button>();
+        if (_button != null) _button.Clicked += Count;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_button != null) _button.Clicked -= Count;
+        _button = null;
+    }
+
+    private void Count() => Clicks++;
+}
+
+/// <summary>
+/// What the game scripts use to build canvas screens: new objects with rectangle placements and the canvas
+/// components added to them, since scripts cannot name a component type for a generic add.
+/// </summary>
+[ScriptClass("LuaUI")]
+public static class LuaUI
+{
+    /// <summary>A new object with a rectangle placement, under <paramref name="parent"/> when given.</summary>
+    public static SceneObject NewObject(string name, SceneObject? parent)
+    {
+        var o = Runtime.Current.CreateObject(name, parent);
+        o.UsePlacement(new RectPlacement());
+        return o;
+    }
+
+    /// <summary>Centres the object on its parent's point (x, y) with the size (w, h), in canvas units.</summary>
+    public static void Place(SceneObject o, float x, float y, float w, float h)
+    {
+        var rp = RectOf(o);
+        rp.AnchorMin = rp.AnchorMax = rp.Pivot = new Vector2(0.5f, 0.5f);
+        rp.AnchoredPosition = new Vector2(x, y);
+        rp.SizeDelta = new Vector2(w, h);
+    }
+
+    /// <summary>Makes the object cover its parent.</summary>
+    public static void Stretch(SceneObject o) => RectOf(o).Fill();
+
+    public static UiCanvas AddCanvas(SceneObject o, int sortingOrder)
+    {
+        var c = o.Get<UiCanvas>() ?? o.Add<UiCanvas>();
+        c.SortingOrder = sortingOrder;
+        return c;
+    }
+
+    public static TextLabel AddLabel(SceneObject o, string text, float fontSize)
+    {
+        var l = o.Add<TextLabel>();
+        l.Text = text ?? string.Empty;
+        l.FontSize = fontSize;
+        l.Alignment = Align9.Middle;
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    public static SpriteImage AddImage(SceneObject o, ColorF color)
+    {
+        var i = o.Add<SpriteImage>();
+        i.Color = color;
+        return i;
+    }
+
+    public static TextureImage AddRawImage(SceneObject o, Texture? texture)
+    {
+        var i = o.Add<TextureImage>();
+        i.Texture = texture;
+        return i;
+    }
+
+    /// <summary>A button drawn by the object's image (one is added when missing), with a <see cref="ClickCounter"/>.</summary>
+    public static ClickCounter AddButton(SceneObject o)
+    {
+        var graphic = o.Get<Graphic>() ?? o.Add<SpriteImage>();
+        var b = o.Add<Button>();
+        b.TargetGraphic = graphic;
+        return o.Add<ClickCounter>();
+    }
+
+    /// <summary>A slider over a track object whose child <paramref name="fill"/> shows the value.</summary>
+    public static Slider AddSlider(SceneObject track, SceneObject fill, float min, float max)
+    {
+        var s = track.Add<Slider>();
+        s.FillObject = fill;
+        s.MinValue = min;
+        s.MaxValue = max;
+        return s;
+    }
+
+    /// <summary>A texture decoded from a packaged image (PNG, JPEG...), or nil when there is none.</summary>
+    public static Texture2D? LoadPackagedTexture(string path)
+    {
+        var image = PackagedResources.LoadImage(path);
+        if (image == null) return null;
+        var t = new Texture2D(2, 2) { Name = image.Name };
+        if (t.LoadImage(image.Bytes)) return t;
+        LogUtil.Error($"packaged image \"{path}\" does not decode");
+        return null;
+    }
+
+    private static RectPlacement RectOf(SceneObject o) => o.Placement as RectPlacement ?? o.UsePlacement(new RectPlacement());
+}

@@ -1,0 +1,144 @@
+using System.Security.Cryptography;
+using Talvane.Desktop.Boot;
+using Talvane.Desktop.Tests.Shell;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Talvane.Host;
+using Talvane.Host.Telemetry.Services;
+using Xunit.Abstractions;
+
+namespace Talvane.Desktop.Tests.Boot;
+
+/// <summary>The app boots the sample game from its embedded content server, in the window and headless.</summary>
+public class GameBootTests(ITestOutputHelper output) : IDisposable
+{
+    // The lobby's background and the default loading background, as the window shows them.
+    private static readonly (byte R, byte G, byte B) LobbyGreen = (13, 107, 87);
+    private static readonly (byte R, byte G, byte B) LoadingNight = (20, 18, 46);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "talvane-game-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    /// <summary>The player already answered the consent question, so no dialog covers the screen.</summary>
+    private void AnswerConsent()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "services"));
+        File.WriteAllText(Path.Combine(Data, "services", "consent.json"), """{ "canRequestAds": false }""");
+    }
+
+    private (int Code, string Text, StbImageSharp.ImageResult? Shot) RunApp(int frames)
+    {
+        var prefix = DisplaySupport.ChildPrefixOrSkip(output);
+        if (prefix == null) return (-1, "", null);
+        Directory.CreateDirectory(_dir);
+        AnswerConsent();
+        var shot = Path.Combine(_dir, "shot.png");
+        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", frames.ToString(), "--screenshot", shot }).ToList();
+        var env = new Dictionary<string, string>
+        {
+            ["TALVANE_DATA_DIR"] = Data,
+            [EmbeddedContent.VersionServerVariable] = "", // no version server configured: the embedded one serves
+        };
+        var (code, text) = DisplaySupport.Run(command, env, _dir);
+        output.WriteLine(text);
+        return (code, text, File.Exists(shot) ? DisplaySupport.LoadPng(shot) : null);
+    }
+
+    [Fact]
+    public void The_window_shows_the_loading_screen_first_and_the_lobby_once_both_packs_arrived()
+    {
+        var (code, _, first) = RunApp(2);
+        if (first == null && code == -1) return;
+        Assert.Equal(0, code);
+        Assert.True(DisplaySupport.CountColour(first!, LoadingNight.R, LoadingNight.G, LoadingNight.B) > 300_000);
+        Assert.Equal(0, DisplaySupport.CountColour(first!, LobbyGreen.R, LobbyGreen.G, LobbyGreen.B));
+
+        var (code2, text, later) = RunApp(240);
+        Assert.Equal(0, code2);
+        Assert.Contains("embedded content server on http://127.0.0.1:", text);
+        Assert.True(DisplaySupport.CountColour(later!, LobbyGreen.R, LobbyGreen.G, LobbyGreen.B) > 150_000);
+        foreach (var pack in new[] { "lua_machine.ab", "lua_other.ab" })
+            Assert.True(new FileInfo(Path.Combine(Data, "GameCache", pack)).Length > 0, pack + " was not cached");
+    }
+
+    [Fact]
+    public void Headless_the_lobby_runs_from_the_downloaded_packs_and_its_button_goes_round_the_whole_start_again()
+    {
+        Directory.CreateDirectory(_dir);
+        AnswerConsent();
+        var content = FindRepoContent();
+        var previousFacts = AppFacts.Current;
+        var previousRoot = PackagedResources.RootOverride;
+        AppFacts.Current = new DesktopAppFacts(Data, Path.Combine(content, "packaged"));
+        PackagedResources.RootOverride = Path.Combine(content, "packaged");
+        // the services' journal of this start writes into this test's folder only
+        TelemetryServices.Journal = new ServiceJournal(Path.Combine(Data, "services"));
+        using var embedded = EmbeddedContent.Start(content);
+        try
+        {
+            var rt = Runtime.Reset();
+            ScriptTypes.Register();
+            GameStart.LoadLaunchScene(rt);
+
+            var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var counter = lobby.Owner.Parent!.FindPath("Header/Counter")!.Get<TextLabel>()!;
+            string before = counter.Text;
+            rt.Step(1f / 60f);
+            Assert.StartsWith("Frames in the lobby: ", counter.Text);
+            Assert.NotEqual(before, counter.Text);
+
+            var server = embedded.Server;
+            var paths = server.Requests.Select(r => r.Path).ToList();
+            Assert.Equal(new[] { "/CDN/cdn_setting.json", "/Version/NewVersion", "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab" }, paths);
+            foreach (var pack in new[] { "lua_machine", "lua_other" })
+                Assert.Equal(Md5(Path.Combine(server.ContentRoot, pack, "1", pack + ".ab")), Md5(Path.Combine(Data, "GameCache", pack + ".ab")));
+
+            lobby.Owner.Get<Button>()!.Press();
+            var second = StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, lobby) ? c : null);
+            Assert.True(lobby.IsDestroyed);
+            Assert.Single(rt.FindAll<ClickCounter>());
+            // the second start checks the version again and finds both packs cached
+            Assert.Equal(2, server.VersionQueries.Count);
+            Assert.Equal(2, server.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
+            Assert.False(second.IsDestroyed);
+        }
+        finally
+        {
+            // later users get a journal under the facts they run with
+            TelemetryServices.Journal.Dispose();
+            TelemetryServices.Journal = null!;
+            AppFacts.Current = previousFacts;
+            PackagedResources.RootOverride = previousRoot;
+        }
+    }
+
+    /// <summary>Steps frames (letting loopback requests complete between them) until <paramref name="probe"/> finds something.</summary>
+    private static T StepUntil<T>(Runtime rt, Func<T?> probe) where T : class
+    {
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            if (probe() is { } found) return found;
+            rt.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        throw new Xunit.Sdk.XunitException("the start did not get there within 3000 frames");
+    }
+
+    private static string Md5(string file) => Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file)));
+
+    private static string FindRepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "lua", "other"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("the repository's content folder was not found");
+    }
+}
