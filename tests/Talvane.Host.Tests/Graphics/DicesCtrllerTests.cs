@@ -163,7 +163,8 @@ public class DicesCtrllerTests
     [InlineData(2024)]
     public void Under_a_seeded_random_the_dice_end_apart_inside_the_board(int seed)
     {
-        using var w = new DiceWorld(new DiceRandom(seed));
+        using var w = new DiceWorld(new DiceRandom());
+        RandomSource.Shared.Reseed(seed); // the engine's own source
         var dice = new[] { w.Dice("a", new Vector2(-150, -100)), w.Dice("b", new Vector2(-150, 100)), w.Dice("c", new Vector2(150, -100)), w.Dice("d", new Vector2(150, 100)) };
         foreach (var d in dice) d.radius = 40;
         var c = Controller(w, dice);

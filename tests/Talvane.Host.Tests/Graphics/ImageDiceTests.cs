@@ -7,7 +7,7 @@ using Talvane.Host.Graphics;
 namespace Talvane.Host.Tests.Graphics;
 
 /// <summary>Answers the dice's random draws from a script of values and records every draw as "f[a,b]" or "i[a,b)".</summary>
-public sealed class ScriptedRandom : DiceRandom
+internal sealed class ScriptedRandom : DiceRandom
 {
     private readonly Queue<float> _floats = new();
     private readonly Queue<int> _ints = new();
@@ -39,15 +39,17 @@ public sealed class ScriptedRandom : DiceRandom
 /// A canvas fixture with a 400 x 300 board (centred on the canvas) whose children are dice of 50 x 50, rest places
 /// as plain rectangles on the board, and the dice's random source replaced for the test.
 /// </summary>
-public sealed class DiceWorld : IDisposable
+internal sealed class DiceWorld : IDisposable
 {
     private readonly DiceRandom _previous = DiceRandom.Shared;
+    private readonly RandomSource _previousSource = RandomSource.Shared;
     public ImageFixture F { get; } = new();
     public SceneObject Board { get; }
 
     public DiceWorld(DiceRandom random)
     {
         DiceRandom.Shared = random;
+        RandomSource.Shared = new RandomSource(0);
         Board = F.Runtime.CreateObject("board", F.Root);
         Board.UsePlacement(new RectPlacement()).SizeDelta = new Vector2(400, 300);
     }
@@ -55,6 +57,7 @@ public sealed class DiceWorld : IDisposable
     public void Dispose()
     {
         DiceRandom.Shared = _previous;
+        RandomSource.Shared = _previousSource;
         F.Dispose();
     }
 
