@@ -401,8 +401,8 @@ public class ImageDiceTests
             "GetCurrentIndex", "Init", "IsRaycastLocationValid", "MoveTo", "ResetEnterPosition", "Roll", "RollTo", "SetCertainIndex", "SetIndex",
         };
         Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal),
-            TypeBinding.Get(typeof(ImageDice)).Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
-        Assert.Equal(new[] { "ComputeMovementPath", "Roll" }, TypeBinding.Get(typeof(DicesCtrller)).Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+            OwnScriptMembers.Of(TypeBinding.Get(typeof(ImageDice))));
+        Assert.Equal(new[] { "ComputeMovementPath", "Roll" }, OwnScriptMembers.Of(TypeBinding.Get(typeof(DicesCtrller))));
         Assert.NotNull(TypeBinding.Get(typeof(DicesCtrller)).Constructors);
 
         using var w = new DiceWorld(new ScriptedRandom().Floats(3f));
@@ -412,5 +412,16 @@ public class ImageDiceTests
         env.Global.Set("d", d);
         var r = env.DoString("local a = d:Roll(2); local b = d:Roll(3, 1.5); return a, b, d:GetCurrentIndex()", "t");
         Assert.Equal(new[] { 3d, 1.5d, 3d }, r.Select(Convert.ToDouble));
+    }
+}
+
+/// <summary>The script members a graphic or component shows beyond the engine's own registered base members.</summary>
+internal static class OwnScriptMembers
+{
+    public static IEnumerable<string> Of(TypeBinding binding)
+    {
+        var engineBase = typeof(Graphic).IsAssignableFrom(binding.Type) ? typeof(MaskableGraphic) : typeof(Component);
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        return binding.Instance.Keys.Where(k => engineBase.GetMember(k, all).Length == 0).OrderBy(x => x, StringComparer.Ordinal);
     }
 }

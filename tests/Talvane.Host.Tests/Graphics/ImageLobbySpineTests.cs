@@ -149,7 +149,7 @@ public class ImageLobbySpineTests
             "preserveAspect", "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid",
         };
         Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal),
-            TypeBinding.Get(typeof(ImageLobbySpine)).Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+            OwnScriptMembers.Of(TypeBinding.Get(typeof(ImageLobbySpine))));
 
         using var f = new ImageFixture();
         var img = Strip(f, new Vector2(300, 100), 1, Record());

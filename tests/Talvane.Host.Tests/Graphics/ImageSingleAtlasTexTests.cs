@@ -109,7 +109,7 @@ public class ImageSingleAtlasTexTests
             "material", "minHeight", "minWidth", "pixelsPerUnit", "preferredHeight", "preferredWidth", "preserveAspect",
             "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "IsRaycastLocationValid", "SetNativeSize",
         };
-        Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), binding.Instance.Keys.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal(expected.OrderBy(x => x, StringComparer.Ordinal), OwnScriptMembers.Of(binding));
         Assert.Equal("ImageSingleAtlasTex", binding.Path);
     }
 }
