@@ -155,10 +155,16 @@ public class ImageLobbySpineTests
         var img = Strip(f, new Vector2(300, 100), 1, Record());
         using var env = new LuaEnv();
         env.Global.Set("img", img);
-        env.DoString("img.m_Num = 2; img.m_NumCycs = 1; local c = img.m_Animations[0]; c.m_IsUpward = true; c.m_Delay = 1.5", "t");
+        env.DoString("""
+            img.m_Num = 2; img.m_NumCycs = 1
+            local c = img.m_Animations[0]; c.m_IsUpward = true; c.m_Delay = 1.5
+            local added = CS.ImageLobbySpine.Animations(); added.m_Delay = 2
+            img.m_Animations:Add(added)
+            """, "t");
         Assert.Equal((2, 1), (img.m_Num, img.m_NumCycs));
         Assert.True(img.m_Animations![0].m_IsUpward);
         Assert.Equal(1.5f, img.m_Animations[0].m_Delay);
+        Assert.Equal(2f, img.m_Animations[1].m_Delay);
     }
 
     private sealed class Tolerance(float eps) : IEqualityComparer<float>
