@@ -68,6 +68,9 @@ public sealed class ImageLobbySpine : TextureImageCore<ImageLobbySpine>
 
     private bool _shapeWarned;
 
+    /// <summary>The strip's log lines call it by its older name.</summary>
+    protected override string ClassWord => "LobbySpineImage";
+
     /// <summary>Cleared without a main texture; otherwise the animation texture when there is one (else left alone).</summary>
     protected override void UpdateAlphaSlot()
     {

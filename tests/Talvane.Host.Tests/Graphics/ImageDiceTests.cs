@@ -390,6 +390,34 @@ public class ImageDiceTests
     }
 
     [Fact]
+    public void Sprite_settings_size_and_hit_the_dice_while_its_material_update_binds_only_the_rotation_texture()
+    {
+        using var w = new DiceWorld(new ScriptedRandom());
+        var d = w.Dice();
+        var sprite = ImageFixture.Whole(ImageFixture.Texture(4, 4, (x, _) => new Rgba32(0, 0, 0, (byte)(x < 2 ? 0 : 255))));
+        d.sprite = sprite;
+        Assert.Equal((4f, 4f), (d.preferredWidth, d.preferredHeight));
+        d.eventAlphaThreshold = 0.25f;
+        Assert.Equal(0.75f, d.alphaHitTestMinimumThreshold);
+        Assert.False(d.IsRaycastLocationValid(new Vector2(960 - 20, 540), null));
+        Assert.True(d.IsRaycastLocationValid(new Vector2(960 + 20, 540), null));
+        d.sprite = ImageFixture.Whole(ImageFixture.Texture(4, 4, readable: false));
+        Assert.True(d.IsRaycastLocationValid(new Vector2(960 - 20, 540), null));
+        Assert.StartsWith("Using alphaHitTestMinimumThreshold greater than 0 on ImageDice whose sprite texture cannot be read. ", Assert.Single(w.F.Errors).Text);
+
+        // A split-alpha sprite: the shared split-alpha material without an assigned one, but nothing in the alpha slot.
+        sprite.AlphaTexture = ImageFixture.Texture(4, 4);
+        d.sprite = sprite;
+        d.material = null!;
+        Assert.Same(CanvasMaterials.SplitAlpha, d.material);
+        d.material = new Material(new Shader("Game/Dice", "", "", Array.Empty<string>()));
+        w.F.System.Rebuild();
+        Assert.Null(d.Renderer.AlphaTexture);
+        Assert.Same(d.m_RotTex, d.material.GetTexture("_RotTex"));
+        Assert.True(d.material.HasValue("diceLocalToCanvasLocal"));
+    }
+
+    [Fact]
     public void Script_surface_lists_the_dice_members_and_rolls_with_one_or_two_arguments()
     {
         ScriptRegistry.RegisterAssembly(typeof(ImageDice).Assembly);

@@ -139,6 +139,20 @@ public class ImageLobbySpineTests
     }
 
     [Fact]
+    public void Hit_test_reads_the_whole_strip_texture_and_logs_under_the_strip_name()
+    {
+        using var f = new ImageFixture();
+        var img = Strip(f, new Vector2(100, 100), 1, Record());
+        img.m_MainTex = ImageFixture.Texture(4, 4, (x, _) => new Rgba32(0, 0, 0, (byte)(x < 2 ? 0 : 255)));
+        img.alphaHitTestMinimumThreshold = 0.5f;
+        Assert.False(img.IsRaycastLocationValid(new Vector2(960 - 40, 540), null));
+        Assert.True(img.IsRaycastLocationValid(new Vector2(960 + 40, 540), null));
+        img.m_MainTex = ImageFixture.Texture(4, 4, readable: false);
+        Assert.True(img.IsRaycastLocationValid(new Vector2(960 - 40, 540), null));
+        Assert.StartsWith("Using alphaHitTestMinimumThreshold greater than 0 on LobbySpineImage whose sprite texture cannot be read. ", Assert.Single(f.Errors).Text);
+    }
+
+    [Fact]
     public void Script_surface_lists_the_strip_members_and_scripts_can_edit_a_column()
     {
         ScriptRegistry.RegisterAssembly(typeof(ImageLobbySpine).Assembly);
