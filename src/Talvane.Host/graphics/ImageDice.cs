@@ -72,6 +72,7 @@ public sealed class ImageDice : SpriteImageCore<ImageDice>
     /// <summary>The running animation routine; at most one runs.</summary>
     internal Routine? routine_Anim;
     internal float compareTime;
+    private Mesh? _warnedMesh;
 
     public bool useSpriteMesh
     {
@@ -161,8 +162,11 @@ public sealed class ImageDice : SpriteImageCore<ImageDice>
         var color = Color.ToRgba32();
         var normals = mesh.Normals;
         var uvs = mesh.Uv0;
-        if (positions.Count > 0 && (normals.Count < positions.Count || uvs.Count < positions.Count))
+        if (positions.Count > 0 && (normals.Count < positions.Count || uvs.Count < positions.Count) && !ReferenceEquals(_warnedMesh, mesh))
+        {
+            _warnedMesh = mesh;
             Log.Warning($"ImageDice \"{Name}\": mesh \"{mesh.Name}\" lacks normals or texture coordinates for some vertices; those get zeros.", this);
+        }
         for (int i = 0; i < positions.Count; i++)
         {
             var normal = i < normals.Count ? normals[i] : Vector3.Zero;

@@ -353,6 +353,13 @@ public class ImageDiceTests
         Assert.Equal(100f, d.radius);
         Assert.Equal(w.Board.Placement.LocalToWorld, d.material.GetMatrix("objectToWorld"));
 
+        // A mesh without normals draws them as zeros and says so once.
+        mesh.Normals.Clear();
+        ImageFixture.Fill(x => d.OnPopulateMesh(x));
+        b = ImageFixture.Fill(x => d.OnPopulateMesh(x));
+        Assert.All(b.Normals, n => Assert.Equal(Vector3.Zero, n));
+        Assert.Single(w.F.Logs, l => l.Level == LogLevel.Warning);
+
         // Without the mesh: the plain quad, and the radius keeps its value.
         d.m_Mesh = null;
         d.RectPlacement.SizeDelta = new Vector2(10, 10);
