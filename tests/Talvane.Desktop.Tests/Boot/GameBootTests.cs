@@ -4,6 +4,7 @@ using Talvane.Desktop.Tests.Shell;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Host;
+using Talvane.Host.Core;
 using Talvane.Host.Telemetry.Services;
 using Xunit.Abstractions;
 
@@ -94,18 +95,42 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             Assert.NotEqual(before, counter.Text);
 
             var server = embedded.Server;
+            var bundles = embedded.Bundles!;
             var paths = server.Requests.Select(r => r.Path).ToList();
-            Assert.Equal(new[] { "/CDN/cdn_setting.json", "/Version/NewVersion", "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab" }, paths);
+            Assert.Equal(new[] { "/CDN/cdn_setting.json", "/Version/NewVersion", "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab" }, paths.Take(4));
             foreach (var pack in new[] { "lua_machine", "lua_other" })
                 Assert.Equal(Md5(Path.Combine(server.ContentRoot, pack, "1", pack + ".ab")), Md5(Path.Combine(Data, "GameCache", pack + ".ab")));
 
+            // the lobby brings the groups' index files, then downloads the bundle its logo and banner are in
+            var lobbyRoot = lobby.Owner.Parent!;
+            var shown = StepUntil(rt, () => lobbyRoot.FindPath("Banner/Logo")?.Get<TextureImage>());
+            AssertShowsBundleContent(lobbyRoot, shown);
+            string[] indexFiles = ["other_file_list.json", "machine_file_list.json", "news_file_list.json",
+                "other_asset_info.json", "machine_asset_info.json", "news_asset_info.json", "other_bundle_info", "machine_bundle_info", "news_bundle_info"];
+            var resRequests = server.Requests.Skip(4).Select(r => r.Path).ToList();
+            Assert.Equal(indexFiles.Select(n => "/cdn1/res/" + bundles.Find(n).DownloadName).Order(), resRequests.Where(p => !p.Contains("common_ui")).Order());
+            Assert.Equal(new[] { "/cdn1/res/" + bundles.Find("common_ui").DownloadName }, resRequests.Where(p => p.Contains("common_ui")));
+            foreach (var name in indexFiles)
+                Assert.Equal(bundles.Find(name).Md5, Md5(Path.Combine(Data, "GameCache", name)).ToLowerInvariant());
+            Assert.True(File.Exists(Path.Combine(Data, "GameCache", "common_ui")));
+            rt.Step(1f / 60f);
+            Assert.Equal("Content: ready", lobbyRoot.FindPath("ContentStatus")!.Get<TextLabel>()!.Text);
+
+            // the soft reboot closes the scripts' environment although the lobby handed the host callbacks
+            var firstEnv = LuaUtil.LuaEnv!;
+            int requestsBefore = server.Requests.Count;
             lobby.Owner.Get<Button>()!.Press();
             var second = StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, lobby) ? c : null);
             Assert.True(lobby.IsDestroyed);
+            Assert.True(firstEnv.IsDisposed);
+            Assert.NotSame(firstEnv, LuaUtil.LuaEnv);
             Assert.Single(rt.FindAll<ClickCounter>());
-            // the second start checks the version again and finds both packs cached
+            var secondRoot = second.Owner.Parent!;
+            AssertShowsBundleContent(secondRoot, StepUntil(rt, () => secondRoot.FindPath("Banner/Logo")?.Get<TextureImage>()));
+            // the second start checks the version again and finds both packs, the index files and the bundle cached
             Assert.Equal(2, server.VersionQueries.Count);
             Assert.Equal(2, server.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
+            Assert.DoesNotContain(server.Requests.Skip(requestsBefore), r => r.Path.Contains("/res/", StringComparison.Ordinal));
             Assert.False(second.IsDestroyed);
         }
         finally
@@ -116,6 +141,18 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             AppFacts.Current = previousFacts;
             PackagedResources.RootOverride = previousRoot;
         }
+    }
+
+    /// <summary>The bundle's logo texture beside the title and in the banner built from the bundle's template.</summary>
+    private static void AssertShowsBundleContent(SceneObject lobbyRoot, TextureImage bannerLogo)
+    {
+        var texture = Assert.IsAssignableFrom<Texture2D>(bannerLogo.Texture);
+        Assert.Equal(("Assets/Lobby/Textures/Logo.png", 64, 32), (texture.Name, texture.Width, texture.Height));
+        Assert.Same(texture, lobbyRoot.FindPath("Header/BundleLogo")!.Get<TextureImage>()!.Texture);
+        var banner = lobbyRoot.FindPath("Banner")!;
+        Assert.Same(lobbyRoot, banner.Parent);
+        Assert.Equal("Today's banner", banner.FindPath("Title")!.Get<TextLabel>()!.Text);
+        Assert.NotNull(banner.Get<SpriteImage>());
     }
 
     /// <summary>Steps frames (letting loopback requests complete between them) until <paramref name="probe"/> finds something.</summary>
