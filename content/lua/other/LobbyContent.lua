@@ -66,7 +66,8 @@ local function store(name, md5, bytes)
     FileUtil.MoveFile(temp, cachePath(name))
 end
 
--- Brings "{name}" with the given MD5 into the game cache; done(ok) runs once.
+-- Brings "{name}" with the given MD5 into the game cache; done(ok) runs once. A failed or damaged answer counts an
+-- error against the current content link (which may switch links) and is asked for again, up to MaxTries times.
 function LobbyContent:Fetch(name, md5, done)
     if isCached(name, md5) then done(true) return end
     local tries = 0
@@ -85,7 +86,7 @@ function LobbyContent:Fetch(name, md5, done)
             else
                 done(false)
             end
-        end, nil, nil, 10, 2)
+        end, nil, nil, 10, 1)
     end
     attempt()
 end

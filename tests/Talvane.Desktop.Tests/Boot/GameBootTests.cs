@@ -4,8 +4,11 @@ using Talvane.Desktop.Tests.Shell;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Host;
+using Talvane.Host.Boot;
 using Talvane.Host.Core;
+using Talvane.Host.Delivery;
 using Talvane.Host.Telemetry.Services;
+using Talvane.Tools.Server;
 using Xunit.Abstractions;
 
 namespace Talvane.Desktop.Tests.Boot;
@@ -71,22 +74,8 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Headless_the_lobby_runs_from_the_downloaded_packs_and_its_button_goes_round_the_whole_start_again()
     {
-        Directory.CreateDirectory(_dir);
-        AnswerConsent();
-        var content = FindRepoContent();
-        var previousFacts = AppFacts.Current;
-        var previousRoot = PackagedResources.RootOverride;
-        AppFacts.Current = new DesktopAppFacts(Data, Path.Combine(content, "packaged"));
-        PackagedResources.RootOverride = Path.Combine(content, "packaged");
-        // the services' journal of this start writes into this test's folder only
-        TelemetryServices.Journal = new ServiceJournal(Path.Combine(Data, "services"));
-        using var embedded = EmbeddedContent.Start(content);
-        try
+        RunHeadless(null, (rt, embedded) =>
         {
-            var rt = Runtime.Reset();
-            ScriptTypes.Register();
-            GameStart.LoadLaunchScene(rt);
-
             var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
             var counter = lobby.Owner.Parent!.FindPath("Header/Counter")!.Get<TextLabel>()!;
             string before = counter.Text;
@@ -132,9 +121,78 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(2, server.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
             Assert.DoesNotContain(server.Requests.Skip(requestsBefore), r => r.Path.Contains("/res/", StringComparison.Ordinal));
             Assert.False(second.IsDestroyed);
+        });
+    }
+
+    [Fact]
+    public void Headless_an_index_file_the_first_link_fails_and_a_damaged_bundle_answer_are_fetched_again()
+    {
+        string fileList = "", bundle = "";
+        RunHeadless(embedded =>
+        {
+            fileList = embedded.Bundles!.Find("other_file_list.json").DownloadName;
+            bundle = embedded.Bundles.Find("common_ui").DownloadName;
+            embedded.Server.Fail("/cdn1/res/" + fileList, 1);
+            embedded.Server.Script("/cdn2/res/" + bundle, Fault.ShortBody(), 1);
+        }, (rt, embedded) =>
+        {
+            var server = embedded.Server;
+            var bundles = embedded.Bundles!;
+            var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var lobbyRoot = lobby.Owner.Parent!;
+            AssertShowsBundleContent(lobbyRoot, StepUntil(rt, () => lobbyRoot.FindPath("Banner/Logo")?.Get<TextureImage>()));
+
+            // the failed file list counted against the first link, so the rest came from the second one
+            var res = server.Requests.Where(r => r.Path.Contains("/res/", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { ("/cdn1/res/" + fileList, "Status"), ("/cdn2/res/" + fileList, (string?)null) },
+                res.Where(r => r.Path.EndsWith(fileList, StringComparison.Ordinal)).Select(r => (r.Path, r.FaultApplied)));
+            var bundleAsks = res.Where(r => r.Path.EndsWith(bundle, StringComparison.Ordinal)).ToList();
+            Assert.True(bundleAsks.Count >= 2);
+            Assert.Equal("ShortBody", bundleAsks[0].FaultApplied);
+            Assert.Null(bundleAsks[^1].FaultApplied);
+            Assert.Equal(bundles.Find("other_file_list.json").Md5, Md5(Path.Combine(Data, "GameCache", "other_file_list.json")).ToLowerInvariant());
+        });
+    }
+
+    /// <summary>
+    /// Boots the sample game headless from a fresh embedded content server into this test's data folder:
+    /// <paramref name="prepare"/> runs before the start (to script faults), <paramref name="test"/> once it began.
+    /// </summary>
+    private void RunHeadless(Action<EmbeddedContent>? prepare, Action<Runtime, EmbeddedContent> test)
+    {
+        Directory.CreateDirectory(_dir);
+        AnswerConsent();
+        var content = FindRepoContent();
+        var previousFacts = AppFacts.Current;
+        var previousRoot = PackagedResources.RootOverride;
+        AppFacts.Current = new DesktopAppFacts(Data, Path.Combine(content, "packaged"));
+        PackagedResources.RootOverride = Path.Combine(content, "packaged");
+        // the services' journal of this start writes into this test's folder only
+        TelemetryServices.Journal = new ServiceJournal(Path.Combine(Data, "services"));
+        // the links of an earlier start in this process (another server) are forgotten
+        var links = LinkManager.Me;
+        links.baseLinks.Clear();
+        (links.currentLinkIndex, links.currentErrorTime) = (0, 0);
+        using var embedded = EmbeddedContent.Start(content);
+        void Echo(LogMessage m) { if (m.Level != LogLevel.Info) output.WriteLine($"[{m.Level}] {m.Text}"); }
+        Log.MessageReceived += Echo;
+        try
+        {
+            prepare?.Invoke(embedded);
+            var rt = Runtime.Reset();
+            ScriptTypes.Register();
+            GameStart.LoadLaunchScene(rt);
+            test(rt, embedded);
         }
         finally
         {
+            Log.MessageReceived -= Echo;
+            // the game lets go of the scripts so the next start in this process gets a fresh environment
+            TalvaneGameManager.Me.SetLuaMgrUpdate(null, null);
+            TalvaneGameManager.Me.SetLuaLateUpdate(null);
+            AssetsManager.Me?.ClearAllCallbacks();
+            try { LuaUtil.LuaEnv?.Dispose(); LuaUtil.LuaEnv = null; }
+            catch (InvalidOperationException e) { output.WriteLine(e.Message); }
             // later users get a journal under the facts they run with
             TelemetryServices.Journal.Dispose();
             TelemetryServices.Journal = null!;
