@@ -55,8 +55,8 @@ function Lobby.new(catalog)
     self.contentStatus = label(root, "ContentStatus", "", 0, -470, 1600, 60, 36, Color(0.85, 0.95, 0.9, 1))
     self.content = LobbyContent.new(function(texture, template) self:ShowContent(texture, template) end)
 
-    self:Refresh()
     self.content:Start()
+    self:Refresh()
     return self
 end
 
