@@ -58,8 +58,8 @@ public sealed class EmbeddedContent : IDisposable
     public static bool IsWanted() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VersionServerVariable));
 
     /// <summary>
-    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "server"): the copy beside the
-    /// program, else the repository's content folder found upward from it.
+    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "bundles", "server"): the copy
+    /// beside the program, else the repository's content folder found upward from it.
     /// </summary>
     public static string? FindSources()
     {
