@@ -36,6 +36,13 @@ public class CUIGraphic : Component, IMeshEffect
 
     private Vector2 _lastSize = new(float.NaN, float.NaN);
 
+    // The scripts reach the reference curves through this component (to refresh them after setting points).
+    static CUIGraphic()
+    {
+        if (!ScriptRegistry.IsRegistered(typeof(BezierCurve)))
+            ScriptRegistry.RegisterType(typeof(BezierCurve), "BezierCurve", nameof(BezierCurve.Refreshed));
+    }
+
     public bool IsCurved => isCurved;
     public bool IsLockWithRatio => isLockWithRatio;
     public RectPlacement? RectTrans => rectTrans;
