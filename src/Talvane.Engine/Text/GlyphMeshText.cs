@@ -55,7 +55,8 @@ public sealed class TextMeshBuffers
 /// or from a format with numbers, and a code-point array processed from the input characters. Derived components can
 /// replace the input-parsing step, the setters, the padding computation and the step right after the main mesh is
 /// built (to fill free vertex channels).
-/// <para>Lines break at '\n'; the block is aligned in the rectangle by <see cref="Alignment"/>.</para>
+/// <para>Lines break at '\n'; blanks advance the pen without a quad; the block is aligned in the rectangle by
+/// <see cref="Alignment"/>.</para>
 /// </summary>
 public class GlyphMeshText : MaskableGraphic, ILayoutSource
 {
@@ -394,7 +395,7 @@ public class GlyphMeshText : MaskableGraphic, ILayoutSource
             for (int i = lineStart; i < lineEnd; i++)
             {
                 if (!font.TryGetGlyph(Codepoints[i], out var g)) continue;
-                if (g.AtlasRect.Width > 0 && g.AtlasRect.Height > 0 && v + 4 <= m.Positions.Length)
+                if (g.AtlasRect.Width > 0 && g.AtlasRect.Height > 0 && !IsBlank(Codepoints[i]) && v + 4 <= m.Positions.Length)
                 {
                     float x0 = pen + g.OffsetX * s, y1 = lineTop - g.OffsetFromTop * s;
                     float x1 = x0 + g.AtlasRect.Width * s, y0 = y1 - g.AtlasRect.Height * s;
@@ -412,6 +413,8 @@ public class GlyphMeshText : MaskableGraphic, ILayoutSource
         }
         m.VertexCount = v;
     }
+
+    private static bool IsBlank(int codepoint) => codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint);
 
     private static void Put(TextMeshBuffers m, int i, Vector3 p, Vector4 uv0, Vector4 uv1, Rgba32 c)
     {

@@ -43,6 +43,9 @@ public static class SdfPadding
 
     private static float Own(Material m, string name) => m.HasProperty(name) ? m.GetFloat(name) : 0f;
 
+    /// <summary>A scale ratio: what the material holds (written by <see cref="UpdateScaleRatios"/>), else 0.</summary>
+    private static float Ratio(Material m, string name) => m.HasProperty(name) || m.HasValue(name) ? m.GetFloat(name) : 0f;
+
     /// <summary>The value of <paramref name="name"/> by the fallback rule.</summary>
     public static float ValueOf(Material m, string name, ScriptMaterialProperty? record)
     {
@@ -106,14 +109,14 @@ public static class SdfPadding
             return e + 1f;
         }
         UpdateScaleRatios(material, record);
-        float ratioA = Own(material, ScaleRatioA);
+        float ratioA = Ratio(material, ScaleRatioA);
         float faceDilate = ratioA * ValueOf(material, FaceDilate, record);
         float softness = ratioA * ValueOf(material, OutlineSoftness, record);
         float thickness = ratioA * ValueOf(material, OutlineWidth, record);
         float uniform = faceDilate + softness + thickness;
         if (material.HasProperty(GlowOffset) && material.IsKeywordEnabled("GLOW_ON"))
         {
-            float ratioB = Own(material, ScaleRatioB);
+            float ratioB = Ratio(material, ScaleRatioB);
             uniform = MathF.Max(uniform, faceDilate + ratioB * Own(material, GlowOffset) + ratioB * Own(material, GlowOuter));
         }
         else uniform = MathF.Max(uniform, faceDilate);
@@ -121,7 +124,7 @@ public static class SdfPadding
         Span<float> pad = stackalloc float[4];
         if ((material.HasProperty(UnderlaySoftness) || record != null) && material.IsKeywordEnabled("UNDERLAY_ON"))
         {
-            float ratioC = Own(material, ScaleRatioC);
+            float ratioC = Ratio(material, ScaleRatioC);
             float ox = ratioC * ValueOf(material, UnderlayOffsetX, record);
             float oy = ratioC * ValueOf(material, UnderlayOffsetY, record);
             float ud = ratioC * ValueOf(material, UnderlayDilate, record);
