@@ -213,6 +213,8 @@ public class CUIGraphic : Component, IMeshEffect
     {
         if (!IsActiveAndEnabled) return;
         if (RectSize != _lastSize) OnRectSizeChanged();
+        // Without the ratio lock nothing has set the curves up yet.
+        if (refCurves is not { Length: 2 } || refCurves[0] is not { IsDestroyed: false } || refCurves[1] is not { IsDestroyed: false }) ReportSet();
         vertexList.Clear();
         vh.GetTriangleStream(vertexList);
         modifyVertices(vertexList);

@@ -166,6 +166,14 @@ public class MeshTextB : GlyphMeshText
         if (canvas != null && canvas.ExtraChannels != ParamChannels) canvas.EnableChannels(ParamChannels);
     }
 
+    /// <summary>A text moved under another canvas switches the channels on there too.</summary>
+    [ScriptHidden]
+    public override void OnCanvasHierarchyChanged()
+    {
+        base.OnCanvasHierarchyChanged();
+        updateCanvasAdditionalShaderChannels();
+    }
+
     /// <summary>Packs the style fields into the three vertex parameters.</summary>
     public void updateParams()
     {

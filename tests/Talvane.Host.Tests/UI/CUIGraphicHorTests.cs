@@ -15,6 +15,7 @@ internal sealed class HorProbe : CUIGraphicHor
     public float Resolution { set => resolution = value; }
     public Graphic? Target { set => uiGraphic = value; }
     public BezierCurve?[]? Curves { set => refCurves = value; }
+    public bool LockWithRatio { set => isLockWithRatio = value; }
 }
 
 /// <summary>A quad whose four vertices carry different colours and every extra channel.</summary>
@@ -85,6 +86,10 @@ public class CUIGraphicHorTests : LuaUtilTestBase
         Assert.All(x.Image.Owner.Children, c => Assert.IsType<RectPlacement>(c.Placement));
         x.Hor.ReportSet();
         Assert.Equal(2, x.Image.Owner.Children.Count);
+
+        // switched off, the graphic draws its own quad again
+        x.Hor.Enabled = false;
+        Assert.Equal(4, x.Build().VertexCount);
     }
 
     // (x ratio, y ratio) of a grid vertex -> its bent position, right curve bulging to 1.2 of the width
@@ -162,17 +167,41 @@ public class CUIGraphicHorTests : LuaUtilTestBase
         Assert.Equal(240, x.Build().VertexCount); // 10 x 4 cells of the new size
     }
 
-    [Fact]
-    public void Odd_saved_curve_arrays_and_empty_rects_do_no_harm()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Odd_saved_curve_arrays_and_empty_rects_do_no_harm(bool lockWithRatio)
     {
         var f = new CanvasFixture();
         var o = f.Box(f.Root, "image", Vector2.Zero, new Vector2(0, 40));
         var g = o.Add<Graphic>();
-        var hor = o.Put(new HorProbe { Curves = new BezierCurve?[1] });
+        var hor = o.Put(new HorProbe { Curves = new BezierCurve?[1], LockWithRatio = lockWithRatio });
         f.System.Rebuild();
 
         Assert.Equal(2, hor.RefCurves!.Length);
         Assert.All(hor.RefCurves, c => Assert.NotNull(c));
+        Assert.NotEmpty(g.Renderer.Mesh.Positions);
         Assert.All(g.Renderer.Mesh.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y)));
+    }
+
+    [Fact]
+    public void The_mesh_form_of_the_hook_bends_a_mesh_in_place()
+    {
+        var x = new Fixture();
+        x.Hor.SetCtrlPoints(0, BulgeRight);
+        var mesh = new Mesh();
+        var b = new VertexBuilder();
+        b.AddVertex(new Vector3(-50, -20, 0), Rgba32.White, new Vector2(0, 0));
+        b.AddVertex(new Vector3(-50, 20, 0), Rgba32.White, new Vector2(0, 1));
+        b.AddVertex(new Vector3(50, 20, 0), Rgba32.White, new Vector2(1, 1));
+        b.AddVertex(new Vector3(50, -20, 0), Rgba32.White, new Vector2(1, 0));
+        b.AddTriangle(0, 1, 2);
+        b.AddTriangle(2, 3, 0);
+        b.TryFillMesh(mesh);
+        b.Release();
+
+        x.Hor.RewriteMesh(mesh);
+        Assert.Equal(60, mesh.VertexCount);
+        Assert.Equal(65f, mesh.Positions.Max(p => p.X), 3); // the right edge's middle row bulges out to 1.15
     }
 }

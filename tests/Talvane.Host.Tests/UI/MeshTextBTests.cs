@@ -170,6 +170,18 @@ public class MeshTextBTests : LuaUtilTestBase
         Assert.Equal(after, (int)f.Canvas.ExtraChannels);
     }
 
+    [Fact]
+    public void A_text_moved_under_a_canvas_switches_the_channels_on_there()
+    {
+        var f = new CanvasFixture();
+        var loose = f.Runtime.CreateObject("loose");
+        var t = loose.Add<MeshTextB>();
+        Assert.Equal(CanvasChannels.None, f.Canvas.ExtraChannels);
+        loose.SetParent(f.Root);
+        Assert.Equal(27, (int)f.Canvas.ExtraChannels);
+        Assert.Same(f.Canvas, t.Canvas);
+    }
+
     private static Material SharedFont(params string[] keywords)
     {
         var m = new Material(new Shader("Test/Shared Font", "", "", ["_GradientScale", "_FaceDilate", "_ScaleRatioA", "_ScaleRatioC", "_WeightNormal"]));
