@@ -47,6 +47,10 @@ public static class ScriptTypes
         ScriptRegistry.RegisterType(typeof(Texture2D), "Texture2D");
         ScriptRegistry.RegisterType(typeof(Align9), "Align9");
         ScriptRegistry.RegisterType(typeof(ClickCounter), "ClickCounter");
+        // Templates come from the asset manager; scripts build them with LuaUI.Instantiate (no runtime to pass) and
+        // leave the process-wide asset lookups alone.
+        ScriptRegistry.RegisterType(typeof(Template), "Template", "Instantiate", "AssetResolver", "AssetPathLookup",
+            "RememberAssetPath", "AssetPathOf", "FromObject", "Clone", "Serialize");
     }
 }
 
@@ -165,6 +169,19 @@ public static class LuaUI
         s.MaxValue = max;
         return s;
     }
+
+    /// <summary>
+    /// Builds the template's object tree as the last child of <paramref name="parent"/> (a root object when nil) and
+    /// returns its root.
+    /// </summary>
+    public static SceneObject Instantiate(Template template, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
+
+    /// <summary>The raw image on the object, or nil (also for a nil object).</summary>
+    public static TextureImage? GetRawImage(SceneObject? o) => o?.Get<TextureImage>();
 
     /// <summary>A texture decoded from a packaged image (PNG, JPEG...), or nil when there is none.</summary>
     public static Texture2D? LoadPackagedTexture(string path)

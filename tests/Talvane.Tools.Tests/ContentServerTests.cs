@@ -112,22 +112,39 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("bytes=0-9", 206, 0, 10)]
-    [InlineData("bytes=99990-", 206, 99990, 10)]
-    [InlineData("bytes=-4", 206, 99996, 4)]
-    [InlineData("bytes=50-10000000", 206, 50, 99950)]
-    [InlineData("bytes=100000-", 416, 0, 0)]
-    [InlineData("items=1-2", 200, 0, 100000)]
-    public async Task ResourceRanges(string range, int status, int from, int length)
+    [InlineData("/res/ui_abc.bundle", "bytes=0-9", 206, 0, 10)]
+    [InlineData("/res/ui_abc.bundle", "bytes=99990-", 206, 99990, 10)]
+    [InlineData("/res/ui_abc.bundle", "bytes=-4", 206, 99996, 4)]
+    [InlineData("/res/ui_abc.bundle", "bytes=50-10000000", 206, 50, 99950)]
+    [InlineData("/res/ui_abc.bundle", "bytes=100000-", 416, 0, 0)]
+    [InlineData("/res/ui_abc.bundle", "items=1-2", 200, 0, 100000)]
+    [InlineData("/cdn1/res/ui_abc.bundle", "bytes=99990-", 206, 99990, 10)] // as a content link names it
+    [InlineData("/cdn2/res/ui_abc.bundle", "bytes=100000-", 416, 0, 0)]
+    [InlineData("/cdn2/res/ui_abc.bundle", "", 200, 0, 100000)]
+    public async Task ResourceRanges(string path, string range, int status, int from, int length)
     {
-        using var req = new HttpRequestMessage(HttpMethod.Get, U("/res/ui_abc.bundle"));
-        req.Headers.TryAddWithoutValidation("Range", range);
+        using var req = new HttpRequestMessage(HttpMethod.Get, U(path));
+        if (range.Length > 0) req.Headers.TryAddWithoutValidation("Range", range);
         using var resp = await _http.SendAsync(req);
         Assert.Equal(status, (int)resp.StatusCode);
         if (status == 416) return;
         var body = await resp.Content.ReadAsByteArrayAsync();
         Assert.Equal(_f.Resource.AsSpan(from, length).ToArray(), body);
         if (status == 206) Assert.Equal($"bytes {from}-{from + length - 1}/100000", resp.Content.Headers.ContentRange!.ToString());
+    }
+
+    [Fact]
+    public async Task FaultsScriptedForALinksResourcePathApplyThere()
+    {
+        _f.Server.Script("/cdn1/res/ui_abc.bundle", Fault.ShortBody(), 1);
+        _f.Server.Script("/cdn2/res/*", Fault.ServerError(), 1);
+
+        await Assert.ThrowsAnyAsync<Exception>(() => _http.GetByteArrayAsync(U("/cdn1/res/ui_abc.bundle")));
+        Assert.Equal(HttpStatusCode.InternalServerError, (await _http.GetAsync(U("/cdn2/res/ui_abc.bundle"))).StatusCode);
+        Assert.Equal(_f.Resource, await _http.GetByteArrayAsync(U("/cdn1/res/ui_abc.bundle")));
+        Assert.Equal(_f.Resource, await _http.GetByteArrayAsync(U("/cdn2/res/ui_abc.bundle")));
+        Assert.Equal(new[] { "ShortBody", "Status", null, null },
+            _f.Server.Requests.Where(r => r.Path.EndsWith("/res/ui_abc.bundle", StringComparison.Ordinal)).Select(r => r.FaultApplied));
     }
 
     [Fact]
@@ -147,6 +164,9 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/cdn1/..%2F..%2F/x/y")]
     [InlineData("/res/..%2Fversion.json")]
     [InlineData("/res/missing")]
+    [InlineData("/cdn3/res/ui_abc.bundle")] // not a link prefix
+    [InlineData("/cdn1/res/..%2Fversion.json")]
+    [InlineData("/cdn1/res/missing")]
     public async Task UnknownOrEscapingPathsAre404(string path)
     {
         File.WriteAllText(Path.Combine(_f.Served, "version.json"), "{}");

@@ -1,7 +1,9 @@
--- The first lobby screen: a title, a counter driven by the game manager's update, the machine list and a button
--- that starts the whole game again (a soft reboot through the launch scene).
+-- The first lobby screen: a title, a counter driven by the game manager's update, the machine list, a button
+-- that starts the whole game again (a soft reboot through the launch scene), and the downloadable content: the
+-- logo texture in the header and the banner template, both from a downloaded bundle, with a status line.
 local UI = CS.LuaUI
 local Color = CS.Color
+local LobbyContent = require("LobbyContent")
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -49,19 +51,37 @@ function Lobby.new(catalog)
     self.reboot = UI.AddButton(button)
     label(button, "Label", "Back to the start", 0, 0, 540, 140, 52, Color(1, 1, 1, 1))
 
+    self.header = header
+    self.contentStatus = label(root, "ContentStatus", "", 0, -470, 1600, 60, 36, Color(0.85, 0.95, 0.9, 1))
+    self.content = LobbyContent.new(function(texture, template) self:ShowContent(texture, template) end)
+
+    self.content:Start()
     self:Refresh()
     return self
 end
 
+-- The downloaded assets: the logo beside the title, and the banner built from its template under the lobby's
+-- canvas with the logo in its picture slot.
+function Lobby:ShowContent(texture, template)
+    if self.rebooting then return end
+    self.logo = UI.AddRawImage(box("BundleLogo", self.header, -780, 30, 256, 128), texture)
+    self.banner = UI.Instantiate(template, self.root)
+    local picture = UI.GetRawImage(self.banner:FindPath("Logo"))
+    if picture then picture.Texture = texture end
+end
+
 function Lobby:Refresh()
     self.counter.Text = "Frames in the lobby: " .. self.ticks
+    self.contentStatus.Text = self.content.status
 end
 
 function Lobby:Update()
     self.ticks = self.ticks + 1
+    self.content:Update()
     self:Refresh()
     if not self.rebooting and self.reboot:TakeClicks() > 0 then
         self.rebooting = true
+        self.content:Close()
         CS.TalvaneGameManager.Me:ReturnLaunchScene()
     end
 end

@@ -1,6 +1,9 @@
+using System.Text.Json.Nodes;
 using Talvane.Engine;
+using Talvane.Engine.Bundles;
 using Talvane.Host.Boot;
 using Talvane.Host.Core;
+using Talvane.Tools.Bundles;
 using Talvane.Tools.Content;
 using Talvane.Tools.Server;
 
@@ -8,9 +11,11 @@ namespace Talvane.Desktop.Boot;
 
 /// <summary>
 /// The content the app boots into when no version server is configured: the sample game's two script folders are
-/// packed into a served layout in a temporary folder and a content server on 127.0.0.1 serves them, so start-up
-/// runs its real road through HTTP (link settings, version check, pack downloads). Dispose at quit: the server
-/// stops and the folder is deleted.
+/// packed into a served layout in a temporary folder, the sample bundles are built into its "res" folder, and a
+/// content server on 127.0.0.1 serves them, so start-up and the scripts run their real road through HTTP (link
+/// settings, version check, pack downloads, the content groups' index files and bundles). The version reply names
+/// each group's file list by its MD5 ("otherRes", "machineRes", "newsRes"), which is how the scripts find it under
+/// "{link}/res/{group}_file_list.json_{md5}". Dispose at quit: the server stops and the folder is deleted.
 /// </summary>
 public sealed class EmbeddedContent : IDisposable
 {
@@ -27,11 +32,21 @@ public sealed class EmbeddedContent : IDisposable
     private readonly Dictionary<string, string?> _previousSettings = new(StringComparer.Ordinal);
     private bool _disposed;
 
-    private EmbeddedContent(ContentServer server, string folder)
+    private EmbeddedContent(ContentServer server, string folder, BundleBuildResult? bundles)
     {
         _server = server;
         _folder = folder;
+        Bundles = bundles;
     }
+
+    /// <summary>The bundles built from the sample sources ("bundles" folder), or null when the sources have none.</summary>
+    public BundleBuildResult? Bundles { get; }
+
+    /// <summary>The version-reply keys that carry the content groups' versions and file-list digests.</summary>
+    public static readonly IReadOnlyDictionary<string, string> GroupReplyKeys = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["other"] = "otherRes", ["machine"] = "machineRes", ["news"] = "newsRes",
+    };
 
     public ContentServer Server => _server;
     public string BaseUrl => _server.BaseUrl;
@@ -43,8 +58,8 @@ public sealed class EmbeddedContent : IDisposable
     public static bool IsWanted() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VersionServerVariable));
 
     /// <summary>
-    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "server"): the copy beside the
-    /// program, else the repository's content folder found upward from it.
+    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "bundles", "server"): the copy
+    /// beside the program, else the repository's content folder found upward from it.
     /// </summary>
     public static string? FindSources()
     {
@@ -76,8 +91,10 @@ public sealed class EmbeddedContent : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(settings, target, overwrite: true);
             }
+            var bundleSources = Path.Combine(sources, "bundles");
+            var bundles = Directory.Exists(bundleSources) ? ServeBundles(bundleSources, Path.Combine(folder, "bundles"), serverRoot) : null;
             var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot });
-            var content = new EmbeddedContent(server, folder);
+            var content = new EmbeddedContent(server, folder, bundles);
             content.PointSettingsAtServer();
             return content;
         }
@@ -86,6 +103,28 @@ public sealed class EmbeddedContent : IDisposable
             TryDelete(folder);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Builds the sample bundles, puts their download files ("{name}_{md5}") into the served "res" folder and pins
+    /// each group's version and file-list digest in the version reply.
+    /// </summary>
+    private static BundleBuildResult ServeBundles(string sources, string output, string serverRoot)
+    {
+        var built = BundleBuilder.BuildFolder(sources, output);
+        var res = Path.Combine(serverRoot, BundleBuilder.ResFolder);
+        Directory.CreateDirectory(res);
+        foreach (var file in built.Files)
+            File.Copy(Path.Combine(output, BundleBuilder.ResFolder, file.DownloadName), Path.Combine(res, file.DownloadName), overwrite: true);
+        var pinned = new JsonObject();
+        foreach (var group in GroupIndexFiles.Groups)
+            pinned[GroupReplyKeys[group]] = new JsonObject
+            {
+                ["version"] = PackVersion,
+                ["md5"] = built.Find(GroupIndexFiles.FileListName(group)).Md5,
+            };
+        File.WriteAllText(Path.Combine(serverRoot, ContentLayout.VersionOverridesFile), pinned.ToJsonString());
+        return built;
     }
 
     /// <summary>

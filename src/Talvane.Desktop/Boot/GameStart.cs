@@ -52,6 +52,10 @@ public sealed class GameStart : IDisposable
     {
         if (Embedded != null) Log.Info(Embedded.Description);
         ScriptTypes.Register();
+        // The content's own shaders (effects, particles, images) register by name; skeletons load from packaged text.
+        int shaders = Talvane.Host.UI.UIEffectShaders.LoadFolder(Path.Combine(AppFacts.Current.PackagedDataPath, "Shaders"));
+        Log.Info($"{shaders} content shaders registered");
+        Talvane.Engine.Skeletal.SkeletonDataAsset.RegisterPackagedLoader();
         _renderer = new CanvasRenderer();
         _renderer.Attach(runtime, CanvasSystem.For(runtime));
         LoadLaunchScene(runtime);

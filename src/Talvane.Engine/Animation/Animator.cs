@@ -15,7 +15,7 @@ namespace Talvane.Engine.Animation;
 /// transition) notify the listeners of the state left first and then those of the state entered. Markers at time 0
 /// fire in the first evaluation after entry.</para>
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, Skeletal.ISkeletonClipSource
 {
     private sealed class LayerRun
     {
@@ -323,6 +323,17 @@ public sealed class Animator : Component
     {
         if (layer < 0 || layer >= _runs.Length || _runs[layer].State?.Clip is not { } clip) return Array.Empty<MotionClip>();
         return new[] { clip };
+    }
+
+    // ---- as a pose source for skeletons ----
+
+    int Skeletal.ISkeletonClipSource.ClipLayerCount => LayerCount;
+
+    void Skeletal.ISkeletonClipSource.GetClipStates(int layer, List<Skeletal.SkeletonClipState> states)
+    {
+        var info = GetCurrentStateInfo(layer);
+        foreach (var clip in GetCurrentClips(layer))
+            states.Add(new Skeletal.SkeletonClipState(clip.Name, info.NormalizedTime * info.Length, 1f, info.Loop));
     }
 
     // ---- parameters ----

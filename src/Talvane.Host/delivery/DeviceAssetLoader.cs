@@ -432,6 +432,9 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
         foreach (var entry in _bundleCacheDict.Values)
             foreach (var request in entry.assetRequestDict.Values) request.finishCallback.Clear();
         _waitedFileQueue.Clear();
+        // no batch can finish once the pump stops: their callbacks are let go
+        foreach (var batch in _downloadHandlerList) batch.DropFinishCallback();
+        foreach (var batch in _downloadedForMovingList) batch.DropFinishCallback();
         // a store still finishing in the background completes the file but calls no batch back
         _downloadedForMovingList.Clear();
         Clear();

@@ -13,7 +13,7 @@ namespace Talvane.Host.Delivery;
 [ScriptClass("FileDownloadHandler")]
 public sealed class FileDownloadHandler
 {
-    private readonly Action? _finishCallback;
+    private Action? _finishCallback;
     private readonly Dictionary<string, int> _unfinishFileDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _finishedFileDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _finishedFileMoveDict = new(StringComparer.Ordinal);
@@ -99,12 +99,25 @@ public sealed class FileDownloadHandler
         _finishedFileMoveDict[fileName] = true;
         if (_finishedFileMoveDict.Values.Any(v => !v) || _unfinishFileDict.Count > 0) return false;
         _finishedFileMoveDict.Clear();
-        if (_finishCallback != null)
+        // The callback runs once; afterwards the batch lets go of it, so a batch the scripts still hold does not keep
+        // their script function (and with it the environment's close at a soft reboot) alive.
+        var callback = _finishCallback;
+        _finishCallback = null;
+        if (callback != null)
         {
-            try { _finishCallback(); }
+            try { callback(); }
             catch (Exception e) { LogUtil.Error(e.ToString()); }
+            finally { LuaUtil.LuaEnv?.ReleaseCallback(callback); }
         }
         return true;
+    }
+
+    /// <summary>Lets go of the finish callback without calling it: the loader was cleared and the batch cannot finish.</summary>
+    internal void DropFinishCallback()
+    {
+        var callback = _finishCallback;
+        _finishCallback = null;
+        if (callback != null) LuaUtil.LuaEnv?.ReleaseCallback(callback);
     }
 
     public bool HasFinished() => _finishedFileDict.Count == _totalFileCount;

@@ -4,7 +4,11 @@ using Talvane.Desktop.Tests.Shell;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Host;
+using Talvane.Host.Boot;
+using Talvane.Host.Core;
+using Talvane.Host.Delivery;
 using Talvane.Host.Telemetry.Services;
+using Talvane.Tools.Server;
 using Xunit.Abstractions;
 
 namespace Talvane.Desktop.Tests.Boot;
@@ -70,6 +74,92 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Headless_the_lobby_runs_from_the_downloaded_packs_and_its_button_goes_round_the_whole_start_again()
     {
+        RunHeadless(null, (rt, embedded) =>
+        {
+            var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var counter = lobby.Owner.Parent!.FindPath("Header/Counter")!.Get<TextLabel>()!;
+            string before = counter.Text;
+            rt.Step(1f / 60f);
+            Assert.StartsWith("Frames in the lobby: ", counter.Text);
+            Assert.NotEqual(before, counter.Text);
+
+            var server = embedded.Server;
+            var bundles = embedded.Bundles!;
+            var paths = server.Requests.Select(r => r.Path).ToList();
+            Assert.Equal(new[] { "/CDN/cdn_setting.json", "/Version/NewVersion", "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab" }, paths.Take(4));
+            foreach (var pack in new[] { "lua_machine", "lua_other" })
+                Assert.Equal(Md5(Path.Combine(server.ContentRoot, pack, "1", pack + ".ab")), Md5(Path.Combine(Data, "GameCache", pack + ".ab")));
+
+            // the lobby brings the groups' index files, then downloads the bundle its logo and banner are in
+            var lobbyRoot = lobby.Owner.Parent!;
+            var shown = StepUntil(rt, () => lobbyRoot.FindPath("Banner/Logo")?.Get<TextureImage>());
+            AssertShowsBundleContent(lobbyRoot, shown);
+            string[] indexFiles = ["other_file_list.json", "machine_file_list.json", "news_file_list.json",
+                "other_asset_info.json", "machine_asset_info.json", "news_asset_info.json", "other_bundle_info", "machine_bundle_info", "news_bundle_info"];
+            var resRequests = server.Requests.Skip(4).Select(r => r.Path).ToList();
+            Assert.Equal(indexFiles.Select(n => "/cdn1/res/" + bundles.Find(n).DownloadName).Order(), resRequests.Where(p => !p.Contains("common_ui")).Order());
+            Assert.Equal(new[] { "/cdn1/res/" + bundles.Find("common_ui").DownloadName }, resRequests.Where(p => p.Contains("common_ui")));
+            foreach (var name in indexFiles)
+                Assert.Equal(bundles.Find(name).Md5, Md5(Path.Combine(Data, "GameCache", name)).ToLowerInvariant());
+            Assert.True(File.Exists(Path.Combine(Data, "GameCache", "common_ui")));
+            rt.Step(1f / 60f);
+            Assert.Equal("Content: ready", lobbyRoot.FindPath("ContentStatus")!.Get<TextLabel>()!.Text);
+
+            // the soft reboot closes the scripts' environment although the lobby handed the host callbacks
+            var firstEnv = LuaUtil.LuaEnv!;
+            int requestsBefore = server.Requests.Count;
+            lobby.Owner.Get<Button>()!.Press();
+            var second = StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, lobby) ? c : null);
+            Assert.True(lobby.IsDestroyed);
+            Assert.True(firstEnv.IsDisposed);
+            Assert.NotSame(firstEnv, LuaUtil.LuaEnv);
+            Assert.Single(rt.FindAll<ClickCounter>());
+            var secondRoot = second.Owner.Parent!;
+            AssertShowsBundleContent(secondRoot, StepUntil(rt, () => secondRoot.FindPath("Banner/Logo")?.Get<TextureImage>()));
+            // the second start checks the version again and finds both packs, the index files and the bundle cached
+            Assert.Equal(2, server.VersionQueries.Count);
+            Assert.Equal(2, server.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
+            Assert.DoesNotContain(server.Requests.Skip(requestsBefore), r => r.Path.Contains("/res/", StringComparison.Ordinal));
+            Assert.False(second.IsDestroyed);
+        });
+    }
+
+    [Fact]
+    public void Headless_an_index_file_the_first_link_fails_and_a_damaged_bundle_answer_are_fetched_again()
+    {
+        string fileList = "", bundle = "";
+        RunHeadless(embedded =>
+        {
+            fileList = embedded.Bundles!.Find("other_file_list.json").DownloadName;
+            bundle = embedded.Bundles.Find("common_ui").DownloadName;
+            embedded.Server.Fail("/cdn1/res/" + fileList, 1);
+            embedded.Server.Script("/cdn2/res/" + bundle, Fault.ShortBody(), 1);
+        }, (rt, embedded) =>
+        {
+            var server = embedded.Server;
+            var bundles = embedded.Bundles!;
+            var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var lobbyRoot = lobby.Owner.Parent!;
+            AssertShowsBundleContent(lobbyRoot, StepUntil(rt, () => lobbyRoot.FindPath("Banner/Logo")?.Get<TextureImage>()));
+
+            // the failed file list counted against the first link, so the rest came from the second one
+            var res = server.Requests.Where(r => r.Path.Contains("/res/", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { ("/cdn1/res/" + fileList, "Status"), ("/cdn2/res/" + fileList, (string?)null) },
+                res.Where(r => r.Path.EndsWith(fileList, StringComparison.Ordinal)).Select(r => (r.Path, r.FaultApplied)));
+            var bundleAsks = res.Where(r => r.Path.EndsWith(bundle, StringComparison.Ordinal)).ToList();
+            Assert.True(bundleAsks.Count >= 2);
+            Assert.Equal("ShortBody", bundleAsks[0].FaultApplied);
+            Assert.Null(bundleAsks[^1].FaultApplied);
+            Assert.Equal(bundles.Find("other_file_list.json").Md5, Md5(Path.Combine(Data, "GameCache", "other_file_list.json")).ToLowerInvariant());
+        });
+    }
+
+    /// <summary>
+    /// Boots the sample game headless from a fresh embedded content server into this test's data folder:
+    /// <paramref name="prepare"/> runs before the start (to script faults), <paramref name="test"/> once it began.
+    /// </summary>
+    private void RunHeadless(Action<EmbeddedContent>? prepare, Action<Runtime, EmbeddedContent> test)
+    {
         Directory.CreateDirectory(_dir);
         AnswerConsent();
         var content = FindRepoContent();
@@ -79,43 +169,48 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         PackagedResources.RootOverride = Path.Combine(content, "packaged");
         // the services' journal of this start writes into this test's folder only
         TelemetryServices.Journal = new ServiceJournal(Path.Combine(Data, "services"));
+        // the links of an earlier start in this process (another server) are forgotten
+        var links = LinkManager.Me;
+        links.baseLinks.Clear();
+        (links.currentLinkIndex, links.currentErrorTime) = (0, 0);
         using var embedded = EmbeddedContent.Start(content);
+        void Echo(LogMessage m) { if (m.Level != LogLevel.Info) output.WriteLine($"[{m.Level}] {m.Text}"); }
+        Log.MessageReceived += Echo;
         try
         {
+            prepare?.Invoke(embedded);
             var rt = Runtime.Reset();
             ScriptTypes.Register();
             GameStart.LoadLaunchScene(rt);
-
-            var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
-            var counter = lobby.Owner.Parent!.FindPath("Header/Counter")!.Get<TextLabel>()!;
-            string before = counter.Text;
-            rt.Step(1f / 60f);
-            Assert.StartsWith("Frames in the lobby: ", counter.Text);
-            Assert.NotEqual(before, counter.Text);
-
-            var server = embedded.Server;
-            var paths = server.Requests.Select(r => r.Path).ToList();
-            Assert.Equal(new[] { "/CDN/cdn_setting.json", "/Version/NewVersion", "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab" }, paths);
-            foreach (var pack in new[] { "lua_machine", "lua_other" })
-                Assert.Equal(Md5(Path.Combine(server.ContentRoot, pack, "1", pack + ".ab")), Md5(Path.Combine(Data, "GameCache", pack + ".ab")));
-
-            lobby.Owner.Get<Button>()!.Press();
-            var second = StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, lobby) ? c : null);
-            Assert.True(lobby.IsDestroyed);
-            Assert.Single(rt.FindAll<ClickCounter>());
-            // the second start checks the version again and finds both packs cached
-            Assert.Equal(2, server.VersionQueries.Count);
-            Assert.Equal(2, server.Requests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
-            Assert.False(second.IsDestroyed);
+            test(rt, embedded);
         }
         finally
         {
+            Log.MessageReceived -= Echo;
+            // the game lets go of the scripts so the next start in this process gets a fresh environment
+            TalvaneGameManager.Me.SetLuaMgrUpdate(null, null);
+            TalvaneGameManager.Me.SetLuaLateUpdate(null);
+            AssetsManager.Me?.ClearAllCallbacks();
+            try { LuaUtil.LuaEnv?.Dispose(); LuaUtil.LuaEnv = null; }
+            catch (InvalidOperationException e) { output.WriteLine(e.Message); }
             // later users get a journal under the facts they run with
             TelemetryServices.Journal.Dispose();
             TelemetryServices.Journal = null!;
             AppFacts.Current = previousFacts;
             PackagedResources.RootOverride = previousRoot;
         }
+    }
+
+    /// <summary>The bundle's logo texture beside the title and in the banner built from the bundle's template.</summary>
+    private static void AssertShowsBundleContent(SceneObject lobbyRoot, TextureImage bannerLogo)
+    {
+        var texture = Assert.IsAssignableFrom<Texture2D>(bannerLogo.Texture);
+        Assert.Equal(("Assets/Lobby/Textures/Logo.png", 64, 32), (texture.Name, texture.Width, texture.Height));
+        Assert.Same(texture, lobbyRoot.FindPath("Header/BundleLogo")!.Get<TextureImage>()!.Texture);
+        var banner = lobbyRoot.FindPath("Banner")!;
+        Assert.Same(lobbyRoot, banner.Parent);
+        Assert.Equal("Today's banner", banner.FindPath("Title")!.Get<TextLabel>()!.Text);
+        Assert.NotNull(banner.Get<SpriteImage>());
     }
 
     /// <summary>Steps frames (letting loopback requests complete between them) until <paramref name="probe"/> finds something.</summary>

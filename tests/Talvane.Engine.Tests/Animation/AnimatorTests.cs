@@ -129,4 +129,20 @@ public class AnimatorTests
         }
         finally { Log.MessageReceived -= Capture; }
     }
+
+    [Fact]
+    public void As_a_skeleton_pose_source_it_reports_the_playing_clip_and_its_time()
+    {
+        var (_, animator, _, _, _) = Build(new MotionClip("idle", 2f, looping: true), new MotionClip("pop", 0.4f));
+        var source = (Talvane.Engine.Skeletal.ISkeletonClipSource)animator;
+        var states = new List<Talvane.Engine.Skeletal.SkeletonClipState>();
+
+        animator.Evaluate(0f);
+        animator.Evaluate(0.5f);
+        Assert.Equal(1, source.ClipLayerCount);
+        source.GetClipStates(0, states);
+        var state = Assert.Single(states);
+        Assert.Equal(("idle", 1f, true), (state.ClipName, state.Weight, state.Loop));
+        Assert.Equal(0.5f, state.Time, 4);
+    }
 }

@@ -12,8 +12,13 @@ public class SampleGameScriptTests : IDisposable
     private readonly BootScreenFixture _f = new();
     private readonly LuaEnv _env = new();
 
+    private readonly (string?, string?, string?) _savedDigests =
+        (AppSetting.otherResVersionMd5, AppSetting.machineResVersionMd5, AppSetting.newsResVersionMd5);
+
     public SampleGameScriptTests()
     {
+        // no version reply: the lobby's downloadable content has nothing to go by
+        (AppSetting.otherResVersionMd5, AppSetting.machineResVersionMd5, AppSetting.newsResVersionMd5) = (null, null, null);
         TalvaneGameManager.ResetForTests();
         var lua = Path.Combine(BootScreenFixture.RepoContent(), "lua");
         _env.AddLoader(new ScriptLoader(new LuaFolderLoader(lua, "machine").Load));
@@ -27,6 +32,7 @@ public class SampleGameScriptTests : IDisposable
         TalvaneGameManager.ResetForTests();
         try { _env.Dispose(); } catch (InvalidOperationException) { }
         _f.Dispose();
+        (AppSetting.otherResVersionMd5, AppSetting.machineResVersionMd5, AppSetting.newsResVersionMd5) = _savedDigests;
     }
 
     private void GameStep()
@@ -57,6 +63,8 @@ public class SampleGameScriptTests : IDisposable
 
         var counter = canvas.Owner.FindPath("Header/Counter")!.Get<TextLabel>()!;
         Assert.Equal("Frames in the lobby: 0", counter.Text);
+        Assert.Equal("Content unavailable: the version names no other content", canvas.Owner.FindPath("ContentStatus")!.Get<TextLabel>()!.Text);
+        Assert.Null(canvas.Owner.FindPath("Banner"));
         GameStep();
         GameStep();
         Assert.Equal("Frames in the lobby: 2", counter.Text);
@@ -69,6 +77,37 @@ public class SampleGameScriptTests : IDisposable
         _f.Rt.FindFirst<ClickCounter>()!.Owner.Get<Button>()!.Press();
         GameStep();
         Assert.False(m._returnLaunch); // one reboot request per lobby
+    }
+
+    [Fact]
+    public void The_lobby_reads_plain_file_names_from_a_file_list_and_refuses_paths()
+    {
+        var result = _env.DoString("""
+            local list = require("LobbyContent").ParseFileList(
+                '["other_asset_info.json|0a1b2c|120", "../evil.json|0a1b|3", "a/b|0a|4", "a\\b|0a|4", "..|0a|5", "common_ui|ffee|77", "broken|zz|1", "short|0a"]')
+            local names = {}
+            for name, e in pairs(list) do names[#names + 1] = name .. "=" .. e.md5 .. ":" .. e.size end
+            table.sort(names)
+            return table.concat(names, ",")
+            """);
+        Assert.Equal("common_ui=ffee:77,other_asset_info.json=0a1b2c:120", result[0]);
+    }
+
+    [Fact]
+    public void Scripts_build_templates_under_a_parent_but_reach_no_further()
+    {
+        var result = _env.DoString("""
+            local t = CS.Template.Parse('{"format":1,"root":{"name":"Card","children":[{"name":"Face","components":[{"type":"Talvane.Engine.Canvas.TextureImage"}]}]}}', 'card')
+            local parent = CS.LuaUI.NewObject('Parent', nil)
+            local card = CS.LuaUI.Instantiate(t, parent)
+            local hidden = {}
+            for _, member in ipairs({ 'Instantiate', 'AssetResolver', 'FromObject', 'Clone' }) do
+                if pcall(function() return t[member] end) and t[member] ~= nil then hidden[#hidden + 1] = member end
+            end
+            return t.RootName, card.Parent == parent, CS.LuaUI.GetRawImage(card:FindPath('Face')) ~= nil,
+                CS.LuaUI.GetRawImage(card) == nil, #hidden
+            """);
+        Assert.Equal(new object?[] { "Card", true, true, true, 0L }, result);
     }
 
     [Theory]

@@ -1,8 +1,10 @@
 using Talvane.Engine;
 using Talvane.Engine.Bundles;
+using Talvane.Host.Core;
 using Talvane.Host.Core.Scripting;
 using Talvane.Host.Delivery;
 using Talvane.Tools.Bundles;
+using Talvane.Tools.Server;
 
 namespace Talvane.Host.Tests.Delivery;
 
@@ -13,6 +15,7 @@ public sealed class ScriptedDeliveryTests : DeliveryFixture
 
     public override void Dispose()
     {
+        if (ReferenceEquals(LuaUtil.LuaEnv, _env)) LuaUtil.LuaEnv = null;
         base.Dispose();
         try { _env.Dispose(); } catch (InvalidOperationException) { }
     }
@@ -70,6 +73,33 @@ public sealed class ScriptedDeliveryTests : DeliveryFixture
             """, "check");
         Assert.Equal([true, true, 2L, true, true], state);
         Assert.Contains(done.Get("last") as string, new[] { built.Find("reel").Md5, built.Find("common").Md5 });
+    }
+
+    [Theory]
+    [InlineData(true)]  // the batch finished and called back
+    [InlineData(false)] // the loader was cleared (soft reboot) while the batch was still downloading
+    public void A_batch_the_script_keeps_does_not_keep_the_environment_from_closing(bool finish)
+    {
+        var built = BuildAndInstall();
+        StartServer(built);
+        UseLinks(Server!.BaseUrl);
+        if (!finish) Server!.Script("/res/*", Fault.Hang());
+        LuaUtil.LuaEnv = _env;
+        _env.DoString("""
+            done = {}
+            CS.AssetsManager.Init()
+            batch = CS.AssetsManager.Me:DownloadAssetsAllDependencies({ 'Assets/Machine/Reel.txt' }, {},
+                function() done.finished = true end, nil)
+            """, "download");
+        if (finish) StepUntil(() => Global("done").Get("finished") is true, "script finish callback");
+        else
+        {
+            Rt.StepFrames(3);
+            AssetsManager.Me!.ClearAllCallbacks();
+        }
+        Assert.IsType<FileDownloadHandler>(_env.Global.Get("batch")); // the script still holds its batch
+        _env.Dispose();
+        Assert.True(_env.IsDisposed);
     }
 
     private static string SampleContentFolder()

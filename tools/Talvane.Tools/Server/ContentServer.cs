@@ -28,9 +28,10 @@ public sealed class ContentServerOptions
 
 /// <summary>
 /// A local content server on 127.0.0.1: "/CDN/cdn_setting.json", "/Version/NewVersion" (each query recorded),
-/// the packs under every link prefix as "{link}/{pack folder}/{version}/{file}", and "/res/{name}" with
-/// single byte ranges. Tests script faults per path while it runs. Start it in-process with
-/// <see cref="StartAsync"/> or from the command line ("talvane-tools serve").
+/// the packs under every link prefix as "{link}/{pack folder}/{version}/{file}", and the resource files as
+/// "/res/{name}" and under every link prefix as "{link}/res/{name}", with single byte ranges. Tests script faults
+/// per path while it runs. Start it in-process with <see cref="StartAsync"/> or from the command line
+/// ("talvane-tools serve").
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
@@ -227,6 +228,27 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             if (full == null || !File.Exists(full)) { ctx.Response.StatusCode = 404; return; }
             await ServeRanged(ctx, full);
         });
+
+        // Resource files as the content links name them: "{link}/res/{name}" serves the same files as "/res/{name}".
+        app.MapMethods("/{link}/res/{**name}", new[] { "GET", "HEAD" }, async (HttpContext ctx, string link, string name) =>
+        {
+            var full = _prefixes.Contains("/" + link) ? Inside(Path.Combine(_root, "res", name)) : null;
+            if (full == null || !File.Exists(full)) { ctx.Response.StatusCode = 404; return; }
+            await ServeRanged(ctx, full);
+        });
+    }
+
+    /// <summary>
+    /// The resource file a request path names ("/res/{name}" or "{link}/res/{name}"), or null when the path names no
+    /// resource or leaves the content folder. The file need not exist.
+    /// </summary>
+    private string? ResourceFile(string path)
+    {
+        var parts = path.Trim('/').Split('/');
+        int at = parts.Length >= 2 && parts[0] == "res" ? 1
+            : parts.Length >= 3 && parts[1] == "res" && _prefixes.Contains("/" + parts[0]) ? 2
+            : -1;
+        return at < 0 ? null : Inside(Path.Combine(_root, "res", string.Join('/', parts.Skip(at))));
     }
 
     /// <summary>The full path when it stays inside the content folder, else null.</summary>
@@ -291,9 +313,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             return File.Exists(f) ? File.ReadAllBytes(f) : null;
         }
         var parts = path.Trim('/').Split('/');
-        string? file = null;
-        if (parts.Length >= 2 && parts[0] == "res") file = Inside(Path.Combine(_root, "res", string.Join('/', parts.Skip(1))));
-        else if (parts.Length == 4 && _prefixes.Contains("/" + parts[0])) file = Inside(Path.Combine(_root, parts[1], parts[2], parts[3]));
+        string? file = ResourceFile(path);
+        if (file == null && parts.Length == 4 && _prefixes.Contains("/" + parts[0])) file = Inside(Path.Combine(_root, parts[1], parts[2], parts[3]));
         return file != null && File.Exists(file) ? File.ReadAllBytes(file) : null;
     }
 
@@ -345,8 +366,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 ctx.Abort();
                 break;
             case FaultKind.Stall:
-                var parts = (ctx.Request.Path.Value ?? "/").Trim('/').Split('/');
-                var stalled = parts.Length >= 2 && parts[0] == "res" ? Inside(Path.Combine(_root, "res", string.Join('/', parts.Skip(1)))) : null;
+                var stalled = ResourceFile(ctx.Request.Path.Value ?? "/");
                 if (stalled == null || !File.Exists(stalled)) { ctx.Response.StatusCode = 404; break; }
                 await ServeRanged(ctx, stalled, fault.StallAfterBytes);
                 break;
