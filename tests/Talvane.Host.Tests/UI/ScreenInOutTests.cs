@@ -264,9 +264,10 @@ public sealed class ScreenInOutStripTests : IDisposable
         var multi = strip.Put(new ScreenInOutMultiRepeat
         {
             canvas = _f.Canvas, interval = 10, speedLayer = SpeedLayer.Layer3,
-            repeatTranforms = [new RepeatTranform { rectTransform = a }, new RepeatTranform { rectTransform = b, additionalInterval = 50 }],
+            repeatTranforms = [new RepeatTranform { rectTransform = a }, new RepeatTranform { rectTransform = b, additionalInterval = 50 }, new RepeatTranform()],
         });
         _f.Runtime.Step(0.02f);
+        Assert.Empty(multi.repeatTranforms[2].list);             // an entry without its template gets no copies
         Assert.Equal(360f, multi.totalLength);
         var (ea, eb) = (multi.repeatTranforms[0], multi.repeatTranforms[1]);
         Assert.Equal((7, 7), (ea.list.Count, eb.list.Count));
