@@ -74,8 +74,8 @@ public sealed class ImageLobbySpine : TextureImageCore<ImageLobbySpine>
     /// <summary>Cleared without a main texture; otherwise the animation texture when there is one (else left alone).</summary>
     protected override void UpdateAlphaSlot()
     {
-        if (m_MainTex == null) Renderer.ClearAlphaTexture();
-        else if (m_AnimTex != null) Renderer.SetAlphaTexture(m_AnimTex);
+        if (LiveMainTex == null) Renderer.ClearAlphaTexture();
+        else if (Texture.IsAlive(m_AnimTex)) Renderer.SetAlphaTexture(m_AnimTex!);
     }
 
     /// <summary>The column width as a fraction of the drawing width.</summary>
@@ -96,14 +96,14 @@ public sealed class ImageLobbySpine : TextureImageCore<ImageLobbySpine>
 
     protected internal override void OnPopulateMesh(VertexBuilder toFill)
     {
-        if (m_MainTex == null || m_AnimTex == null) { toFill.Clear(); return; }
+        if (LiveMainTex == null || !Texture.IsAlive(m_AnimTex)) { toFill.Clear(); return; }
         var d = GetDrawingDimensions(m_PreserveAspect);
         float b = ColumnWidth();
         if (!(b > 0)) { toFill.Clear(); return; }
         toFill.InitializeListIfRequired();
         toFill.Clear();
 
-        byte strip = StripByte(m_AnimTex.Height);
+        byte strip = StripByte(m_AnimTex!.Height);
         var own = RectPlacement.Rect;
         float g = b * ((float)m_SliceSize.y / m_SliceSize.x) * own.Width / own.Height;
         float stripPair = FloatExtension.EncodeFloat2ToFloat(g, m_TotalTime);

@@ -107,6 +107,9 @@ public sealed class ImageMesh : SpriteImageCore<ImageMesh>
         return hi - lo;
     }
 
+    /// <summary>The alpha-texture slot is not this graphic's: a material update leaves it as it is.</summary>
+    protected override void UpdateAlphaSlot() { }
+
     /// <summary>The core's material update, then "_ModifiedMatrix" on the material itself (shared, not a copy).</summary>
     protected override void UpdateMaterial()
     {

@@ -35,7 +35,7 @@ public sealed class ImageSingleAtlasTex : TextureImageCore<ImageSingleAtlasTex>
 
     protected internal override void OnPopulateMesh(VertexBuilder toFill)
     {
-        if (m_MainTex == null) { toFill.Clear(); return; }
+        if (LiveMainTex == null) { toFill.Clear(); return; }
         var d = GetDrawingDimensions(m_PreserveAspect);
         toFill.Clear();
         var uv = m_UV;

@@ -18,6 +18,9 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
     /// <summary>The texture drawn. Writing it marks nothing dirty: it shows at the next rebuild.</summary>
     public Texture? m_MainTex;
     [TemplateField] protected internal bool m_PreserveAspect;
+
+    /// <summary><see cref="m_MainTex"/> while it is set and not destroyed; a destroyed texture counts as none.</summary>
+    protected Texture? LiveMainTex => Texture.IsAlive(m_MainTex) ? m_MainTex : null;
     protected internal float m_AlphaHitTestMinimumThreshold;
 
     public bool preserveAspect
@@ -34,7 +37,7 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
 
     /// <summary><see cref="m_MainTex"/>; else the material's main texture; else white.</summary>
     [ScriptHidden]
-    public override Texture? MainTexture => m_MainTex ?? Material.MainTexture ?? CanvasTextures.White;
+    public override Texture? MainTexture => LiveMainTex ?? Material.MainTexture ?? CanvasTextures.White;
 
     public Texture? mainTexture => MainTexture;
 
@@ -55,7 +58,7 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
     /// <summary>The alpha-slot texture after a material update: cleared when there is no main texture.</summary>
     protected virtual void UpdateAlphaSlot()
     {
-        if (m_MainTex == null) Renderer.ClearAlphaTexture();
+        if (LiveMainTex == null) Renderer.ClearAlphaTexture();
     }
 
     protected override void FillMesh(VertexBuilder builder) => OnPopulateMesh(builder);
@@ -88,7 +91,7 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
     [ScriptHidden]
     public Vector4 GetDrawingDimensions(bool shouldPreserveAspect)
     {
-        var t = m_MainTex;
+        var t = LiveMainTex;
         if (t == null) return Vector4.Zero;
         var size = new Vector2(t.Width, t.Height);
         var r = PixelAdjustedRect();
@@ -102,8 +105,8 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
     public void CalculateLayoutInputVertical() { }
     public float minWidth => 0;
     public float minHeight => 0;
-    public float preferredWidth => m_MainTex is { } t ? t.Width / pixelsPerUnit : 0;
-    public float preferredHeight => m_MainTex is { } t ? t.Height / pixelsPerUnit : 0;
+    public float preferredWidth => LiveMainTex is { } t ? t.Width / pixelsPerUnit : 0;
+    public float preferredHeight => LiveMainTex is { } t ? t.Height / pixelsPerUnit : 0;
     public float flexibleWidth => -1;
     public float flexibleHeight => -1;
     public int layoutPriority => 0;
@@ -140,7 +143,7 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
         float threshold = m_AlphaHitTestMinimumThreshold;
         if (threshold <= 0) return true;
         if (threshold > 1) return false;
-        var t = m_MainTex;
+        var t = LiveMainTex;
         if (t == null) return true;
         if (!RectPlacement.TryScreenToLocal(screenPoint, eventCamera, out var local)) return false;
         var r = PixelAdjustedRect();

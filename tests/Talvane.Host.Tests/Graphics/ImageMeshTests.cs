@@ -131,6 +131,23 @@ public class ImageMeshTests
     }
 
     [Fact]
+    public void The_material_update_leaves_the_alpha_slot_alone_with_or_without_a_split_alpha_sprite()
+    {
+        using var f = new ImageFixture();
+        var img = MeshImage(f, new Vector2(300, 40));
+        var held = ImageFixture.Texture(1, 1);
+        img.sprite!.AlphaTexture = ImageFixture.Texture(4, 4);
+        img.Renderer.SetAlphaTexture(held);
+        img.SetMaterialDirty();
+        f.System.Rebuild();
+        Assert.Same(held, img.Renderer.AlphaTexture);
+
+        img.sprite = null;
+        f.System.Rebuild();
+        Assert.Same(held, img.Renderer.AlphaTexture);
+    }
+
+    [Fact]
     public void A_new_component_keeps_the_scale_at_one_and_the_matrix_at_zero()
     {
         using var f = new ImageFixture();

@@ -79,4 +79,33 @@ public class TextureImageCoreTests
         f.System.Rebuild();
         Assert.Null(img.Renderer.AlphaTexture);
     }
+
+    [Fact]
+    public void A_destroyed_texture_counts_as_none()
+    {
+        using var f = new ImageFixture();
+        var img = f.Image<PlainTextureImage>(new Vector2(100, 100));
+        var gone = ImageFixture.Texture(4, 4, (_, _) => new Rgba32(0, 0, 0, 0));
+        img.m_MainTex = gone;
+        gone.Destroy();
+        img.alphaHitTestMinimumThreshold = 0.5f;
+        Assert.Equal((0f, 0f), (img.preferredWidth, img.preferredHeight));
+        Assert.Equal(Vector4.Zero, img.GetDrawingDimensions(false));
+        Assert.Same(CanvasTextures.White, img.mainTexture);
+        Assert.True(img.IsRaycastLocationValid(Screen(0, 0), null));
+        img.Renderer.SetAlphaTexture(ImageFixture.Texture(1, 1));
+        img.SetMaterialDirty();
+        f.System.Rebuild();
+        Assert.Null(img.Renderer.AlphaTexture);
+
+        var slice = f.Image<ImageSingleAtlasTex>(new Vector2(100, 100));
+        slice.m_MainTex = gone;
+        Assert.Equal(0, ImageFixture.Fill(b => slice.OnPopulateMesh(b)).VertexCount);
+
+        var strip = f.Image<ImageLobbySpine>(new Vector2(100, 100));
+        strip.m_MainTex = ImageFixture.Texture(8, 8);
+        strip.m_AnimTex = gone;
+        strip.m_Num = 1;
+        Assert.Equal(0, ImageFixture.Fill(b => strip.OnPopulateMesh(b)).VertexCount);
+    }
 }
