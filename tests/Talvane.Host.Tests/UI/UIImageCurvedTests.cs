@@ -92,6 +92,22 @@ public class UIImageCurvedTests
         Assert.Equal((1, 1, 2, 2), Counts(image));
     }
 
+    [Fact]
+    public void Bent_mesh_matches_the_curve_item_on_a_standard_image_vertex_for_vertex()
+    {
+        var (f, image) = Make(i => { i.Angle = 100f; i.Depth = 1000f; i.AngleFactor = 3; i.OffsetX = 2; i.OffsetY = 5; });
+        var o = f.Runtime.CreateObject("plain", f.Root);
+        o.UsePlacement(new RectPlacement { SizeDelta = new Vector2(20, 40), Pivot = Vector2.Zero });
+        var plain = o.Add<SpriteImage>();
+        var item = o.Add<UICurve2DItem>();
+        item.angle = 100f; item.depth = 1000f; item.angleFactor = 3; item.offsetX = 2; item.offsetY = 5;
+        f.System.Rebuild();
+        var expected = plain.Renderer.Mesh;
+        Assert.Equal(54, expected.VertexCount);
+        Assert.Equal(expected.Positions, MeshOf(image).Positions);
+        Assert.Equal(expected.Uv0.Select(u => new Vector2(u.X, u.Y)), MeshOf(image).Uv0.Select(u => new Vector2(u.X, u.Y)));
+    }
+
     [Theory]
     // angle, depth, exponent, offsetX, offsetY -> bent x of the upper-right corner (20, 40)
     [InlineData(100f, 0f, 2, 0, 0, 36f)]              // t = 1600: 20 + 100 × 0.16
