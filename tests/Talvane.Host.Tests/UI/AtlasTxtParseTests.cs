@@ -85,3 +85,30 @@ public sealed class AtlasTxtParseTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => AtlasTxtParse.LoadAtlasTxt(Path.Combine(_dir, "none.atlas.txt")));
     }
 }
+
+public class AtlasTxtParseScriptTests : Talvane.Host.Tests.Scripting.LuaUtilTestBase
+{
+    [Fact]
+    public void Scripts_read_an_atlas_text_through_CS_and_see_the_entry_fields()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "talvane-atlas-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, "reel.png\nsize:100,200\npma:true\ncoin\nbounds:10,20,30,40\n");
+        try
+        {
+            var env = Talvane.Host.Core.LuaUtil.LuaEnv!;
+            env.Global.Set("path", path);
+            var r = env.DoString("""
+                local list = CS.AtlasTxtParse.LoadAtlasTxt(path)
+                local e = list[0]
+                return list.Count, e.name, e.size.x, e.size.y, e.leftBottom.Y
+                """);
+            Assert.Equal(1L, r[0]);
+            Assert.Equal("coin", r[1]);
+            Assert.Equal((30L, 40L), (r[2], r[3]));
+            Assert.Equal(0.7, Convert.ToDouble(r[4]), 5);
+            var e = Assert.ThrowsAny<Exception>(() => env.DoString("CS.AtlasTxtParse.LoadAtlasTxt(path .. '.none')"));
+            Assert.Contains(".none", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+}
