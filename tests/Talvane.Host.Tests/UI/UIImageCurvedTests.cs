@@ -193,6 +193,17 @@ public class UIImageCurvedTests
     }
 
     [Fact]
+    public void Strips_end_where_float_steps_are_coarser_than_the_strip_height()
+    {
+        // at a height of 1e9 one strip step of 10 no longer changes a float; the cut stops instead of looping
+        var (f, image) = Make();
+        ((RectPlacement)image.Placement).SizeDelta = new Vector2(20, 1e9f);
+        f.System.Rebuild();
+        Assert.Equal(1, image.SubdivisionCount);
+        Assert.True(MeshOf(image).VertexCount > 0);
+    }
+
+    [Fact]
     public void A_new_sprite_or_a_raised_flag_rebuilds_the_flat_mesh_and_its_texture_coordinates()
     {
         var (f, image) = Make();
