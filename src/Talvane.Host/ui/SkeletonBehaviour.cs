@@ -149,7 +149,7 @@ public class SkeletonBehaviour : AnimationBehaviourBase
     public void UpdateSkeleton(float d)
     {
         if (!Component.IsAlive(Skeleton)) return;
-        if (Skeleton is Talvane.Host.UI.SkeletonGraphicLobby lobby) lobby.update(d);
+        if (Skeleton is SkeletonGraphicLobby lobby) lobby.update(d);
         else Skeleton!.Advance(d);
     }
 
