@@ -47,6 +47,12 @@ public static class ScriptTypes
         ScriptRegistry.RegisterType(typeof(Texture2D), "Texture2D");
         ScriptRegistry.RegisterType(typeof(Align9), "Align9");
         ScriptRegistry.RegisterType(typeof(ClickCounter), "ClickCounter");
+        // What the skeleton callbacks hand the scripts: slots, bones, atlas regions and the graphic that draws them.
+        ScriptRegistry.RegisterType(typeof(Talvane.Engine.Skeletal.Bone), "Skeletal.Bone");
+        ScriptRegistry.RegisterType(typeof(Talvane.Engine.Skeletal.Slot), "Skeletal.Slot");
+        ScriptRegistry.RegisterType(typeof(Talvane.Engine.Skeletal.AtlasRegion), "Skeletal.AtlasRegion");
+        ScriptRegistry.RegisterType(typeof(Talvane.Engine.Skeletal.SkeletonGraphicBase), "Skeletal.SkeletonGraphicBase");
+        ScriptRegistry.RegisterType(typeof(Shader), "Shader");
         // Templates come from the asset manager; scripts build them with LuaUI.Instantiate (no runtime to pass) and
         // leave the process-wide asset lookups alone.
         ScriptRegistry.RegisterType(typeof(Template), "Template", "Instantiate", "AssetResolver", "AssetPathLookup",

@@ -268,4 +268,19 @@ public class SkeletonBehaviourScriptTests : LuaUtilTestBase
         LuaUtil.Init(true);
         Assert.True(old.IsDisposed);
     }
+
+    [Fact]
+    public void Scripts_read_the_slots_and_regions_the_behaviour_hands_them()
+    {
+        ScriptTypes.Register();
+        var fx = new ReelFixture();
+        var env = LuaUtil.LuaEnv!;
+        env.Global.Set("b", fx.Behaviour);
+        var r = env.DoString("""
+            local slot = b:GetSlotByName("symbol1")
+            local region = b:GetAtlasRegionByName("face")
+            return slot.Name, region.Name
+            """, "slots");
+        Assert.Equal(new object?[] { "symbol1", "face" }, r);
+    }
 }
