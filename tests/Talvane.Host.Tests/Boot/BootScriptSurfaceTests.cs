@@ -5,6 +5,7 @@ using Talvane.Host.Boot;
 using Talvane.Host.Core;
 using Talvane.Host.Core.Scripting;
 using Talvane.Host.Delivery;
+using Talvane.Host.Delivery.WebDownloadImage;
 using Talvane.Tools.Packing;
 
 namespace Talvane.Host.Tests.Boot;
@@ -39,6 +40,40 @@ public sealed class BootScriptSurfaceTests : IDisposable
     {
         Assert.Equal(path, type.GetCustomAttribute<ScriptClassAttribute>()?.Path);
         Assert.Equal(members.Split(' ').OrderBy(n => n, StringComparer.Ordinal), Visible(type));
+    }
+
+    /// <summary>Static and instance members as the scripts' binding sees them, members of script bases included.</summary>
+    public static TheoryData<Type, string, string, bool> BoundSurfaces => new()
+    {
+        { typeof(Talvane.Host.Delivery.HttpClient), "TalvaneFramework.HttpClient", "Me Request RequestImmediate Reset SendRequest", false },
+        { typeof(HttpRequest), "TalvaneFramework.HttpRequest", "Bodies CustomParam Headers MaxTryAcount Method RequestId ResultAction Timeout Url code tryCount", true },
+        { typeof(HttpResponse), "TalvaneFramework.HttpResponse", "Bytes Code RequestId Response", true },
+        { typeof(DownloaderRequest), "TalvaneFramework.DownloaderRequest", "CustomParam RequestId ResultAction Timeout Url success", true },
+        { typeof(TextureDownloaderResponse), "TalvaneFramework.TextureDownloaderResponse", "RequestId Result", true },
+        { typeof(AssetsManager), "AssetsManager",
+          "ClearAllCallbacks ClearAssetCache ClearBundleCache DownloadAssetsAllDependencies DownloadFiles GetAssetsAllDependencies Init " +
+          "IsAssetExistInVersion IsAssetsAvailable IsFileExist LoadAsset LoadAssetSync Me SetLongTermAliveBundleList", true },
+        { typeof(FileDownloadHandler), "FileDownloadHandler",
+          "DownloadedSize FinishDownloadFile GetFileDesiredSize HasCompleted HasFinished StartDownloadFile TotalSize TryCallFinishFunc", true },
+        { typeof(WebImageDownloader), "WebImageDownloader",
+          "ClearAllLocalCache ClearLocalCache Create Done Error LocalFileName LocalFilePath StartDownloadImage Stop Texture ToSprite Url", true },
+        { typeof(WebImageSetter), "WebImageSetter",
+          "RefreshWebImage SetTexture ShowWebImage autoLoad fitToHeight fitToWidth loadedColor loadedObjects loadingColor loadingObjects needResize overflow url", true },
+        { typeof(WebSpriteSetter), "WebSpriteSetter",
+          "RefreshWebImage SetSprite ShowWebImage autoLoad fitToHeight fitToWidth loadedColor loadedObjects loadingColor loadingObjects needResize overflow url", true },
+        { typeof(WebTexture), "WebDownloadImage.WebTexture", "AddTexRef AddURLRef Destroy DownloadURL ReleaseTexRef ReleaseURLRef m_reuse m_size", true },
+        { typeof(WebImage), "WebDownloadImage.WebImage", "AddWebImage GetTex2DAtIndex ReleaseWebImage SetWebTexture SetupDownloadWebImage ShowWebImage", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundSurfaces))]
+    public void DeliveryClassesBindExactlyTheirScriptMembers(Type type, string path, string members, bool constructible)
+    {
+        var binding = TypeBinding.Get(type);
+        Assert.Equal(path, binding.Path);
+        Assert.Equal(members.Split(' ').OrderBy(n => n, StringComparer.Ordinal),
+            binding.Static.Keys.Concat(binding.Instance.Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(constructible, binding.Constructors != null);
     }
 
     [Theory]
