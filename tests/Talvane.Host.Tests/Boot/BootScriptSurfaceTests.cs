@@ -61,7 +61,7 @@ public sealed class BootScriptSurfaceTests : IDisposable
           "RefreshWebImage SetTexture ShowWebImage autoLoad fitToHeight fitToWidth loadedColor loadedObjects loadingColor loadingObjects needResize overflow url", true },
         { typeof(WebSpriteSetter), "WebSpriteSetter",
           "RefreshWebImage SetSprite ShowWebImage autoLoad fitToHeight fitToWidth loadedColor loadedObjects loadingColor loadingObjects needResize overflow url", true },
-        { typeof(WebTexture), "WebDownloadImage.WebTexture", "AddTexRef AddURLRef Destroy DownloadURL ReleaseTexRef ReleaseURLRef m_reuse m_size", true },
+        { typeof(WebTexture), "WebDownloadImage.WebTexture", "AddTexRef AddURLRef Destroy DownloadURL ReleaseTexRef ReleaseURLRef m_reuse m_size m_tex2Ds", true }, // the slot list stays open to scripts that build sets
         { typeof(WebImage), "WebDownloadImage.WebImage", "AddWebImage GetTex2DAtIndex ReleaseWebImage SetWebTexture SetupDownloadWebImage ShowWebImage", true },
     };
 
