@@ -71,8 +71,10 @@ public sealed class BootScriptSurfaceTests : IDisposable
     {
         var binding = TypeBinding.Get(type);
         Assert.Equal(path, binding.Path);
+        // The engine's component members join once the engine bases are registered; they are not these classes' own.
+        var engine = typeof(Component).IsAssignableFrom(type) ? typeof(Component).GetMembers().Select(m => m.Name).ToHashSet() : [];
         Assert.Equal(members.Split(' ').OrderBy(n => n, StringComparer.Ordinal),
-            binding.Static.Keys.Concat(binding.Instance.Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal));
+            binding.Static.Keys.Concat(binding.Instance.Keys).Where(n => !engine.Contains(n)).Distinct().OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(constructible, binding.Constructors != null);
     }
 
