@@ -103,6 +103,15 @@ public sealed class BootScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsMoveTheGameManagerByTheNamesOfItsStates()
+    {
+        LuaUtil.LuaEnv!.DoString("CS.TalvaneGameManager.Me:EnterState(CS.TalvaneGameManager.GameState.LuaLoading)", "test");
+        Assert.Equal(TalvaneGameManager.GameState.LuaLoading, TalvaneGameManager.Me.State);
+        LuaUtil.LuaEnv!.DoString("CS.TalvaneGameManager.Me:EnterState(CS.TalvaneGameManager.GameState.Prepare)", "test");
+        Assert.Equal(TalvaneGameManager.GameState.Prepare, TalvaneGameManager.Me.State);
+    }
+
+    [Fact]
     public void ScriptsAddAnArchiveLoaderFromATextAssetOnceTheAssetManagerExists()
     {
         var archive = ScriptPacker.Pack(new[] { new PackEntry("extra/mod.lua", Encoding.UTF8.GetBytes("return 'from extra'")) });
