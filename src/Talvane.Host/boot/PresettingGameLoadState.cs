@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Talvane.Engine;
+using Talvane.Engine.Bundles;
 using Talvane.Engine.Web;
 using Talvane.Host.Core;
 using Talvane.Host.Core.Scripting;
@@ -74,7 +75,8 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
     {
         LuaUtil.LuaEnv?.Tick();
         GC.Collect();
-        CommonUtil.FreeUnusedAssetsHook?.Invoke();
+        // What the previous start left behind is released before the new environment is built.
+        yield return Wait.For(ContentBundle.FreeUnreferencedAssets());
         BootServices.ResetHttpClient?.Invoke();
         LuaUtil.Init(true);
         BuiltinModules.RegisterAll(LuaUtil.LuaEnv!);

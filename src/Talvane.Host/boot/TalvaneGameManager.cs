@@ -13,6 +13,7 @@ namespace Talvane.Host.Boot;
 [ScriptClass("TalvaneGameManager")]
 public sealed class TalvaneGameManager
 {
+    [ScriptClass("TalvaneGameManager.GameState")]
     public enum GameState
     {
         Prepare = 0,

@@ -76,6 +76,7 @@ public class DownloaderResponseBase
     public int RequestId;
 }
 
+[ScriptBase]
 public class DownloaderResponse<T> : DownloaderResponseBase
 {
     public T? Result;

@@ -71,7 +71,7 @@ public sealed class WebImageDownloader
     public WebImageDownloader() { }
 
     /// <summary>The cache folder: "webimage" under the persistent data path.</summary>
-    public static string LocalFolder => WebImageCache.LocalFolder;
+    [ScriptHidden] public static string LocalFolder => WebImageCache.LocalFolder;
 
     public Texture2D? Texture => _texture;
     public bool Done => _done;

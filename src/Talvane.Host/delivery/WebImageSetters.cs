@@ -7,8 +7,9 @@ namespace Talvane.Host.Delivery;
 
 /// <summary>
 /// The shared part of the two web-image setters: the address, the sizing rule, the loading and loaded states and
-/// the refresh that starts a new download for the current URL.
+/// the refresh that starts a new download for the current URL. Its members are the scripts' members of both setters.
 /// </summary>
+[ScriptBase]
 public abstract class WebImageSetterBase<TGraphic> : Component where TGraphic : Graphic
 {
     public string? url;

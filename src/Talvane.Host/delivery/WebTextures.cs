@@ -257,9 +257,9 @@ public static class WebTextureDownloader
 [ScriptClass("WebDownloadImage.WebImage")]
 public sealed class WebImage : Component
 {
-    public WebTexture? m_webTexture;
-    public TextureImage? rawImage;
-    public Texture? tex2D;
+    [ScriptHidden] public WebTexture? m_webTexture;
+    [ScriptHidden] public TextureImage? rawImage;
+    [ScriptHidden] public Texture? tex2D;
 
     protected override void OnCreated() => rawImage = Get<TextureImage>();
 

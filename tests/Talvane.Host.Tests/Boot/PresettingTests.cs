@@ -37,6 +37,20 @@ public sealed class PresettingTests
     }
 
     [Fact]
+    public void TheEnvironmentIsRebuiltOnlyAfterUnreferencedAssetsAreReleased()
+    {
+        using var rig = new BootRig();
+        var before = Talvane.Host.Core.LuaUtil.LuaEnv;
+        rig.Launch();
+        rig.StepUntil(() => GameLoadMgr.Me.InitCount == 1, what: "the entry into presetting");
+        // The release completes on the main thread in a later frame; until then the old environment stays.
+        Assert.Same(before, Talvane.Host.Core.LuaUtil.LuaEnv);
+        rig.BootToLua();
+        Assert.NotNull(Talvane.Host.Core.LuaUtil.LuaEnv);
+        Assert.NotSame(before, Talvane.Host.Core.LuaUtil.LuaEnv);
+    }
+
+    [Fact]
     public void AnUnavailableCrashReporterHoldsTheStartOnlyUntilItsWaitRunsOut()
     {
         using var rig = new BootRig();

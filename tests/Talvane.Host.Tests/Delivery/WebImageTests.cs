@@ -188,6 +188,24 @@ public class WebImageTests : HttpTestBench
     }
 
     [Fact]
+    public void ScriptsSetTheSizeRuleAndShowAnImageThroughTheSetter()
+    {
+        var (url, _) = Serve("s.png", 8, 4);
+        var setter = Setter<WebSpriteSetter>("s");
+        using var env = new Talvane.Host.Core.Scripting.LuaEnv();
+        env.Global.Set("setter", setter);
+        env.DoString($$"""
+            setter.fitToHeight = 10
+            setter.overflow = false
+            setter:ShowWebImage("{{url}}", true)
+            """, "test");
+        PumpUntil(() => setter._downloader!.Done);
+        Assert.Equal((10, false, url), (setter.fitToHeight, setter.overflow, setter.url));
+        Assert.Equal(new Vector2(20, 10), setter.Get<SpriteImage>()!.RectPlacement.SizeDelta);
+        Assert.Equal(url, env.DoString("return setter.url", "test")[0]);
+    }
+
+    [Fact]
     public void AnInactiveSetterLoadsWhenEnabled()
     {
         var (url, _) = Serve("d.png", 4, 4);
