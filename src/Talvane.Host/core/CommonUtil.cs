@@ -1,6 +1,7 @@
 using System.Runtime;
 using StbImageWriteSharp;
 using Talvane.Engine;
+using Talvane.Engine.Bundles;
 using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Core;
@@ -29,12 +30,14 @@ public static class CommonUtil
         Component c => c.IsDestroyed,
         Material m => m.IsDestroyed,
         Texture t => t.IsDestroyed,
+        TextAsset a => a.IsDestroyed,
+        IBundleAsset b => b.IsDestroyed,
         _ => false,
     };
 
     /// <summary>True when the value is one of the engine's object kinds; a destroyed one still counts.</summary>
     public static bool IsEngineObject(object? obj) =>
-        obj is SceneObject or Component or Material or Texture or Shader or Mesh or Sprite;
+        obj is SceneObject or Component or Material or Texture or Shader or Mesh or Sprite or SpriteAtlas or TextAsset or IBundleAsset;
 
     /// <summary>Managed collection, Lua collection and maintenance, then the sweep of unreferenced assets.</summary>
     public static void GC()

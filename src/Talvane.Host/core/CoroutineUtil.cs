@@ -42,6 +42,18 @@ public static class CoroutineUtil
         return routine;
     }
 
+    /// <summary>
+    /// Starts a script function as a routine on the shared host: the function runs as a script coroutine,
+    /// resumed once per step. Yielding nothing waits for the next frame, a number waits that many seconds,
+    /// a host wait, routine or operation is waited on. A script error ends the routine and is logged.
+    /// </summary>
+    public static Routine StartCoroutine(ScriptFunction co)
+    {
+        ArgumentNullException.ThrowIfNull(co);
+        RequireHost();
+        return StartCoroutine(new ScriptRoutine(co));
+    }
+
     /// <summary>Stops the routine that was started from <paramref name="co"/> on the current host.</summary>
     public static void StopCoroutine(IEnumerator co)
     {
@@ -55,6 +67,60 @@ public static class CoroutineUtil
     {
         var host = RequireHost();
         if (co != null && co.Owner == host) host.StopRoutine(co);
+    }
+
+    /// <summary>A script function stepped as a script coroutine; see <see cref="StartCoroutine(ScriptFunction)"/>.</summary>
+    private sealed class ScriptRoutine : IEnumerator, IDisposable
+    {
+        private const string StepperFactory = """
+            return function(f)
+              local co = coroutine.create(f)
+              return function()
+                local ok, v = coroutine.resume(co)
+                if not ok then error(v, 0) end
+                return coroutine.status(co) ~= "dead", v
+              end
+            end
+            """;
+
+        private ScriptFunction? _step;
+
+        // No handle outlives the routine: a live function handle keeps the environment from closing.
+        public ScriptRoutine(ScriptFunction body)
+        {
+            if (body is not LuaScriptFunction lua) throw new ArgumentException("not a script function of a Lua environment", nameof(body));
+            var factory = (ScriptFunction)lua.Env.DoString(StepperFactory, "CoroutineUtil")[0]!;
+            try { _step = (ScriptFunction)factory.Call(body)[0]!; }
+            finally { factory.Release(); }
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_step == null) return false;
+            object?[] r;
+            try { r = _step.Call(); }
+            catch { Dispose(); throw; }
+            bool alive = r.Length > 0 && r[0] is true;
+            var yielded = r.Length > 1 ? r[1] : null;
+            Current = yielded switch
+            {
+                long n => Wait.Seconds(n),
+                double d => Wait.Seconds(d),
+                _ => yielded,
+            };
+            if (!alive) Dispose();
+            return alive;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            _step?.Release();
+            _step = null;
+        }
     }
 
     private static CoroutineComponent RequireHost() =>

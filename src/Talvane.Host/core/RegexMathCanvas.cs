@@ -12,6 +12,14 @@ public static class RegexUtil
     private static readonly Regex EmailRegex = new(@"^\w+([-+.]\w+)*@\w+([-.]\w+)*\.\w+([-.]\w+)*$", RegexOptions.Compiled);
     private static readonly Regex UrlRegex = new(@"^((https|http|ftp|rtsp|mms)?:\/\/)[^\s]+", RegexOptions.Compiled);
 
+    // The scripts read what GetMatch and GetMatchs hand back (Success, Value, Index, Groups, ...).
+    static RegexUtil()
+    {
+        if (!ScriptRegistry.IsRegistered(typeof(Capture))) ScriptRegistry.RegisterType(typeof(Capture), "System.Text.RegularExpressions.Capture");
+        if (!ScriptRegistry.IsRegistered(typeof(Group))) ScriptRegistry.RegisterType(typeof(Group), "System.Text.RegularExpressions.Group");
+        if (!ScriptRegistry.IsRegistered(typeof(Match))) ScriptRegistry.RegisterType(typeof(Match), "System.Text.RegularExpressions.Match");
+    }
+
     /// <summary>Whether pattern <paramref name="reg"/> matches anywhere in <paramref name="str"/>.</summary>
     public static bool IsMatch(string reg, string str) => Regex.IsMatch(str, reg);
     public static Match GetMatch(string reg, string str) => Regex.Match(str, reg);

@@ -97,6 +97,19 @@ public class CollectionMathRegexTests
     }
 
     [Fact]
+    public void ScriptsReadTheMatchesTheyGetBack()
+    {
+        using var env = new Talvane.Host.Core.Scripting.LuaEnv();
+        var r = env.DoString("""
+            local m = CS.RegexUtil.GetMatch("(\\d)(\\d)", "ab12cd345")
+            local all = CS.RegexUtil.GetMatchs("\\d+", "ab12cd345")
+            local miss = CS.RegexUtil.GetMatch("z", "abc")
+            return m.Success, m.Value, m.Index, m.Groups[2].Value, all.Count, all[1].Value, miss.Success
+            """, "regex");
+        Assert.Equal(new object?[] { true, "12", 2L, "2", 2L, "345", false }, r);
+    }
+
+    [Fact]
     public void ListHelpers()
     {
         var l = new List<int> { 3, 1, 3, 2 };

@@ -41,6 +41,17 @@ public class CommonUtilTests : IDisposable
         Assert.False(CommonUtil.IsEngineObject(null));
         Assert.False(CommonUtil.IsEngineObject("text"));
         Assert.False(CommonUtil.IsEngineObjectNull("text"));
+
+        // loaded assets are engine objects too, and read as null once their bundle gave them up
+        var text = new TextAsset("cfg", "{}");
+        var raw = new Talvane.Engine.Bundles.RawAsset("a/b", default, ReadOnlyMemory<byte>.Empty);
+        var atlas = new SpriteAtlas("atlas");
+        Assert.True(CommonUtil.IsEngineObject(text) && CommonUtil.IsEngineObject(raw) && CommonUtil.IsEngineObject(atlas));
+        Assert.False(CommonUtil.IsEngineObjectNull(text) || CommonUtil.IsEngineObjectNull(raw));
+        text.Destroy();
+        raw.Destroy();
+        Assert.True(CommonUtil.IsEngineObjectNull(text) && CommonUtil.IsEngineObjectNull(raw));
+        Assert.True(CommonUtil.IsEngineObject(text));
     }
 
     [Fact]

@@ -32,6 +32,43 @@ public class CoroutineUtilTests : IDisposable
     }
 
     [Fact]
+    public void ScriptFunctionsRunAsRoutines()
+    {
+        CoroutineUtil.Init(_rt.CreateObject("root"));
+        using var env = new Talvane.Host.Core.Scripting.LuaEnv();
+        string Steps() => (string)env.DoString("return table.concat(steps, ' ')", "steps")[0]!;
+        var handles = env.DoString("""
+            steps = {}
+            local r = CS.CoroutineUtil.StartCoroutine(function()
+              steps[#steps + 1] = "a"
+              coroutine.yield()
+              steps[#steps + 1] = "b"
+              coroutine.yield(0.5)
+              steps[#steps + 1] = "c"
+            end)
+            local stopped = CS.CoroutineUtil.StartCoroutine(function()
+              while true do steps[#steps + 1] = "s" coroutine.yield() end
+            end)
+            CS.CoroutineUtil.StopCoroutine(stopped)
+            local failing = CS.CoroutineUtil.StartCoroutine(function() coroutine.yield() error("broken") end)
+            return r, failing
+            """, "routines");
+        var r = Assert.IsType<Routine>(handles[0]);
+        var failing = Assert.IsType<Routine>(handles[1]);
+        Assert.Equal("a s", Steps());
+        _rt.Step(1f / 60);
+        Assert.Equal("a s b", Steps());
+        Assert.Contains("broken", failing.Error?.Message);
+        _rt.StepFrames(10);
+        Assert.False(r.IsDone);
+        _rt.StepFrames(30);
+        Assert.Equal("a s b c", Steps());
+        Assert.True(r.IsDone);
+        // finished, stopped and failed routines hold no script handles, so the environment can close
+        env.Dispose();
+    }
+
+    [Fact]
     public void SecondInitAddsAHostAndOldRoutinesStayOnTheFirst()
     {
         var root = _rt.CreateObject("root");

@@ -2,6 +2,7 @@ using System.Reflection;
 using Talvane.Host.Core;
 using Talvane.Host.Core.Harnwick;
 using Talvane.Host.Core.Scripting;
+using Talvane.Host.Telemetry;
 
 namespace Talvane.Host.Tests.Core;
 
@@ -41,6 +42,54 @@ public class ScriptSurfaceTests
         { typeof(Player), "Harnwick.Player", "Credits Level Vip" },
         { typeof(ListUtil), "ListUtil", "" },
         { typeof(DeviceUtil), "DeviceUtil", "DesignRatio GetDesignWidthHeightRatio GetDeviceId GetScreenWidthHeightRatio" },
+        { typeof(LuaBehaviour), "LuaBehaviour", "GetLuaTable InitLua" },
+        { typeof(XLPCommonLifeCycle), "XLPCommonLifeCycle", "Reset" },
+        { typeof(XLPUpdateLifeCycle), "XLPUpdateLifeCycle", "Reset" },
+        { typeof(XLPLateUpdateLifeCycle), "XLPLateUpdateLifeCycle", "Reset" },
+        { typeof(XLPFixedUpdateLifeCycle), "XLPFixedUpdateLifeCycle", "Reset" },
+        { typeof(XLPApplicationPauseLifeCycle), "XLPApplicationPauseLifeCycle", "Reset" },
+        { typeof(XLuaPanel), "XLuaPanel",
+          "AddTestFunc SetRuntimeLuaPath bools colors curves doubles gameObjects ints longs luaFilePath luaFilePathRuntime sprites " +
+          "strings testFuncList vector3s" },
+        { typeof(XLPInt), "XLPInt", "name value" },
+        { typeof(XLPLong), "XLPLong", "name value" },
+        { typeof(XLPDouble), "XLPDouble", "name value" },
+        { typeof(XLPString), "XLPString", "name value" },
+        { typeof(XLPBool), "XLPBool", "name value" },
+        { typeof(XLPVector3), "XLPVector3", "name value" },
+        { typeof(XLPColor), "XLPColor", "name value" },
+        { typeof(XLPSprite), "XLPSprite", "name value" },
+        { typeof(XLPCurve), "XLPCurve", "name value" },
+        { typeof(AnalysisMgr), "AnalysisMgr",
+          "GetAdvertisingId GetDeepLinkValueWithKey GetTASDKPlayerLabel Init Me OnGetConversionData OnGetConversionDataFail OnSetDeepLinkData " +
+          "OnSetFakeDeepLinkData OnTAParseConversionDataSuccess ResetDeepLinkData ResetDeepLinkValueWithKey ResetLua TAParseConversionDataFail " +
+          "TrackCDN TrackError TrackStateUpdate TrackWebImageDownloadTime" },
+        { typeof(RoradozAdapter), "RoradozAdapter",
+          "ClearSuperProperties ClearTrackTimer DeleteAll Flush GetSuperProperties HandleSchemeUrl Identify Init Login Logout Me ProfileSet " +
+          "ProfileSetJson ProfileSetOnce ProfileSetOnceJson RegisterSuperProperties RegisterSuperPropertiesJson RemoveTimer SetAndroidMaxCacheSize " +
+          "SetFlushBulkSize SetFlushInterval SetFlushNetworkPolicy SetiOSMaxCacheSize Track TrackAppInstall TrackJson TrackTimerEnd TrackTimerPause " +
+          "TrackTimerResume TrackTimerStart UnregisterSuperProperty" },
+        { typeof(AppsFlyerAdapter), "AppsFlyerAdapter",
+          "ConversionData GetAppsFlyerId GetCampaign GetMediaSource Init IsInited Me RegisterIOSUnInstall SendEvent onAppOpenAttribution " +
+          "onAppOpenAttributionFailure onConversionDataFail onConversionDataSuccess" },
+        { typeof(DudaRiruzAdapter), "DudaRiruzAdapter",
+          "AppleLogin CommonLogin CountKey FacebookLogin GetMeasuredJson GetOpenID GetUserID GuestLogin Init IsInited Me OnApplicationPause " +
+          "OnGetConversionData SetAFID SetFirebaseID TraceBuySuccess TraceBuySuccessIOS TraceDictionary TraceDictionaryJson TraceKey TraceString " +
+          "TraceThirdPartyIOS TryGetMeasureData logLogin" },
+        { typeof(FirebaseAdapter), "FirebaseAdapter",
+          "CrashlyticsLog CrashlyticsLogException FinishedInit GetAnalyticsInstanceId InitFinished InitFirebase Me OnLogReceive ReTryGetToken " +
+          "RefreshUDID SetUserID SetUserPropertiesJson" },
+        { typeof(MSSDKAdapter), "MSSDKAdapter",
+          "BindLua ForceShowDebug HasFinishConsent Init InitSDK InitializeInterstitialAds InitializeRewardedAds Inited IsInterstitialReady " +
+          "IsPlaying IsRewardReady Me ResetLua SDKInited ShowInterstitialAd ShowRewardAd UseDelayInit" },
+        { typeof(EvaluateMgr), "EvaluateMgr", "Me OpenAndroidRatePanel" },
+        { typeof(Platform), "Platform",
+          "AppleCheckCredentialState AppleLogin CanUseExcellent FbInit FbLogAppEvent FbLogOut FbLogin FbShareLink " +
+          "GetAndroidReleasePersistentDataPath InitAppleAuth IsAppAuthSupported Me OpenUrl SetUserProfile UpdateAppleAuth" },
+        { typeof(LocalNotification), "LocalNotification",
+          "CancelNotification CheckIfAssetExist ClearNotifications CopyAssetToPath CreateChannel GoToNotificationSetting HasNotificationPermission " +
+          "QueryNotification SendNotification SendNotificationFast SendNotificationWithLargeImage SendRepeatingNotification" },
+        { typeof(LocalNotification.Action), "LocalNotification.Action", "ActionParams Foreground Icon Identifier Title" },
     };
 
     [Theory]
@@ -63,5 +112,8 @@ public class ScriptSurfaceTests
     [InlineData(typeof(NonSerIndexList<int>))]
     [InlineData(typeof(GenericExtensions))]
     [InlineData(typeof(VosseltTest))]
+    [InlineData(typeof(XLPTestData))]
+    [InlineData(typeof(CustomException))]
+    [InlineData(typeof(LoginTypeForDudaRiruz))]
     public void UnregisteredClassesStayHidden(Type type) => Assert.Null(type.GetCustomAttribute<ScriptClassAttribute>());
 }
