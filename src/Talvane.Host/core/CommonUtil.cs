@@ -19,8 +19,10 @@ public static class CommonUtil
     /// </summary>
     [ScriptHidden] public static Action? FullCollectHook { get; set; }
 
-    /// <summary>Set by the asset layer: frees every loaded asset that nothing references (may finish later).</summary>
-    [ScriptHidden] public static Action? FreeUnusedAssetsHook { get; set; }
+    /// <summary>Frees every loaded asset that nothing references (may finish later); the engine's sweep unless replaced.</summary>
+    [ScriptHidden] public static Action? FreeUnusedAssetsHook { get; set; } = FreeUnreferencedEngineAssets;
+
+    internal static void FreeUnreferencedEngineAssets() => Talvane.Engine.Bundles.ContentBundle.FreeUnreferencedAssets();
 
     /// <summary>True for null and for an engine object whose engine side was destroyed.</summary>
     public static bool IsEngineObjectNull(object? obj) => obj switch

@@ -11,7 +11,7 @@ public class CommonUtilTests : IDisposable
         Display.SetSize(1920, 1080);
         Display.CaptureFrame = null;
         CommonUtil.FullCollectHook = null;
-        CommonUtil.FreeUnusedAssetsHook = null;
+        CommonUtil.FreeUnusedAssetsHook = CommonUtil.FreeUnreferencedEngineAssets;
         _facts.Dispose();
     }
 
