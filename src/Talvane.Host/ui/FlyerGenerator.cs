@@ -27,15 +27,15 @@ public class FlyerGenerator : Component
         public readonly StartRecord Start = start;
     }
 
-    public SceneObject?[]? controlObjects;
-    public Vector3[]? pathRandomOffsets;
-    public ValueCurve curve = new(new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f));
-    public int flyerCount = 5;
-    public int countRandom;
-    public float duration = 1f;
-    public float durationRandom;
-    public float delayRandom;
-    public Vector3 rotationRandom;
+    [ScriptHidden] public SceneObject?[]? controlObjects;
+    [ScriptHidden] public Vector3[]? pathRandomOffsets;
+    [ScriptHidden] public ValueCurve curve = new(new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f));
+    [ScriptHidden] public int flyerCount = 5;
+    [ScriptHidden] public int countRandom;
+    [ScriptHidden] public float duration = 1f;
+    [ScriptHidden] public float durationRandom;
+    [ScriptHidden] public float delayRandom;
+    [ScriptHidden] public Vector3 rotationRandom;
 
     private Action<int, int>? _onOneFlyerComplete;
     private Action? _onFlyComplete;
