@@ -29,7 +29,8 @@ public sealed class LobbyScriptSurfaceTests
     [InlineData(typeof(DialogAnim), "DialogAnim", "ConstOnClose PlayCloseAnim PlayOpenAnim")]
     [InlineData(typeof(UISortingOrderController), "UISortingOrderController", "CollectItems RegisterItem StartOrder Unregister")]
     [InlineData(typeof(UISortingOrderItem), "UISortingOrderItem", "Refresh SetOrderController subOrder")]
-    [InlineData(typeof(UIButtonAnim), "UIExtensions.UIButtonAnim", "IsValid OnPointerClick OnPointerDown OnPointerUp OnSubmit clickScale onClick targetTrans")]
+    [InlineData(typeof(UIButtonAnim), "UIButtonAnim", "IsValid OnPointerClick OnPointerDown OnPointerUp OnSubmit clickScale onClick targetTrans")]
+    [InlineData(typeof(UIButtonAnim.ButtonClickedEvent), "UIButtonAnim.ButtonClickedEvent", "")]
     [InlineData(typeof(LongPressButton), "LongPressButton", "ClearAllCallBack OnPointerClick OnPointerDown OnPointerExit OnPointerUp durationThreshold onClick onLongPress useUnscaledTime")]
     [InlineData(typeof(GraphicRegistryChecker), "GraphicRegistryChecker", "GetInstance Log errors graphicRegistry s_Instance typeInfo")]
     public void Script_classes_show_exactly_their_members(Type type, string path, string members)
