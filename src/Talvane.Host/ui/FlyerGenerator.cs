@@ -51,9 +51,10 @@ public class FlyerGenerator : Component
         get => _onOneFlyerComplete;
         set
         {
-            if (ReferenceEquals(_onOneFlyerComplete, value)) return;
-            LuaUtil.LuaEnv?.ReleaseCallback(_onOneFlyerComplete);
+            // the holder of the stored function gives it back; setting the same function again keeps one hold
+            var old = _onOneFlyerComplete;
             _onOneFlyerComplete = value;
+            LuaUtil.LuaEnv?.ReleaseCallback(old);
         }
     }
 
@@ -63,9 +64,10 @@ public class FlyerGenerator : Component
         get => _onFlyComplete;
         set
         {
-            if (ReferenceEquals(_onFlyComplete, value)) return;
-            LuaUtil.LuaEnv?.ReleaseCallback(_onFlyComplete);
+            // the holder of the stored function gives it back; setting the same function again keeps one hold
+            var old = _onFlyComplete;
             _onFlyComplete = value;
+            LuaUtil.LuaEnv?.ReleaseCallback(old);
         }
     }
 
