@@ -17,11 +17,11 @@ namespace Talvane.Host.UI;
 [ScriptClass("AnimationBehaviour")]
 public class AnimationBehaviour : AnimationBehaviourBase
 {
-    public const string EVENT_FUNC_NAME = "EventCall";
-    public const string CONST_PREFIX = "Const";
-    public const string COMPLETE_FUNC_NAME = "AnimationComplete";
+    [ScriptHidden] public const string EVENT_FUNC_NAME = "EventCall";
+    [ScriptHidden] public const string CONST_PREFIX = "Const";
+    [ScriptHidden] public const string COMPLETE_FUNC_NAME = "AnimationComplete";
     /// <summary>How long before the end of a clip its completion is reported.</summary>
-    public const float COMPLETE_LEAD = 0.016f;
+    [ScriptHidden] public const float COMPLETE_LEAD = 0.016f;
 
     public Animator? Animator;
 
@@ -43,6 +43,7 @@ public class AnimationBehaviour : AnimationBehaviourBase
     }
 
     /// <summary>The clip event rewriting of one clip (idempotent).</summary>
+    [ScriptHidden]
     public static void RewriteClip(MotionClip clip)
     {
         var list = new List<ClipMarker>();

@@ -123,9 +123,10 @@ public class AnimationBehaviourBase : Component
         get => _onInitComplete;
         set
         {
-            if (ReferenceEquals(_onInitComplete, value)) return;
-            LuaUtil.LuaEnv?.ReleaseCallback(_onInitComplete);
+            // the holder of the stored function gives it back; setting the same function again keeps one hold
+            var old = _onInitComplete;
             _onInitComplete = value;
+            LuaUtil.LuaEnv?.ReleaseCallback(old);
         }
     }
 

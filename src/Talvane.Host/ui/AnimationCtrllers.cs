@@ -17,12 +17,12 @@ namespace Talvane.Host.UI;
 public abstract class AnimationCtrllerBase : Component
 {
     /// <summary>Set at the end of the creation step.</summary>
-    public bool inited;
-    public int updateIndex = -1;
-    public int lateUpdateIndex = -1;
+    [ScriptHidden] public bool inited;
+    [ScriptHidden] public int updateIndex = -1;
+    [ScriptHidden] public int lateUpdateIndex = -1;
 
     /// <summary>Whether there are twins to step; decides registration at creation and is recomputed by <see cref="Gather"/>.</summary>
-    public bool hasNeedFrameUpdate = true;
+    [ScriptHidden] public bool hasNeedFrameUpdate = true;
 
     /// <summary>The switched state (true: the item plays and is visible). Writing it switches nothing.</summary>
     public new bool Enabled = true;
@@ -147,12 +147,12 @@ public abstract class AnimationCtrllerBase : Component
 [ScriptClass("AnimationCtrller")]
 public class AnimationCtrller : AnimationCtrllerBase
 {
-    public Animator[] animators = [];
-    public ClipPlayer[] animations = [];
-    public SkeletonGraphicLobby[] skeletonGraphicLabby = [];
-    public ShiningImageLobby[] shiningImageLabby = [];
-    public JackpotMaskLobby[] jackpotMaskLobbys = [];
-    public UiCanvas[] canvases = [];
+    [ScriptHidden] public Animator[] animators = [];
+    [ScriptHidden] public ClipPlayer[] animations = [];
+    [ScriptHidden] public SkeletonGraphicLobby[] skeletonGraphicLabby = [];
+    [ScriptHidden] public ShiningImageLobby[] shiningImageLabby = [];
+    [ScriptHidden] public JackpotMaskLobby[] jackpotMaskLobbys = [];
+    [ScriptHidden] public UiCanvas[] canvases = [];
 
     public override void Gather()
     {
@@ -286,10 +286,10 @@ public class AnimationCtrllerA : AnimationCtrllerBase
 [ScriptClass("WinEffectCtrller")]
 public class WinEffectCtrller : Component
 {
-    public UiCanvas? canvas;
-    public Animator? animator;
-    public UIParticleSystem[] uIParticleSystems = [];
-    public bool isShow;
+    [ScriptHidden] public UiCanvas? canvas;
+    [ScriptHidden] public Animator? animator;
+    [ScriptHidden] public UIParticleSystem[] uIParticleSystems = [];
+    [ScriptHidden] public bool isShow;
 
     protected override void OnFirstFrame() => Hide();
 

@@ -148,12 +148,12 @@ public class UIResizeToScreen : Component
 public class FollowBehaviour : Component
 {
     public RectPlacement? targetTransform;
-    public RectPlacement? selfTransform;
-    public float percent = 1f;
-    public float VerticalPercent = 1f;
-    public Direction direction = Direction.Both;
-    public Vector2 targetStartPosition;
-    public Vector2 selfStartPosition;
+    [ScriptHidden] public RectPlacement? selfTransform;
+    [ScriptHidden] public float percent = 1f;
+    [ScriptHidden] public float VerticalPercent = 1f;
+    [ScriptHidden] public Direction direction = Direction.Both;
+    [ScriptHidden] public Vector2 targetStartPosition;
+    [ScriptHidden] public Vector2 selfStartPosition;
 
     protected override void OnFrame() => Follow();
 
@@ -188,8 +188,8 @@ public class FollowBehaviour : Component
 [ScriptClass("DialogAnim")]
 public class DialogAnim : Component
 {
-    public const string OPEN_STATE = "UIAnim_Open";
-    public const string CLOSE_STATE = "UIAnim_Close";
+    [ScriptHidden] public const string OPEN_STATE = "UIAnim_Open";
+    [ScriptHidden] public const string CLOSE_STATE = "UIAnim_Close";
 
     private Animator? _animator;
     private bool _inited;

@@ -27,15 +27,15 @@ public class FlyerGenerator : Component
         public readonly StartRecord Start = start;
     }
 
-    public SceneObject?[]? controlObjects;
-    public Vector3[]? pathRandomOffsets;
-    public ValueCurve curve = new(new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f));
-    public int flyerCount = 5;
-    public int countRandom;
-    public float duration = 1f;
-    public float durationRandom;
-    public float delayRandom;
-    public Vector3 rotationRandom;
+    [ScriptHidden] public SceneObject?[]? controlObjects;
+    [ScriptHidden] public Vector3[]? pathRandomOffsets;
+    [ScriptHidden] public ValueCurve curve = new(new CurveKey(0f, 0f, 1f, 1f), new CurveKey(1f, 1f, 1f, 1f));
+    [ScriptHidden] public int flyerCount = 5;
+    [ScriptHidden] public int countRandom;
+    [ScriptHidden] public float duration = 1f;
+    [ScriptHidden] public float durationRandom;
+    [ScriptHidden] public float delayRandom;
+    [ScriptHidden] public Vector3 rotationRandom;
 
     private Action<int, int>? _onOneFlyerComplete;
     private Action? _onFlyComplete;
@@ -51,9 +51,10 @@ public class FlyerGenerator : Component
         get => _onOneFlyerComplete;
         set
         {
-            if (ReferenceEquals(_onOneFlyerComplete, value)) return;
-            LuaUtil.LuaEnv?.ReleaseCallback(_onOneFlyerComplete);
+            // the holder of the stored function gives it back; setting the same function again keeps one hold
+            var old = _onOneFlyerComplete;
             _onOneFlyerComplete = value;
+            LuaUtil.LuaEnv?.ReleaseCallback(old);
         }
     }
 
@@ -63,9 +64,10 @@ public class FlyerGenerator : Component
         get => _onFlyComplete;
         set
         {
-            if (ReferenceEquals(_onFlyComplete, value)) return;
-            LuaUtil.LuaEnv?.ReleaseCallback(_onFlyComplete);
+            // the holder of the stored function gives it back; setting the same function again keeps one hold
+            var old = _onFlyComplete;
             _onFlyComplete = value;
+            LuaUtil.LuaEnv?.ReleaseCallback(old);
         }
     }
 

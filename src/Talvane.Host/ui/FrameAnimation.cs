@@ -5,9 +5,10 @@ using Talvane.Engine.Canvas;
 namespace Talvane.Host.UI;
 
 /// <summary>
-/// Base of small looping UI animations on their own timer. They play only while visible: the component enabled, its
-/// object active in the hierarchy and every canvas on it and above it enabled, tested again when the component is
-/// enabled or disabled, when a canvas above it changes and when its parent changes. Every change of the playing state
+/// Base of small looping UI animations on their own timer. They play only while visible: their object active in the
+/// hierarchy and every canvas on it and above it enabled, tested again when the component is enabled or disabled,
+/// when a canvas above it changes and when its parent changes (switching the component alone off and on again keeps
+/// the cycle; a disabled component is simply not stepped). Every change of the playing state
 /// starts <see cref="PassTimes"/> over at 0. Each cycle lasts <see cref="Duration"/> seconds and is sampled through
 /// <see cref="Curve"/>; 0 stops the animation.
 /// </summary>
@@ -33,7 +34,7 @@ public abstract class PlayingWithCanvasBase : Component, ICanvasHierarchyListene
 
     public virtual void RecheckIsPlaying()
     {
-        bool should = PlayGate.Open(this);
+        bool should = Owner.ActiveInHierarchy && UiCanvas.AllCanvasesEnabled(Owner);
         if (playing == should) return;
         playing = should;
         ResetPlayParam();

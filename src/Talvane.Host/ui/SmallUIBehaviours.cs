@@ -97,10 +97,10 @@ public class UIButtonClickScale : Component, IPointerDownHandler, IPointerUpHand
 }
 
 /// <summary>A button with a click event and a press-scale feedback (shrinks by 4 % by default, when its own transition kind is none).</summary>
-[ScriptClass("UIExtensions.UIButtonAnim")]
+[ScriptClass("UIButtonAnim")]
 public class UIButtonAnim : Selectable, IPointerClickHandler
 {
-    [ScriptClass("UIExtensions.UIButtonAnim.ButtonClickedEvent")]
+    [ScriptClass("UIButtonAnim.ButtonClickedEvent")]
     public class ButtonClickedEvent : CallbackEvent
     {
         public ButtonClickedEvent() { }

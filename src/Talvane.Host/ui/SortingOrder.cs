@@ -59,7 +59,7 @@ public class UISortingOrderController : Component
 [ScriptClass("UISortingOrderItem")]
 public class UISortingOrderItem : Component
 {
-    public const string SORTING_LAYER = "UI";
+    [ScriptHidden] public const string SORTING_LAYER = "UI";
 
     public int subOrder;
     private UISortingOrderController? _orderController;

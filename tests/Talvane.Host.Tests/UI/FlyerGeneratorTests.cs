@@ -205,4 +205,29 @@ public class UIScriptCallbackReleaseTests : Talvane.Host.Tests.Scripting.LuaUtil
         Talvane.Host.Core.LuaUtil.Init(true);
         Assert.True(old.IsDisposed);
     }
+
+    [Fact]
+    public void Setting_the_same_function_again_holds_it_once()
+    {
+        var env = Talvane.Host.Core.LuaUtil.LuaEnv!;
+        var gen = Rt.CreateObject("gen").Add<FlyerGenerator>();
+        var behaviour = Rt.CreateObject("anim").Add<AnimationBehaviour>();
+        env.Global.Set("gen", gen);
+        env.Global.Set("behaviour", behaviour);
+        env.DoString("""
+            function f(total, n) end
+            function done() end
+            gen.OnOneFlyerComplete = f
+            gen:AddOneFlyerCompleteFunc(f)
+            gen.OnOneFlyerComplete = f
+            gen.OnFlyComplete = done
+            gen.OnFlyComplete = done
+            behaviour.OnInitComplete = done
+            behaviour.OnInitComplete = done
+            """);
+        gen.Owner.Destroy();
+        behaviour.Owner.Destroy();
+        Rt.Step(0.02f);
+        Assert.Equal(0, env.AliveCallbackCount);
+    }
 }

@@ -209,6 +209,28 @@ public class FrameAnimationTests
     }
 
     [Fact]
+    public void Switching_the_component_alone_keeps_the_cycle_while_deactivating_the_object_restarts_it()
+    {
+        var rt = Runtime.Reset();
+        var o = rt.CreateObject("anim");
+        SheetImage(o, 64, 16, new RectF(0, 0, 64, 16));
+        var anim = o.Put(new FrameAnimation { HorCount = 4, ColCount = 1 });
+        rt.StepFrames(3, 0.1f);
+        Assert.True(anim.playing);
+
+        anim.Enabled = false;
+        anim.Enabled = true;
+        Assert.True(anim.playing);                      // the object stayed visible: the cycle goes on
+        Assert.Equal(0.3f, anim.PassTimes, 4);
+
+        o.SetActive(false);
+        Assert.False(anim.playing);
+        o.SetActive(true);
+        Assert.True(anim.playing);
+        Assert.Equal(0f, anim.PassTimes);
+    }
+
+    [Fact]
     public void Without_a_sprite_or_with_no_frames_the_material_is_never_touched()
     {
         var rt = Runtime.Reset();

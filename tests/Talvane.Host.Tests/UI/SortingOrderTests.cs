@@ -257,6 +257,6 @@ public class LongPressScriptTests : LuaUtilTestBase
         anim.Owner.Destroy();
         Rt.Step(0.02f);
         Assert.Equal(0, env.AliveCallbackCount);
-        Assert.NotNull(env.DoString("return CS.UIExtensions.UIButtonAnim.ButtonClickedEvent()")[0]);
+        Assert.NotNull(env.DoString("return CS.UIButtonAnim.ButtonClickedEvent()")[0]);
     }
 }
