@@ -113,9 +113,15 @@ public class ShiningImageTests
         Assert.True(img.playing);
         Assert.Equal(0f, img.PassTimes);
 
-        // disabling only the component stops it as well
+        // the component's own switch is not part of the gate: disabled, it keeps its state and resumes
+        f.Runtime.Step(0.25f);
         img.Enabled = false;
-        Assert.False(img.playing);
+        Assert.True(img.playing);
+        f.Runtime.Step(0.25f);
+        Assert.Equal(0.25f, img.PassTimes, 3);
+        img.Enabled = true;
+        f.Runtime.Step(0.25f);
+        Assert.Equal(0.5f, img.PassTimes, 3);
     }
 
     [Fact]
