@@ -8,6 +8,9 @@ public interface IMeshEffect
     void RewriteMesh(VertexBuilder builder);
 }
 
+/// <summary>A mesh effect that rewrites the vertex stream even while the component itself is disabled.</summary>
+public interface IMeshEffectWhileDisabled : IMeshEffect;
+
 /// <summary>
 /// A component on a graphic's object that the graphic asks for the material to render with, each time its
 /// material is rebuilt. It may hand back the material it was given or a copy of it.
@@ -229,7 +232,7 @@ public class Graphic : Component, ICanvasHierarchyListener
         builder.Clear();
         FillMesh(builder);
         foreach (var c in Owner.Components)
-            if (c is IMeshEffect fx && c.IsActiveAndEnabled) fx.RewriteMesh(builder);
+            if (c is IMeshEffect fx && (c.IsActiveAndEnabled || (fx is IMeshEffectWhileDisabled && !c.IsDestroyed))) fx.RewriteMesh(builder);
         if (!builder.TryFillMesh(Renderer.Mesh) && !_limitLogged)
         {
             _limitLogged = true;

@@ -9,8 +9,9 @@ namespace Talvane.Host.UI;
 /// UV0 coordinates span (UV1 = min + turn flag, UV2 = max); as a material modifier it hands the graphic a new copy of
 /// its material on "Custom/UI/InnerShadow" carrying the shadow settings. The turn flag (1 added to UV1.x) tells the
 /// shader that the texture runs a quarter turn against the mesh.
+/// <para>The vertex rewrite runs whether or not the component is enabled; only the material hand-over needs it enabled.</para>
 /// </summary>
-public class InnerShadow : Component, IMeshEffect, IMaterialModifier
+public class InnerShadow : Component, IMeshEffectWhileDisabled, IMaterialModifier
 {
     public const string ShaderName = "Custom/UI/InnerShadow";
 

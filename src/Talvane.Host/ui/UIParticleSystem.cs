@@ -104,6 +104,9 @@ public abstract class UIParticleGraphic : MaskableGraphic
     /// <summary>The texture drawn: the one taken from the material at initialisation.</summary>
     public override Texture? MainTexture => currentTexture;
 
+    /// <summary>The main texture under the graphic's own name for the scripts.</summary>
+    public Texture? mainTexture => MainTexture;
+
     [ScriptHidden] public bool IsPlaying => playing;
     [ScriptHidden] public ParticleEmitter? Emitter => pSystem;
 

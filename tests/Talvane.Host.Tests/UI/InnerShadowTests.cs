@@ -82,6 +82,20 @@ public sealed class InnerShadowTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_shadow_still_rewrites_the_graphics_mesh_but_hands_back_the_base_material()
+    {
+        var uvs = new[] { new Vector2(0.25f, 0.5f), new Vector2(0.25f, 0.75f), new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.5f) };
+        var g = Quad(uvs);
+        var shadow = g.Owner.Add<InnerShadow>();
+        shadow.Enabled = false;
+        _f.System.Rebuild();
+
+        Assert.All(g.Renderer.Mesh.Uv1, v => Assert.Equal(new Vector4(0.25f, 0.5f, 0, 0), v));
+        Assert.All(g.Renderer.Mesh.Uv2, v => Assert.Equal(new Vector4(0.5f, 0.75f, 0, 0), v));
+        Assert.Same(g.Material, g.MaterialForRendering);
+    }
+
+    [Fact]
     public void Material_is_a_new_copy_per_request_with_the_shadow_settings()
     {
         UIEffectShaders.LoadFolder(UiTestSupport.ContentShaders);

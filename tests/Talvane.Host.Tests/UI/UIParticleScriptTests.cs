@@ -29,7 +29,7 @@ public sealed class UIParticleScriptTests : IDisposable
             local paused = ps.Running
             ps:Run(true)
             ps:StopPlay()
-            return paused, ps.Running, ps.MainTexture ~= nil, ps:Initialize(true)
+            return paused, ps.Running, ps.mainTexture == ps.MainTexture and ps.mainTexture ~= nil, ps:Initialize(true)
             """, "particles");
         Assert.Equal([false, true, true, true], got);
         Assert.False(ui.IsPlaying);
