@@ -95,12 +95,7 @@ public sealed class DesktopShell
         int exitCode = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || _closeAsked)
-            {
-                _runtime.Quit();
-                break;
-            }
-            if (_runtime.QuitRequested) break;
+            if (EndsOnClose(Raylib.WindowShouldClose())) break;
 
             ApplyFrameRate();
             ShellView.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -141,13 +136,26 @@ public sealed class DesktopShell
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);
     }
 
-    private void UpdatePause()
+    private void UpdatePause() => ApplyWindowState(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+
+    /// <summary>Minimised, or unfocused after having had focus, pauses the application; the opposite resumes it.</summary>
+    internal void ApplyWindowState(bool minimized, bool focused)
     {
-        bool focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
         // Without a window manager (a virtual display) the window may never get focus; only a loss counts.
-        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        bool paused = minimized || (_everFocused && !focused);
         if (paused != _runtime.IsPaused) _runtime.SetPaused(paused);
+    }
+
+    /// <summary>True when the loop must end: the window was closed (or a close signal came), which quits the application, or something asked to quit.</summary>
+    internal bool EndsOnClose(bool windowClosed)
+    {
+        if (windowClosed || _closeAsked)
+        {
+            _runtime.Quit();
+            return true;
+        }
+        return _runtime.QuitRequested;
     }
 
     private void ReadInput(bool feedPointerButtons)
