@@ -85,8 +85,11 @@ public sealed class DesktopShell
     private void OnCloseSignal(PosixSignalContext context)
     {
         context.Cancel = true; // the loop ends on its own at the next frame
-        _closeAsked = true;
+        RequestClose();
     }
+
+    /// <summary>Closes the window at the next frame, as its close button does.</summary>
+    internal void RequestClose() => _closeAsked = true;
 
     private int Loop()
     {
@@ -95,7 +98,11 @@ public sealed class DesktopShell
         int exitCode = 0;
         while (true)
         {
-            if (EndsOnClose(Raylib.WindowShouldClose())) break;
+            // Without a frame limit the screenshot is of the last frame: a close draws one more frame for it, then quits.
+            bool shotOnExit = _options.Frames == null && _options.ScreenshotPath != null;
+            bool closing = Raylib.WindowShouldClose() || _closeAsked;
+            bool finalFrame = closing && shotOnExit;
+            if (!finalFrame && EndsOnClose(closing)) break;
 
             ApplyFrameRate();
             ShellView.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -118,13 +125,12 @@ public sealed class DesktopShell
             DialogOverlay.DrawAndHandle(ShellView.WindowWidth, ShellView.WindowHeight, mouse, clicked && dialogOpen);
             FramesDrawn++;
 
-            bool last_ = _options.Frames is int n && FramesDrawn >= n;
+            bool last_ = finalFrame || (_options.Frames is int n && FramesDrawn >= n) || (shotOnExit && _runtime.QuitRequested);
             if (last_ && _options.ScreenshotPath != null && !WriteScreenshot(_options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
+            if (finalFrame) EndsOnClose(true);
             if (last_) break;
         }
-        if (_options.Frames == null && _options.ScreenshotPath != null)
-            Log.Warning("--screenshot is written only together with --frames");
         return exitCode;
     }
 
