@@ -85,8 +85,11 @@ public sealed class DesktopShell
     private void OnCloseSignal(PosixSignalContext context)
     {
         context.Cancel = true; // the loop ends on its own at the next frame
-        _closeAsked = true;
+        RequestClose();
     }
+
+    /// <summary>Closes the window at the next frame, as its close button does.</summary>
+    internal void RequestClose() => _closeAsked = true;
 
     private int Loop()
     {
@@ -95,12 +98,11 @@ public sealed class DesktopShell
         int exitCode = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || _closeAsked)
-            {
-                _runtime.Quit();
-                break;
-            }
-            if (_runtime.QuitRequested) break;
+            // Without a frame limit the screenshot is of the last frame: a close draws one more frame for it, then quits.
+            bool shotOnExit = _options.Frames == null && _options.ScreenshotPath != null;
+            bool closing = Raylib.WindowShouldClose() || _closeAsked;
+            bool finalFrame = closing && shotOnExit;
+            if (!finalFrame && EndsOnClose(closing)) break;
 
             ApplyFrameRate();
             ShellView.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -123,13 +125,12 @@ public sealed class DesktopShell
             DialogOverlay.DrawAndHandle(ShellView.WindowWidth, ShellView.WindowHeight, mouse, clicked && dialogOpen);
             FramesDrawn++;
 
-            bool last_ = _options.Frames is int n && FramesDrawn >= n;
+            bool last_ = finalFrame || (_options.Frames is int n && FramesDrawn >= n) || (shotOnExit && _runtime.QuitRequested);
             if (last_ && _options.ScreenshotPath != null && !WriteScreenshot(_options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
+            if (finalFrame) EndsOnClose(true);
             if (last_) break;
         }
-        if (_options.Frames == null && _options.ScreenshotPath != null)
-            Log.Warning("--screenshot is written only together with --frames");
         return exitCode;
     }
 
@@ -141,13 +142,26 @@ public sealed class DesktopShell
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);
     }
 
-    private void UpdatePause()
+    private void UpdatePause() => ApplyWindowState(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+
+    /// <summary>Minimised, or unfocused after having had focus, pauses the application; the opposite resumes it.</summary>
+    internal void ApplyWindowState(bool minimized, bool focused)
     {
-        bool focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
         // Without a window manager (a virtual display) the window may never get focus; only a loss counts.
-        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        bool paused = minimized || (_everFocused && !focused);
         if (paused != _runtime.IsPaused) _runtime.SetPaused(paused);
+    }
+
+    /// <summary>True when the loop must end: the window was closed (or a close signal came), which quits the application, or something asked to quit.</summary>
+    internal bool EndsOnClose(bool windowClosed)
+    {
+        if (windowClosed || _closeAsked)
+        {
+            _runtime.Quit();
+            return true;
+        }
+        return _runtime.QuitRequested;
     }
 
     private void ReadInput(bool feedPointerButtons)

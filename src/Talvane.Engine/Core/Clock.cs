@@ -43,7 +43,8 @@ public sealed class Clock
 
     internal void Advance(float delta)
     {
-        if (delta < 0) delta = 0;
+        // A broken delta (negative, NaN, infinite) counts as no time rather than spoiling every clock from here on.
+        if (!float.IsFinite(delta) || delta < 0) delta = 0;
         UnscaledDeltaTime = delta;
         float scaled = Math.Min(delta, MaximumDeltaTime) * Math.Max(0f, TimeScale);
         DeltaTime = scaled;

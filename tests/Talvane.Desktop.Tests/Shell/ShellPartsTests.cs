@@ -163,3 +163,46 @@ public class TestSceneTests
         Assert.Equal("frame 25", rt.FindFirst<FrameCounterLabel>()!.Text);
     }
 }
+
+public class WindowStateTests
+{
+    private sealed class AppEvents : Component
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnAppPause(bool paused) => Seen.Add(paused ? "pause" : "resume");
+        protected override void OnAppQuit() => Seen.Add("quit");
+    }
+
+    [Theory]
+    // each step: m = minimised, f = focused, - = neither (unfocused, visible)
+    [InlineData("- - -", "")]                          // a virtual display that never gives focus does not pause
+    [InlineData("f - f", "pause resume")]              // focus lost, then back
+    [InlineData("f m f", "pause resume")]              // minimised, then restored
+    [InlineData("- m -", "pause resume")]              // minimised without ever having focus
+    [InlineData("f - m - f", "pause resume")]          // still paused while it stays away: no second pause
+    public void Focus_loss_and_minimising_pause_and_coming_back_resumes(string steps, string expected)
+    {
+        var rt = Runtime.Reset();
+        var events = rt.CreateObject("app").Add<AppEvents>();
+        var shell = new DesktopShell(ShellOptions.Parse(Array.Empty<string>(), out _)!, rt);
+        foreach (var s in steps.Split(' '))
+        {
+            shell.ApplyWindowState(minimized: s == "m", focused: s == "f");
+            rt.Step(0.016f);
+        }
+        Assert.Equal(expected, string.Join(' ', events.Seen));
+    }
+
+    [Fact]
+    public void Closing_the_window_quits_once_and_ends_the_loop()
+    {
+        var rt = Runtime.Reset();
+        var events = rt.CreateObject("app").Add<AppEvents>();
+        var shell = new DesktopShell(ShellOptions.Parse(Array.Empty<string>(), out _)!, rt);
+        Assert.False(shell.EndsOnClose(windowClosed: false));
+        Assert.True(shell.EndsOnClose(windowClosed: true));
+        Assert.True(shell.EndsOnClose(windowClosed: false));
+        Assert.Equal(new[] { "quit" }, events.Seen);
+        Assert.True(rt.QuitRequested);
+    }
+}

@@ -96,3 +96,60 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.NotEqual("none", device);
     }
 }
+
+public class ScreenshotOnExitTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "talvane-exit-shot-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private sealed class EndAtFrame : Component
+    {
+        public long Frame;
+        public Action? End;
+        protected override void OnFrame() { if (Runtime.Clock.FrameCount == Frame) End?.Invoke(); }
+    }
+
+    [Theory]
+    [InlineData("close", 4)] // the window is closed during frame 3: one more frame is drawn for the screenshot
+    [InlineData("quit", 3)]  // the game quits during frame 3: that frame is the last
+    public void Without_a_frame_limit_the_screenshot_is_of_the_last_frame(string how, long expectedFrames)
+    {
+        if (!DisplaySupport.InProcessOrSkip(output)) return;
+        Directory.CreateDirectory(_dir);
+        var runtime = Runtime.Reset();
+        var shot = Path.Combine(_dir, "last.png");
+        DesktopShell? shell = null;
+        var options = new ShellOptions
+        {
+            ScreenshotPath = shot,
+            LogFolder = Path.Combine(_dir, "logs"),
+            Setup = rt =>
+            {
+                TestScene.Register(rt);
+                rt.Scenes.Load(TestScene.Name);
+                rt.Render += () => TestScene.Draw(rt);
+                var end = rt.CreateObject("end").Add<EndAtFrame>();
+                end.Frame = 3;
+                end.End = how == "close" ? () => shell!.RequestClose() : rt.Quit;
+            },
+        };
+        var previousFacts = AppFacts.Current;
+        AppFacts.Current = new DesktopAppFacts(Path.Combine(_dir, "data"), Path.Combine(_dir, "packaged"));
+        int code;
+        try
+        {
+            shell = new DesktopShell(options, runtime);
+            code = shell.Run();
+        }
+        finally { AppFacts.Current = previousFacts; }
+        Assert.Equal(0, code);
+        Assert.True(runtime.QuitRequested);
+        Assert.Equal(expectedFrames, runtime.Clock.FrameCount);
+        var image = DisplaySupport.LoadPng(shot);
+        Assert.True(DisplaySupport.CountColour(image, 230, 41, 120) > 10_000, "the test scene's rectangle");
+    }
+}
