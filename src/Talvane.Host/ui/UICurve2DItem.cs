@@ -36,10 +36,13 @@ public class UICurve2DItem : Component, IMeshEffect
     private static readonly float s_depthScale = -0.0000008f;
 
     /// <summary>One horizontal line through a triangle and the triangle's points on it, left to right.</summary>
-    internal sealed class VertexInLine
+    internal sealed class VertexInLine : ICurveStripLine
     {
         public float posY;
         public List<CanvasVertex> vertexList = new();
+
+        float ICurveStripLine.PosY => posY;
+        List<CanvasVertex> ICurveStripLine.Vertices => vertexList;
     }
 
     /// <summary>Asks the image on this object to rebuild its mesh (and with it this bend) before the next draw.</summary>
@@ -132,26 +135,9 @@ public class UICurve2DItem : Component, IMeshEffect
         AddVertexLine(b, a, c);
         AddVertexLine(c, a, b);
 
-        SortHighestFirst(s_tmpLineList);
+        CurveStrips.SortHighestFirst(s_tmpLineList);
 
-        for (int i = 0; i + 1 < s_tmpLineList.Count; i++)
-        {
-            var up = s_tmpLineList[i].vertexList;
-            var low = s_tmpLineList[i + 1].vertexList;
-            if (up.Count == 2 && low.Count == 2)
-            {
-                output.Add(up[0]); output.Add(low[1]); output.Add(low[0]);
-                output.Add(low[1]); output.Add(up[0]); output.Add(up[1]);
-            }
-            else if (up.Count == 1 && low.Count == 2)
-            {
-                output.Add(up[0]); output.Add(low[1]); output.Add(low[0]);
-            }
-            else if (up.Count == 2 && low.Count == 1)
-            {
-                output.Add(up[0]); output.Add(up[1]); output.Add(low[0]);
-            }
-        }
+        CurveStrips.Stitch(s_tmpLineList, output);
     }
 
     /// <summary>The line through a corner: the corner, then the crossing of the opposite edge at its height.</summary>
@@ -161,21 +147,6 @@ public class UICurve2DItem : Component, IMeshEffect
         line.vertexList.Add(corner);
         TryMakeNewVerticle(e0, e1, corner.Position.Y, line);
         s_tmpLineList.Add(line);
-    }
-
-    /// <summary>
-    /// Highest line first. A stable insertion sort: lines of equal height stay in the order they were made, where a
-    /// comparison that never answers "equal" would leave the order to the sort's internals.
-    /// </summary>
-    private static void SortHighestFirst(List<VertexInLine> lines)
-    {
-        for (int i = 1; i < lines.Count; i++)
-        {
-            var x = lines[i];
-            int j = i - 1;
-            while (j >= 0 && lines[j].posY < x.posY) { lines[j + 1] = lines[j]; j--; }
-            lines[j + 1] = x;
-        }
     }
 
     /// <summary>Adds the crossing of edge (<paramref name="a"/>, <paramref name="b"/>) at <paramref name="posY"/> to the line, keeping it left to right and skipping a point already there.</summary>

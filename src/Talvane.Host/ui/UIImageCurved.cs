@@ -73,12 +73,15 @@ public class UIImageCurved : SpriteImage
     [ScriptHidden] public int RecolourCount { get; private set; }
 
     /// <summary>One horizontal line through a triangle and the triangle's points on it, left to right.</summary>
-    internal sealed class VertexInLine
+    internal sealed class VertexInLine : ICurveStripLine
     {
         public float posY;
         private List<CanvasVertex>? _vertexList;
 
         public List<CanvasVertex> vertexList => _vertexList ?? throw new InvalidOperationException("the line record is not taken from its pool");
+
+        float ICurveStripLine.PosY => posY;
+        List<CanvasVertex> ICurveStripLine.Vertices => vertexList;
 
         /// <summary>Takes a vertex list from the list pool.</summary>
         public void Init() => _vertexList ??= s_ListPool.Take();
@@ -305,27 +308,10 @@ public class UIImageCurved : SpriteImage
         AddVertexLine(b, a, c);
         AddVertexLine(c, a, b);
 
-        SortHighestFirst(s_tmpLineList);
+        CurveStrips.SortHighestFirst(s_tmpLineList);
 
         var output = subDivisionVertices;
-        for (int i = 0; i + 1 < s_tmpLineList.Count; i++)
-        {
-            var up = s_tmpLineList[i].vertexList;
-            var low = s_tmpLineList[i + 1].vertexList;
-            if (up.Count == 2 && low.Count == 2)
-            {
-                output.Add(up[0]); output.Add(low[1]); output.Add(low[0]);
-                output.Add(low[1]); output.Add(up[0]); output.Add(up[1]);
-            }
-            else if (up.Count == 1 && low.Count == 2)
-            {
-                output.Add(up[0]); output.Add(low[1]); output.Add(low[0]);
-            }
-            else if (up.Count == 2 && low.Count == 1)
-            {
-                output.Add(up[0]); output.Add(up[1]); output.Add(low[0]);
-            }
-        }
+        CurveStrips.Stitch(s_tmpLineList, output);
     }
 
     private static VertexInLine TakeLine(float y)
@@ -343,18 +329,6 @@ public class UIImageCurved : SpriteImage
         var line = TakeLine(corner.Position.Y);
         line.vertexList.Add(corner);
         CreateNewVerticle(e0, e1, line);
-    }
-
-    /// <summary>Highest line first; a stable insertion sort (lines of equal height keep the order they were made in).</summary>
-    private static void SortHighestFirst(List<VertexInLine> lines)
-    {
-        for (int i = 1; i < lines.Count; i++)
-        {
-            var x = lines[i];
-            int j = i - 1;
-            while (j >= 0 && lines[j].posY < x.posY) { lines[j + 1] = lines[j]; j--; }
-            lines[j + 1] = x;
-        }
     }
 
     /// <summary>
