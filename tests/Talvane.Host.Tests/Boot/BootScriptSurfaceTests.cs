@@ -13,11 +13,7 @@ namespace Talvane.Host.Tests.Boot;
 /// <summary>What the scripts see of the boot classes, and the extra script loaders they can add.</summary>
 public sealed class BootScriptSurfaceTests : IDisposable
 {
-    private static string[] Visible(Type t) =>
-        t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => m is FieldInfo or PropertyInfo or (MethodInfo { IsSpecialName: false }))
-            .Where(m => m.GetCustomAttribute<ScriptHiddenAttribute>() == null)
-            .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    private static string[] Visible(Type t) => ScriptSurface.Visible(t);
 
     public static TheoryData<Type, string, string> Surfaces => new()
     {

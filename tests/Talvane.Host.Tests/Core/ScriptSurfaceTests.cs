@@ -9,11 +9,7 @@ namespace Talvane.Host.Tests.Core;
 /// <summary>The names the scripts bind to, letter for letter, and nothing the scripts must not see.</summary>
 public class ScriptSurfaceTests
 {
-    private static string[] Visible(Type t) =>
-        t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => m is FieldInfo or PropertyInfo or (MethodInfo { IsSpecialName: false }))
-            .Where(m => m.GetCustomAttribute<ScriptHiddenAttribute>() == null)
-            .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    private static string[] Visible(Type t) => ScriptSurface.Visible(t);
 
     public static TheoryData<Type, string, string> Surfaces => new()
     {

@@ -7,11 +7,7 @@ namespace Talvane.Host.Tests.UI;
 /// <summary>What the lobby, list, layout and callback classes show to the scripts, member by member.</summary>
 public sealed class LobbyScriptSurfaceTests
 {
-    private static string[] Visible(Type t) =>
-        t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => m is FieldInfo or PropertyInfo or EventInfo or (MethodInfo { IsSpecialName: false }))
-            .Where(m => m.GetCustomAttribute<ScriptHiddenAttribute>() == null)
-            .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    private static string[] Visible(Type t) => ScriptSurface.Visible(t, withEvents: true);
 
     [Theory]
     [InlineData(typeof(UpdateCollections), "UpdateCollections", "AddLateUpdate AddUpdate Enabled GetInstance LateUpdate LateUpdates RemoveLateUpdate RemoveUpdate Update Updates s_Instance")]

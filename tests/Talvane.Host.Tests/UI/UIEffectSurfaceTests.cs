@@ -10,11 +10,7 @@ public sealed class UIEffectSurfaceTests : IDisposable
     public UIEffectSurfaceTests() => Shaders.ResetForTests();
     public void Dispose() => Shaders.ResetForTests();
 
-    private static string[] Visible(Type t) =>
-        t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => m is FieldInfo or PropertyInfo or (MethodInfo { IsSpecialName: false }))
-            .Where(m => m.GetCustomAttribute<ScriptHiddenAttribute>() == null)
-            .Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    private static string[] Visible(Type t) => ScriptSurface.Visible(t);
 
     [Theory]
     [InlineData(typeof(SDFSoftMask), "SDFSoftMask", "AddChild GetUVDimension ModifyMaterial RemoveChild m_Alpha m_DesamplingRate m_Softness showMaskGraphic texSDF")]
