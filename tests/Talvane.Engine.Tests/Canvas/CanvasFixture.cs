@@ -14,14 +14,24 @@ public sealed class CanvasFixture
 
     public CanvasFixture()
     {
-        var o = Runtime.CreateObject("canvas");
-        Canvas = o.Add<UiCanvas>();
-        Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        Canvas.ScaleFactor = 1;
-        System.ScreenWidth = 1920;
-        System.ScreenHeight = 1080;
+        Canvas = OverlayCanvas(Runtime);
         Log.MessageReceived += m => Logs.Add(m);
         System.Rebuild();
+    }
+
+    /// <summary>
+    /// Makes the object "canvas" with an overlay canvas at scale 1 and sets the screen to 1920 x 1080; the layout is
+    /// left to the caller's first rebuild.
+    /// </summary>
+    public static UiCanvas OverlayCanvas(Runtime runtime)
+    {
+        var canvas = runtime.CreateObject("canvas").Add<UiCanvas>();
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvas.ScaleFactor = 1;
+        var system = CanvasSystem.For(runtime);
+        system.ScreenWidth = 1920;
+        system.ScreenHeight = 1080;
+        return canvas;
     }
 
     public UiCanvas AddCanvas(string name, int sortingOrder)

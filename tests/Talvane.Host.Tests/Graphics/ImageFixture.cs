@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
+using Talvane.Engine.Tests.Canvas;
 
 namespace Talvane.Host.Tests.Graphics;
 
@@ -20,12 +21,7 @@ public sealed class ImageFixture : IDisposable
 
     public ImageFixture()
     {
-        var o = Runtime.CreateObject("canvas");
-        Canvas = o.Add<UiCanvas>();
-        Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        Canvas.ScaleFactor = 1;
-        System.ScreenWidth = 1920;
-        System.ScreenHeight = 1080;
+        Canvas = CanvasFixture.OverlayCanvas(Runtime);
         Log.MessageReceived += OnLog;
         System.Rebuild();
     }
@@ -49,15 +45,9 @@ public sealed class ImageFixture : IDisposable
         return o.Add<T>();
     }
 
+    /// <summary>A texture of the given pixels (white where none are given).</summary>
     public static Texture2D Texture(int w, int h, Func<int, int, Rgba32>? pixel = null, bool readable = true)
-    {
-        var t = new Texture2D(w, h);
-        var px = new Rgba32[w * h];
-        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) px[y * w + x] = pixel?.Invoke(x, y) ?? Rgba32.White;
-        t.SetPixels32(px);
-        t.Apply(makeNoLongerReadable: !readable);
-        return t;
-    }
+        => CanvasFixture.Texture(w, h, pixel ?? ((_, _) => Rgba32.White), readable);
 
     /// <summary>A sprite over the whole texture (pivot in the middle, 100 pixels per unit).</summary>
     public static Sprite Whole(Texture t, Vector4 border = default, string atlasTag = "")
