@@ -230,23 +230,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
     /// <summary>Fits <paramref name="rect"/> to the aspect ratio of <paramref name="spriteSize"/> around the pivot.</summary>
     [ScriptHidden]
     public void PreserveSpriteAspectRatio(ref RectF rect, Vector2 spriteSize)
-    {
-        float spriteRatio = spriteSize.X / spriteSize.Y;
-        float rectRatio = rect.Width / rect.Height;
-        var pivot = RectPlacement.Pivot;
-        if (spriteRatio > rectRatio)
-        {
-            float oldHeight = rect.Height;
-            rect.Height = rect.Width * (1f / spriteRatio);
-            rect.Y += (oldHeight - rect.Height) * pivot.Y;
-        }
-        else
-        {
-            float oldWidth = rect.Width;
-            rect.Width = rect.Height * spriteRatio;
-            rect.X += (oldWidth - rect.Width) * pivot.X;
-        }
-    }
+        => ImageAspect.Fit(ref rect, spriteSize, RectPlacement.Pivot);
 
     /// <summary>
     /// The rectangle (xMin, yMin, xMax, yMax) in local units that the sprite's visible pixels cover: the

@@ -69,23 +69,7 @@ public abstract class TextureImageCore<TSelf> : MaskableGraphic, ILayoutSource, 
     /// <summary>Fits <paramref name="rect"/> to the aspect ratio of <paramref name="size"/> around the pivot.</summary>
     [ScriptHidden]
     public void PreserveSpriteAspectRatio(ref RectF rect, Vector2 size)
-    {
-        float spriteRatio = size.X / size.Y;
-        float rectRatio = rect.Width / rect.Height;
-        var pivot = RectPlacement.Pivot;
-        if (spriteRatio > rectRatio)
-        {
-            float oldHeight = rect.Height;
-            rect.Height = rect.Width * (1f / spriteRatio);
-            rect.Y += (oldHeight - rect.Height) * pivot.Y;
-        }
-        else
-        {
-            float oldWidth = rect.Width;
-            rect.Width = rect.Height * spriteRatio;
-            rect.X += (oldWidth - rect.Width) * pivot.X;
-        }
-    }
+        => ImageAspect.Fit(ref rect, size, RectPlacement.Pivot);
 
     /// <summary>The pixel-adjusted rectangle (xMin, yMin, xMax, yMax), fitted to the whole texture's aspect when asked; zeros without a texture.</summary>
     [ScriptHidden]
