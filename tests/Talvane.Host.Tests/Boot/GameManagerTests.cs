@@ -16,26 +16,15 @@ public sealed class GameManagerTests : TelemetryFixture
 
     public GameManagerTests()
     {
-        ResetBoot();
+        BootStatics.Reset();
         BootSetting.linkSettingsHost = "http://127.0.0.1:1";
         GameLaunchScene.Register(Rt);
         _manager = TalvaneGameManager.Me;
     }
 
-    private static void ResetBoot()
-    {
-        TalvaneGameManager.ResetForTests();
-        GameLoadMgr.ResetForTests();
-        LinkManager.ResetForTests();
-        GameMaintain.ResetForTests();
-        PackageInfo.ResetForTests();
-        BootServices.ResetForTests();
-        GameEntry.root = null;
-    }
-
     public override void Dispose()
     {
-        ResetBoot();
+        BootStatics.Reset();
         try { LuaUtil.LuaEnv?.Dispose(); } catch (InvalidOperationException) { }
         LuaUtil.LuaEnv = null;
         base.Dispose();
