@@ -29,15 +29,20 @@ public sealed class EmbeddedContent : IDisposable
 
     private readonly ContentServer _server;
     private readonly string _folder;
+    private readonly ScriptRepacker _scripts;
     private readonly Dictionary<string, string?> _previousSettings = new(StringComparer.Ordinal);
     private bool _disposed;
 
-    private EmbeddedContent(ContentServer server, string folder, BundleBuildResult? bundles)
+    private EmbeddedContent(ContentServer server, string folder, BundleBuildResult? bundles, ScriptRepacker scripts)
     {
         _server = server;
         _folder = folder;
         Bundles = bundles;
+        _scripts = scripts;
     }
+
+    /// <summary>The version each script pack is served under now: it goes up by one whenever its sources change.</summary>
+    public int ServedVersion(string packFolder) => _scripts.Version(packFolder);
 
     /// <summary>The bundles built from the sample sources ("bundles" folder), or null when the sources have none.</summary>
     public BundleBuildResult? Bundles { get; }
@@ -58,20 +63,23 @@ public sealed class EmbeddedContent : IDisposable
     public static bool IsWanted() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VersionServerVariable));
 
     /// <summary>
-    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "bundles", "server"): the copy
-    /// beside the program, else the repository's content folder found upward from it.
+    /// The folder holding the sample game's sources ("lua/machine", "lua/other", "bundles", "server"): the
+    /// repository's content folder found upward from the program, so that edits to the scripts are what runs, else
+    /// the copy made beside the program (an app published outside the source tree).
     /// </summary>
     public static string? FindSources()
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "Content");
-        if (HasScripts(beside)) return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (HasScripts(candidate)) return candidate;
         }
-        return null;
+        var beside = Path.Combine(AppContext.BaseDirectory, "Content");
+        return HasScripts(beside) ? beside : null;
     }
+
+    /// <summary>True when <paramref name="folder"/> has the two script folders the sample game is packed from.</summary>
+    public static bool IsContentFolder(string folder) => HasScripts(folder);
 
     private static bool HasScripts(string folder) =>
         Directory.Exists(Path.Combine(folder, "lua", "machine")) && Directory.Exists(Path.Combine(folder, "lua", "other"));
@@ -83,7 +91,8 @@ public sealed class EmbeddedContent : IDisposable
         try
         {
             var serverRoot = Path.Combine(folder, "served");
-            ContentBuilder.Build(Path.Combine(sources, "lua", "machine"), Path.Combine(sources, "lua", "other"), PackVersion, serverRoot);
+            var scripts = new ScriptRepacker(sources, serverRoot);
+            scripts.PackAll();
             var settings = Path.Combine(sources, "server", ContentLayout.CdnSettingPath);
             if (File.Exists(settings))
             {
@@ -93,8 +102,10 @@ public sealed class EmbeddedContent : IDisposable
             }
             var bundleSources = Path.Combine(sources, "bundles");
             var bundles = Directory.Exists(bundleSources) ? ServeBundles(bundleSources, Path.Combine(folder, "bundles"), serverRoot) : null;
-            var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot });
-            var content = new EmbeddedContent(server, folder, bundles);
+            // Every start of the game asks for the version first, the soft reboot's included: the scripts edited
+            // since the last start are packed again under the next version, so the game downloads them.
+            var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot, BeforeVersionReply = scripts.RepackChanged });
+            var content = new EmbeddedContent(server, folder, bundles, scripts);
             content.PointSettingsAtServer();
             return content;
         }

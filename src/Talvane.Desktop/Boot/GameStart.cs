@@ -29,10 +29,15 @@ public sealed class GameStart : IDisposable
         EmbeddedContent? embedded = null;
         if (EmbeddedContent.IsWanted())
         {
-            var sources = EmbeddedContent.FindSources();
+            var sources = options.ContentFolder ?? EmbeddedContent.FindSources();
             if (sources == null)
             {
                 error = "no version server is configured (" + EmbeddedContent.VersionServerVariable + ") and the sample content was not found beside the program";
+                return null;
+            }
+            if (!EmbeddedContent.IsContentFolder(sources))
+            {
+                error = $"the content folder {sources} has no lua/machine and lua/other script folders";
                 return null;
             }
             try { embedded = EmbeddedContent.Start(sources); }

@@ -6,11 +6,13 @@ namespace Talvane.Desktop;
 public sealed class ShellOptions
 {
     public const string Usage =
-        "usage: talvane [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--test-scene]\n" +
+        "usage: talvane [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--test-scene] [--content DIR]\n" +
         "  --frames N         run N frames, then exit with code 0\n" +
         "  --screenshot FILE  write a PNG of the last frame drawn\n" +
         "  --width, --height  initial window size (default 1280 x 720)\n" +
-        "  --test-scene       show the engine test scene instead of the game";
+        "  --test-scene       show the engine test scene instead of the game\n" +
+        "  --content DIR      pack and serve the game from DIR (with lua/machine and lua/other) instead of\n" +
+        "                     the repository's content folder, when no version server is configured";
 
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -26,6 +28,8 @@ public sealed class ShellOptions
     public Action? Teardown { get; set; }
     /// <summary>Show the engine test scene rather than the game.</summary>
     public bool TestScene { get; set; }
+    /// <summary>The content folder the embedded server packs and serves; null: the repository's own.</summary>
+    public string? ContentFolder { get; set; }
 
     /// <summary>Reads command-line arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ShellOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -58,6 +62,11 @@ public sealed class ShellOptions
                 case "--height":
                     if (!TryPositive(Next(), out var h) || h > 16384) { error = "--height needs a whole number from 1 to 16384"; return null; }
                     options.WindowHeight = h;
+                    break;
+                case "--content":
+                    var dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir) || dir.StartsWith("--", StringComparison.Ordinal)) { error = "--content needs a folder"; return null; }
+                    options.ContentFolder = Path.GetFullPath(dir);
                     break;
                 case "--test-scene":
                     options.TestScene = true;

@@ -154,15 +154,53 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         });
     }
 
+    [Fact]
+    public void Headless_scripts_edited_while_the_game_runs_are_served_again_at_the_soft_reboot()
+    {
+        // a copy of the sample content, so the test can edit its scripts
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(FindRepoContent(), content);
+        var lobbyFile = Path.Combine(content, "lua", "other", "Lobby.lua");
+        RunHeadless(null, (rt, embedded) =>
+        {
+            var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            Assert.Null(LuaUtil.LuaEnv!.DoString("return EDIT_MARK")[0]);
+            File.WriteAllText(lobbyFile, "EDIT_MARK = 'edited'\n" + File.ReadAllText(lobbyFile));
+
+            lobby.Owner.Get<Button>()!.Press();
+            StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, lobby) ? c : null);
+            Assert.Equal("edited", LuaUtil.LuaEnv!.DoString("return EDIT_MARK")[0]);
+            // only the changed pack went up a version and was downloaded again
+            Assert.Equal((1, 2), (embedded.ServedVersion("lua_machine"), embedded.ServedVersion("lua_other")));
+            var packs = embedded.Server.Requests.Select(r => r.Path).Where(p => p.EndsWith(".ab", StringComparison.Ordinal));
+            Assert.Equal(new[] { "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab", "/cdn1/lua_other/2/lua_other.ab" }, packs);
+
+            // a script that cannot be read (a link to nowhere) keeps the last pack served
+            File.CreateSymbolicLink(Path.Combine(content, "lua", "other", "Broken.lua"), Path.Combine(_dir, "nowhere.lua"));
+            embedded.Server.CurrentVersionReply();
+            Assert.Equal(2, embedded.ServedVersion("lua_other"));
+        }, content);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>
     /// Boots the sample game headless from a fresh embedded content server into this test's data folder:
     /// <paramref name="prepare"/> runs before the start (to script faults), <paramref name="test"/> once it began.
     /// </summary>
-    private void RunHeadless(Action<EmbeddedContent>? prepare, Action<Runtime, EmbeddedContent> test)
+    private void RunHeadless(Action<EmbeddedContent>? prepare, Action<Runtime, EmbeddedContent> test, string? contentFolder = null)
     {
         Directory.CreateDirectory(_dir);
         AnswerConsent();
-        var content = FindRepoContent();
+        var content = contentFolder ?? FindRepoContent();
         var previousFacts = AppFacts.Current;
         var previousRoot = PackagedResources.RootOverride;
         AppFacts.Current = new DesktopAppFacts(Data, Path.Combine(content, "packaged"));

@@ -24,6 +24,8 @@ public sealed class ContentServerOptions
     public IReadOnlyList<string> LinkPrefixes { get; init; } = new[] { "/cdn1", "/cdn2" };
     /// <summary>Answer "/res/..." with the whole file (200) whatever Range asks.</summary>
     public bool IgnoreRanges { get; init; }
+    /// <summary>Runs before every version reply is built (on a server thread), e.g. to repack changed sources.</summary>
+    public Action? BeforeVersionReply { get; init; }
 }
 
 /// <summary>
@@ -48,6 +50,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private bool _ignoreRanges;
     private string? _gameSetCookie;
     private bool _disposed;
+    private readonly Action? _beforeVersionReply;
 
     private ContentServer(WebApplication app, ContentServerOptions options)
     {
@@ -56,6 +59,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         _prefixes = options.LinkPrefixes.Select(p => "/" + p.Trim('/')).ToHashSet(StringComparer.Ordinal);
         LinkPrefixes = _prefixes.ToList();
         _ignoreRanges = options.IgnoreRanges;
+        _beforeVersionReply = options.BeforeVersionReply;
     }
 
     public int Port { get; private set; }
@@ -161,6 +165,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>The reply the version endpoint gives right now (without faults).</summary>
     public string CurrentVersionReply()
     {
+        _beforeVersionReply?.Invoke();
         VersionReplyOptions o;
         lock (_gate) o = _replyOptions.Clone();
         return VersionReplyBuilder.BuildText(_root, o);

@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using Talvane.Engine;
+using Talvane.Tools.Content;
+using Talvane.Tools.Packing;
+
+namespace Talvane.Desktop.Boot;
+
+/// <summary>
+/// Keeps the served script packs in step with their source folders: each pack ("lua_machine", "lua_other") is packed
+/// once at start under <see cref="EmbeddedContent.PackVersion"/>, and <see cref="RepackChanged"/> packs a folder
+/// again under the next version when any of its script files was added, removed or changed since. The version
+/// reply names the highest version of each pack, so the next start of the game downloads what changed and only that.
+/// A folder that cannot be packed (a file half written by the editor) keeps serving its last pack; the next
+/// version request tries again.
+/// </summary>
+internal sealed class ScriptRepacker
+{
+    private sealed class Pack(string folder, string file, string sources)
+    {
+        public string Folder { get; } = folder;
+        public string File { get; } = file;
+        public string Sources { get; } = sources;
+        public int Version { get; set; } = EmbeddedContent.PackVersion;
+        public string Digest { get; set; } = "";
+    }
+
+    private readonly object _gate = new();
+    private readonly string _serverRoot;
+    private readonly Pack[] _packs;
+
+    public ScriptRepacker(string sources, string serverRoot)
+    {
+        _serverRoot = serverRoot;
+        _packs =
+        [
+            new Pack(ContentLayout.MachinePackFolder, ContentLayout.MachinePackFile, Path.Combine(sources, "lua", "machine")),
+            new Pack(ContentLayout.OtherPackFolder, ContentLayout.OtherPackFile, Path.Combine(sources, "lua", "other")),
+        ];
+    }
+
+    public int Version(string packFolder)
+    {
+        lock (_gate) return _packs.First(p => p.Folder == packFolder).Version;
+    }
+
+    /// <summary>Packs both folders under the first version; failures are the start's own errors.</summary>
+    public void PackAll()
+    {
+        lock (_gate)
+            foreach (var pack in _packs)
+            {
+                pack.Digest = DigestOf(pack.Sources);
+                ScriptPacker.PackFolder(pack.Sources, ContentLayout.PackPath(_serverRoot, pack.Folder, pack.Version, pack.File));
+            }
+    }
+
+    /// <summary>Packs again, under the next version, every folder whose scripts changed since it was last packed.</summary>
+    public void RepackChanged()
+    {
+        lock (_gate)
+            foreach (var pack in _packs)
+            {
+                try
+                {
+                    var digest = DigestOf(pack.Sources);
+                    if (digest == pack.Digest) continue;
+                    int next = pack.Version + 1;
+                    var target = ContentLayout.PackPath(_serverRoot, pack.Folder, next, pack.File);
+                    int modules = ScriptPacker.PackFolder(pack.Sources, target);
+                    (pack.Version, pack.Digest) = (next, digest);
+                    Log.Info($"the scripts of {pack.Folder} changed: packed {modules} modules again as version {next}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+                {
+                    Log.Warning($"the changed scripts of {pack.Folder} could not be packed, version {pack.Version} is still served: {e.Message}");
+                }
+            }
+    }
+
+    /// <summary>One digest over the relative paths and contents of every script file under <paramref name="folder"/>.</summary>
+    private static string DigestOf(string folder)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
+            hash.AppendData(File.ReadAllBytes(file));
+            hash.AppendData("\n"u8);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+}
