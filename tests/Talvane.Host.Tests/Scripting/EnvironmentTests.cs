@@ -224,6 +224,59 @@ public class EnvironmentTests : LuaTestBase
     }
 
     [Fact]
+    public void The_process_runs_a_current_lua_release()
+    {
+        var release = LuaEnv.LibraryRelease;
+        Assert.NotNull(release);
+        Assert.True(Version.Parse(release) >= new Version(5, 4, 6), $"the loaded Lua library is {release}");
+        Assert.Equal("Lua 5.4", Eval("_VERSION"));
+    }
+
+    [Fact]
+    public void Chunks_are_text_only_everywhere_and_text_still_loads()
+    {
+        var dir = Directory.CreateTempSubdirectory("talvane-lua-");
+        try
+        {
+            string d = dir.FullName.Replace("\\", "/");
+            Env.DoString("dumped = string.dump(function() return 'from bytecode' end)", "dump");
+            var bytecode = Env.Global.Get<byte[]>("dumped")!;
+            Assert.Equal(0x1B, bytecode[0]);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "compiled.lua"), bytecode);
+            File.WriteAllText(Path.Combine(dir.FullName, "plain.lua"), "return 'from text', ...");
+            Env.AddLoader((ref string name) => name == "packed" ? bytecode : null);
+            Env.DoString($"package.path = '{d}/?.lua'", "path");
+            var r = Env.DoString($$"""
+                local out = {}
+                local function fails(...) local ok, f, e = pcall(...); out[#out + 1] = (ok and f == nil) and e or ("loaded: " .. tostring(f)) end
+                fails(load, dumped)
+                fails(load, dumped, "dumped", "b")
+                fails(load, dumped, "dumped", "bt", {})
+                fails(loadfile, "{{d}}/compiled.lua")
+                fails(loadfile, "{{d}}/compiled.lua", "b")
+                out[#out + 1] = select(2, pcall(dofile, "{{d}}/compiled.lua"))
+                out[#out + 1] = select(2, pcall(require, "compiled"))
+                out[#out + 1] = select(2, pcall(require, "packed"))
+                -- text keeps working, environment argument included (an explicit nil one too)
+                local text = load("return x", "t", "t", { x = 7 })() .. load("return 1")() .. tostring(pcall(load("return print", "n", "t", nil)))
+                return text, dofile("{{d}}/plain.lua"), loadfile("{{d}}/plain.lua", "bt", {})("arg"), require("plain"), table.unpack(out)
+                """, "modes");
+            Assert.Equal("71false", r[0]);
+            Assert.Equal("from text", r[1]);
+            Assert.Equal("from text", r[2]);
+            Assert.Equal("from text", r[3]);
+            var refusals = r.Skip(4).Select(v => (string)v!).ToArray();
+            Assert.Equal(8, refusals.Length);
+            Assert.All(refusals, e => Assert.Contains("attempt to load a binary chunk", e));
+            Assert.Contains("compiled.lua", refusals[6]);
+            Assert.Contains("error loading module 'packed'", refusals[7]);
+            var host = Assert.Throws<ScriptException>(() => Env.DoString(bytecode, "precompiled"));
+            Assert.Contains("attempt to load a binary chunk", host.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Print_goes_to_the_engine_log()
     {
         var lines = new List<string>();

@@ -103,6 +103,33 @@ table.insert(package.searchers, 2, function(name)
   return f, extra
 end)
 
+-- chunks are text only: precompiled chunks are refused by load, loadfile, dofile and the file searcher alike
+do
+  local rawload, rawloadfile, searchpath = load, loadfile, package.searchpath
+  load = function(chunk, name, mode, ...)
+    if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+    return rawload(chunk, name, "t")
+  end
+  loadfile = function(filename, mode, ...)
+    if select("#", ...) > 0 then return rawloadfile(filename, "t", ...) end
+    return rawloadfile(filename, "t")
+  end
+  dofile = function(filename)
+    local f, e = rawloadfile(filename, "t")
+    if not f then error(e, 0) end
+    return f()
+  end
+  package.searchers[3] = function(name)
+    local path = package.path
+    if type(path) ~= "string" then error("'package.path' must be a string", 0) end
+    local filename, e = searchpath(name, path)
+    if not filename then return e end
+    local f, le = rawloadfile(filename, "t")
+    if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, filename, le), 0) end
+    return f, filename
+  end
+end
+
 function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end
 function B.setmeta(t, m) return setmetatable(t, m) end

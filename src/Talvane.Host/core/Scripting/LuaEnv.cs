@@ -71,6 +71,21 @@ public sealed partial class LuaEnv : IDisposable
         _wrapRef = CompileRef("local ret = function(ok, ...) if ok then return ... end error((...), 2) end return function(cf) return function(...) return ret(cf(...)) end end");
     }
 
+    /// <summary>
+    /// The release of the Lua library the process runs ("5.4.9"), read from the loaded library's own
+    /// identification string; null when the library does not carry one.
+    /// </summary>
+    public static string? LibraryRelease => s_libraryRelease.Value;
+
+    private static readonly Lazy<string?> s_libraryRelease = new(() =>
+    {
+        // lua_ident: "$LuaVersion: Lua 5.4.9  Copyright (C) ... $"
+        if (!NativeLibrary.TryLoad("lua54", typeof(Lua).Assembly, null, out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "lua_ident", out var ident)) return null;
+        var m = System.Text.RegularExpressions.Regex.Match(Marshal.PtrToStringAnsi(ident) ?? "", @"Lua (\d+\.\d+\.\d+)");
+        return m.Success ? m.Groups[1].Value : null;
+    });
+
     /// <summary>True once <see cref="Dispose"/> has closed the interpreter.</summary>
     public bool IsDisposed => _disposed;
 
@@ -160,7 +175,7 @@ public sealed partial class LuaEnv : IDisposable
         try
         {
             l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
-            var status = l.LoadBuffer(chunk, chunkName, "bt");
+            var status = l.LoadBuffer(chunk, chunkName, "t");
             if (status != LuaStatus.OK) throw new ScriptException(ErrorText(l, -1));
             if (env != null)
             {
@@ -415,7 +430,7 @@ public sealed partial class LuaEnv : IDisposable
             catch (Exception e) { throw new ScriptBindingException($"module loader failed for '{requested}': {e.GetType().Name}: {e.Message}"); }
             if (bytes == null) continue;
             name ??= requested;
-            if (l.LoadBuffer(bytes, "@" + name, "bt") != LuaStatus.OK)
+            if (l.LoadBuffer(bytes, "@" + name, "t") != LuaStatus.OK)
             {
                 string err = ErrorText(l, -1);
                 l.Pop(1);
