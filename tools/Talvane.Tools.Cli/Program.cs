@@ -21,6 +21,8 @@ public static class Program
               print the version reply the server would give for DIR
           serve --content DIR [--port N] [--ignore-ranges]
               serve DIR on 127.0.0.1 (port 0 or none: chosen by the system) until stopped
+          api [--out DIR]
+              write the script interface reference (scripting-api.md and cs-api.lua) into DIR (default docs)
           bundles build [ROOT] [OUT] | bundles list FILE
               build the asset bundles and group files of the three resource groups, or list one bundle
         """;
@@ -97,6 +99,12 @@ public static class Program
                     stop.Wait();
                     stdout.WriteLine("stopping");
                     server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    return 0;
+                }
+                case "api":
+                {
+                    var dir = o.GetValueOrDefault("out") ?? "docs";
+                    foreach (var path in ApiReference.Write(dir)) stdout.WriteLine("wrote " + path);
                     return 0;
                 }
                 default:

@@ -167,8 +167,11 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             Assert.Null(LuaUtil.LuaEnv!.DoString("return EDIT_MARK")[0]);
             File.WriteAllText(lobbyFile, "EDIT_MARK = 'edited'\n" + File.ReadAllText(lobbyFile));
 
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long frameBefore = rt.Clock.FrameCount;
             lobby.Owner.Get<Button>()!.Press();
             StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, lobby) ? c : null);
+            output.WriteLine($"from the press to the edited lobby: {clock.ElapsedMilliseconds} ms, {rt.Clock.FrameCount - frameBefore} frames");
             Assert.Equal("edited", LuaUtil.LuaEnv!.DoString("return EDIT_MARK")[0]);
             // only the changed pack went up a version and was downloaded again
             Assert.Equal((1, 2), (embedded.ServedVersion("lua_machine"), embedded.ServedVersion("lua_other")));
@@ -180,6 +183,43 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             embedded.Server.CurrentVersionReply();
             Assert.Equal(2, embedded.ServedVersion("lua_other"));
         }, content);
+    }
+
+    [Fact]
+    public void Headless_the_readme_entry_module_runs_as_it_stands()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(FindRepoContent(), content);
+        File.WriteAllText(Path.Combine(content, "lua", "other", "LuaGameEntry.lua"), ReadmeExample());
+        RunHeadless(null, (rt, _) =>
+        {
+            var clicks = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var root = clicks.Owner.Parent!;
+            var title = root.FindPath("Title")!.Get<TextLabel>()!;
+            var status = root.FindPath("Status")!.Get<TextLabel>()!;
+            Assert.Equal("Hello from Lua", title.Text);
+            StepUntil(rt, () => status.Text.StartsWith("the version server sent ", StringComparison.Ordinal) ? status : null);
+            Assert.DoesNotContain(" 0 bytes", status.Text);
+
+            clicks.Owner.Get<Button>()!.Press();
+            var seen = new List<string>();
+            StepUntil(rt, () =>
+            {
+                if (seen.Count == 0 || seen[^1] != title.Text) seen.Add(title.Text);
+                return title.Text == "Go!" ? title : null;
+            });
+            Assert.Equal(new[] { "Hello from Lua", "3", "2", "1", "Go!" }, seen);
+        }, content);
+    }
+
+    /// <summary>The Lua block of the README's "Writing scripts" section.</summary>
+    private static string ReadmeExample()
+    {
+        var readme = File.ReadAllText(Path.Combine(FindRepoContent(), "..", "README.md"));
+        int section = readme.IndexOf("## Writing scripts", StringComparison.Ordinal);
+        Assert.True(section >= 0, "the README has no Writing scripts section");
+        int start = readme.IndexOf("```lua\n", section, StringComparison.Ordinal) + "```lua\n".Length;
+        return readme[start..readme.IndexOf("```", start, StringComparison.Ordinal)];
     }
 
     private static void CopyFolder(string from, string to)

@@ -89,6 +89,12 @@ public static class ScriptRegistry
         lock (s_lock) return s_byPath.GetValueOrDefault(path);
     }
 
+    /// <summary>Every registered path with its type, in ordinal order of the paths.</summary>
+    public static IReadOnlyList<(string Path, Type Type)> All()
+    {
+        lock (s_lock) return s_byPath.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)).ToList();
+    }
+
     /// <summary>True when <paramref name="prefix"/> is a namespace part of some registered path.</summary>
     public static bool IsNamespace(string prefix)
     {
