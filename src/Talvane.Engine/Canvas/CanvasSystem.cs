@@ -112,10 +112,12 @@ public sealed class CanvasSystem : ICanvasDrawSource
         }
 
         foreach (var g in Registry.AllGraphics.ToArray())
-            if (g._lastRect != g.RectPlacement.Rect) g.SetVerticesDirty();
+            if (g._lastRect != g.RectPlacement.Rect || g.MeshOutdated) g.SetVerticesDirty();
 
         // Graphics marked dirty during a rebuild are handled in the same pass; a bound keeps a graphic that keeps
-        // re-dirtying itself from stalling the frame.
+        // re-dirtying itself from stalling the frame. A glyph atlas that grows moves the glyphs of texts already
+        // rebuilt: those are rebuilt again in the next round.
+        int growths = FontFace.AtlasGrowths;
         for (int pass = 0; pass < 4 && _queue.Count > 0; pass++)
         {
             var batch = _queue.ToArray();
@@ -126,6 +128,12 @@ public sealed class CanvasSystem : ICanvasDrawSource
                 if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 try { g.RunRebuild(SharedBuilder); }
                 catch (Exception e) { Log.Exception(e, g); }
+            }
+            if (growths != FontFace.AtlasGrowths)
+            {
+                growths = FontFace.AtlasGrowths;
+                foreach (var g in Registry.AllGraphics.ToArray())
+                    if (g.MeshOutdated) g.SetVerticesDirty();
             }
         }
     }

@@ -208,6 +208,9 @@ public class Graphic : Component, ICanvasHierarchyListener
 
     internal UiCanvas? RegisteredCanvas => _registered ? _canvas : null;
 
+    /// <summary>True when the mesh built last refers to something that has since moved (a glyph atlas that grew).</summary>
+    protected internal virtual bool MeshOutdated => false;
+
     /// <summary>Runs the pending rebuilds of this graphic (called by the rebuild pass).</summary>
     internal void RunRebuild(VertexBuilder builder)
     {

@@ -1,118 +1,221 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
 
 namespace Talvane.Engine.Canvas;
 
-/// <summary>One baked glyph: its place in the atlas (pixels, origin bottom left) and its metrics at the baked size.</summary>
+/// <summary>One glyph in the atlas: its place (pixels, origin bottom left) and its metrics at the baked size.</summary>
 public readonly record struct FontGlyph(int Codepoint, RectF AtlasRect, float OffsetX, float OffsetFromTop, float Advance);
 
 /// <summary>
-/// A TrueType font baked once into a glyph atlas at <see cref="BakedSize"/> pixels (white, coverage in alpha).
-/// Rasterising runs on the CPU and needs no window. Characters the font lacks draw as '?'.
+/// A font drawn from a glyph atlas at <see cref="BakedSize"/> pixels per line (white, coverage in alpha). Glyphs are
+/// rasterised through <see cref="GlyphRasterizer.Current"/> and added to the atlas the first time they are asked
+/// for: from the main font, else from the fallback fonts in order; a character none of them has draws as '?'.
+/// The atlas grows when it fills (every glyph's place changes then, and <see cref="AtlasVersion"/> moves on), up to
+/// <see cref="MaxAtlasSize"/> pixels square. Main thread only.
 /// </summary>
 public sealed class FontFace
 {
+    public const int AtlasWidth = 1024, MaxAtlasSize = 4096;
+    private const int Pad = 2, FirstAtlasHeight = 256;
+
     private readonly Dictionary<int, FontGlyph> _glyphs = new();
+    private readonly Dictionary<int, (int X, int Y)> _placed = new(); // top-left corner, rows counted from the top
+    private readonly HashSet<int> _missing = new();
+    private readonly List<Lazy<IGlyphFont?>> _fonts = new();
+    private readonly float _ascent;
+    private readonly float _em;
+    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _fullLogged;
     private static FontFace? s_default;
 
-    /// <summary>Latin-1 plus common punctuation and currency signs.</summary>
+    /// <summary>Latin-1 plus common punctuation and currency signs: what a font puts in its atlas up front.</summary>
     public static readonly int[] DefaultCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2713 }).ToArray();
 
-    private FontFace(string name, int bakedSize, Texture2D atlas)
+    private FontFace(string name, int bakedSize, IGlyphFont main, IEnumerable<Func<IGlyphFont?>> fallbacks)
     {
-        Name = name; BakedSize = bakedSize; Atlas = atlas;
+        Name = name; BakedSize = bakedSize;
+        var unit = main.Metrics(1f);
+        if (!(unit.Height > 0)) throw new InvalidDataException($"font '{name}' has no line height");
+        // The baked size is the line's height (ascent to descent); the em follows from it, the same for every font.
+        _em = bakedSize / unit.Height;
+        _ascent = main.Metrics(_em).Ascent;
+        _fonts.Add(new Lazy<IGlyphFont?>(main));
+        foreach (var f in fallbacks) _fonts.Add(new Lazy<IGlyphFont?>(f));
+        Atlas = new Texture2D(AtlasWidth, FirstAtlasHeight, TextureFormat.RGBA32, readable: true) { Name = name + " glyphs", Filter = TextureFilter.Bilinear };
+        ClearAtlas(Atlas);
     }
 
     public string Name { get; }
     public int BakedSize { get; }
     /// <summary>The glyph atlas the renderer samples.</summary>
     public Texture2D Atlas { get; }
+    /// <summary>Moves on whenever glyphs already handed out changed their place in the atlas (it grew).</summary>
+    public int AtlasVersion { get; private set; }
+    /// <summary>How many times any font's atlas grew (the rebuild pass looks for texts to rebuild when it moves).</summary>
+    public static int AtlasGrowths { get; private set; }
+    /// <summary>The glyphs in the atlas so far.</summary>
     public IReadOnlyDictionary<int, FontGlyph> Glyphs => _glyphs;
 
+    /// <summary>The glyph of <paramref name="codepoint"/>, added to the atlas when new; '?' for a character no font has.</summary>
     public bool TryGetGlyph(int codepoint, out FontGlyph glyph)
     {
         if (_glyphs.TryGetValue(codepoint, out glyph)) return true;
-        return _glyphs.TryGetValue('?', out glyph);
+        if (!_missing.Contains(codepoint) && Add(codepoint)) { glyph = _glyphs[codepoint]; return true; }
+        _missing.Add(codepoint);
+        return codepoint != '?' && TryGetGlyph('?', out glyph);
     }
 
-    /// <summary>The font under content/fonts (found from the application folder upward), else the system's DejaVu Sans.</summary>
+    /// <summary>True when a font of this face has a glyph of its own for <paramref name="codepoint"/>.</summary>
+    public bool Covers(int codepoint) => TryGetGlyph(codepoint, out var g) && g.Codepoint == codepoint;
+
+    /// <summary>Adds the glyphs of <paramref name="text"/> now, so that atlas places read afterwards stay put.</summary>
+    public void Prepare(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) TryGetGlyph(rune.Value, out _);
+    }
+
+    /// <inheritdoc cref="Prepare(string)"/>
+    public void Prepare(ReadOnlySpan<int> codepoints)
+    {
+        foreach (var cp in codepoints) TryGetGlyph(cp, out _);
+    }
+
+    private bool Add(int codepoint)
+    {
+        if (codepoint < 0 || codepoint > 0x10FFFF) return false;
+        foreach (var lazy in _fonts)
+        {
+            var font = lazy.Value;
+            if (font == null || !font.HasGlyph(codepoint)) continue;
+            var bitmap = font.Rasterize(codepoint, _em);
+            if (bitmap == null) continue;
+            if (!Place(bitmap.Width, bitmap.Height, out int x, out int y)) return false;
+            Blit(bitmap, x, y);
+            _placed[codepoint] = (x, y);
+            _glyphs[codepoint] = new FontGlyph(codepoint, RectAt(x, y, bitmap.Width, bitmap.Height), bitmap.Left, _ascent - bitmap.Top, bitmap.Advance);
+            Atlas.Apply();
+            return true;
+        }
+        return false;
+    }
+
+    private RectF RectAt(int x, int y, int w, int h) => new(x, Atlas.Height - y - h, w, h);
+
+    /// <summary>Shelf packing: left to right along the current row, a new row below when it is full, a taller atlas when rows run out.</summary>
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w == 0 || h == 0) return true; // blanks take no room
+        if (w + Pad > AtlasWidth || h + Pad > MaxAtlasSize) return false;
+        if (_shelfX + w + Pad > AtlasWidth) { _shelfY += _shelfHeight; _shelfX = 0; _shelfHeight = 0; }
+        while (_shelfY + Math.Max(_shelfHeight, h + Pad) > Atlas.Height)
+        {
+            if (Atlas.Height >= MaxAtlasSize)
+            {
+                if (!_fullLogged) { _fullLogged = true; Log.Error($"the glyph atlas of font '{Name}' is full ({AtlasWidth}x{MaxAtlasSize}); further new characters draw as '?'"); }
+                return false;
+            }
+            Grow();
+        }
+        x = _shelfX + Pad / 2; y = _shelfY + Pad / 2;
+        _shelfX += w + Pad;
+        _shelfHeight = Math.Max(_shelfHeight, h + Pad);
+        return true;
+    }
+
+    private void Grow()
+    {
+        int oldHeight = Atlas.Height, newHeight = Math.Min(MaxAtlasSize, oldHeight * 2);
+        var old = Atlas.GetPixels32();
+        Atlas.Reinitialize(AtlasWidth, newHeight, TextureFormat.RGBA32);
+        ClearAtlas(Atlas);
+        // Rows run bottom-up: the old rows keep their distance from the top.
+        var pixels = Atlas.GetPixels32();
+        Array.Copy(old, 0, pixels, (newHeight - oldHeight) * AtlasWidth, old.Length);
+        Atlas.SetPixels32(pixels);
+        Atlas.Apply();
+        foreach (var (cp, (x, y)) in _placed)
+        {
+            var g = _glyphs[cp];
+            _glyphs[cp] = g with { AtlasRect = RectAt(x, y, (int)g.AtlasRect.Width, (int)g.AtlasRect.Height) };
+        }
+        AtlasVersion++;
+        AtlasGrowths++;
+    }
+
+    private void Blit(GlyphBitmap bitmap, int x, int y)
+    {
+        int h = Atlas.Height;
+        for (int row = 0; row < bitmap.Height; row++)
+            for (int col = 0; col < bitmap.Width; col++)
+            {
+                byte a = bitmap.Coverage[row * bitmap.Width + col];
+                if (a != 0) Atlas.SetPixel(x + col, h - 1 - (y + row), new ColorF(1, 1, 1, a / 255f));
+            }
+    }
+
+    private static void ClearAtlas(Texture2D atlas)
+    {
+        var clear = new Rgba32[atlas.Width * atlas.Height];
+        Array.Fill(clear, new Rgba32(255, 255, 255, 0));
+        atlas.SetPixels32(clear);
+        atlas.Apply();
+    }
+
+    /// <summary>
+    /// DejaVu Sans with Droid Sans Fallback behind it (Chinese, Japanese, Korean), from content/fonts (found from the
+    /// application folder upward), else the system's copies.
+    /// </summary>
     public static FontFace Default
     {
         get
         {
             if (s_default != null) return s_default;
-            foreach (var path in DefaultPaths())
-                if (File.Exists(path)) return s_default = Load(path, 48);
-            throw new FileNotFoundException("no default font found (content/fonts/DejaVuSans.ttf)");
+            var main = FindFont("DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+                ?? throw new FileNotFoundException("no default font found (content/fonts/DejaVuSans.ttf)");
+            return s_default = Load(main, 48, DefaultCodepoints, FindFont("DroidSansFallbackFull.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"));
         }
     }
 
-    private static IEnumerable<string> DefaultPaths()
+    private static string? FindFont(string file, string systemPath)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            yield return Path.Combine(dir.FullName, "content", "fonts", "DejaVuSans.ttf");
-        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        {
+            var path = Path.Combine(dir.FullName, "content", "fonts", file);
+            if (File.Exists(path)) return path;
+        }
+        return File.Exists(systemPath) ? systemPath : null;
     }
 
-    public static FontFace Load(string path, int bakedSize, IReadOnlyList<int>? codepoints = null)
-        => FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), bakedSize, codepoints);
+    /// <summary>
+    /// The font at <paramref name="path"/> with <paramref name="codepoints"/> in its atlas up front and the fonts at
+    /// <paramref name="fallbackPaths"/> behind it, opened when first needed (one that cannot be read is logged and skipped).
+    /// </summary>
+    public static FontFace Load(string path, int bakedSize, IReadOnlyList<int>? codepoints = null, params string?[] fallbackPaths)
+        => Create(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), bakedSize, codepoints,
+            fallbackPaths.OfType<string>().Select(p => (Func<IGlyphFont?>)(() => OpenFallback(p))));
 
-    public static unsafe FontFace FromBytes(byte[] ttf, string name, int bakedSize, IReadOnlyList<int>? codepoints = null)
+    public static FontFace FromBytes(byte[] ttf, string name, int bakedSize, IReadOnlyList<int>? codepoints = null)
+        => Create(ttf, name, bakedSize, codepoints, []);
+
+    private static FontFace Create(byte[] ttf, string name, int bakedSize, IReadOnlyList<int>? codepoints, IEnumerable<Func<IGlyphFont?>> fallbacks)
     {
+        ArgumentNullException.ThrowIfNull(ttf);
         if (ttf.Length == 0) throw new ArgumentException("empty font data", nameof(ttf));
         if (bakedSize < 4 || bakedSize > 256) throw new ArgumentOutOfRangeException(nameof(bakedSize));
-        var cps = (codepoints ?? DefaultCodepoints).ToArray();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        GlyphInfo* glyphs;
-        fixed (byte* data = ttf)
-        fixed (int* cp = cps)
-            glyphs = Raylib.LoadFontData(data, ttf.Length, bakedSize, cp, cps.Length, FontType.Default);
-        if (glyphs == null) throw new InvalidDataException($"font '{name}' could not be read");
-        Rectangle* recs = null;
-        try
+        var face = new FontFace(name, bakedSize, GlyphRasterizer.Current.Open(ttf, name), fallbacks);
+        face.Prepare((codepoints ?? DefaultCodepoints).ToArray());
+        return face;
+    }
+
+    private static IGlyphFont? OpenFallback(string path)
+    {
+        try { return GlyphRasterizer.Current.Open(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            var img = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, bakedSize, 2, 0);
-            try
-            {
-                int bpp = img.Format switch
-                {
-                    PixelFormat.UncompressedGrayscale => 1,
-                    PixelFormat.UncompressedGrayAlpha => 2,
-                    PixelFormat.UncompressedR8G8B8A8 => 4,
-                    _ => throw new InvalidDataException($"unexpected glyph atlas format {img.Format}"),
-                };
-                int w = img.Width, h = img.Height;
-                var atlas = new Texture2D(w, h, TextureFormat.RGBA32, readable: true) { Name = name + " glyphs", Filter = TextureFilter.Bilinear };
-                var src = (byte*)img.Data;
-                var pixels = new Rgba32[w * h];
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                    {
-                        byte* p = src + ((y * w) + x) * bpp;
-                        byte a = bpp switch { 1 => p[0], 2 => p[1], _ => p[3] };
-                        // Texture rows run bottom-up, the rasteriser's top-down.
-                        pixels[(h - 1 - y) * w + x] = new Rgba32(255, 255, 255, a);
-                    }
-                atlas.SetPixels32(pixels);
-                atlas.Apply();
-                var face = new FontFace(name, bakedSize, atlas);
-                for (int i = 0; i < cps.Length; i++)
-                {
-                    var g = glyphs[i];
-                    var r = recs[i];
-                    var rect = new RectF(r.X, h - r.Y - r.Height, r.Width, r.Height);
-                    face._glyphs[g.Value] = new FontGlyph(g.Value, rect, g.OffsetX, g.OffsetY, g.AdvanceX);
-                }
-                return face;
-            }
-            finally { Raylib.UnloadImage(img); }
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, cps.Length);
-            if (recs != null) Raylib.MemFree(recs);
+            Log.Error($"fallback font {path} could not be read: {e.Message}");
+            return null;
         }
     }
 }
@@ -187,12 +290,20 @@ public class TextLabel : MaskableGraphic, ILayoutSource
         return lines;
     }
 
+    private FontFace? _builtFont;
+    private int _builtAtlasVersion;
+
+    protected internal override bool MeshOutdated => _builtFont != null && _builtFont.AtlasVersion != _builtAtlasVersion;
+
     protected override void FillMesh(VertexBuilder b)
     {
         b.Clear();
+        var font = ActiveFont;
+        font.Prepare(_text);
+        _builtFont = font;
+        _builtAtlasVersion = font.AtlasVersion;
         if (_text.Length == 0) return;
         if (_quadPerCharacter) { FillPerCharacter(b); return; }
-        var font = ActiveFont;
         var r = PixelAdjustedRect();
         var lines = BreakLines(r.Width);
         float s = Scale, lh = LineHeight;

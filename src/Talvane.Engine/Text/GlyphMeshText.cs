@@ -373,13 +373,21 @@ public class GlyphMeshText : MaskableGraphic, ILayoutSource
         }
     }
 
+    private FontFace? _builtFont;
+    private int _builtAtlasVersion;
+
+    protected internal override bool MeshOutdated => _builtFont != null && _builtFont.AtlasVersion != _builtAtlasVersion;
+
     private void BuildMainMesh()
     {
         var m = MainMesh;
         m.VertexCount = 0;
         Array.Clear(m.Positions); Array.Clear(m.Colors); Array.Clear(m.Uv0); Array.Clear(m.Uv1);
-        if (CodepointCount == 0) return;
         var font = ActiveFont;
+        font.Prepare(Codepoints.AsSpan(0, CodepointCount));
+        _builtFont = font;
+        _builtAtlasVersion = font.AtlasVersion;
+        if (CodepointCount == 0) return;
         var r = PixelAdjustedRect();
         float s = Scale, lh = _fontSize;
         float top = r.YMax - (r.Height - LineCount() * lh) * _align.FromTop();

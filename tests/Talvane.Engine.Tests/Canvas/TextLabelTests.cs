@@ -18,8 +18,82 @@ public class TextLabelTests
         // An 'H' is two stems and a bar: well over a tenth but far from all of its box.
         int area = (int)(h.AtlasRect.Width * h.AtlasRect.Height);
         Assert.InRange(covered, area / 10, area * 9 / 10);
-        Assert.True(font.TryGetGlyph(0x4E2D, out var fallback)); // not in the baked set: '?'
+        Assert.True(font.TryGetGlyph(0x10FFFD, out var fallback)); // in no font: '?'
         Assert.Equal('?', fallback.Codepoint);
+    }
+
+    private static int Ink(FontFace font, FontGlyph g)
+    {
+        int covered = 0;
+        for (int y = (int)g.AtlasRect.YMin; y < (int)g.AtlasRect.YMax; y++)
+            for (int x = (int)g.AtlasRect.XMin; x < (int)g.AtlasRect.XMax; x++)
+                if (font.Atlas.GetPixel(x, y).A > 0.5f) covered++;
+        return covered;
+    }
+
+    [Theory]
+    [InlineData(0x00FC)] // ü, in the main font
+    [InlineData(0x03A9)] // Ω, in the main font, outside the baked set
+    [InlineData(0x5E78)] // 幸, from the fallback font
+    [InlineData(0xAC00)] // 가, from the fallback font
+    public void Characters_outside_the_baked_set_are_added_on_demand_with_ink(int codepoint)
+    {
+        var font = FontFace.Default;
+        Assert.True(font.Covers(codepoint));
+        var g = font.Glyphs[codepoint];
+        Assert.True(g.Advance > 10 && g.AtlasRect.Width > 4 && g.AtlasRect.Height > 4);
+        Assert.InRange(g.OffsetFromTop, 0, font.BakedSize);
+        Assert.True(Ink(font, g) > g.AtlasRect.Width * g.AtlasRect.Height / 20);
+    }
+
+    [Fact]
+    public void The_engine_loads_without_any_window_or_graphics_library()
+    {
+        var referenced = typeof(FontFace).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToList();
+        Assert.DoesNotContain(referenced, n => n.Contains("raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("StbTrueTypeSharp", referenced);
+    }
+
+    [Fact]
+    public void A_growing_atlas_moves_its_glyphs_and_labels_built_before_are_rebuilt_onto_them()
+    {
+        var font = FontFace.Load(Path.Combine(ContentFonts, "DejaVuSans.ttf"), 64, new[] { (int)'?' }, Path.Combine(ContentFonts, "DroidSansFallbackFull.ttf"));
+        var f = new CanvasFixture();
+        var label = f.Graphic<TextLabel>(f.Root, "label", Vector2.Zero, new Vector2(400, 100));
+        label.Font = font;
+        label.Text = "幸";
+        f.System.Rebuild();
+        int height = font.Atlas.Height, version = font.AtlasVersion;
+        var before = font.Glyphs[0x5E78].AtlasRect;
+        int ink = Ink(font, font.Glyphs[0x5E78]);
+
+        // Enough ideographs to fill the first atlas: another label brings them in during the next rebuild.
+        var filler = f.Graphic<TextLabel>(f.Root, "filler", Vector2.Zero, new Vector2(400, 100));
+        filler.Font = font;
+        filler.Text = string.Concat(Enumerable.Range(0x4E00, 200).Select(c => char.ConvertFromUtf32(c)));
+        f.System.Rebuild();
+
+        Assert.True(font.Atlas.Height > height);
+        Assert.NotEqual(version, font.AtlasVersion);
+        var after = font.Glyphs[0x5E78].AtlasRect;
+        Assert.NotEqual(before.YMin, after.YMin);
+        Assert.Equal(ink, Ink(font, font.Glyphs[0x5E78])); // the same pixels, in their new place
+        // The first label's quad samples the glyph where it is now.
+        var m = label.Renderer.Mesh;
+        Assert.Equal(4, m.VertexCount);
+        float vMin = m.Uv0.Min(uv => uv.Y) * font.Atlas.Height, vMax = m.Uv0.Max(uv => uv.Y) * font.Atlas.Height;
+        Assert.Equal(after.YMin, vMin, 2);
+        Assert.Equal(after.YMax, vMax, 2);
+    }
+
+    private static string ContentFonts
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "content", "fonts", "DejaVuSans.ttf"))) return Path.Combine(dir.FullName, "content", "fonts");
+            throw new DirectoryNotFoundException("content/fonts");
+        }
     }
 
     [Theory]
