@@ -18,37 +18,45 @@ public static class LuaUtil
 
     /// <summary>
     /// Creates the environment, or with <paramref name="force"/> disposes the existing one and creates a new one.
-    /// A refused dispose is logged and followed by the scripts' diagnostic function; in the editor (everything but
-    /// the phone players) the old environment then stays in use, on a phone it is dropped.
+    /// A refused dispose (the host still holds callbacks bound to script functions) is logged and followed by the
+    /// scripts' diagnostic function; the old environment is then abandoned (see <see cref="LuaEnv.Abandon"/>: its
+    /// handles go dead, nothing can call into it any more) and a new one is built all the same, so that a start
+    /// always runs the new scripts.
     /// </summary>
     public static void Init(bool force)
     {
         if (force && LuaEnv != null)
         {
             var old = LuaEnv;
-            try
+            LuaEnv = null;
+            if (!old.IsDisposed)
             {
-                old.Dispose();
-                LuaEnv = null;
-            }
-            catch (Exception e)
-            {
-                LogError(e.ToString());
-                try
+                try { old.Dispose(); }
+                catch (Exception e)
                 {
-                    DoString($"{HostRefsDiagnostic}()", null, "Talvane").Release();
-                }
-                catch (Exception diag)
-                {
-                    // the scripts may not define the diagnostic: the start goes on
-                    LogError($"{HostRefsDiagnostic} could not run: {diag.Message}");
+                    LogError(e.ToString());
+                    RunDiagnostic(old);
+                    int held = old.Abandon();
+                    LogError($"the previous Lua environment was abandoned with {held} callback(s) still held; a new one is built");
                 }
             }
-            if (IsPhonePlayer) LuaEnv = null;
         }
         LuaEnv ??= new LuaEnv();
         HookMaintenance();
         CommonUtil.FullCollectHook = FullCollect;
+    }
+
+    private static void RunDiagnostic(LuaEnv old)
+    {
+        var saved = LuaEnv;
+        LuaEnv = old;
+        try { DoString($"{HostRefsDiagnostic}()", null, "Talvane").Release(); }
+        catch (Exception diag)
+        {
+            // the scripts may not define the diagnostic: the start goes on
+            LogError($"{HostRefsDiagnostic} could not run: {diag.Message}");
+        }
+        finally { LuaEnv = saved; }
     }
 
     /// <summary>
@@ -99,9 +107,6 @@ public static class LuaUtil
         env.Tick();
         env.FullGc();
     }
-
-    /// <summary>Android and iPhone players drop a failed environment; everything else counts as the editor.</summary>
-    internal static bool IsPhonePlayer => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
 
     private static void HookMaintenance()
     {

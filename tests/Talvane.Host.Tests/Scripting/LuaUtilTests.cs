@@ -92,20 +92,54 @@ public class LuaUtilTests : LuaUtilTestBase
     }
 
     [Fact]
-    public void A_refused_close_is_logged_runs_the_diagnostic_and_keeps_the_environment()
+    public void A_refused_close_is_logged_runs_the_diagnostic_and_still_gives_a_fresh_environment()
     {
         var env = LuaUtil.LuaEnv!;
         env.DoString($"function {LuaUtil.HostRefsDiagnostic}() diagnosed = (diagnosed or 0) + 1 end");
-        var held = (ScriptFunction)env.DoString("return function() end")[0]!;
+        env.DoString("diag_seen = function() return diagnosed end");
+        var held = (ScriptFunction)env.DoString("local x = 1\nreturn function() return x end", "@game/held.lua")[0]!;
+        var source = (ScriptFunction)env.DoString("return function() return 7 end", "=delegated")[0]!;
+        var asDelegate = env.MakeCallback<Func<long>>(source);
+        source.Release();
+        Assert.Equal(7L, asDelegate());
+        var seen = (ScriptFunction)env.Global.Get("diag_seen")!;
+        seen.Release();
+
         LuaUtil.Init(true);
-        Assert.Same(env, LuaUtil.LuaEnv);
-        Assert.False(env.IsDisposed);
-        Assert.Equal(1L, env.Global.Get("diagnosed"));
-        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot close"));
-        held.Release();
-        LuaUtil.Init(true);
+
+        // The refusal names each held function by chunk and line, the diagnostic ran in the old environment ...
+        var refusal = Assert.Single(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot close"));
+        Assert.Contains("holds 2 callback(s)", refusal.Text);
+        Assert.Contains("game/held.lua:2", refusal.Text);
+        Assert.Contains("delegated", refusal.Text);
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("abandoned with 2 callback(s)"));
+        // ... and the start goes on in a new environment, while nothing can call into the old one.
         Assert.NotSame(env, LuaUtil.LuaEnv);
         Assert.True(env.IsDisposed);
+        Assert.False(LuaUtil.LuaEnv!.IsDisposed);
+        Assert.Equal(0, LuaUtil.LuaEnv.AliveCallbackCount);
+        Assert.Null(LuaUtil.LuaEnv.Global.Get("diagnosed"));
+        Assert.True(held.IsReleased);
+        Assert.Throws<ObjectDisposedException>(() => held.Call());
+        Assert.Throws<ObjectDisposedException>(() => asDelegate());
+        held.Release();
+        Assert.Equal(2L, LuaUtil.DoString("v = 1 + 1", null, "after").Get("v"));
+    }
+
+    [Fact]
+    public void A_handle_kept_only_by_a_dead_script_value_does_not_refuse_the_close()
+    {
+        // The panel is reachable only from a script local that is gone: only a Lua collection lets its
+        // host object, and with it the test function it holds, go.
+        var env = LuaUtil.LuaEnv!;
+        ArmDestroyedPanel(env);
+        Rt.Step(0.02f);
+        Assert.Equal(1, env.AliveCallbackCount);
+
+        LuaUtil.Init(true);
+
+        Assert.True(env.IsDisposed);
+        Assert.DoesNotContain(Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -119,15 +153,23 @@ public class LuaUtilTests : LuaUtilTestBase
         held.Release();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ArmDestroyedPanel(LuaEnv env)
+    {
+        var owner = Rt.CreateObject("panel");
+        PanelBox.Value = owner.Add<XLuaPanel>();
+        env.DoString("do local p = CS.Fixtures.PanelBox.Take(); p:AddTestFunc('t', function() end) end");
+        owner.Destroy();
+    }
+
     [Fact]
     public void A_missing_diagnostic_is_logged_and_the_start_goes_on()
     {
         var env = LuaUtil.LuaEnv!;
         var held = (ScriptFunction)env.DoString("return function() end")[0]!;
         LuaUtil.Init(true);
-        Assert.Same(env, LuaUtil.LuaEnv);
+        Assert.NotSame(env, LuaUtil.LuaEnv);
         Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains(LuaUtil.HostRefsDiagnostic));
-        // the environment still runs chunks
         Assert.Equal(2L, LuaUtil.DoString("v = 1 + 1", null, "after").Get("v"));
         held.Release();
     }

@@ -156,3 +156,17 @@ public class ForeignWidget
     public string Internal = "internal";
     public static ForeignWidget Make() => new();
 }
+
+/// <summary>Hands one host object to a script once, so that only the script holds it afterwards.</summary>
+[ScriptClass("Fixtures.PanelBox")]
+public static class PanelBox
+{
+    public static object? Value;
+
+    public static object? Take()
+    {
+        var v = Value;
+        Value = null;
+        return v;
+    }
+}

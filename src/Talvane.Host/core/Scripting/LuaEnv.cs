@@ -28,6 +28,9 @@ public sealed partial class LuaEnv : IDisposable
     private readonly int _bootRef, _tracebackRef, _udCacheRef, _instanceMetaRef, _classTableRef, _getRef, _setRef, _setMetaRef, _wrapRef;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private int _aliveFunctions;
+    // registry references of the live function handles, to name them when a close is refused
+    private readonly ConcurrentDictionary<int, byte> _liveFunctions = new();
+    private readonly int _getInfoRef;
     private readonly List<ScriptLoader> _loaders = new();
     private readonly Dictionary<int, object> _objects = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
@@ -44,6 +47,8 @@ public sealed partial class LuaEnv : IDisposable
         L.GetGlobal("debug");
         L.GetField(-1, "traceback");
         _tracebackRef = L.Ref(LuaRegistry.Index);
+        L.GetField(-1, "getinfo");
+        _getInfoRef = L.Ref(LuaRegistry.Index);
         L.Pop(1);
 
         L.NewTable();
@@ -209,30 +214,104 @@ public sealed partial class LuaEnv : IDisposable
 
     /// <summary>
     /// Closes the interpreter. Refuses with <see cref="InvalidOperationException"/>, leaving the environment open,
-    /// while a host-side callback bound to a script function is still alive.
+    /// while a host-side callback bound to a script function is still alive; the message names each held function
+    /// by chunk and line. Before counting, garbage is settled (see <see cref="SettleGarbage"/>).
     /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         if (_current != null) throw new InvalidOperationException("the Lua environment cannot close from inside a script call");
+        int alive = SettleGarbage();
+        if (alive > 0)
+            throw new InvalidOperationException($"the Lua environment cannot close: the host still holds {alive} callback(s) bound to script functions: {string.Join(", ", DescribeHeldFunctions())}");
+        Close();
+    }
+
+    /// <summary>
+    /// Closes the interpreter even though the host still holds callbacks bound to script functions. Every handle
+    /// of this environment then reads as released: forwarders skip them, and a call through one (or through a
+    /// delegate made from one) fails with <see cref="ObjectDisposedException"/> instead of reaching the closed
+    /// state. Returns the number of callbacks that were still held.
+    /// </summary>
+    public int Abandon()
+    {
+        if (_disposed) return 0;
+        if (_current != null) throw new InvalidOperationException("the Lua environment cannot close from inside a script call");
         Tick();
-        if (AliveCallbackCount > 0)
+        int alive = AliveCallbackCount;
+        Close();
+        return alive;
+    }
+
+    /// <summary>
+    /// Frees what only garbage still holds, until the number of live callbacks is stable: a full Lua collection
+    /// (which drops the host objects only dead script values referenced, and with them the handles those objects
+    /// kept), a managed collection, the pending finalizers (which queue the dropped handles) and the maintenance
+    /// pass (which frees their references, possibly turning more script values into garbage). Returns the count.
+    /// </summary>
+    public int SettleGarbage()
+    {
+        ThrowIfDisposed();
+        if (_current != null) throw new InvalidOperationException("the Lua environment cannot settle its garbage from inside a script call");
+        Tick();
+        int before = AliveCallbackCount;
+        for (int round = 0; round < 16; round++)
         {
-            // handles the host dropped without releasing count only until their finalizers have queued them
+            L.GarbageCollector(LuaGC.Collect, 0);
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            int pending = _releaseQueue.Count;
             Tick();
+            int now = AliveCallbackCount;
+            if (now == before && pending == 0) break;
+            before = now;
         }
-        int alive = AliveCallbackCount;
-        if (alive > 0)
-            throw new InvalidOperationException($"the Lua environment cannot close: the host still holds {alive} callback(s) bound to script functions");
+        return AliveCallbackCount;
+    }
+
+    /// <summary>The functions behind the live callbacks, each as "chunk:line" where it was defined.</summary>
+    public IReadOnlyList<string> DescribeHeldFunctions()
+    {
+        ThrowIfDisposed();
+        var l = Current;
+        int top = l.GetTop();
+        var found = new List<string>();
+        try
+        {
+            foreach (var reference in _liveFunctions.Keys.Order())
+            {
+                l.RawGetInteger(LuaRegistry.Index, _getInfoRef);
+                l.RawGetInteger(LuaRegistry.Index, reference);
+                l.PushString("S");
+                if (l.PCall(2, 1, 0) != LuaStatus.OK || l.Type(-1) != LuaType.Table)
+                {
+                    found.Add("(unknown function)");
+                    l.SetTop(top);
+                    continue;
+                }
+                l.GetField(-1, "short_src");
+                string chunk = l.ToString(-1, false) ?? "?";
+                l.GetField(-2, "linedefined");
+                long line = l.ToInteger(-1);
+                found.Add(line > 0 ? $"{chunk}:{line}" : chunk);
+                l.SetTop(top);
+            }
+        }
+        finally { l.SetTop(top); }
+        return found;
+    }
+
+    private void Close()
+    {
+        _disposed = true;
         _global = null;
         L.Close();
-        _disposed = true;
         _objects.Clear();
         _ids.Clear();
         _metaRefs.Clear();
         _delegates.Clear();
+        _liveFunctions.Clear();
+        _releaseQueue.Clear();
     }
 
     // ---- internals shared with the handles and modules ----
@@ -246,12 +325,20 @@ public sealed partial class LuaEnv : IDisposable
             throw new InvalidOperationException("the Lua environment is used from the main thread only");
     }
 
-    internal void FunctionHandleCreated() => Interlocked.Increment(ref _aliveFunctions);
+    internal void FunctionHandleCreated(int reference)
+    {
+        Interlocked.Increment(ref _aliveFunctions);
+        _liveFunctions[reference] = 0;
+    }
 
     /// <summary>Queues a reference for the maintenance pass. Safe from any thread, including finalizers.</summary>
     internal void QueueRelease(int reference, bool wasFunction)
     {
-        if (wasFunction) Interlocked.Decrement(ref _aliveFunctions);
+        if (wasFunction)
+        {
+            Interlocked.Decrement(ref _aliveFunctions);
+            _liveFunctions.TryRemove(reference, out _);
+        }
         if (!_disposed) _releaseQueue.Enqueue(reference);
     }
 

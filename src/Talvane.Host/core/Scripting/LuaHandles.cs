@@ -153,7 +153,7 @@ internal sealed class LuaScriptFunction : ScriptFunction
     internal LuaScriptFunction(LuaEnv env, IntPtr identity, int reference)
     {
         Env = env; Identity = identity; Reference = reference;
-        env.FunctionHandleCreated();
+        env.FunctionHandleCreated(reference);
     }
 
     ~LuaScriptFunction() { if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, true); }
