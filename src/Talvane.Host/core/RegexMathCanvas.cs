@@ -9,8 +9,12 @@ namespace Talvane.Host.Core;
 [ScriptClass("RegexUtil")]
 public static class RegexUtil
 {
-    private static readonly Regex EmailRegex = new(@"^\w+([-+.]\w+)*@\w+([-.]\w+)*\.\w+([-.]\w+)*$", RegexOptions.Compiled);
-    private static readonly Regex UrlRegex = new(@"^((https|http|ftp|rtsp|mms)?:\/\/)[^\s]+", RegexOptions.Compiled);
+    private const string EmailPattern = @"^\w+([-+.]\w+)*@\w+([-.]\w+)*\.\w+([-.]\w+)*$";
+    private const string UrlPattern = @"^((https|http|ftp|rtsp|mms)?:\/\/)[^\s]+";
+    private static Regex? s_email, s_url;
+
+    private static Regex EmailRegex => Fixed(ref s_email, EmailPattern);
+    private static Regex UrlRegex => Fixed(ref s_url, UrlPattern);
 
     // The scripts read what GetMatch and GetMatchs hand back (Success, Value, Index, Groups, ...).
     static RegexUtil()
@@ -20,13 +24,45 @@ public static class RegexUtil
         if (!ScriptRegistry.IsRegistered(typeof(Match))) ScriptRegistry.RegisterType(typeof(Match), "System.Text.RegularExpressions.Match");
     }
 
-    /// <summary>Whether pattern <paramref name="reg"/> matches anywhere in <paramref name="str"/>.</summary>
-    public static bool IsMatch(string reg, string str) => Regex.IsMatch(str, reg);
-    public static Match GetMatch(string reg, string str) => Regex.Match(str, reg);
-    public static MatchCollection GetMatchs(string reg, string str) => Regex.Matches(str, reg);
+    // Every match runs under HostLimits.regexMatchTimeout: a pattern that backtracks without end answers as no match.
 
-    public static bool MatchEmail(string? email) => !string.IsNullOrEmpty(email) && EmailRegex.IsMatch(email);
-    public static bool MatchUrl(string? url) => !string.IsNullOrEmpty(url) && UrlRegex.IsMatch(url);
+    /// <summary>Whether pattern <paramref name="reg"/> matches anywhere in <paramref name="str"/>.</summary>
+    public static bool IsMatch(string reg, string str) => Bounded(reg, () => Regex.IsMatch(str, reg, RegexOptions.None, Timeout), false);
+
+    public static Match GetMatch(string reg, string str) => Bounded(reg, () => Regex.Match(str, reg, RegexOptions.None, Timeout), Match.Empty);
+
+    public static MatchCollection GetMatchs(string reg, string str) => Bounded(reg, () =>
+    {
+        var all = Regex.Matches(str, reg, RegexOptions.None, Timeout);
+        _ = all.Count; // the collection matches lazily: run it all here, under the time-out
+        return all;
+    }, NoMatches());
+
+    public static bool MatchEmail(string? email) => !string.IsNullOrEmpty(email) && Bounded(EmailPattern, () => EmailRegex.IsMatch(email), false);
+    public static bool MatchUrl(string? url) => !string.IsNullOrEmpty(url) && Bounded(UrlPattern, () => UrlRegex.IsMatch(url), false);
+
+    private static TimeSpan Timeout => HostLimits.regexMatchTimeout > TimeSpan.Zero ? HostLimits.regexMatchTimeout : Regex.InfiniteMatchTimeout;
+
+    private static T Bounded<T>(string pattern, Func<T> match, T none)
+    {
+        try { return match(); }
+        catch (RegexMatchTimeoutException)
+        {
+            Log.Warning($"RegexUtil: matching \"{Shorten(pattern)}\" took longer than {Timeout.TotalMilliseconds:0} ms; taken as no match");
+            return none;
+        }
+    }
+
+    private static Regex Fixed(ref Regex? cached, string pattern)
+    {
+        var timeout = Timeout;
+        if (cached == null || cached.MatchTimeout != timeout) cached = new Regex(pattern, RegexOptions.Compiled, timeout);
+        return cached;
+    }
+
+    private static MatchCollection NoMatches() => Regex.Matches(string.Empty, "(?!)");
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
 }
 
 [ScriptClass("MathUtil")]

@@ -97,6 +97,28 @@ public class CollectionMathRegexTests
     }
 
     [Fact]
+    public void RunawayMatchesTimeOutAsNoMatchWithAWarning()
+    {
+        var saved = HostLimits.regexMatchTimeout;
+        HostLimits.regexMatchTimeout = TimeSpan.FromMilliseconds(30);
+        using var log = new LogCapture();
+        try
+        {
+            // Catastrophic backtracking: each further letter doubles the work, 40 would take days.
+            string text = new string('a', 40) + "!";
+            Assert.False(RegexUtil.IsMatch("(a+)+$", text));
+            Assert.False(RegexUtil.GetMatch("(a+)+$", text).Success);
+            Assert.Empty(RegexUtil.GetMatchs("(a+)+$", text));
+            Assert.False(RegexUtil.MatchEmail("a@" + string.Concat(Enumerable.Repeat("a.", 20000)) + "!"));
+            Assert.Equal(4, log.At(LogLevel.Warning).Count(l => l.Text.Contains("RegexUtil: matching", StringComparison.Ordinal)));
+            // The bound does not change ordinary answers.
+            Assert.True(RegexUtil.IsMatch("(a+)+$", "aaaa"));
+            Assert.True(RegexUtil.MatchEmail("someone@example.com"));
+        }
+        finally { HostLimits.regexMatchTimeout = saved; }
+    }
+
+    [Fact]
     public void ScriptsReadTheMatchesTheyGetBack()
     {
         using var env = new Talvane.Host.Core.Scripting.LuaEnv();

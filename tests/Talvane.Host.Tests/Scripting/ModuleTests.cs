@@ -46,6 +46,9 @@ public class ModuleTests : LuaTestBase
     [InlineData("return require('rapidjson').decode('{\"a\":')")]
     [InlineData("return require('rapidjson').decode('[1,2] x')")]
     [InlineData("return require('rapidjson').decode('')")]
+    [InlineData("return require('rapidjson').decode('\"\\\\ud800\"')")]
+    [InlineData("return require('rapidjson').decode('{\"k\":[\"ok\", \"\\\\udc00x\"]}')")]
+    [InlineData("return require('rapidjson').decode('{\"\\\\ud800\":1}')")]
     public void Bad_json_gives_nil_and_a_message(string chunk)
     {
         var r = Env.DoString(chunk, "bad");

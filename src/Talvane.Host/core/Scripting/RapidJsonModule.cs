@@ -177,6 +177,14 @@ return M
             l.PushString(e.Message);
             return 2;
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // text the reader accepts but cannot hand over, such as a lone surrogate escape in a string
+            l.SetTop(top);
+            l.PushNil();
+            l.PushString($"bad value at byte {reader.TokenStartIndex}: {e.Message}");
+            return 2;
+        }
     }
 
     private static void ReadValue(Lua l, ref Utf8JsonReader r)
