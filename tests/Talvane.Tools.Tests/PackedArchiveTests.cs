@@ -190,6 +190,27 @@ public sealed class PackedArchiveTests : IDisposable
     }
 
     [Fact]
+    public void StreamsOfUndeclaredSizeMeetTheSameDecodeLimit()
+    {
+        PackedArchiveFormat.MaxDecodedBytes = 4096;
+        var small = LibLzma.EncodeAlone(U("return 'small'"), writeSize: false);
+        var big = LibLzma.EncodeAlone(new byte[8192], writeSize: false);
+        var index = $$"""[{"path":"small.lua","offset":0,"size":{{small.Length}}},{"path":"big.lua","offset":{{small.Length}},"size":{{big.Length}}}]""";
+        var loader = new PackedLuaLoader(ScriptPacker.Assemble(U(index), small.Concat(big).ToArray()));
+        Assert.Equal("return 'small'", Load(loader, "small"));
+        Assert.Equal("<none>", Load(loader, "big"));
+        Assert.Contains(_log, m => m.Level == LogLevel.Error && m.Text.Contains("undeclared size decodes to more than the limit of 4096 bytes"));
+
+        // The index itself: undeclared and decoding past the limit, the archive is refused.
+        var longIndex = LibLzma.EncodeAlone(U(index.PadRight(5000)), writeSize: false);
+        var archive = new byte[16 + longIndex.Length];
+        PackedArchiveFormat.EncodeLengthField(longIndex.Length).CopyTo(archive, 0);
+        longIndex.CopyTo(archive, 16);
+        var e = Assert.Throws<PackedArchiveException>(() => new PackedLuaLoader(archive));
+        Assert.Contains("the index does not decode", e.Message);
+    }
+
+    [Fact]
     public void PackerRefusesBadModulePaths()
     {
         Assert.Throws<ArgumentException>(() => ScriptPacker.Pack(new[] { new PackEntry("a.txt", U("")) }));

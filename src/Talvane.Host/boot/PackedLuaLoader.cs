@@ -55,7 +55,7 @@ public sealed class PackedLuaLoader
         _headDataLength = length;
 
         var indexStream = _fileData.AsSpan(HeadSizeLength, length).ToArray();
-        string indexText = (FitsLimit(indexStream, "index") ? LzmaUtil.DecompressBytesToString(indexStream) : null)
+        string indexText = (FitsLimit(indexStream, "index") ? LzmaUtil.DecompressBytesToString(indexStream, PackedArchiveFormat.MaxDecodedBytes) : null)
             ?? throw new PackedArchiveException($"{SourceName}: the index does not decode");
         LogUtil.Log(">> headString :" + indexText);
         _luaInfoDict = ParseIndex(indexText);
@@ -118,12 +118,15 @@ public sealed class PackedLuaLoader
             throw new PackedArchiveException(
                 $"{SourceName}: entry \"{key}\" (offset {info.offset}, size {info.size}) lies outside the archive's body of {_fileData.Length - HeadSizeLength - _headDataLength} bytes");
         var stream = _fileData.AsSpan((int)start, info.size).ToArray();
-        var bytes = FitsLimit(stream, key) ? LzmaUtil.DecompressBytes(stream) : null;
+        var bytes = FitsLimit(stream, key) ? LzmaUtil.DecompressBytes(stream, PackedArchiveFormat.MaxDecodedBytes) : null;
         if (bytes == null) Log.Warning($"{SourceName}: module \"{key}\" does not decode; the next loader is asked");
         return bytes;
     }
 
-    /// <summary>Refuses (with an error line) a stream whose header announces more than the decode limit.</summary>
+    /// <summary>
+    /// Refuses (with an error line) a stream whose header announces more than the decode limit; a stream of
+    /// undeclared size passes here and is stopped by the decoder once its output passes the same limit.
+    /// </summary>
     private bool FitsLimit(byte[] stream, string what)
     {
         long declared = PackedArchiveFormat.DeclaredSize(stream);

@@ -7,17 +7,21 @@ namespace Talvane.Host.Core;
 
 /// <summary>
 /// Decoding of the LZMA-alone layout (5 property bytes, 64-bit little-endian size, stream) to bytes or UTF-8
-/// text through the system liblzma. Never throws: every failure prints its full text and yields null.
+/// text through the system liblzma. Never throws: every failure prints its full text and yields null. No stream
+/// decodes to more than <see cref="HostLimits.lzmaMaxOutputBytes"/>, whether its header declares its size or not.
 /// </summary>
 [ScriptClass("LzmaUtil")]
 public static class LzmaUtil
 {
-    public static byte[]? DecompressBytes(byte[]? rawData)
+    public static byte[]? DecompressBytes(byte[]? rawData) => DecompressBytes(rawData, HostLimits.lzmaMaxOutputBytes);
+
+    /// <summary>As <see cref="DecompressBytes(byte[])"/>, with a tighter output limit of the caller's.</summary>
+    internal static byte[]? DecompressBytes(byte[]? rawData, long maxOutputBytes)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(rawData);
-            return LibLzma.DecodeAlone(rawData);
+            return Decode(rawData, maxOutputBytes);
         }
         catch (Exception e)
         {
@@ -27,11 +31,13 @@ public static class LzmaUtil
     }
 
     /// <summary>A failed decode is reported twice: once by the decoder and once by the text conversion.</summary>
-    public static string? DecompressBytesToString(byte[]? rawData)
+    public static string? DecompressBytesToString(byte[]? rawData) => DecompressBytesToString(rawData, HostLimits.lzmaMaxOutputBytes);
+
+    internal static string? DecompressBytesToString(byte[]? rawData, long maxOutputBytes)
     {
         try
         {
-            var bytes = DecompressBytes(rawData);
+            var bytes = DecompressBytes(rawData, maxOutputBytes);
             ArgumentNullException.ThrowIfNull(bytes, "decoded bytes");
             return Encoding.UTF8.GetString(bytes);
         }
@@ -47,7 +53,7 @@ public static class LzmaUtil
         try
         {
             var raw = File.ReadAllBytes(filePath);
-            return Encoding.UTF8.GetString(LibLzma.DecodeAlone(raw));
+            return Encoding.UTF8.GetString(Decode(raw));
         }
         catch (Exception e)
         {
@@ -55,6 +61,9 @@ public static class LzmaUtil
             return null;
         }
     }
+
+    private static byte[] Decode(byte[] raw, long maxOutputBytes = -1) =>
+        LibLzma.DecodeAlone(raw, Math.Min(maxOutputBytes < 0 ? long.MaxValue : maxOutputBytes, HostLimits.lzmaMaxOutputBytes));
 
     private static string TestFolder => Path.Combine(AppFacts.Current.PackagedDataPath, "Config", "output");
 
@@ -64,7 +73,7 @@ public static class LzmaUtil
         try
         {
             var raw = File.ReadAllBytes(Path.Combine(TestFolder, "cfg.ab"));
-            File.WriteAllBytes(Path.Combine(TestFolder, "cfgss.json"), LibLzma.DecodeAlone(raw));
+            File.WriteAllBytes(Path.Combine(TestFolder, "cfgss.json"), Decode(raw));
             Log.Info("解压完毕");
         }
         catch (Exception e)
@@ -79,7 +88,7 @@ public static class LzmaUtil
         try
         {
             var raw = File.ReadAllBytes(Path.Combine(TestFolder, "cfg.ab"));
-            Log.Info(">>>> " + Encoding.UTF8.GetString(LibLzma.DecodeAlone(raw)));
+            Log.Info(">>>> " + Encoding.UTF8.GetString(Decode(raw)));
             Log.Info("解压完毕");
         }
         catch (Exception e)

@@ -94,6 +94,24 @@ public class DigestAndLzmaTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LzmaOutputPastTheLimitSettingIsRefusedWithItsReason(bool declared)
+    {
+        var saved = HostLimits.lzmaMaxOutputBytes;
+        HostLimits.lzmaMaxOutputBytes = 1000;
+        try
+        {
+            var packed = LibLzma.EncodeAlone(new byte[1001], writeSize: declared);
+            Assert.Null(LzmaUtil.DecompressBytes(packed));
+            var line = Assert.Single(_log.At(LogLevel.Error)).Text;
+            Assert.Contains(declared ? "declares 1001 bytes, over the limit of 1000 bytes" : "undeclared size decodes to more than the limit of 1000 bytes", line);
+            Assert.Equal(1000, LzmaUtil.DecompressBytes(LibLzma.EncodeAlone(new byte[1000], writeSize: declared))!.Length);
+        }
+        finally { HostLimits.lzmaMaxOutputBytes = saved; }
+    }
+
+    [Theory]
     [MemberData(nameof(BadInputs))]
     public void LzmaFailuresLogAndYieldNull(string kind)
     {
