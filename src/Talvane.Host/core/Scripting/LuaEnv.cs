@@ -289,9 +289,11 @@ public sealed partial class LuaEnv : IDisposable
                     l.SetTop(top);
                     continue;
                 }
-                l.GetField(-1, "short_src");
+                l.PushString("short_src");
+                l.RawGet(-2);
                 string chunk = l.ToString(-1, false) ?? "?";
-                l.GetField(-2, "linedefined");
+                l.PushString("linedefined");
+                l.RawGet(-3);
                 long line = l.ToInteger(-1);
                 found.Add(line > 0 ? $"{chunk}:{line}" : chunk);
                 l.SetTop(top);
