@@ -78,6 +78,8 @@ public sealed class GameStart : IDisposable
     public void Dispose()
     {
         DisposeRenderer();
+        // the services' collector gets what is queued before the process ends (bounded; the rest waits on disk)
+        Talvane.Host.Telemetry.Services.TelemetryServices.Shutdown();
         Embedded?.Dispose();
     }
 }

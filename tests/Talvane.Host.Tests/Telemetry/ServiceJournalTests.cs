@@ -34,7 +34,7 @@ public sealed class ServiceJournalTests : TelemetryFixture
         Assert.Equal("Show", line.GetProperty("operation").GetString());
         Assert.Equal("m", line.GetProperty("args").GetProperty("moment").GetString());
 
-        var files = Directory.GetFiles(Path.Combine(Dir, "j")).Select(Path.GetFileName).OrderBy(f => f).ToList();
+        var files = Directory.GetFiles(Path.Combine(Dir, "j"), "*.jsonl").Select(Path.GetFileName).OrderBy(f => f).ToList();
         Assert.Equal(new[] { "ads.1.jsonl", "ads.2.jsonl", "ads.jsonl" }, files);
         Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(Dir, "j", f!)).Length <= 1024));
         var last = JsonDocument.Parse(File.ReadLines(journal.FileFor("ads")).Last()).RootElement;

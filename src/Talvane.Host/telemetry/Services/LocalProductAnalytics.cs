@@ -1,8 +1,9 @@
 namespace Talvane.Host.Telemetry.Services;
 
 /// <summary>
-/// Local product-analytics service: every call goes to the journal ("productAnalytics.jsonl"); super
-/// properties and timers are kept in memory. Operations named in the setting "failOperations" throw,
+/// Local product-analytics service: every call goes to the journal ("productAnalytics.jsonl"), whose collector
+/// queue the flush calls drive (flush now, batch size, interval in milliseconds); super properties and timers are
+/// kept in memory. Operations named in the setting "failOperations" throw,
 /// so that the adapters' failure paths can be exercised.
 /// </summary>
 public sealed class LocalProductAnalytics : StandIn, IProductAnalyticsService
@@ -33,7 +34,8 @@ public sealed class LocalProductAnalytics : StandIn, IProductAnalyticsService
             if (properties != null) foreach (var (k, v) in properties) merged[k] = v;
             Call("Track", ("event", eventName), ("properties", merged));
         }
-        public void Flush() => Call("Flush");
+        // The journal's collector queue is what this stand-in sends: flushing, the batch size and the interval apply to it.
+        public void Flush() { Call("Flush"); _ = TelemetryServices.Journal.FlushAsync(); }
         public void Login(string loginId) => Call("Login", ("loginId", loginId));
         public void Logout() => Call("Logout");
         public void ProfileSet(Dictionary<string, object?> properties) => Call("ProfileSet", ("properties", properties));
@@ -53,8 +55,17 @@ public sealed class LocalProductAnalytics : StandIn, IProductAnalyticsService
         public void RemoveTimer(string eventName) { Call("RemoveTimer", ("event", eventName)); _timers.Remove(eventName); }
         public void SetAndroidMaxCacheSize(long maxCacheSize) => Call("SetAndroidMaxCacheSize", ("maxCacheSize", maxCacheSize));
         public void DeleteAll() => Call("DeleteAll");
-        public void SetFlushBulkSize(int size) => Call("SetFlushBulkSize", ("size", size));
-        public void SetFlushInterval(int interval) => Call("SetFlushInterval", ("interval", interval));
+        public void SetFlushBulkSize(int size)
+        {
+            Call("SetFlushBulkSize", ("size", size));
+            if (size > 0) TelemetryServices.Journal.BatchSize = size;
+        }
+        /// <summary>The interval in milliseconds.</summary>
+        public void SetFlushInterval(int interval)
+        {
+            Call("SetFlushInterval", ("interval", interval));
+            if (interval > 0) TelemetryServices.Journal.FlushInterval = TimeSpan.FromMilliseconds(interval);
+        }
         public void SetFlushNetworkPolicy(int types) => Call("SetFlushNetworkPolicy", ("types", types));
         public void LogError(string line) => owner.Record("ErrorLog", ("line", line));
     }

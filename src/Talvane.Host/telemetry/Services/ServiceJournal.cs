@@ -6,35 +6,54 @@ using Talvane.Engine;
 namespace Talvane.Host.Telemetry.Services;
 
 /// <summary>
-/// The record of every call the local service stand-ins receive: one JSON line per call
-/// (time, service, operation, arguments) in "&lt;folder&gt;/&lt;service&gt;.jsonl". A file that would grow past
-/// <see cref="MaxFileBytes"/> is rotated to "&lt;service&gt;.1.jsonl" (older ones shift up, the oldest kept one is
-/// dropped). When a collector URL is set, lines are also posted there in batches, off the main thread.
-/// Calls may arrive from worker threads (the app-platform stand-in completes there), hence the lock.
+/// The record of every call the local service stand-ins receive: one JSON line per call (sequence number, unique
+/// id, time, service, operation, arguments) in "&lt;folder&gt;/&lt;service&gt;.jsonl", UTF-8 without a byte-order mark.
+/// A file that would grow past <see cref="MaxFileBytes"/> is rotated to "&lt;service&gt;.1.jsonl" (older ones shift
+/// up, the oldest kept one is dropped). The sequence runs on across starts, so a reader can see gaps.
+/// When a collector URL is set, every line also waits in the outbox ("collector-outbox.jsonl") until the collector
+/// took it: a worker posts batches of <see cref="BatchSize"/> lines every <see cref="FlushInterval"/>, as soon as a
+/// batch is full, on <see cref="FlushAsync"/> and at <see cref="Dispose"/> (a bounded wait). A failed or non-2xx
+/// post keeps its lines and is tried again after a pause that doubles up to <see cref="MaxRetryDelay"/>; what is
+/// still queued at quit is posted at the next start. Calls may arrive from worker threads (the app-platform
+/// stand-in completes there), hence the lock.
 /// </summary>
 public sealed class ServiceJournal : IDisposable
 {
     /// <summary>Stands in for a secret (token) in recorded arguments.</summary>
     public const string Redacted = "<redacted>";
+    public const string OutboxFileName = "collector-outbox.jsonl";
+    public const string StateFileName = "journal-state.json";
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly object _gate = new();
-    private readonly List<string> _batch = new();
+    private readonly List<(long Seq, string Line)> _queue = new();
     private readonly HttpClient? _http;
-    private Task _posting = Task.CompletedTask;
-    private DateTime _lastPost = DateTime.UtcNow;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TaskCompletionSource> _flushWaiters = new();
+    private readonly Task _worker = Task.CompletedTask;
+    private long _nextSeq = 1, _sentThrough;
+    private int _sentSinceCompaction, _batchSize;
+    private TimeSpan _interval;
+    private bool _disposed;
 
-    public ServiceJournal(string folder, long maxFileBytes = 1 << 20, int keepFiles = 3, string? collectorUrl = null, int batchSize = 20)
+    public ServiceJournal(string folder, long maxFileBytes = 1 << 20, int keepFiles = 3, string? collectorUrl = null, int batchSize = 20,
+        TimeSpan? flushInterval = null)
     {
         Folder = folder;
         MaxFileBytes = Math.Max(1024, maxFileBytes);
         KeepFiles = Math.Max(1, keepFiles);
-        BatchSize = Math.Max(1, batchSize);
+        _batchSize = Math.Max(1, batchSize);
+        _interval = ClampInterval(flushInterval ?? TimeSpan.FromSeconds(5));
+        LoadState();
         if (!string.IsNullOrWhiteSpace(collectorUrl))
         {
             if (Uri.TryCreate(collectorUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
             {
                 CollectorUrl = uri;
                 _http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+                LoadOutbox();
+                _worker = Task.Run(PostLoop);
             }
             else Log.Warning("service collector url ignored (not an http or https address): " + collectorUrl);
         }
@@ -43,71 +62,237 @@ public sealed class ServiceJournal : IDisposable
     public string Folder { get; }
     public long MaxFileBytes { get; }
     public int KeepFiles { get; }
-    public int BatchSize { get; }
     public Uri? CollectorUrl { get; }
+
+    /// <summary>Lines in one post to the collector; a full batch is posted at once.</summary>
+    public int BatchSize
+    {
+        get { lock (_gate) return _batchSize; }
+        set { lock (_gate) _batchSize = Math.Max(1, value); _wake.Release(); }
+    }
+
+    /// <summary>How long queued lines wait for the collector at most, when no batch fills up.</summary>
+    public TimeSpan FlushInterval
+    {
+        get { lock (_gate) return _interval; }
+        set { lock (_gate) _interval = ClampInterval(value); _wake.Release(); }
+    }
+
+    /// <summary>The first pause after a failed post; it doubles with each failure in a row.</summary>
+    public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>How long <see cref="Dispose"/> waits for the collector to take what is queued.</summary>
+    public TimeSpan QuitWait { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Lines waiting for the collector.</summary>
+    public int QueuedCount { get { lock (_gate) return _queue.Count; } }
 
     /// <summary>Clock of the time stamps; tests replace it.</summary>
     public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
     public string FileFor(string service) => Path.Combine(Folder, SafeName(service) + ".jsonl");
+    private string OutboxFile => Path.Combine(Folder, OutboxFileName);
+    private string StateFile => Path.Combine(Folder, StateFileName);
+
+    private static TimeSpan ClampInterval(TimeSpan t) => t < TimeSpan.FromMilliseconds(10) ? TimeSpan.FromMilliseconds(10) : t;
 
     public void Record(string service, string operation, IReadOnlyDictionary<string, object?>? args = null)
     {
-        string line = BuildLine(service, operation, args);
         lock (_gate)
         {
+            long seq = _nextSeq++;
+            string line = BuildLine(seq, service, operation, args);
             try
             {
                 Directory.CreateDirectory(Folder);
+                // the number is taken before the line is written: a crash in between leaves a gap, never a repeat
+                SaveState();
                 string file = FileFor(service);
                 long size = File.Exists(file) ? new FileInfo(file).Length : 0;
-                int bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                int bytes = Utf8.GetByteCount(line) + 1;
                 if (size > 0 && size + bytes > MaxFileBytes) Rotate(service);
-                File.AppendAllText(file, line + "\n", Encoding.UTF8);
+                File.AppendAllText(file, line + "\n", Utf8);
+                if (CollectorUrl != null) File.AppendAllText(OutboxFile, line + "\n", Utf8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("service journal could not be written: " + e.Message);
             }
-            if (CollectorUrl != null)
+            if (CollectorUrl != null && !_disposed)
             {
-                _batch.Add(line);
-                if (_batch.Count >= BatchSize || DateTime.UtcNow - _lastPost > TimeSpan.FromSeconds(5)) StartPost();
+                _queue.Add((seq, line));
+                if (_queue.Count >= _batchSize) _wake.Release();
             }
         }
     }
 
-    /// <summary>Posts what is waiting for the collector and completes when every post so far has finished.</summary>
+    /// <summary>
+    /// Posts what is waiting for the collector now; completes when the queue is empty or a post failed (its lines
+    /// stay queued and are tried again later).
+    /// </summary>
     public Task FlushAsync()
     {
         lock (_gate)
         {
-            if (_batch.Count > 0) StartPost();
-            return _posting;
+            if (CollectorUrl == null || _queue.Count == 0 || _disposed) return Task.CompletedTask;
+            var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _flushWaiters.Add(waiter);
+            _wake.Release();
+            return waiter.Task;
         }
     }
 
-    private void StartPost()
+    private async Task PostLoop()
     {
-        var lines = _batch.ToArray();
-        _batch.Clear();
-        _lastPost = DateTime.UtcNow;
-        var http = _http!;
-        var url = CollectorUrl!;
-        _posting = _posting.ContinueWith(async _ =>
+        var token = _stop.Token;
+        int failures = 0;
+        var lastDrain = DateTime.UtcNow;
+        while (!token.IsCancellationRequested)
         {
             try
             {
-                using var content = new StringContent(string.Join("\n", lines) + "\n", Encoding.UTF8, "application/x-ndjson");
-                using var response = await http.PostAsync(url, content).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    Log.Warning($"service collector answered {(int)response.StatusCode} for {lines.Length} lines");
+                if (failures > 0)
+                {
+                    double ms = Math.Min(MaxRetryDelay.TotalMilliseconds, FirstRetryDelay.TotalMilliseconds * Math.Pow(2, failures - 1));
+                    await Task.Delay(TimeSpan.FromMilliseconds(ms), token).ConfigureAwait(false);
+                }
+                else
+                {
+                    var left = FlushInterval - (DateTime.UtcNow - lastDrain);
+                    if (left > TimeSpan.Zero) await _wake.WaitAsync(left, token).ConfigureAwait(false);
+                }
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (OperationCanceledException) { break; }
+            while (_wake.CurrentCount > 0) _wake.Wait(0);
+            // Everything queued goes out when the interval is up, a flush was asked for, or after a failure;
+            // otherwise only full batches.
+            bool everything;
+            lock (_gate) everything = failures > 0 || _flushWaiters.Count > 0 || DateTime.UtcNow - lastDrain >= _interval;
+            while (!token.IsCancellationRequested)
             {
-                Log.Warning("service collector post failed: " + e.Message);
+                (long Seq, string Line)[] batch;
+                lock (_gate)
+                    batch = _queue.Count == 0 || (!everything && _queue.Count < _batchSize) ? [] : _queue.Take(_batchSize).ToArray();
+                if (batch.Length == 0)
+                {
+                    failures = 0;
+                    if (everything) { lastDrain = DateTime.UtcNow; CompleteWaiters(); }
+                    break;
+                }
+                if (await PostAsync(batch, token).ConfigureAwait(false))
+                {
+                    Acknowledge(batch[^1].Seq, batch.Length);
+                    continue;
+                }
+                failures++;
+                CompleteWaiters();
+                break;
             }
-        }, TaskScheduler.Default).Unwrap();
+        }
+        CompleteWaiters();
+    }
+
+    private async Task<bool> PostAsync((long Seq, string Line)[] batch, CancellationToken token)
+    {
+        try
+        {
+            var body = new StringBuilder();
+            foreach (var (_, line) in batch) body.Append(line).Append('\n');
+            using var content = new StringContent(body.ToString(), Utf8, "application/x-ndjson");
+            using var response = await _http!.PostAsync(CollectorUrl, content, token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) return true;
+            Log.Warning($"service collector answered {(int)response.StatusCode} for {batch.Length} lines; they stay queued");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            if (!token.IsCancellationRequested) Log.Warning($"service collector post failed ({e.Message}); {batch.Length} lines stay queued");
+        }
+        return false;
+    }
+
+    /// <summary>The collector took every line up to <paramref name="seq"/>: they leave the queue and the outbox.</summary>
+    private void Acknowledge(long seq, int count)
+    {
+        lock (_gate)
+        {
+            _queue.RemoveRange(0, count);
+            _sentThrough = seq;
+            _sentSinceCompaction += count;
+            try
+            {
+                SaveState();
+                // the outbox is rewritten only now and then: lines at or below the acknowledged number are skipped at load
+                if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _sentSinceCompaction = 0; }
+                else if (_sentSinceCompaction >= 1000) { WriteAtomically(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n"))); _sentSinceCompaction = 0; }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("service collector outbox could not be updated: " + e.Message);
+            }
+        }
+    }
+
+    private void CompleteWaiters()
+    {
+        TaskCompletionSource[] waiters;
+        lock (_gate) { waiters = _flushWaiters.ToArray(); _flushWaiters.Clear(); }
+        foreach (var w in waiters) w.TrySetResult();
+    }
+
+    private void LoadState()
+    {
+        try
+        {
+            if (!File.Exists(StateFile)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(StateFile));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("nextSeq", out var n) && n.TryGetInt64(out long next)) _nextSeq = Math.Max(1, next);
+            if (root.TryGetProperty("sentThrough", out var s) && s.TryGetInt64(out long sent)) _sentThrough = sent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning("service journal state unreadable, numbering goes on from the outbox: " + e.Message);
+        }
+    }
+
+    /// <summary>The lines an earlier start left for the collector, in order; broken lines are dropped with a warning.</summary>
+    private void LoadOutbox()
+    {
+        try
+        {
+            if (!File.Exists(OutboxFile)) return;
+            int broken = 0;
+            foreach (var line in File.ReadLines(OutboxFile, Utf8))
+            {
+                if (line.Length == 0) continue;
+                long seq;
+                try
+                {
+                    using var doc = JsonDocument.Parse(line);
+                    seq = doc.RootElement.GetProperty("seq").GetInt64();
+                }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { broken++; continue; }
+                if (seq <= _sentThrough) continue;
+                _queue.Add((seq, line));
+                _nextSeq = Math.Max(_nextSeq, seq + 1);
+            }
+            if (broken > 0) Log.Warning($"{broken} unreadable lines in the service collector outbox were dropped");
+            if (_queue.Count > 0) Log.Info($"{_queue.Count} service lines of an earlier run wait for the collector");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("service collector outbox unreadable: " + e.Message);
+        }
+    }
+
+    private void SaveState() =>
+        WriteAtomically(StateFile, $"{{\"nextSeq\":{_nextSeq.ToString(CultureInfo.InvariantCulture)},\"sentThrough\":{_sentThrough.ToString(CultureInfo.InvariantCulture)}}}");
+
+    private static void WriteAtomically(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, text, Utf8);
+        File.Move(tmp, path, overwrite: true);
     }
 
     private void Rotate(string service)
@@ -120,12 +305,14 @@ public sealed class ServiceJournal : IDisposable
         File.Move(FileFor(service), Numbered(1), overwrite: true);
     }
 
-    private string BuildLine(string service, string operation, IReadOnlyDictionary<string, object?>? args)
+    private string BuildLine(long seq, string service, string operation, IReadOnlyDictionary<string, object?>? args)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
+            w.WriteNumber("seq", seq);
+            w.WriteString("id", Guid.NewGuid().ToString("N"));
             w.WriteString("time", Now().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             w.WriteString("service", service);
             w.WriteString("operation", operation);
@@ -149,9 +336,20 @@ public sealed class ServiceJournal : IDisposable
         return sb.Length == 0 ? "service" : sb.ToString();
     }
 
+    /// <summary>
+    /// Gives the collector what is queued, waiting at most <see cref="QuitWait"/>; whatever it did not take stays in
+    /// the outbox for the next start.
+    /// </summary>
     public void Dispose()
     {
-        try { FlushAsync().Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        lock (_gate) { if (_disposed) return; }
+        try { FlushAsync().Wait(QuitWait); } catch (AggregateException) { }
+        lock (_gate) _disposed = true;
+        _stop.Cancel();
+        try { _worker.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        CompleteWaiters();
         _http?.Dispose();
+        int left = QueuedCount;
+        if (left > 0) Log.Info($"{left} service lines stay queued for the collector until the next start");
     }
 }

@@ -11,7 +11,8 @@ namespace Talvane.Host.Telemetry.Services;
 /// "&lt;persistent data&gt;/services/settings.json". A missing file means the desktop defaults.
 /// <code>
 /// {
-///   "collectorUrl": "http://127.0.0.1:9000/collect",  "journalMaxBytes": 1048576, "journalKeepFiles": 3,
+///   "collectorUrl": "http://127.0.0.1:9000/collect", "collectorBatchSize": 20, "collectorFlushIntervalMs": 5000,
+///   "journalMaxBytes": 1048576, "journalKeepFiles": 3,
 ///   "keys":         { "attributionDevKey": "...", "attributionAppId": "...", "trackingProductId": "...", ... },
 ///   "crash":        { "dependencyStatus": 0, "checkDelayMs": 0, "instanceId": "..." },
 ///   "tracking":     { "readyAfterFrames": 0, "openIdAfterFrames": 1, "parseResult": "...", "measureData": "..." },

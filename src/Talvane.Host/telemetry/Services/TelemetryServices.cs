@@ -36,7 +36,8 @@ public static class TelemetryServices
             if (s_journal != null) return s_journal;
             var root = Settings.Root;
             return s_journal = new ServiceJournal(Folder, root.Long("journalMaxBytes", 1 << 20), root.Int("journalKeepFiles", 3),
-                root.TextOrNull("collectorUrl"), root.Int("collectorBatchSize", 20));
+                root.TextOrNull("collectorUrl"), root.Int("collectorBatchSize", 20),
+                TimeSpan.FromMilliseconds(Math.Max(10, root.Long("collectorFlushIntervalMs", 5000))));
         }
         set => s_journal = value;
     }
@@ -57,6 +58,16 @@ public static class TelemetryServices
     /// that fall due (also those scheduled by an earlier run). Does nothing when another plug-in is in place.
     /// </summary>
     public static void StartLocalServices() => (Notifications as LocalNotificationPlugin)?.Attach();
+
+    /// <summary>
+    /// At quit: the journal gives the collector what is queued (a bounded wait; the rest is posted at the next
+    /// start). Nothing is made if no service was used.
+    /// </summary>
+    public static void Shutdown()
+    {
+        s_journal?.Dispose();
+        s_journal = null;
+    }
 
     /// <summary>Forgets every service, the settings and the journal (tests).</summary>
     internal static void ResetForTests(StandInSettings? settings = null)
