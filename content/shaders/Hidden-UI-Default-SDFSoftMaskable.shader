@@ -3,6 +3,7 @@ queue: 3000
 blend: SrcAlpha OneMinusSrcAlpha One OneMinusSrcAlpha
 keywords: UI_ALPHA_CLIP
 property: _MainTex texture
+property: _MainTex_ST vector 1 1 0 0
 property: _Color color 1 1 1 1
 property: _MaskTex texture
 property: _Dimension vector 1 1 1 1
@@ -18,13 +19,14 @@ uniform mat4 u_Model;
 uniform mat4 u_ViewProjection;
 uniform vec4 _Dimension;
 uniform vec4 _Param;
+uniform vec4 _MainTex_ST;
 out vec4 v_Color;
 out vec2 v_Uv;
 out vec2 v_MaskUv;
 void main()
 {
     v_Color = a_Color;
-    v_Uv = a_Uv0.xy;
+    v_Uv = a_Uv0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
     // _Param.xy: the graphic's lower-left corner in the mask's 0..1 space; _Param.z: its rotation;
     // _Dimension: graphic size (scaled) and mask size. UV0 runs 0..1 over the graphic.
     vec2 local = a_Uv0.xy * _Dimension.xy;

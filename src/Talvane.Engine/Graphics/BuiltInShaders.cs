@@ -10,7 +10,7 @@ namespace Talvane.Engine;
 /// (the space the canvas-space matrices name); <c>u_ViewProjection</c> maps root-canvas space to clip space.</para>
 /// <para>Uniforms: <c>u_Model</c>, <c>u_ViewProjection</c> (mat4), <c>_MainTex</c> (sampler, unit 0),
 /// <c>_AlphaTex</c> (sampler, unit 1; white when the graphic binds none), <c>_MainTex_TexelSize</c>
-/// (1/w, 1/h, w, h), <c>u_Tint</c> (vec4, the canvas renderer's colour), <c>u_ClipRect</c> (xMin, yMin, xMax, yMax
+/// (1/w, 1/h, w, h), <c>_MainTex_ST</c> (texture scale xy and offset zw, read by the default shaders), <c>u_Tint</c> (vec4, the canvas renderer's colour), <c>u_ClipRect</c> (xMin, yMin, xMax, yMax
 /// in root-canvas space; very large when not clipped), <c>u_Time</c> (seconds of scaled time since the scene
 /// loaded), and every material and global property by its own name. Arrays too long for plain uniforms go in a
 /// uniform block (std140) whose members carry the property names, e.g.
@@ -36,12 +36,14 @@ public static class BuiltInShaders
         in vec4 a_Uv0;
         uniform mat4 u_Model;
         uniform mat4 u_ViewProjection;
+        // texture scale (xy) and offset (zw), e.g. one frame of a sprite sheet
+        uniform vec4 _MainTex_ST;
         out vec4 v_Color;
         out vec2 v_Uv;
         void main()
         {
             v_Color = a_Color;
-            v_Uv = a_Uv0.xy;
+            v_Uv = a_Uv0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
             gl_Position = u_ViewProjection * (u_Model * vec4(a_Position, 1.0));
         }
         """;
@@ -52,6 +54,7 @@ public static class BuiltInShaders
         blend: SrcAlpha OneMinusSrcAlpha One OneMinusSrcAlpha
         keywords: UI_ALPHA_CLIP
         property: _MainTex texture
+        property: _MainTex_ST vector 1 1 0 0
         property: _Color color 1 1 1 1
         property: _ColorMask int 255
         @vertex
@@ -84,6 +87,7 @@ public static class BuiltInShaders
         blend: SrcAlpha OneMinusSrcAlpha One OneMinusSrcAlpha
         keywords: UI_ALPHA_CLIP
         property: _MainTex texture
+        property: _MainTex_ST vector 1 1 0 0
         property: _AlphaTex texture
         property: _Color color 1 1 1 1
         property: _ColorMask int 255
