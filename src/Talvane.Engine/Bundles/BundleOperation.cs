@@ -61,7 +61,13 @@ public sealed class BundleRecompressOperation : BundleOperation
     public string ResultName => Result.ToString();
     public string Message { get; private set; } = string.Empty;
     public bool Succeeded => IsDone && Result == BundleResult.Success;
-    internal void Complete(BundleResult result, string message) { Result = result; Message = message; Finish(); }
+    /// <summary>Lower-case hex MD5 of the written output, digested on the worker; null when the conversion failed.</summary>
+    public string? OutputMd5 { get; private set; }
+    internal void Complete(BundleResult result, string message, string? outputMd5 = null)
+    {
+        Result = result; Message = message; OutputMd5 = outputMd5;
+        Finish();
+    }
 }
 
 /// <summary>Release of objects that unloaded bundles left behind and nothing references any more.</summary>
@@ -90,10 +96,16 @@ public static class BundleRecompression
         {
             BundleResult result = BundleResult.Success;
             string message = "ok";
-            try { BundleFile.Convert(inputPath, outputPath, BundleForm.Stored); }
+            string? md5 = null;
+            try
+            {
+                BundleFile.Convert(inputPath, outputPath, BundleForm.Stored);
+                using var output = File.OpenRead(outputPath);
+                md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(output));
+            }
             catch (BundleFormatException e) { result = e.Result; message = e.Message; }
             catch (Exception e) { result = BundleResult.WriteFailed; message = e.Message; }
-            queue.Post(() => op.Complete(result, message));
+            queue.Post(() => op.Complete(result, message, md5));
         });
         return op;
     }

@@ -28,7 +28,12 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private Runtime? _runtime;
     private string? _downloadPath;
-    private bool _append;
+    private bool _append, _md5;
+    private long _resumed;
+    private long _lastActivity;
+    private volatile bool _idleExpired;
+    private string? _fileMd5;
+    private long _fileLength = -1;
     private bool _sent, _disposed;
     private long _received, _expected = -1;
     private volatile Outcome? _pending;
@@ -54,6 +59,16 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     public WebMethod Method { get; }
     /// <summary>Seconds the whole request may take, body included; 0 (the default) means no limit.</summary>
     public int TimeoutSeconds { get; set; }
+    /// <summary>
+    /// Seconds the request may go without receiving a byte (waiting for the answer included) before it fails with a
+    /// time-out; a slow transfer that keeps arriving runs as long as it needs. 0 (the default) means no limit.
+    /// </summary>
+    public int IdleTimeoutSeconds { get; set; }
+    /// <summary>
+    /// Largest body accepted, in bytes; 0 (the default) means no limit. A longer body fails the request while it
+    /// arrives (one that announces its length fails before any of it is read) and nothing of it is kept.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
     public byte[]? UploadBody { get; private set; }
     public string? UploadContentType { get; private set; }
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
@@ -79,12 +94,17 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     /// Streams a successful (2xx) body into <paramref name="path"/> instead of memory. With <paramref name="append"/>
     /// the bytes go after what the file holds (resume with a Range header); a server that ignores the range and
     /// answers 200 makes the file start over. An error status writes nothing; a broken transfer keeps what arrived.
+    /// The body goes through one buffer on the worker; nothing of it is held in memory.
+    /// <para>With <paramref name="md5"/> the worker also digests the whole file while it writes (a kept part is read
+    /// once first): <see cref="FileMd5"/> and <see cref="FileLength"/> then tell what the file holds, also after a
+    /// broken transfer, and for a 416 answer to a range they describe the part already on disk.</para>
     /// </summary>
-    public NetRequest DownloadToFile(string path, bool append = false)
+    public NetRequest DownloadToFile(string path, bool append = false, bool md5 = false)
     {
         EnsureNotSent();
         _downloadPath = path;
         _append = append;
+        _md5 = md5;
         return this;
     }
 
@@ -104,6 +124,17 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         }
     }
     public long DownloadedBytes => Interlocked.Read(ref _received);
+    /// <summary>The length the answer announced for its body, -1 while unknown.</summary>
+    public long ContentLength => Interlocked.Read(ref _expected);
+    /// <summary>Bytes the download file held before this body (0 when it started over); live while the body arrives.</summary>
+    public long ResumedBytes => Interlocked.Read(ref _resumed);
+    /// <summary>
+    /// Lower-case hex MD5 of the whole download file as this request left it (see <see cref="DownloadToFile"/>);
+    /// null when it was not asked for or nothing was written.
+    /// </summary>
+    public string? FileMd5 => Publish()?.FileMd5;
+    /// <summary>Length of the download file as this request left it; -1 when <see cref="FileMd5"/> is null.</summary>
+    public long FileLength => Publish()?.FileLength ?? -1;
     /// <summary>The HTTP status, 0 when no response arrived.</summary>
     public long ResponseCode => Publish()?.Code ?? 0;
     /// <summary>Null on success; otherwise the failure's text ("HTTP/1.1 404 Not Found", "Request timeout", ...).</summary>
@@ -148,8 +179,9 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         Task.Run(async () =>
         {
             Outcome result;
-            try { result = isFile ? ReadFile(token) : await TransferAsync(token).ConfigureAwait(false); }
+            try { result = isFile ? await ReadFileAsync(token).ConfigureAwait(false) : await TransferAsync(token).ConfigureAwait(false); }
             catch (Exception e) { result = Failure(e, token); }
+            if (_fileMd5 != null) result = result with { FileMd5 = _fileMd5, FileLength = _fileLength };
             _pending = result;
             _runtime.MainThread.Post(() => Publish());
         });
@@ -197,7 +229,11 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     }
 
     private sealed record Outcome(long Code, string? Error, bool HttpError, bool NetworkError, byte[]? Body,
-        IReadOnlyDictionary<string, string> Headers);
+        IReadOnlyDictionary<string, string> Headers)
+    {
+        public string? FileMd5 { get; init; }
+        public long FileLength { get; init; } = -1;
+    }
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
@@ -205,10 +241,23 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     {
         string text;
         if (_aborted) text = "Request aborted";
+        else if (e is BodyTooLargeException or LocalFileException) text = e.Message;
+        else if (_idleExpired) text = $"Request timeout: no data for {IdleTimeoutSeconds} s";
         else if (token.IsCancellationRequested || e is TimeoutException) text = "Request timeout";
         else text = Describe(e);
-        return new Outcome(0, text, false, true, null, NoHeaders);
+        bool network = e is not (BodyTooLargeException or LocalFileException) || _aborted;
+        return new Outcome(e is BodyTooLargeException ? _failedCode : 0, text, false, network, null, NoHeaders);
     }
+
+    private long _failedCode;
+
+    /// <summary>The body is longer than <see cref="MaxBodyBytes"/>.</summary>
+    private sealed class BodyTooLargeException(long limit)
+        : Exception($"Response body too large: over the limit of {limit} bytes");
+
+    /// <summary>The download file cannot be read or written.</summary>
+    private sealed class LocalFileException(string path, Exception inner)
+        : Exception($"Cannot write the download file {path}: {inner.Message}", inner);
 
     private static string Describe(Exception e)
     {
@@ -240,6 +289,9 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
 
     private async Task<Outcome> TransferAsync(CancellationToken token)
     {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        using var watchdog = StartWatchdog(idle);
+        var ct = idle.Token;
         using var request = new HttpRequestMessage(ToHttp(Method), new Uri(Url, UriKind.Absolute));
         if (UploadBody != null)
         {
@@ -250,45 +302,171 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
             if (!request.Headers.TryAddWithoutValidation(name, value) && request.Content != null)
                 request.Content.Headers.TryAddWithoutValidation(name, value);
 
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        Touch();
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
         int code = (int)response.StatusCode;
+        _failedCode = code;
         Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
 
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         bool ok = code is >= 200 and < 300;
+        bool toFile = _downloadPath != null && ok && Method != WebMethod.Head;
+        if (!toFile && ok && MaxBodyBytes > 0 && response.Content.Headers.ContentLength > MaxBodyBytes)
+            throw new BodyTooLargeException(MaxBodyBytes);
+        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         byte[]? memory = null;
-        if (_downloadPath != null && ok && Method != WebMethod.Head)
+        if (toFile)
         {
             bool rangeAsked = _headers.Any(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase));
             bool append = _append && !(rangeAsked && code == 200);
             if (_append && !append) Log.Info($"server ignored the range of {Url}; the download starts over");
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_downloadPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            await using var file = new FileStream(_downloadPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
-            await CopyAsync(body, file, token).ConfigureAwait(false);
+            await ReceiveToFileAsync(body, append, long.MaxValue, ct).ConfigureAwait(false);
         }
         else
         {
-            var ms = new MemoryStream();
-            await CopyAsync(body, ms, token).ConfigureAwait(false);
-            memory = ms.ToArray();
+            if (code == 416) DigestKeptPart();
+            memory = await ReadToMemoryAsync(body, long.MaxValue, ok, ct).ConfigureAwait(false);
         }
         string? error = ok || code is >= 300 and < 400 ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd();
         return new Outcome(code, error, code >= 400, false, memory, headers);
     }
 
-    private async Task CopyAsync(Stream from, Stream to, CancellationToken token)
+    private const int BufferSize = 128 * 1024;
+    /// <summary>Most bytes of an error answer kept in memory when the body was meant for a file.</summary>
+    private const int ErrorBodyLimit = 64 * 1024;
+
+    private void Touch() => Volatile.Write(ref _lastActivity, Environment.TickCount64);
+
+    /// <summary>Cancels <paramref name="idle"/> once no byte has arrived for <see cref="IdleTimeoutSeconds"/>.</summary>
+    private Timer? StartWatchdog(CancellationTokenSource idle)
     {
-        var buffer = new byte[64 * 1024];
-        int n;
-        while ((n = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        if (IdleTimeoutSeconds <= 0) return null;
+        Touch();
+        long limit = IdleTimeoutSeconds * 1000L;
+        int period = (int)Math.Clamp(limit / 4, 50, 1000);
+        return new Timer(_ =>
         {
-            await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-            Interlocked.Add(ref _received, n);
+            if (Environment.TickCount64 - Volatile.Read(ref _lastActivity) <= limit || _idleExpired) return;
+            _idleExpired = true;
+            try { idle.Cancel(); } catch (ObjectDisposedException) { }
+        }, null, period, period);
+    }
+
+    /// <summary>
+    /// Writes at most <paramref name="count"/> bytes of <paramref name="body"/> into the download file, after what it
+    /// holds when <paramref name="append"/>, else from its start; digests the whole file on the way when asked.
+    /// </summary>
+    private async Task ReceiveToFileAsync(Stream body, bool append, long count, CancellationToken ct)
+    {
+        var path = _downloadPath!;
+        FileStream file;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // unbuffered: every chunk reaches the system at once, so a process killed mid-transfer keeps it; one
+            // writer at a time, so an abandoned transfer still winding down cannot interleave with its successor
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LocalFileException(path, e); }
+
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        using var md5 = _md5 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+        long length = 0;
+        bool intact = true;
+        try
+        {
+            using (file)
+            {
+                try
+                {
+                    if (!append) file.SetLength(0);
+                    else if (md5 == null) length = file.Length;
+                    else
+                    {
+                        int r;
+                        while ((r = file.Read(buffer, 0, buffer.Length)) > 0)
+                        {
+                            md5.AppendData(buffer, 0, r);
+                            length += r;
+                            Touch();
+                        }
+                    }
+                    file.Position = length;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { intact = false; throw new LocalFileException(path, e); }
+                Interlocked.Exchange(ref _resumed, length);
+
+                int n;
+                while (count > 0 && (n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), ct).ConfigureAwait(false)) > 0)
+                {
+                    Touch();
+                    try { file.Write(buffer, 0, n); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { intact = false; throw new LocalFileException(path, e); }
+                    md5?.AppendData(buffer, 0, n);
+                    length += n;
+                    count -= n;
+                    Interlocked.Add(ref _received, n);
+                }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            if (md5 != null && intact)
+            {
+                _fileMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+                _fileLength = length;
+            }
+        }
+    }
+
+    /// <summary>For a range the server cannot serve: the digest of the part already on disk (it may be the whole file).</summary>
+    private void DigestKeptPart()
+    {
+        if (!_md5 || !_append || _downloadPath == null || !File.Exists(_downloadPath)) return;
+        try
+        {
+            using var file = new FileStream(_downloadPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, BufferSize);
+            _fileLength = file.Length;
+            _fileMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _fileMd5 = null; _fileLength = -1; }
+    }
+
+    /// <summary>
+    /// Reads at most <paramref name="count"/> bytes into memory. A body meant for memory is bounded by
+    /// <see cref="MaxBodyBytes"/> (a longer one fails); an error answer to a file download is cut short instead.
+    /// </summary>
+    private async Task<byte[]> ReadToMemoryAsync(Stream body, long count, bool success, CancellationToken ct)
+    {
+        long limit = _downloadPath != null && !success ? ErrorBodyLimit : MaxBodyBytes;
+        bool cut = _downloadPath != null && !success;
+        long announced = Interlocked.Read(ref _expected);
+        int capacity = announced > 0 && announced <= Math.Min(count, limit > 0 ? limit : int.MaxValue) && announced < int.MaxValue ? (int)announced : 0;
+        var ms = new MemoryStream(capacity);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int n;
+            while (count > 0 && (n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), ct).ConfigureAwait(false)) > 0)
+            {
+                Touch();
+                if (limit > 0 && ms.Length + n > limit)
+                {
+                    if (!cut) throw new BodyTooLargeException(limit);
+                    ms.Write(buffer, 0, (int)(limit - ms.Length));
+                    break;
+                }
+                ms.Write(buffer, 0, n);
+                count -= n;
+                Interlocked.Add(ref _received, n);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        return ms.TryGetBuffer(out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length ? seg.Array : ms.ToArray();
     }
 
     /// <summary>"file:///a/b", "file:////a/b" and "file://localhost/a/b" all name /a/b.</summary>
@@ -300,7 +478,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         return Uri.UnescapeDataString(rest);
     }
 
-    private Outcome ReadFile(CancellationToken token)
+    private async Task<Outcome> ReadFileAsync(CancellationToken token)
     {
         var path = LocalPathOf(Url);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -308,39 +486,49 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
             return new Outcome(0, "Only GET and HEAD can read a local file", false, true, null, NoHeaders);
         if (!File.Exists(path))
             return new Outcome(404, "Cannot open local file: " + path, false, true, null, NoHeaders);
-        byte[] all;
-        try { all = File.ReadAllBytes(path); }
+        FileStream source;
+        try { source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 0); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new Outcome(0, "Cannot read local file: " + e.Message, false, true, null, NoHeaders);
         }
-        token.ThrowIfCancellationRequested();
-        int code = 200;
-        var slice = all.AsMemory();
-        var range = _headers.FirstOrDefault(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase)).Value;
-        if (range != null && ByteRange.TryParse(range, all.Length, out long from, out long to))
+        await using (source)
         {
-            if (from >= all.Length)
-                return new Outcome(416, "HTTP/1.1 416 Range Not Satisfiable", true, false, Array.Empty<byte>(), headers);
-            slice = slice.Slice((int)from, (int)(to - from + 1));
-            headers["Content-Range"] = $"bytes {from}-{to}/{all.Length}";
-            code = 206;
+            long total = source.Length, from = 0, count = total;
+            int code = 200;
+            var range = _headers.FirstOrDefault(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase)).Value;
+            if (range != null && ByteRange.TryParse(range, total, out long first, out long last))
+            {
+                if (first >= total)
+                {
+                    DigestKeptPart();
+                    return new Outcome(416, "HTTP/1.1 416 Range Not Satisfiable", true, false, Array.Empty<byte>(), headers);
+                }
+                from = first;
+                count = last - first + 1;
+                headers["Content-Range"] = $"bytes {first}-{last}/{total}";
+                code = 206;
+            }
+            headers["Content-Length"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Interlocked.Exchange(ref _expected, count);
+            byte[]? memory = null;
+            try
+            {
+                source.Position = from;
+                if (Method == WebMethod.Head) memory = Array.Empty<byte>();
+                else if (_downloadPath != null) await ReceiveToFileAsync(source, _append && !(range != null && code == 200), count, token).ConfigureAwait(false);
+                else
+                {
+                    if (MaxBodyBytes > 0 && count > MaxBodyBytes) throw new BodyTooLargeException(MaxBodyBytes);
+                    memory = await ReadToMemoryAsync(source, count, true, token).ConfigureAwait(false);
+                }
+            }
+            catch (IOException e)
+            {
+                return new Outcome(0, "Cannot read local file: " + e.Message, false, true, null, NoHeaders);
+            }
+            return new Outcome(code, null, false, false, memory, headers);
         }
-        headers["Content-Length"] = slice.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Interlocked.Exchange(ref _expected, slice.Length);
-        byte[]? memory = null;
-        if (Method == WebMethod.Head) memory = Array.Empty<byte>();
-        else if (_downloadPath != null)
-        {
-            bool append = _append && !(range != null && code == 200);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_downloadPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var file = new FileStream(_downloadPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
-            file.Write(slice.Span);
-        }
-        else memory = slice.ToArray();
-        Interlocked.Exchange(ref _received, slice.Length);
-        return new Outcome(code, null, false, false, memory, headers);
     }
 }
 

@@ -9,7 +9,8 @@ namespace Talvane.Host.Delivery;
 
 // The download queue: files named in the groups' file lists are fetched from the current content link into the
 // temporary folder (resuming a partial file with a byte range), checked against their listed size and MD5, and
-// stored in the game cache (bundles recompressed into their stored form on the way).
+// stored in the game cache (bundles recompressed into their stored form on the way). Bodies stream to the partial
+// file and are digested on worker threads; the main thread compares digests, moves files and calls back.
 public sealed partial class DeviceAssetLoader
 {
     public static readonly int MaxRequestCount = 3;
@@ -100,7 +101,7 @@ public sealed partial class DeviceAssetLoader
         }
     }
 
-    /// <summary>Starts at most one queued download; false when a file was stored without a request this frame.</summary>
+    /// <summary>Starts at most one queued download.</summary>
     private bool CheckProcessDownload()
     {
         if (_requestHandlerList.Count >= MaxRequestCount || _waitedFileQueue.Count == 0) return true;
@@ -112,15 +113,7 @@ public sealed partial class DeviceAssetLoader
         DiskUtil.HidePopWindow();
         var info = _waitedFileQueue.Dequeue();
         var handler = new RequestHandler { fileName = info.fileName, ABReadyCallBack = info.ABReadyCallBack };
-        handler.request = CreateRequest(handler);
-        if (TryFinishRequest(handler))
-        {
-            handler.request.Dispose();
-            handler.requestDisposed = true;
-            LogUtil.Error("File Has Been Downloaded!!!");
-            FileMove(handler);
-            return false;
-        }
+        PrepareAttempt(handler, null);
         handler.StartRequest();
         _requestHandlerList.Add(handler);
         foreach (var batch in _downloadHandlerList) batch.StartDownloadFile(handler.fileName, handler);
@@ -128,30 +121,43 @@ public sealed partial class DeviceAssetLoader
     }
 
     /// <summary>
-    /// A GET of the file's download name from the current link. A partial file of this very version is resumed with
-    /// a byte range; partial files of other versions of the same name are deleted, and a partial file that is already
-    /// longer than the listed size starts over.
+    /// Readies the handler's next attempt: a GET of the file's download name from the current link that streams into
+    /// the partial file on a worker, digesting it as it goes. A partial file of this very version is resumed with a
+    /// byte range; partial files of other versions of the same name are deleted, and a partial file longer than the
+    /// listed size starts over. A partial file that already has the listed size needs no request: its digest is
+    /// taken on a worker (or from <paramref name="last"/>, the attempt that just wrote it) and checked when ready.
     /// </summary>
-    private NetRequest CreateRequest(RequestHandler handler)
+    private void PrepareAttempt(RequestHandler handler, NetRequest? last)
     {
         var name = handler.fileName;
         var downloadName = _downloadFileMap[name];
-        var url = ResourceUrl(downloadName);
-        LogUtil.Log("Downloading file " + url);
-        var request = new NetRequest(url) { TimeoutSeconds = DefaultTimeout };
+        handler.request = null;
+        handler.verify = null;
         Directory.CreateDirectory(AppSetting.GameTempCachePath);
         DeleteStalePartials(name, downloadName);
         var temp = TempPath(name);
+        int listed = _downloadFileSizeDict[name];
         long len = File.Exists(temp) ? new FileInfo(temp).Length : 0;
-        if (len > _downloadFileSizeDict[name])
+        if (len > listed)
         {
-            LogUtil.Warn($"partial download {temp} is longer than the listed {_downloadFileSizeDict[name]} bytes; starting over");
+            LogUtil.Warn($"partial download {temp} is longer than the listed {listed} bytes; starting over");
             File.Delete(temp);
             len = 0;
         }
-        if (len > 0) request.SetHeader("Range", "bytes=" + len.ToString(CultureInfo.InvariantCulture) + "-");
         handler.initialSize = (int)len;
-        return request;
+        if (len > 0 && len == listed)
+        {
+            handler.verify = last?.FileMd5 is { } known && last.FileLength == len
+                ? Task.FromResult(known)
+                : Task.Run(() => SecurityUtil.Md5File(temp));
+            return;
+        }
+        var url = ResourceUrl(downloadName);
+        LogUtil.Log("Downloading file " + url);
+        var request = new NetRequest(url) { IdleTimeoutSeconds = DeliverySetting.downloadIdleTimeoutSeconds }
+            .DownloadToFile(temp, append: len > 0, md5: true);
+        if (len > 0) request.SetHeader("Range", "bytes=" + len.ToString(CultureInfo.InvariantCulture) + "-");
+        handler.request = request;
     }
 
     private void DeleteStalePartials(string fileName, string downloadName)
@@ -166,39 +172,58 @@ public sealed partial class DeviceAssetLoader
         }
     }
 
-    /// <summary>Finishes at most one request that the engine reports done.</summary>
+    /// <summary>
+    /// Finishes at most one request that the engine reports done (or one check of a complete partial file). The
+    /// bytes are already in the partial file and digested; here the digest is only compared.
+    /// </summary>
     private void CheckProcessRequest()
     {
         RequestHandler? handler = null;
         foreach (var h in _requestHandlerList)
         {
-            if (h.request != null && h.request.IsDone) { handler = h; break; }
+            if ((h.request != null && h.request.IsDone) || h.verify is { IsCompleted: true }) { handler = h; break; }
         }
         if (handler == null) return;
-        var request = handler.request!;
-        string? failure = request.Error;
-        if (failure == null)
+        var name = handler.fileName;
+
+        if (handler.verify is { } check)
         {
-            try { AppendBody(handler, request); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = "cannot write the partial file: " + e.Message; }
-        }
-        if (failure == null && !TryFinishRequest(handler))
-            failure = File.Exists(TempPath(handler.fileName)) ? "the body ended before the listed size" : "the file does not match its listed MD5";
-        if (failure != null)
-        {
-            DownloadLinks.Source.IncreaseErrorTime();
-            LogUtil.WarnFormat("_UpdateDownload: error when download bundle{0}, {1}", handler.fileName, failure);
-            handler.errorCount++;
-            request.Dispose();
-            handler.request = CreateRequest(handler);
-            if (!TryFinishRequest(handler))
+            handler.verify = null;
+            string? md5 = check.IsCompletedSuccessfully ? check.Result : null;
+            if (TryFinishRequest(handler, md5, handler.initialSize))
             {
-                handler.isDone = false;
-                handler.StartRequest();
-                LogUtil.WarnFormat("_UpdateDownload: retry download bundle {0}", handler.fileName);
+                LogUtil.Error("File Has Been Downloaded!!!");
+                Complete(handler);
                 return;
             }
+            // the complete partial file did not hold the listed bytes and was deleted: fetch it whole
+            PrepareAttempt(handler, null);
+            handler.StartRequest();
+            return;
         }
+
+        var request = handler.request!;
+        string? failure = request.Error;
+        if (failure == null && !TryFinishRequest(handler, request.FileMd5, request.FileLength))
+            failure = File.Exists(TempPath(name)) ? "the body ended before the listed size" : "the file does not match its listed MD5";
+        if (failure == null)
+        {
+            Complete(handler);
+            return;
+        }
+        // What arrived stays in the partial file; the next attempt asks for the rest.
+        DownloadLinks.Source.IncreaseErrorTime();
+        LogUtil.WarnFormat("_UpdateDownload: error when download bundle{0}, {1}", name, failure);
+        handler.errorCount++;
+        PrepareAttempt(handler, request);
+        request.Dispose();
+        handler.isDone = false;
+        handler.StartRequest();
+        LogUtil.WarnFormat("_UpdateDownload: retry download bundle {0}", name);
+    }
+
+    private void Complete(RequestHandler handler)
+    {
         handler.request?.Dispose();
         _requestHandlerList.Remove(handler);
         handler.requestDisposed = true;
@@ -206,37 +231,20 @@ public sealed partial class DeviceAssetLoader
     }
 
     /// <summary>
-    /// Writes a received body into the partial file: after its end for a partial answer, from the start when the
-    /// server ignored the range and sent the whole file.
-    /// </summary>
-    private void AppendBody(RequestHandler handler, NetRequest request)
-    {
-        var body = request.Body ?? Array.Empty<byte>();
-        bool restart = handler.initialSize > 0 && request.ResponseCode == 200;
-        if (restart)
-        {
-            LogUtil.Log($"server ignored the range for {handler.fileName}; the download starts over");
-            handler.initialSize = 0;
-        }
-        using var fs = new FileStream(TempPath(handler.fileName), restart ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read);
-        fs.Write(body);
-    }
-
-    /// <summary>
-    /// True when the partial file has the listed size and MD5: the batches count the file finished. A file of the
+    /// True when the partial file, <paramref name="length"/> bytes with the digest <paramref name="md5"/> (both
+    /// taken off the main thread), has the listed size and MD5: the batches count the file finished. A file of the
     /// listed size (or longer) with another MD5 is deleted so that the next attempt starts from zero.
     /// </summary>
-    private bool TryFinishRequest(RequestHandler handler)
+    private bool TryFinishRequest(RequestHandler handler, string? md5, long length)
     {
         var name = handler.fileName;
         var temp = TempPath(name);
-        long received = File.Exists(temp) ? new FileInfo(temp).Length : 0;
-        if (received < GetFileDesiredSize(name)) return false;
-        string md5 = SecurityUtil.Md5File(temp);
-        if (received != _downloadFileSizeDict[name] || md5 != _downloadFileMd5Dict[name])
+        if (length < 0) length = File.Exists(temp) ? new FileInfo(temp).Length : 0;
+        if (length < GetFileDesiredSize(name)) return false;
+        if (length != _downloadFileSizeDict[name] || md5 != _downloadFileMd5Dict[name])
         {
-            LogUtil.Error($"downloaded {name} ({received} bytes, MD5 {md5}) does not match its file list entry ({_downloadFileSizeDict[name]} bytes, MD5 {_downloadFileMd5Dict[name]}); it is fetched again");
-            File.Delete(temp);
+            LogUtil.Error($"downloaded {name} ({length} bytes, MD5 {md5 ?? "unknown"}) does not match its file list entry ({_downloadFileSizeDict[name]} bytes, MD5 {_downloadFileMd5Dict[name]}); it is fetched again");
+            TryDelete(temp);
             return false;
         }
         foreach (var batch in _downloadHandlerList)
@@ -268,21 +276,27 @@ public sealed partial class DeviceAssetLoader
         {
             try
             {
-                string compareMD5 = SecurityUtil.Md5File(temp);
+                // the file was checked against this digest when it finished
+                string compareMD5 = _downloadFileMd5Dict[name];
                 Directory.CreateDirectory(_fileRootPath);
                 var op = BundleRecompression.RecompressAsync(temp, stored);
                 op.Completed += _ =>
                 {
-                    if (op.Succeeded) TryDelete(temp);
+                    string storedMd5;
+                    if (op.Succeeded)
+                    {
+                        TryDelete(temp);
+                        storedMd5 = op.OutputMd5 ?? "";
+                    }
                     else
                     {
                         LogUtil.Error("RecompressNotSucceed1:" + op.ResultName + "-" + op.Message);
-                        ReplaceFile(temp, stored);
+                        // stored unchanged: the stored file is the downloaded one
+                        storedMd5 = ReplaceFile(temp, stored) ? compareMD5 : "";
                     }
                     AfterFileMove(handler);
                     var callback = handler.ABReadyCallBack;
                     if (callback == null) return;
-                    string storedMd5 = File.Exists(stored) ? SecurityUtil.Md5File(stored) : "";
                     try { callback(compareMD5, storedMd5); }
                     catch (Exception e) { LogUtil.Error(e.ToString()); }
                 };
@@ -297,16 +311,18 @@ public sealed partial class DeviceAssetLoader
         AfterFileMove(handler);
     }
 
-    private void ReplaceFile(string temp, string stored)
+    private bool ReplaceFile(string temp, string stored)
     {
         try
         {
             Directory.CreateDirectory(_fileRootPath);
             File.Move(temp, stored, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogUtil.Error($"downloaded file {temp} cannot be stored as {stored}: {e.Message}");
+            return false;
         }
     }
 

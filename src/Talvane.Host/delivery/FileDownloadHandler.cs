@@ -148,6 +148,8 @@ public sealed class RequestHandler
     /// <summary>Length of the temporary file when the current request was built.</summary>
     public int initialSize;
     public Action<string, string>? ABReadyCallBack;
+    /// <summary>The digest of a partial file that already has the listed size, taken on a worker.</summary>
+    internal Task<string>? verify;
 
     private Routine? _retry;
 

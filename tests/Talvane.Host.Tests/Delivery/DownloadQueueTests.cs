@@ -102,9 +102,10 @@ public sealed class DownloadQueueTests : DeliveryFixture
         File.WriteAllBytes(TempOf("big.bin"), BigFile);
         int finished = 0;
         var batch = m.DownloadFiles(["big.bin"], () => finished++, null);
-        Step();
-        Assert.Equal(1, finished);
+        // its digest is taken on a worker, so it is stored a few frames later
+        StepUntil(() => finished == 1, "stored from the partial file");
         Assert.True(batch.HasCompleted());
+        Assert.Equal(BigFile, File.ReadAllBytes(Path.Combine(CachePath, "big.bin")));
         Assert.Empty(Server!.Requests);
         Assert.True(HasLine(LogLevel.Error, "File Has Been Downloaded!!!"));
     }
