@@ -83,6 +83,14 @@ public static class Program
                     stdout.WriteLine(VersionReplyBuilder.BuildText(Need(o, "content"), options));
                     return 0;
                 }
+                case "fetch-queue":
+                {
+                    // not listed: the resume test runs the real download queue in a process it can kill
+                    bool ok = QueueFetch.Run(Need(o, "data"), Need(o, "link"), Need(o, "file").Split(','),
+                        TimeSpan.FromSeconds(o.TryGetValue("give-up", out var g) && g != null ? Int(g) : 120));
+                    stdout.WriteLine(ok ? "stored" : "not stored");
+                    return ok ? 0 : 1;
+                }
                 case "serve":
                 {
                     int port = o.TryGetValue("port", out var ps) && ps != null ? Int(ps) : 0;

@@ -113,12 +113,15 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     // ----- results (valid once IsDone) -----
 
     public bool IsDone => Publish() != null;
-    /// <summary>Download progress 0..1; 1 once done. Unknown lengths stay at 0 until done.</summary>
+    /// <summary>
+    /// Download progress 0..1; 1 once done successfully. A failed request stays at the share that arrived. Unknown
+    /// lengths stay at 0 until done.
+    /// </summary>
     public float Progress
     {
         get
         {
-            if (IsDone) return 1f;
+            if (IsDone && Error == null) return 1f;
             long expected = Interlocked.Read(ref _expected), got = Interlocked.Read(ref _received);
             return expected > 0 ? Math.Clamp((float)got / expected, 0f, 0.999f) : 0f;
         }
