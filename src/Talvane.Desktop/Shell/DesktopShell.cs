@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Talvane.Desktop.Audio;
 using Talvane.Desktop.Capture;
+using Talvane.Desktop.Rendering;
 using Talvane.Engine;
 
 namespace Talvane.Desktop;
@@ -18,6 +19,9 @@ public sealed class DesktopShell
     private readonly ShellOptions _options;
     private readonly Runtime _runtime;
     private readonly HashSet<int> _keysHeld = new();
+    private readonly InputState _dialogInput = new();
+    private DialogView? _dialogView;
+    private CanvasRenderer? _dialogRenderer;
     private bool _everFocused;
     private volatile bool _closeAsked;
     private int _appliedFrameRate = int.MinValue;
@@ -75,6 +79,8 @@ public sealed class DesktopShell
             catch (Exception e) { Log.Exception(e); }
             _runtime.Render -= DrawTestScene;
             TestScene.ReleaseRenderer(_runtime);
+            _dialogRenderer?.Dispose();
+            _dialogRenderer = null;
             Raylib.CloseWindow();
             Log.Info("talvane desktop shell stopped");
         }
@@ -122,7 +128,8 @@ public sealed class DesktopShell
             Raylib.ClearBackground(Color.Black);
             _runtime.Step(dt);
             Rlgl.DrawRenderBatchActive();
-            DialogOverlay.DrawAndHandle(ShellView.WindowWidth, ShellView.WindowHeight, mouse, clicked && dialogOpen);
+            DrawDialog(mouse);
+            HandleDialogInput(mouse, clicked && dialogOpen);
             FramesDrawn++;
 
             bool last_ = finalFrame || (_options.Frames is int n && FramesDrawn >= n) || (shotOnExit && _runtime.QuitRequested);
@@ -164,23 +171,56 @@ public sealed class DesktopShell
         return _runtime.QuitRequested;
     }
 
+    /// <summary>The open dialog's graphics (made on first use).</summary>
+    internal DialogView Dialog => _dialogView ??= new DialogView();
+
+    private void DrawDialog(Vector2 mouse)
+    {
+        if (Dialogs.Top == null && _dialogView == null) return;
+        var frames = Dialog.Frames(ShellView.WindowWidth, ShellView.WindowHeight, mouse);
+        if (frames.Count == 0) return;
+        _dialogRenderer ??= new CanvasRenderer();
+        _dialogRenderer.DrawFrame(frames, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0f);
+    }
+
+    /// <summary>The frame's keys and click for the top dialog (see <see cref="DialogView.Handle"/>); true when one was open.</summary>
+    internal bool HandleDialogInput(Vector2 mouse, bool clicked) =>
+        Dialog.Handle(_dialogInput, mouse, clicked, ShellView.WindowWidth, ShellView.WindowHeight);
+
+    /// <summary>Starts a frame's input: the per-frame edges of the game's and the dialogs' input are cleared.</summary>
+    internal void BeginInputFrame()
+    {
+        _runtime.Input.BeginFrame();
+        _dialogInput.BeginFrame();
+    }
+
+    /// <summary>
+    /// The keys held or released this frame. While a dialog is open they go to it alone (the game sees them
+    /// released), so that Enter, Escape and Tab answer the dialog and do not also act in the game behind it.
+    /// </summary>
+    internal void ApplyKeys(IEnumerable<(int Key, bool Down)> keys, bool dialogOpen)
+    {
+        foreach (var (k, down) in keys)
+        {
+            _runtime.Input.SetKey(k, down && !dialogOpen);
+            _dialogInput.SetKey(k, down && dialogOpen);
+        }
+    }
+
     private void ReadInput(bool feedPointerButtons)
     {
         var input = _runtime.Input;
-        input.BeginFrame();
+        BeginInputFrame();
         int key;
         while ((key = (int)Raylib.GetKeyPressed()) != 0) _keysHeld.Add(key);
-        foreach (var k in _keysHeld.ToArray())
-        {
-            bool down = Raylib.IsKeyDown((KeyboardKey)k);
-            input.SetKey(k, down);
-            if (!down) _keysHeld.Remove(k);
-        }
+        var keys = _keysHeld.Select(k => (k, (bool)Raylib.IsKeyDown((KeyboardKey)k))).ToList();
+        ApplyKeys(keys, dialogOpen: !feedPointerButtons);
+        foreach (var (k, down) in keys) if (!down) _keysHeld.Remove(k);
         var text = new System.Text.StringBuilder();
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch is > 0 and <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) text.Append(char.ConvertFromUtf32(ch));
-        input.TypedText = text.ToString();
+        input.TypedText = feedPointerButtons ? text.ToString() : string.Empty;
 
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Vector2(mouse.X, ShellView.WindowHeight - mouse.Y);

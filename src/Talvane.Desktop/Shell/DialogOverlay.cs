@@ -1,36 +1,72 @@
+using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
+using System.Text;
 using Talvane.Engine;
+using Talvane.Engine.Canvas;
 
 namespace Talvane.Desktop;
 
 /// <summary>
-/// Draws the newest open dialog (<see cref="Dialogs.Top"/>) as a modal panel over everything and turns a click
-/// on one of its buttons into <see cref="Dialogs.Choose"/>. Layout is in window pixels, top-left origin.
+/// Where the parts of a dialog go: a panel in the middle of the window with the title, the message and a row of
+/// buttons whose labels are wrapped and, when still too wide, shrunk to fit. Layout is in window pixels, top-left
+/// origin; text widths come from a measuring function (text, size in pixels per line) so that any font can be used.
 /// </summary>
 public static class DialogOverlay
 {
-    public const int TitleSize = 28, MessageSize = 20, ButtonHeight = 48, Padding = 24, ButtonGap = 16;
+    public const int TitleSize = 28, MessageSize = 20, MessageLineHeight = 26, ButtonHeight = 48, Padding = 24, ButtonGap = 16;
+    /// <summary>Room kept free around a button's label, and the smallest size a label is shrunk to.</summary>
+    public const int LabelInset = 6, MinLabelSize = 9;
+    public const float LabelLineSpacing = 1.05f;
 
-    public readonly record struct Layout(RectF Panel, IReadOnlyList<RectF> Buttons, IReadOnlyList<string> MessageLines);
+    /// <summary>Key codes the dialog answers (the desktop's key numbers, see <see cref="InputState"/>).</summary>
+    public const int KeyEscape = 256, KeyEnter = 257, KeyTab = 258, KeyPadEnter = 335, KeyLeftShift = 340, KeyRightShift = 344;
+
+    /// <summary>A button's label broken into lines, drawn <see cref="Size"/> pixels per line.</summary>
+    public readonly record struct ButtonLabel(IReadOnlyList<string> Lines, float Size);
+
+    public readonly record struct Layout(RectF Panel, IReadOnlyList<RectF> Buttons, IReadOnlyList<string> MessageLines,
+        IReadOnlyList<string> TitleLines, IReadOnlyList<ButtonLabel> Labels);
 
     /// <summary>Where the panel and its buttons go in a window of the given size; <paramref name="measure"/> gives a text's width at a size.</summary>
-    public static Layout Arrange(DialogRequest dialog, int windowWidth, int windowHeight, Func<string, int, int> measure)
+    public static Layout Arrange(DialogRequest dialog, int windowWidth, int windowHeight, Func<string, float, float> measure)
     {
         float panelWidth = Math.Clamp(windowWidth * 0.6f, Math.Min(320f, windowWidth), Math.Min(900f, windowWidth));
         float textWidth = panelWidth - 2 * Padding;
+        var title = Wrap(dialog.Title, textWidth, s => measure(s, TitleSize));
         var lines = Wrap(dialog.Message, textWidth, s => measure(s, MessageSize));
-        float height = Padding + TitleSize + 16 + lines.Count * (MessageSize + 6) + 24 + ButtonHeight + Padding;
+        float height = Padding + title.Count * TitleSize + 16 + lines.Count * MessageLineHeight + 24 + ButtonHeight + Padding;
         height = Math.Min(height, windowHeight);
         var panel = new RectF((windowWidth - panelWidth) / 2f, (windowHeight - height) / 2f, panelWidth, height);
 
         int n = dialog.Buttons.Count;
         float buttonWidth = (textWidth - (n - 1) * ButtonGap) / n;
         var buttons = new List<RectF>(n);
+        var labels = new List<ButtonLabel>(n);
         float y = panel.Y + panel.Height - Padding - ButtonHeight;
         for (int i = 0; i < n; i++)
+        {
             buttons.Add(new RectF(panel.X + Padding + i * (buttonWidth + ButtonGap), y, buttonWidth, ButtonHeight));
-        return new Layout(panel, buttons, lines);
+            labels.Add(FitLabel(dialog.Buttons[i], buttonWidth - 2 * LabelInset, ButtonHeight - 2 * LabelInset, measure));
+        }
+        return new Layout(panel, buttons, lines, title, labels);
+    }
+
+    /// <summary>
+    /// The largest size from <see cref="MessageSize"/> down to <see cref="MinLabelSize"/> at which the label, wrapped,
+    /// fits the box; at the smallest size, words still too wide are broken between characters.
+    /// </summary>
+    public static ButtonLabel FitLabel(string label, float width, float height, Func<string, float, float> measure)
+    {
+        for (int size = MessageSize; size >= MinLabelSize; size--)
+        {
+            var lines = Wrap(label, width, s => measure(s, size));
+            if (lines.Count * size * LabelLineSpacing <= height && lines.All(l => measure(l, size) <= width))
+                return new ButtonLabel(lines, size);
+        }
+        var broken = new List<string>();
+        foreach (var line in Wrap(label, width, s => measure(s, MinLabelSize)))
+            broken.AddRange(BreakAnywhere(line, width, s => measure(s, MinLabelSize)));
+        return new ButtonLabel(broken, MinLabelSize);
     }
 
     /// <summary>The button under <paramref name="point"/>, or -1.</summary>
@@ -41,53 +77,89 @@ public static class DialogOverlay
         return -1;
     }
 
-    /// <summary>Greedy word wrap; explicit line breaks are kept.</summary>
-    public static List<string> Wrap(string text, float width, Func<string, int> measure)
+    /// <summary>
+    /// Greedy word wrap; explicit line breaks are kept. Lines break at spaces and between ideographs (Chinese,
+    /// Japanese kana, Korean syllables), which are written without spaces; a word is never split.
+    /// </summary>
+    public static List<string> Wrap(string text, float width, Func<string, int> measure) => Wrap(text, width, s => (float)measure(s));
+
+    /// <inheritdoc cref="Wrap(string, float, Func{string, int})"/>
+    public static List<string> Wrap(string text, float width, Func<string, float> measure)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
         {
-            var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            var line = new StringBuilder();
+            foreach (var (unit, spaced) in BreakUnits(paragraph))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measure(candidate) > width) { lines.Add(line); line = word; }
-                else line = candidate;
+                var candidate = line.Length == 0 ? unit : line + (spaced ? " " : "") + unit;
+                if (line.Length > 0 && measure(candidate) > width) { lines.Add(line.ToString()); line.Clear().Append(unit); }
+                else line.Clear().Append(candidate);
             }
-            lines.Add(line);
+            lines.Add(line.ToString());
         }
         return lines;
     }
 
-    /// <summary>Draws the top dialog; on a left click released over a button, chooses it. True when a dialog is open.</summary>
-    internal static bool DrawAndHandle(int windowWidth, int windowHeight, Vector2 mouse, bool clicked)
+    /// <summary>The pieces a line may break between: words, and single ideographs; <c>spaced</c> when a space came before.</summary>
+    private static IEnumerable<(string Unit, bool Spaced)> BreakUnits(string paragraph)
     {
-        var dialog = Dialogs.Top;
-        if (dialog == null) return false;
-        var layout = Arrange(dialog, windowWidth, windowHeight, Raylib.MeasureText);
-        int hover = HitButton(layout, mouse);
+        foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            bool spaced = true;
+            var run = new StringBuilder();
+            foreach (var rune in word.EnumerateRunes())
+            {
+                // A break may come before each ideograph; what follows one (punctuation) stays with it.
+                if (IsIdeograph(rune.Value) && run.Length > 0) { yield return (run.ToString(), spaced); spaced = false; run.Clear(); }
+                run.Append(rune.ToString());
+            }
+            if (run.Length > 0) yield return (run.ToString(), spaced);
+        }
+    }
 
-        Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, new Color(0, 0, 0, 150));
-        var p = layout.Panel;
-        Raylib.DrawRectangle((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height, new Color(245, 245, 240, 255));
-        Raylib.DrawRectangleLines((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height, new Color(60, 60, 60, 255));
-        Raylib.DrawText(dialog.Title, (int)p.X + Padding, (int)p.Y + Padding, TitleSize, new Color(20, 20, 20, 255));
-        int y = (int)p.Y + Padding + TitleSize + 16;
-        foreach (var line in layout.MessageLines)
+    private static bool IsIdeograph(int cp) =>
+        cp is >= 0x3040 and <= 0x30FF      // kana
+            or >= 0x3400 and <= 0x4DBF     // CJK extension A
+            or >= 0x4E00 and <= 0x9FFF     // CJK unified ideographs
+            or >= 0xAC00 and <= 0xD7AF     // Hangul syllables
+            or >= 0xF900 and <= 0xFAFF     // compatibility ideographs
+            or >= 0x20000 and <= 0x3FFFF;  // supplementary ideographs
+
+    /// <summary>Breaks a line wider than <paramref name="width"/> between characters (text elements).</summary>
+    private static IEnumerable<string> BreakAnywhere(string line, float width, Func<string, float> measure)
+    {
+        var current = new StringBuilder();
+        var e = StringInfo.GetTextElementEnumerator(line);
+        while (e.MoveNext())
         {
-            Raylib.DrawText(line, (int)p.X + Padding, y, MessageSize, new Color(40, 40, 40, 255));
-            y += MessageSize + 6;
+            var piece = e.GetTextElement();
+            if (current.Length > 0 && measure(current + piece) > width) { yield return current.ToString().TrimEnd(); current.Clear(); }
+            if (current.Length == 0 && piece == " ") continue;
+            current.Append(piece);
         }
-        for (int i = 0; i < layout.Buttons.Count; i++)
+        if (current.Length > 0) yield return current.ToString();
+    }
+
+    /// <summary>
+    /// The keys of one frame for <paramref name="dialog"/>: Tab moves the focus to the next button (with Shift, the
+    /// one before), Enter takes the focused button, Escape the cancel button. <paramref name="focus"/> is updated;
+    /// the chosen button's index is returned, or -1.
+    /// </summary>
+    public static int HandleKeys(DialogRequest dialog, InputState keys, ref int focus)
+    {
+        int n = dialog.Buttons.Count;
+        focus = Math.Clamp(focus, 0, n - 1);
+        bool shift = keys.IsKeyHeld(KeyLeftShift) || keys.IsKeyHeld(KeyRightShift);
+        foreach (var key in keys.KeysPressedThisFrame)
         {
-            var b = layout.Buttons[i];
-            var fill = i == hover ? new Color(70, 120, 200, 255) : new Color(50, 90, 160, 255);
-            Raylib.DrawRectangle((int)b.X, (int)b.Y, (int)b.Width, (int)b.Height, fill);
-            string label = dialog.Buttons[i];
-            int w = Raylib.MeasureText(label, MessageSize);
-            Raylib.DrawText(label, (int)(b.X + (b.Width - w) / 2), (int)(b.Y + (b.Height - MessageSize) / 2), MessageSize, Color.White);
+            switch (key)
+            {
+                case KeyTab: focus = (focus + (shift ? n - 1 : 1)) % n; break;
+                case KeyEnter or KeyPadEnter: return focus;
+                case KeyEscape: return Math.Clamp(dialog.CancelButton, 0, n - 1);
+            }
         }
-        if (clicked && hover >= 0) Dialogs.Choose(dialog, hover);
-        return true;
+        return -1;
     }
 }

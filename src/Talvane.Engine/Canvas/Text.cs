@@ -69,6 +69,15 @@ public sealed class FontFace
     /// <summary>True when a font of this face has a glyph of its own for <paramref name="codepoint"/>.</summary>
     public bool Covers(int codepoint) => TryGetGlyph(codepoint, out var g) && g.Codepoint == codepoint;
 
+    /// <summary>The pen advance of <paramref name="text"/> drawn <paramref name="size"/> units per line (new glyphs are added).</summary>
+    public float MeasureWidth(string text, float size)
+    {
+        float w = 0;
+        foreach (var rune in text.EnumerateRunes())
+            if (TryGetGlyph(rune.Value, out var g)) w += g.Advance;
+        return w * size / BakedSize;
+    }
+
     /// <summary>Adds the glyphs of <paramref name="text"/> now, so that atlas places read afterwards stay put.</summary>
     public void Prepare(string text)
     {
@@ -174,7 +183,7 @@ public sealed class FontFace
             if (s_default != null) return s_default;
             var main = FindFont("DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
                 ?? throw new FileNotFoundException("no default font found (content/fonts/DejaVuSans.ttf)");
-            return s_default = Load(main, 48, DefaultCodepoints, FindFont("DroidSansFallbackFull.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"));
+            return s_default = Load(main, 48, DefaultCodepoints, FindFont("DroidSansFallback.ttf", "/usr/share/fonts-droid-fallback/truetype/DroidSansFallback.ttf"));
         }
     }
 
@@ -259,13 +268,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     private float LineHeight => _fontSize * _lineSpacing;
 
     /// <summary>Width of a run of text in canvas units.</summary>
-    public float MeasureWidth(string line)
-    {
-        float w = 0, s = Scale;
-        foreach (var rune in line.EnumerateRunes())
-            if (ActiveFont.TryGetGlyph(rune.Value, out var g)) w += g.Advance * s;
-        return w;
-    }
+    public float MeasureWidth(string line) => ActiveFont.MeasureWidth(line, _fontSize);
 
     /// <summary>The text broken into lines (at '\n', and at spaces past <paramref name="maxWidth"/> when wrapping).</summary>
     public List<string> BreakLines(float maxWidth)

@@ -10,6 +10,24 @@ public sealed class DialogRequest(string title, string message, IReadOnlyList<st
     public Action<int>? OnChosen { get; } = onChosen;
     /// <summary>Free-form tag for whoever shows dialogs of one kind (for example "consent").</summary>
     public string Kind { get; init; } = "message";
+    /// <summary>The button Enter takes (where the keyboard focus starts).</summary>
+    public int DefaultButton { get; init; }
+    /// <summary>
+    /// The button Escape takes: unless set, the one reading "Cancel", "Close", "Decline" or "No", else the last.
+    /// </summary>
+    public int CancelButton
+    {
+        get => _cancel ?? CancelByLabel();
+        init => _cancel = value;
+    }
+    private readonly int? _cancel;
+
+    private int CancelByLabel()
+    {
+        for (int i = 0; i < Buttons.Count; i++)
+            if (Buttons[i].Trim().ToLowerInvariant() is "cancel" or "close" or "decline" or "no") return i;
+        return Buttons.Count - 1;
+    }
     public bool IsClosed { get; internal set; }
 }
 

@@ -52,7 +52,7 @@ public class ShellViewTests
 
 public class DialogOverlayTests
 {
-    private static int Measure(string text, int size) => text.Length * size / 2;
+    private static float Measure(string text, float size) => text.Length * size / 2;
 
     [Fact]
     public void Buttons_sit_side_by_side_inside_the_panel_and_hits_map_to_them()

@@ -35,7 +35,7 @@ public class TextLabelTests
     [InlineData(0x00FC)] // ü, in the main font
     [InlineData(0x03A9)] // Ω, in the main font, outside the baked set
     [InlineData(0x5E78)] // 幸, from the fallback font
-    [InlineData(0xAC00)] // 가, from the fallback font
+    [InlineData(0xBCF4)] // 보, from the fallback font
     public void Characters_outside_the_baked_set_are_added_on_demand_with_ink(int codepoint)
     {
         var font = FontFace.Default;
@@ -57,7 +57,7 @@ public class TextLabelTests
     [Fact]
     public void A_growing_atlas_moves_its_glyphs_and_labels_built_before_are_rebuilt_onto_them()
     {
-        var font = FontFace.Load(Path.Combine(ContentFonts, "DejaVuSans.ttf"), 64, new[] { (int)'?' }, Path.Combine(ContentFonts, "DroidSansFallbackFull.ttf"));
+        var font = FontFace.Load(Path.Combine(ContentFonts, "DejaVuSans.ttf"), 64, new[] { (int)'?' }, Path.Combine(ContentFonts, "DroidSansFallback.ttf"));
         var f = new CanvasFixture();
         var label = f.Graphic<TextLabel>(f.Root, "label", Vector2.Zero, new Vector2(400, 100));
         label.Font = font;

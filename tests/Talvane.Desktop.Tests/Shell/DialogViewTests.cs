@@ -1,0 +1,184 @@
+using System.Numerics;
+using StbImageSharp;
+using StbImageWriteSharp;
+using Talvane.Desktop.Rendering;
+using Talvane.Desktop.Tests.Rendering;
+using Talvane.Engine;
+using Talvane.Engine.Canvas;
+using Xunit.Abstractions;
+
+namespace Talvane.Desktop.Tests.Shell;
+
+/// <summary>The dialogs drawn with the host's fonts, their button labels fitted, and the keys that answer them.</summary>
+[Collection("gl window")]
+public sealed class DialogViewTests(GlWindowFixture gl, ITestOutputHelper output) : IDisposable
+{
+    private const string Title = "Bonus – Glück 幸運";
+    private const string Message = "Sie haben 500 Münzen gewonnen – 恭喜你赢得了奖金，明天再来！ 보너스를 받으세요. Choose what happens next.";
+    private static readonly string[] LongLabels =
+    {
+        "Collect my coins right now", "Double or nothing, one more spin", "Remind me again tomorrow",
+        "Never ask me about this again", "幸運のボーナスを受け取る",
+    };
+
+    public void Dispose() => Dialogs.Clear();
+
+    private static float Measure(string s, float size) => FontFace.Default.MeasureWidth(s, size);
+
+    [Theory]
+    [InlineData("OK", 200f, 20)]                           // fits as it is
+    [InlineData("Never ask me about this again", 131f, 0)] // wraps onto two lines, shrunk as far as needed
+    [InlineData("Unbelievablylongsingleword", 60f, 0)]     // one word: shrunk, broken at the smallest size
+    [InlineData("幸運のボーナスを受け取る", 131f, 0)]         // no spaces: breaks between ideographs
+    public void Button_labels_fit_their_button_by_wrapping_or_shrinking(string label, float width, int expectedSize)
+    {
+        float height = DialogOverlay.ButtonHeight - 2 * DialogOverlay.LabelInset;
+        var fitted = DialogOverlay.FitLabel(label, width, height, Measure);
+        Assert.All(fitted.Lines, l => Assert.True(Measure(l, fitted.Size) <= width, $"'{l}' at {fitted.Size} is {Measure(l, fitted.Size)} wide"));
+        Assert.True(fitted.Lines.Count * fitted.Size * DialogOverlay.LabelLineSpacing <= height + 0.01f || fitted.Size == DialogOverlay.MinLabelSize);
+        Assert.Equal(label.Replace(" ", ""), string.Concat(fitted.Lines).Replace(" ", "")); // nothing lost
+        if (expectedSize > 0) Assert.Equal(expectedSize, fitted.Size);
+        else Assert.True(fitted.Size < DialogOverlay.MessageSize || fitted.Lines.Count > 1);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_between_ideographs_but_not_inside_words()
+    {
+        var lines = DialogOverlay.Wrap("Glück 幸運幸運幸運 alpha", 4, s => (float)s.Length);
+        Assert.Equal(new[] { "Glück", "幸運幸運", "幸運", "alpha" }, lines);
+    }
+
+    /// <summary>One frame of the shell's input in which <paramref name="key"/> goes down (after being let go).</summary>
+    private static void Press(DesktopShell shell, int key, bool shift = false)
+    {
+        shell.BeginInputFrame();
+        shell.ApplyKeys(new[] { (key, false), (DialogOverlay.KeyLeftShift, shift), (key, true) }, Dialogs.Top != null);
+        shell.HandleDialogInput(new Vector2(-1, -1), clicked: false);
+    }
+
+    [Fact]
+    public void Enter_takes_the_default_button_Tab_moves_the_focus_and_Escape_cancels()
+    {
+        var runtime = Runtime.Reset();
+        var shell = new DesktopShell(new ShellOptions(), runtime);
+        var picks = new List<(string, int)>();
+
+        Dialogs.Show(new DialogRequest("a", "m", new[] { "Later", "Play", "Cancel" }, i => picks.Add(("a", i))) { DefaultButton = 1 });
+        Press(shell, DialogOverlay.KeyEnter);
+        Assert.Equal(("a", 1), picks[^1]);
+
+        Dialogs.Show(new DialogRequest("b", "m", new[] { "Later", "Play", "Cancel" }, i => picks.Add(("b", i))));
+        Press(shell, DialogOverlay.KeyTab);
+        Press(shell, DialogOverlay.KeyTab);
+        Press(shell, DialogOverlay.KeyTab); // wraps round to the first
+        Press(shell, DialogOverlay.KeyTab);
+        Press(shell, DialogOverlay.KeyTab, shift: true); // back one
+        Assert.Equal(0, shell.Dialog.FocusOf(Dialogs.Top!));
+        Assert.Single(picks);
+        Press(shell, DialogOverlay.KeyPadEnter);
+        Assert.Equal(("b", 0), picks[^1]);
+
+        Dialogs.Show(new DialogRequest("c", "m", new[] { "Close", "Finish and collect reward" }, i => picks.Add(("c", i))));
+        Press(shell, DialogOverlay.KeyEscape);
+        Assert.Equal(("c", 0), picks[^1]); // "Close" cancels, wherever it stands
+        Dialogs.Show(new DialogRequest("d", "m", new[] { "Retry", "Quit" }, i => picks.Add(("d", i))));
+        Press(shell, DialogOverlay.KeyEscape);
+        Assert.Equal(("d", 1), picks[^1]); // no cancel word: the last button
+        Assert.Null(Dialogs.Top);
+    }
+
+    [Fact]
+    public void While_a_dialog_is_open_its_keys_do_not_reach_the_game()
+    {
+        var runtime = Runtime.Reset();
+        var shell = new DesktopShell(new ShellOptions(), runtime);
+        Dialogs.Show("t", "m", new[] { "OK" });
+        Press(shell, DialogOverlay.KeyTab);
+        Assert.Empty(runtime.Input.KeysPressedThisFrame);
+        Assert.False(runtime.Input.IsKeyHeld(DialogOverlay.KeyTab));
+        Press(shell, DialogOverlay.KeyEscape); // closes the dialog
+        Assert.Null(Dialogs.Top);
+        Press(shell, DialogOverlay.KeyEscape);
+        Assert.Contains(DialogOverlay.KeyEscape, runtime.Input.KeysPressedThisFrame);
+    }
+
+    [DisplayFact]
+    public void A_dialog_with_text_in_several_scripts_and_five_long_labels_draws_like_its_reference()
+    {
+        const int w = 1280, h = 720;
+        Dialogs.Show(new DialogRequest(Title, Message, LongLabels) { DefaultButton = 0 });
+        var view = new DialogView();
+        var layout = view.Arrange(Dialogs.Top!, w, h);
+        byte[] rgba = [];
+        gl.Run(r =>
+        {
+            var target = new RenderTexture(w, h, TextureFormat.RGBA32, depthStencil: true) { Name = "dialog test" };
+            try
+            {
+                r.Clear(target, new ColorF(24 / 255f, 28 / 255f, 38 / 255f, 1));
+                var frames = view.Frames(w, h, layout.Buttons[2].Center); // the pointer over the third button
+                r.DrawFrame(frames, w, h, 0f, target);
+                rgba = r.ReadPixels(target);
+            }
+            finally { target.Destroy(); }
+        });
+        ReferenceImage.AssertMatches("dialog-multilingual.png", rgba, w, h, output);
+    }
+}
+
+/// <summary>
+/// Compares a drawn picture (RGBA, rows bottom-up as read back) with a reference PNG under References/ beside
+/// these tests. With TALVANE_WRITE_REFERENCES=1 a missing or different reference is (re)written instead; the
+/// picture drawn is always left in the temporary folder for a look.
+/// </summary>
+internal static class ReferenceImage
+{
+    public static void AssertMatches(string name, byte[] rgbaBottomUp, int w, int h, ITestOutputHelper output, int tolerance = 24, double maxDifferent = 0.002)
+    {
+        var topDown = new byte[rgbaBottomUp.Length];
+        for (int y = 0; y < h; y++) Array.Copy(rgbaBottomUp, (h - 1 - y) * w * 4, topDown, y * w * 4, w * 4);
+        for (int i = 3; i < topDown.Length; i += 4) topDown[i] = 255;
+        var actualPath = Path.Combine(Path.GetTempPath(), "talvane-drawn-" + name);
+        WritePng(actualPath, topDown, w, h);
+        output.WriteLine("drawn: " + actualPath);
+
+        var referencePath = Path.Combine(Folder, name);
+        bool write = Environment.GetEnvironmentVariable("TALVANE_WRITE_REFERENCES") == "1";
+        if (!File.Exists(referencePath))
+        {
+            if (!write) Assert.Fail($"no reference picture {referencePath}; look at {actualPath} and run with TALVANE_WRITE_REFERENCES=1 to keep it");
+            WritePng(referencePath, topDown, w, h);
+            return;
+        }
+        var reference = ImageResult.FromMemory(File.ReadAllBytes(referencePath), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((w, h), (reference.Width, reference.Height));
+        int different = 0;
+        for (int i = 0; i < topDown.Length; i += 4)
+            if (Math.Abs(topDown[i] - reference.Data[i]) > tolerance || Math.Abs(topDown[i + 1] - reference.Data[i + 1]) > tolerance
+                || Math.Abs(topDown[i + 2] - reference.Data[i + 2]) > tolerance)
+                different++;
+        if (different > maxDifferent * w * h && write) { WritePng(referencePath, topDown, w, h); return; }
+        Assert.True(different <= maxDifferent * w * h, $"{different} pixels differ from {referencePath} (drawn: {actualPath})");
+    }
+
+    private static void WritePng(string path, byte[] rgba, int w, int h)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var stream = File.Create(path);
+        new ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+    }
+
+    /// <summary>tests/Talvane.Desktop.Tests/References in the source tree.</summary>
+    private static string Folder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "tests", "Talvane.Desktop.Tests");
+                if (Directory.Exists(candidate)) return Path.Combine(candidate, "References");
+            }
+            throw new DirectoryNotFoundException("tests/Talvane.Desktop.Tests");
+        }
+    }
+}
