@@ -27,6 +27,24 @@ public static class Program
             Console.Error.WriteLine("talvane: " + error);
             return 1;
         }
-        return DesktopShell.Run(options);
+        int code = DesktopShell.Run(options);
+        return code == 0 ? CheckedRunCode(options) : code;
+    }
+
+    /// <summary>Exit code of a run that checks what it shows (--frames, --screenshot): a stopped start fails it.</summary>
+    public const int StartFailedExitCode = 3;
+
+    /// <summary>
+    /// With <c>--frames</c> or <c>--screenshot</c> a run is a check: it exits with <see cref="StartFailedExitCode"/>
+    /// when this start stopped for good (a failed state, a script pack that cannot be read, an entry chunk or
+    /// module that raised while loading), so a script author's check sees it.
+    /// </summary>
+    internal static int CheckedRunCode(ShellOptions options)
+    {
+        if (options.Frames == null && options.ScreenshotPath == null) return 0;
+        var load = Talvane.Host.Boot.GameLoadMgr.Me;
+        if (load.FailureReason is not { } reason) return 0;
+        Console.Error.WriteLine($"talvane: the start stopped in {load.FailedState}: {reason}");
+        return StartFailedExitCode;
     }
 }

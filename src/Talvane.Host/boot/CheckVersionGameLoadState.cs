@@ -50,6 +50,7 @@ public sealed class CheckVersionGameLoadState : BaseGameLoadState
             else
             {
                 ShowErrorOverlay();
+                _gameLoadMgr.ReportStartFailure(State, fault!);
                 AnalysisMgr.Me.TrackError("CheckVersion", fault!, false, false, true, 0, true);
                 Report(FetchFailedText);
                 LogUtil.Error(fault!);
@@ -100,6 +101,7 @@ public sealed class CheckVersionGameLoadState : BaseGameLoadState
             }
 
             ShowErrorOverlay();
+            _gameLoadMgr.ReportStartFailure(State, error);
             AnalysisMgr.Me.TrackError("CheckVersion", error, httpError, networkError, true, tries, false);
             Report(FetchFailedText);
             LogUtil.Error(error);
@@ -151,6 +153,8 @@ public sealed class CheckVersionGameLoadState : BaseGameLoadState
         if (reply.ServiceOpenTime != 0)
         {
             GameMaintain.Me.ShowMaintainView(reply.ServiceOpenTime);
+            // without an end time the overlay stays for good: this start has stopped
+            if (reply.ServiceOpenTime < 0) _gameLoadMgr.ReportStartFailure(State, "the service is under maintenance with no end time");
             Report(MaintainedText);
             return;
         }

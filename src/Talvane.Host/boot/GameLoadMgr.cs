@@ -38,6 +38,17 @@ public sealed class GameLoadMgr
     public int InitCount => _initCount;
     public bool IsFirstInit => _firstInit;
 
+    /// <summary>Why this start stopped for good (with the state it stopped in), or null while it has not.</summary>
+    public string? FailureReason { get; private set; }
+    public GameLoadState? FailedState { get; private set; }
+
+    /// <summary>Records that this start stopped for good in <paramref name="state"/>; the next start clears it.</summary>
+    public void ReportStartFailure(GameLoadState state, string reason)
+    {
+        FailedState = state;
+        FailureReason = reason;
+    }
+
     /// <summary>Counts a start and enters <see cref="GameLoadState.Presetting"/>.</summary>
     public void StartGameLoad()
     {
@@ -49,6 +60,8 @@ public sealed class GameLoadMgr
     {
         _initCount += 1;
         _firstInit = _initCount < 2;
+        FailedState = null;
+        FailureReason = null;
     }
 
     /// <summary>The current state object's per-frame step.</summary>

@@ -56,6 +56,16 @@ public sealed class GameMaintain
         maintainView!.ShowMaintainView(endText);
     }
 
+    /// <summary>The error notice with a title and the reason a start failed, instead of its own texts.</summary>
+    public void ShowStartFailure(string reason)
+    {
+        TryCreateMatainView();
+        maintainView!.ShowErrorNotice(StartFailedTitle, reason);
+    }
+
+    /// <summary>The title of the error notice when a start failed.</summary>
+    public const string StartFailedTitle = "The game could not start";
+
     /// <summary>Destroys the overlay when there is one.</summary>
     public void CloseMaintainView()
     {
@@ -126,6 +136,14 @@ public sealed class GameMaintainView : Component
     public SceneObject? errorMaintainObj;
     public SceneObject? GMMaintainObj;
     public TextLabel? GMMaintainText;
+    /// <summary>The error notice's title and text; a failed start puts its own in them.</summary>
+    public TextLabel? errorTitleText;
+    public TextLabel? errorText;
+
+    /// <summary>Longest reason shown in the error notice; the full text goes to the log.</summary>
+    public const int MaxReasonLength = 140;
+
+    private (string Title, string Text)? _authoredErrorTexts;
 
     /// <summary>The end time shown (null for the error notice).</summary>
     public string? EndTimeText { get; private set; }
@@ -135,6 +153,41 @@ public sealed class GameMaintainView : Component
     public bool IsMaintainShown => SceneObject.IsAlive(GMMaintainObj) && GMMaintainObj!.ActiveSelf;
 
     public void ShowMaintainView(string? endTimeText)
+    {
+        if (_authoredErrorTexts is { } authored) SetErrorTexts(authored.Title, authored.Text, wrap: false);
+        _authoredErrorTexts = null;
+        ShowVariant(endTimeText);
+    }
+
+    /// <summary>The error notice with <paramref name="title"/> and <paramref name="reason"/> (shortened to fit).</summary>
+    public void ShowErrorNotice(string title, string reason)
+    {
+        _authoredErrorTexts ??= (IsAlive(errorTitleText) ? errorTitleText!.Text : string.Empty, IsAlive(errorText) ? errorText!.Text : string.Empty);
+        SetErrorTexts(title, Shorten(reason), wrap: true);
+        ShowVariant(null);
+    }
+
+    /// <summary>The text the error notice shows for <paramref name="reason"/>.</summary>
+    public string? ErrorNoticeText => IsAlive(errorText) ? errorText!.Text : null;
+    public string? ErrorNoticeTitle => IsAlive(errorTitleText) ? errorTitleText!.Text : null;
+
+    internal static string Shorten(string reason)
+    {
+        var text = reason.Replace("\r", "").Replace('\t', ' ').Trim();
+        return text.Length <= MaxReasonLength ? text : text[..(MaxReasonLength - 3)] + "...";
+    }
+
+    private void SetErrorTexts(string title, string text, bool wrap)
+    {
+        if (IsAlive(errorTitleText)) errorTitleText!.Text = title;
+        if (IsAlive(errorText))
+        {
+            errorText!.Text = text;
+            errorText.Wrap = wrap;
+        }
+    }
+
+    private void ShowVariant(string? endTimeText)
     {
         bool hasEnd = !string.IsNullOrEmpty(endTimeText);
         EndTimeText = hasEnd ? endTimeText : null;
@@ -158,6 +211,8 @@ public sealed class GameMaintainView : Component
         var view = root.Add<GameMaintainView>();
         view.popWindowObj = window;
         view.errorMaintainObj = rt.CreateObject("ErrorMaintain", window);
+        view.errorTitleText = rt.CreateObject("Title", view.errorMaintainObj).Add<TextLabel>();
+        view.errorText = rt.CreateObject("Text", view.errorMaintainObj).Add<TextLabel>();
         view.GMMaintainObj = rt.CreateObject("GMMaintain", window);
         return view;
     }

@@ -66,7 +66,7 @@ public sealed class TalvaneGameManager
                 if (GameLoadMgr.Me.IsComplete())
                 {
                     _state = GameState.LuaLoading;
-                    LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release();
+                    RunEntryChunk();
                 }
                 break;
         }
@@ -185,6 +185,19 @@ public sealed class TalvaneGameManager
             fn.Call(all);
         }
         finally { fn.Release(); }
+    }
+
+    /// <summary>
+    /// Runs the entry chunk. When it fails (no loader finds the entry module, a module does not load, the chunk
+    /// raises) the start stops with the failure shown and reported; the chunk is not run again.
+    /// </summary>
+    private static void RunEntryChunk()
+    {
+        try { LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release(); }
+        catch (Exception e) when (e is ScriptException or InvalidOperationException)
+        {
+            SetupLuaGameLoadState.Fail(e.Message);
+        }
     }
 
     private void _ReturnLaunch()

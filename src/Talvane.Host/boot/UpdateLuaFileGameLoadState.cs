@@ -78,6 +78,7 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
                 yield break;
             }
             AnalysisMgr.Me.TrackError("UpdateLuaFile", copy.Error, copy.IsHttpError, copy.IsNetworkError, true, 0, true);
+            _gameLoadMgr.ReportStartFailure(State, copy.Error);
             LogUtil.Error(copy.Error);
             copy.Dispose();
             yield break;
@@ -95,6 +96,7 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
             {
                 LinkManager.Me.IncreaseErrorTime();
                 AnalysisMgr.Me.TrackError("UpdateLuaFile", request.Error, request.IsHttpError, request.IsNetworkError, n == MAX_TRY_COUNT, n, false);
+                if (n == MAX_TRY_COUNT) _gameLoadMgr.ReportStartFailure(State, request.Error);
                 LogUtil.ErrorFormat("{0}, try: {1}", request.Error, n);
                 request.Dispose();
                 yield return null;
@@ -111,6 +113,7 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
                 yield break;
             }
             AnalysisMgr.Me.TrackError("UpdateLuaFile", "Lua md5 error", request.IsHttpError, request.IsNetworkError, true, n, false);
+            _gameLoadMgr.ReportStartFailure(State, "Lua md5 error");
             LogUtil.ErrorFormat("UpdateLuaFileGameLoadState._DownloadLua: check md5 failed, downloadMd5:{0}, md5:{1}", got, expected);
             request.Dispose();
             yield break;

@@ -36,14 +36,14 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(Path.Combine(Data, "services", "consent.json"), """{ "canRequestAds": false }""");
     }
 
-    private (int Code, string Text, StbImageSharp.ImageResult? Shot) RunApp(int frames)
+    private (int Code, string Text, StbImageSharp.ImageResult? Shot) RunApp(int frames, params string[] extraArgs)
     {
         var prefix = DisplaySupport.ChildPrefixOrSkip(output);
         if (prefix == null) return (-1, "", null);
         Directory.CreateDirectory(_dir);
         AnswerConsent();
         var shot = Path.Combine(_dir, "shot.png");
-        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", frames.ToString(), "--screenshot", shot }).ToList();
+        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", frames.ToString(), "--screenshot", shot }).Concat(extraArgs).ToList();
         var env = new Dictionary<string, string>
         {
             ["TALVANE_DATA_DIR"] = Data,
@@ -69,6 +69,22 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         Assert.True(DisplaySupport.CountColour(later!, LobbyGreen.R, LobbyGreen.G, LobbyGreen.B) > 150_000);
         foreach (var pack in new[] { "lua_machine.ab", "lua_other.ab" })
             Assert.True(new FileInfo(Path.Combine(Data, "GameCache", pack)).Length > 0, pack + " was not cached");
+    }
+
+    [Fact]
+    public void A_checked_run_whose_scripts_fail_to_start_shows_the_reason_and_exits_non_zero()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(FindRepoContent(), content);
+        File.WriteAllText(Path.Combine(content, "lua", "other", "LuaGameEntry.lua"), "error('the lobby is not ready')");
+        var (code, text, shot) = RunApp(90, "--content", content);
+        if (shot == null && code == -1) return;
+        Assert.Equal(Program.StartFailedExitCode, code);
+        Assert.Contains("talvane: the start stopped in SetupLua: LuaGameEntry:1: the lobby is not ready", text);
+        // The loading screen with the error notice over it: its title and the reason.
+        var reference = DisplaySupport.LoadPng(Path.Combine(FindRepoContent(), "..", "tests", "Talvane.Desktop.Tests", "Boot", "start-failed-notice.png"));
+        Assert.Equal((reference.Width, reference.Height), (shot!.Width, shot.Height));
+        Assert.True(DisplaySupport.DifferingPixels(reference, shot) < reference.Width * reference.Height / 200, "the screenshot differs from start-failed-notice.png");
     }
 
     [Fact]

@@ -147,16 +147,21 @@ public sealed class GameManagerTests : TelemetryFixture
     }
 
     [Fact]
-    public void AFailingEntryChunkLeavesTheGameInLuaLoadingAndIsNotRunAgain()
+    public void AFailingEntryChunkStopsTheStartInLuaLoadingAndIsNotRunAgain()
     {
         LuaUtil.Init(true);
         GameLoadMgr.Me.EnterState(GameLoadMgr.GameLoadState.Complete);
         _manager._state = TalvaneGameManager.GameState.Loading;
 
-        var error = Assert.Throws<ScriptException>(() => _manager.Update());
-        Assert.Contains("LuaGameEntry", error.Message);
-        Assert.Equal(TalvaneGameManager.GameState.LuaLoading, _manager.State);
+        // The failure is shown and reported rather than thrown out of the frame.
         _manager.Update();
+        Assert.Contains("LuaGameEntry", GameLoadMgr.Me.FailureReason);
+        Assert.Equal(GameLoadMgr.GameLoadState.SetupLua, GameLoadMgr.Me.FailedState);
+        Assert.True(GameMaintain.Me.maintainView!.IsErrorShown);
+        Assert.Equal(TalvaneGameManager.GameState.LuaLoading, _manager.State);
+        GameLoadMgr.Me.ReportStartFailure(GameLoadMgr.GameLoadState.SetupLua, "seen");
+        _manager.Update();
+        Assert.Equal("seen", GameLoadMgr.Me.FailureReason);
         Assert.Equal(TalvaneGameManager.GameState.LuaLoading, _manager.State);
     }
 

@@ -67,13 +67,15 @@ return M
 
     /// <param name="withPackage">the application package carries both packs and a manifest naming them</param>
     /// <param name="standaloneReply">a version reply the manifest carries (implies <paramref name="withPackage"/>)</param>
-    public BootRig(bool withPackage = false, Func<string, string>? standaloneReply = null)
+    /// <param name="editOtherSources">changes the other pack's script folder (which holds "LuaGameEntry.lua") before it is packed</param>
+    public BootRig(bool withPackage = false, Func<string, string>? standaloneReply = null, Action<string>? editOtherSources = null)
     {
         Directory.CreateDirectory(Path.Combine(Dir, "src", "machine", "game"));
         Directory.CreateDirectory(Path.Combine(Dir, "src", "other"));
         Directory.CreateDirectory(Packaged);
         File.WriteAllText(Path.Combine(Dir, "src", "machine", "game", "machine.lua"), "return { text = 'machine v12' }");
         File.WriteAllText(Path.Combine(Dir, "src", "other", "LuaGameEntry.lua"), EntryScript);
+        editOtherSources?.Invoke(Path.Combine(Dir, "src", "other"));
         Built = ContentBuilder.Build(Path.Combine(Dir, "src", "machine"), Path.Combine(Dir, "src", "other"), PackVersion, Served,
             withPackage || standaloneReply != null ? PackageGameCache : null);
 
