@@ -1,7 +1,8 @@
--- The game's entry module: the host requires it once the script packs are in place. It builds the lobby and
--- hands its per-frame functions and its hooks to the host's game manager.
+-- The game's entry module: the host requires it once the script packs are in place. It listens for local
+-- notifications, builds the lobby and hands its per-frame functions and its hooks to the host's game manager.
 local catalog = require("MachineCatalog")
 local Lobby = require("Lobby")
+local Notifications = require("Notifications")
 
 local GameMgr = {
     lobby = nil,
@@ -28,6 +29,7 @@ function GameMgr:OnGameQuit()
     print("LuaGameEntry: quit after " .. self.lobby.ticks .. " lobby frames")
 end
 
+Notifications.Listen()
 GameMgr.lobby = Lobby.new(catalog)
 
 local manager = CS.TalvaneGameManager.Me

@@ -35,6 +35,8 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
         DudaRiruzAdapter.Me.Init();
         RoradozAdapter.Me.Init();
         Platform.Me.FbInit();
+        // local notifications that fell due while the game was closed show now, not at the first notification call
+        Talvane.Host.Telemetry.Services.TelemetryServices.StartLocalServices();
         _haveSetCdn = false;
         CoroutineUtil.StartCoroutine(_FetchLinkSettings());
         CoroutineUtil.StartCoroutine(_RebuildEnvironment());

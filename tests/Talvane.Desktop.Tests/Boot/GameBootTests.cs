@@ -202,6 +202,32 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Headless_a_notification_due_from_an_earlier_run_shows_at_start_and_its_action_reaches_the_scripts()
+    {
+        RunHeadless(_ =>
+        {
+            // what an earlier run scheduled, due while the game was closed
+            Directory.CreateDirectory(TelemetryServices.Folder);
+            long due = DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeMilliseconds();
+            File.WriteAllText(Path.Combine(TelemetryServices.Folder, "notifications.json"), $$"""
+                { "pending": [ { "id": 7, "dueAt": {{due}}, "repeatMs": 0, "title": "Daily wheel", "message": "Your spin is ready",
+                  "channel": "", "extraParams": "from-an-earlier-run", "listener": "NotificationListener", "handler": "OnLocalNotification",
+                  "actions": [ { "identifier": "spin", "title": "Spin now", "icon": null, "foreground": true, "actionParams": "wheel=1" } ] } ],
+                  "channels": [] }
+                """);
+            TelemetryServices.Notifications = new LocalNotificationPlugin();
+        }, (rt, _) =>
+        {
+            StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var shown = StepUntil(rt, () => Dialogs.Open.FirstOrDefault(d => d.Kind == LocalNotificationPlugin.DialogKind));
+            Assert.Equal(("Daily wheel", "Spin now"), (shown.Title, shown.Buttons[1]));
+            Dialogs.Choose(shown, 1);
+            var got = LuaUtil.LuaEnv!.DoString("local e = require('Notifications').last return e.id, e.action, e.actionParams, e.extraParams");
+            Assert.Equal(new object?[] { 7L, "spin", "wheel=1", "from-an-earlier-run" }, got);
+        });
+    }
+
+    [Fact]
     public void Headless_the_readme_entry_module_runs_as_it_stands()
     {
         var content = Path.Combine(_dir, "content");

@@ -151,6 +151,43 @@ public sealed class LocalNotificationPluginTests : TelemetryFixture
         Assert.True(shown.IsClosed);
     }
 
+    /// <summary>A host-side receiver of notification events, on an object named as the plug-in's listener.</summary>
+    public sealed class Receiver : Component
+    {
+        public readonly List<string> Messages = new();
+        public void OnLocalNotification(string message) => Messages.Add(message);
+    }
+
+    [Theory]
+    [InlineData(0, "", "")]           // the tap on the notification
+    [InlineData(2, "collect", "c=2")] // its second action
+    [InlineData(-1, null, null)]      // cleared by the game: nothing is delivered
+    public void Choosing_a_shown_notification_delivers_its_event_to_the_listener(int choice, string? action, string? actionParams)
+    {
+        FreshPlugin();
+        var receiver = Rt.CreateObject("NotificationListener").Add<Receiver>();
+        LocalNotification.SendNotification(3, 0, "Bonus", "Coins wait", new ColorF(0, 0, 0, 1), extraParams: "from=bonus",
+            actions: new[] { new LocalNotification.Action("spin", "Spin", "s=1"), new LocalNotification.Action("collect", "Collect", "c=2") });
+        Rt.StepFrames(1);
+        var shown = TopDialog(LocalNotificationPlugin.DialogKind);
+        if (choice < 0) LocalNotification.ClearNotifications(); else Dialogs.Choose(shown, choice);
+
+        if (action == null) { Assert.Empty(receiver.Messages); return; }
+        var e = JsonDocument.Parse(Assert.Single(receiver.Messages)).RootElement;
+        Assert.Equal((3, action, actionParams, "from=bonus"),
+            (e.GetProperty("id").GetInt32(), e.GetProperty("action").GetString(), e.GetProperty("actionParams").GetString(), e.GetProperty("extraParams").GetString()));
+    }
+
+    [Fact]
+    public void An_event_nobody_receives_is_dropped_with_a_warning()
+    {
+        FreshPlugin();
+        LocalNotification.SendNotification(9, 0, "Bonus", "Coins wait", new ColorF(0, 0, 0, 1));
+        Rt.StepFrames(1);
+        Dialogs.Choose(TopDialog(LocalNotificationPlugin.DialogKind), 0);
+        Assert.Contains(LogTexts(LogLevel.Warning), t => t == "notification 9: no object named NotificationListener has a handler OnLocalNotification; the event is dropped");
+    }
+
     [Fact]
     public void Repeating_notifications_move_on_to_their_next_time()
     {

@@ -43,6 +43,7 @@ public sealed class PlatformBridgeTests : TelemetryFixture
     public void A_cancelled_sign_in_calls_with_two_arguments_and_a_second_login_takes_over_the_pair()
     {
         Initialised();
+        LogUtil.enableWarn = true;
         var first = new RecordingFunction();
         var second = new RecordingFunction();
         var table = new MemoryTable();
@@ -55,6 +56,9 @@ public sealed class PlatformBridgeTests : TelemetryFixture
 
         Assert.Empty(first.Calls);
         Assert.Equal(new object?[] { table, false }, Assert.Single(second.Calls));
+        // reported as the player's cancel, not as a broken result
+        Assert.Contains("User cancelled login", LogTexts(LogLevel.Warning));
+        Assert.DoesNotContain(LogTexts(LogLevel.Warning), t => t.Contains("login result invalid"));
     }
 
     [Fact]

@@ -6,8 +6,14 @@ namespace Talvane.Host.Telemetry.Services;
 
 /// <summary>
 /// Local notification plug-in. Scheduled notifications are kept in "notifications.json" so that queries
-/// give real answers across runs; a small component checks them every frame and shows the due ones inside
-/// the game window (a log line and a dialog of kind "notification"). Repeating ones are scheduled again.
+/// give real answers across runs; a small component checks them every frame from the start of the game (so the
+/// ones an earlier run scheduled show too) and shows the due ones inside the game window (a log line and a dialog
+/// of kind "notification", with "OK" and one button per action). Repeating ones are scheduled again.
+/// Choosing "OK" (the tap on the notification) or an action delivers the event the way the phone plug-in does: to
+/// the object named by the listener name the notification was scheduled with ("NotificationListener"), calling
+/// its handler ("OnLocalNotification") with one JSON text: {"id", "action" (the action's identifier, "" for the
+/// tap), "actionParams", "extraParams"}. A script receives it in a <c>LuaBehaviour</c> on that object whose table
+/// has the handler function; host components receive it in a public method of that name taking a string.
 /// It serves the manager and action classes named by the settings "notificationManagerClass" and
 /// "notificationActionClass" (keys section) and the list class the actions are collected in.
 /// </summary>
@@ -39,7 +45,7 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
         public int Id;
         public long DueAtMs;
         public long RepeatMs;
-        public string Title = "", Message = "", Channel = "", ExtraParams = "", LargeImage = "";
+        public string Title = "", Message = "", Channel = "", ExtraParams = "", LargeImage = "", Listener = "", Handler = "";
         public List<ActionData> Actions = new();
     }
 
@@ -95,8 +101,9 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
                 return null;
             case "ClearShowingNotifications":
                 Record(method);
-                foreach (var d in _showing.ToArray()) if (!d.IsClosed) Dialogs.Choose(d, 0);
-                _showing.Clear();
+                var clearing = _showing.ToArray();
+                _showing.Clear(); // cleared, not tapped: nothing is delivered
+                foreach (var d in clearing) if (!d.IsClosed) Dialogs.Choose(d, -1);
                 return null;
             case "CreateChannel":
                 Record(method, ("identifier", args[0]), ("name", args[1]), ("description", args[2]), ("importance", args[3]));
@@ -128,6 +135,8 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
             RepeatMs = repeating ? Math.Max(0, Convert.ToInt64(args[5], CultureInfo.InvariantCulture)) : 0,
             Channel = S(args[repeating ? 14 : 13 + shift]),
             ExtraParams = repeating ? "" : S(args[16 + shift]),
+            Listener = repeating ? "" : S(args[14 + shift]),
+            Handler = repeating ? "" : S(args[15 + shift]),
             Actions = (args[^1] as ListObject)?.Items.ToList() ?? new List<ActionData>(),
         };
         Record(method, ("id", p.Id), ("delayMs", args[1]), ("title", p.Title), ("message", p.Message), ("repeatMs", p.RepeatMs),
@@ -165,7 +174,13 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
             Log.Info($"notification: {p.Title}: {p.Message}");
             var buttons = new List<string> { "OK" };
             buttons.AddRange(p.Actions.Select(a => a.Title ?? a.Identifier ?? "Action"));
-            var dialog = Dialogs.Show(new DialogRequest(p.Title, p.Message, buttons, _ => { }) { Kind = DialogKind });
+            var shown = (p.Id, p.ExtraParams, p.Listener, p.Handler, p.Actions.ToArray());
+            DialogRequest? dialog = null;
+            dialog = Dialogs.Show(new DialogRequest(p.Title, p.Message, buttons, choice =>
+            {
+                bool cleared = !_showing.Remove(dialog!);
+                if (!cleared && choice >= 0 && choice < buttons.Count) Deliver(shown, choice);
+            }) { Kind = DialogKind });
             _showing.RemoveAll(d => d.IsClosed);
             _showing.Add(dialog);
             if (p.RepeatMs > 0)
@@ -176,6 +191,47 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
             else _pending.Remove(p);
         }
         if (changed) Save();
+    }
+
+    /// <summary>
+    /// The tap (<paramref name="choice"/> 0) or the action chosen on a shown notification, handed to the listener
+    /// object's handler with the notification's extra parameters.
+    /// </summary>
+    private void Deliver((int Id, string ExtraParams, string Listener, string Handler, ActionData[] Actions) n, int choice)
+    {
+        var action = choice > 0 && choice - 1 < n.Actions.Length ? n.Actions[choice - 1] : null;
+        string message = JsonText.Write(new Dictionary<string, object?>
+        {
+            ["id"] = n.Id, ["action"] = action?.Identifier ?? "", ["actionParams"] = action?.ActionParams ?? "", ["extraParams"] = n.ExtraParams,
+        });
+        Record("Opened", ("id", n.Id), ("action", action?.Identifier ?? ""));
+        if (n.Listener.Length == 0 || n.Handler.Length == 0) return; // repeating notifications name no listener
+        int reached = 0;
+        foreach (var c in Runtime.Current.FindAll<Component>())
+        {
+            if (c.Owner.Name != n.Listener) continue;
+            try
+            {
+                if (c is Talvane.Host.Core.LuaBehaviour lua)
+                {
+                    using var fn = lua.GetLuaTable()?.GetFunction(n.Handler);
+                    if (fn == null) continue;
+                    fn.Call(message);
+                    reached++;
+                }
+                else if (c.GetType().GetMethod(n.Handler, [typeof(string)]) is { } m)
+                {
+                    m.Invoke(c, [message]);
+                    reached++;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"notification {n.Id}: {n.Listener}.{n.Handler} failed: {(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message)}");
+                reached++;
+            }
+        }
+        if (reached == 0) Log.Warning($"notification {n.Id}: no object named {n.Listener} has a handler {n.Handler}; the event is dropped");
     }
 
     private void EnsureBoard()
@@ -219,6 +275,8 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
                         Message = e.GetProperty("message").GetString() ?? "",
                         Channel = e.GetProperty("channel").GetString() ?? "",
                         ExtraParams = e.GetProperty("extraParams").GetString() ?? "",
+                        Listener = Str(e, "listener") ?? "",
+                        Handler = Str(e, "handler") ?? "",
                         LargeImage = e.TryGetProperty("largeImage", out var li) ? li.GetString() ?? "" : "",
                         Actions = e.TryGetProperty("actions", out var acts)
                             ? acts.EnumerateArray().Select(a => new ActionData(Str(a, "identifier"), Str(a, "title"), Str(a, "icon"),
@@ -248,6 +306,7 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
             {
                 ["id"] = p.Id, ["dueAt"] = p.DueAtMs, ["repeatMs"] = p.RepeatMs, ["title"] = p.Title, ["message"] = p.Message,
                 ["channel"] = p.Channel, ["extraParams"] = p.ExtraParams, ["largeImage"] = p.LargeImage,
+                ["listener"] = p.Listener, ["handler"] = p.Handler,
                 ["actions"] = p.Actions.Select(a => new Dictionary<string, object?>
                 {
                     ["identifier"] = a.Identifier, ["title"] = a.Title, ["icon"] = a.Icon, ["foreground"] = a.Foreground, ["actionParams"] = a.ActionParams,

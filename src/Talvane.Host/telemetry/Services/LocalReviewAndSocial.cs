@@ -91,9 +91,11 @@ public sealed class LocalSocial : StandIn, ISocialService
             {
                 if (choice != 0)
                 {
+                    // Like a phone's service: a cancelled sign-in is a valid answer that carries the current (empty)
+                    // token and leaves nobody logged in, so the bridge reports a cancel rather than a broken result.
                     IsLoggedIn = false;
-                    Record("LogInResult", ("signedIn", false));
-                    done(new SocialLoginResult(null, null, "{\"cancelled\":true}"));
+                    Record("LogInResult", ("signedIn", false), ("cancelled", true));
+                    done(new SocialLoginResult(new SocialAccessToken("", "", Array.Empty<string>()), null, "{\"cancelled\":true}"));
                     return;
                 }
                 IsLoggedIn = true;
