@@ -15,12 +15,18 @@ public class SampleGameScriptTests : IDisposable
     private readonly (string?, string?, string?) _savedDigests =
         (AppSetting.otherResVersionMd5, AppSetting.machineResVersionMd5, AppSetting.newsResVersionMd5);
 
+    private readonly LuaEnv? _savedEnv;
+
     public SampleGameScriptTests()
     {
         // no version reply: the lobby's downloadable content has nothing to go by
         (AppSetting.otherResVersionMd5, AppSetting.machineResVersionMd5, AppSetting.newsResVersionMd5) = (null, null, null);
         TalvaneGameManager.ResetForTests();
         var lua = Path.Combine(BootScreenFixture.RepoContent(), "lua");
+        // the environment as the boot gives it to the scripts
+        BuiltinModules.RegisterAll(_env);
+        _savedEnv = LuaUtil.LuaEnv;
+        LuaUtil.LuaEnv = _env;
         _env.AddLoader(new ScriptLoader(new LuaFolderLoader(lua, "machine").Load));
         _env.AddLoader(new ScriptLoader(new LuaFolderLoader(lua, "other").Load));
     }
@@ -30,6 +36,7 @@ public class SampleGameScriptTests : IDisposable
         var m = TalvaneGameManager.Me;
         m._luaGameMgr?.Release(); m._luaUpdate?.Release(); m._luaLateUpdate?.Release();
         TalvaneGameManager.ResetForTests();
+        LuaUtil.LuaEnv = _savedEnv;
         try { _env.Dispose(); } catch (InvalidOperationException) { }
         _f.Dispose();
         (AppSetting.otherResVersionMd5, AppSetting.machineResVersionMd5, AppSetting.newsResVersionMd5) = _savedDigests;
