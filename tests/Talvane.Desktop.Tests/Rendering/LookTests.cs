@@ -31,6 +31,38 @@ public sealed class LookTests
     }
 
     [DisplayFact]
+    public void Every_content_shader_builds_in_each_of_its_variants() => _gl.Run(r =>
+    {
+        var scene = new LookScene(8, 8);
+        var files = Directory.GetFiles(Looks.ContentShaders, "*.shader", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        var quad = new Mesh();
+        quad.Positions.AddRange(new[] { new Vector3(0, 0, 0), new Vector3(0, 8, 0), new Vector3(8, 8, 0), new Vector3(8, 0, 0) });
+        quad.Uv0.AddRange(new[] { new Vector4(0, 0, 0, 0), new Vector4(0, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0) });
+        quad.Indices.AddRange(new[] { 0, 1, 2, 2, 3, 0 });
+        quad.MarkChanged();
+        var frame = new CanvasFrame { RootCanvas = scene, ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, 8, 0, 8, -1, 1), ExtraChannels = 31 };
+        foreach (var file in files)
+        {
+            var shader = ShaderAsset.Parse(File.ReadAllText(file));
+            foreach (var keyword in new string?[] { null }.Concat(shader.DeclaredKeywords ?? Array.Empty<string>()))
+            {
+                var material = new Material(shader);
+                if (keyword != null) material.SetKeyword(keyword, true);
+                frame.Draws.Add(new CanvasDraw { Mesh = quad, Material = material, Source = $"{Path.GetFileName(file)} [{keyword}]" });
+            }
+        }
+        var errors = new List<string>();
+        void OnLog(LogMessage m) { if (m.Level == LogLevel.Error) errors.Add(m.Text); }
+        Log.MessageReceived += OnLog;
+        var rt = new RenderTexture(8, 8, TextureFormat.RGBA32, depthStencil: true);
+        try { r.DrawFrame(new[] { frame }, 8, 8, 0f, rt); }
+        finally { Log.MessageReceived -= OnLog; rt.Destroy(); }
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        Assert.True(frame.Draws.Count > files.Length, "some shader declares keywords");
+    });
+
+    [DisplayFact]
     public void Frame_animation_shows_one_cell_of_the_sheet_at_a_time() => _gl.Run(r =>
     {
         const int W = 64, H = 64;
@@ -121,5 +153,87 @@ public sealed class LookTests
         }
         scene.Step(2);
         scene.Matches(r, "screen-band-mask");
+    });
+
+    /// <summary>A 32 x 32 atlas: its upper-right 16 x 16 holds a white and orange checker of 8-texel squares, the rest is dull red.</summary>
+    private static Texture2D Atlas() => LookScene.Texture(32, 32, (x, y) =>
+        x >= 16 && y >= 16 ? (((x - 16) / 8 + (y - 16) / 8) % 2 == 0 ? Rgba32.White : new Rgba32(240, 140, 30)) : new Rgba32(120, 30, 30));
+
+    /// <summary>A 16 x 16 frame: 4-texel light border, dark green inside.</summary>
+    private static Texture2D Frame() => LookScene.Texture(16, 16, (x, y) =>
+        x < 4 || y < 4 || x >= 12 || y >= 12 ? (x < 4 && y < 4 ? new Rgba32(255, 80, 80) : new Rgba32(230, 230, 230)) : new Rgba32(30, 110, 60));
+
+    /// <summary>A flat hexagonal gem: six triangles round the centre, each with its own normal leaning outwards.</summary>
+    private static Mesh Gem()
+    {
+        var m = new Mesh();
+        for (int k = 0; k < 6; k++)
+        {
+            float a0 = k * MathF.PI / 3, a1 = (k + 1) * MathF.PI / 3, am = (a0 + a1) / 2;
+            var p0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
+            var p1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
+            var n = Vector3.Normalize(new Vector3(MathF.Cos(am) * 0.8f, MathF.Sin(am) * 0.8f, -1));
+            int b = m.Positions.Count;
+            m.Positions.AddRange(new[] { Vector3.Zero, p0, p1 });
+            m.Normals.AddRange(new[] { n, n, n });
+            m.Uv0.AddRange(new[] { new Vector4(0.5f, 0.5f, 0, 0), new Vector4(0.5f + p0.X / 2, 0.5f + p0.Y / 2, 0, 0), new Vector4(0.5f + p1.X / 2, 0.5f + p1.Y / 2, 0, 0) });
+            m.Indices.AddRange(new[] { b, b + 1, b + 2 });
+        }
+        m.MarkChanged();
+        return m;
+    }
+
+    [DisplayFact]
+    public void Image_graphic_kinds_draw_as_their_mesh_and_shader_describe() => _gl.Run(r =>
+    {
+        const int Columns = 5, Rows = 3, W = 48 * Columns, H = 48 * Rows;
+        var scene = new LookScene(W, H);
+        scene.Canvas.ExtraChannels = CanvasChannels.Normal | CanvasChannels.Tangent;
+        var quadrants = LookScene.Whole(LookScene.Quadrants());
+        T Put<T>(int i, T image, Vector2? size = null) where T : Graphic
+        {
+            scene.Box(typeof(T).Name, Cell(i, Columns, Rows), size ?? CellSize).Put(image);
+            return image;
+        }
+        ImageNT Core(int i, ImageCore.Type type, ImageCore.FillMethod fill = ImageCore.FillMethod.Horizontal, float amount = 1f, Sprite? sprite = null)
+            => Put(i, new ImageNT { m_Sprite = sprite ?? quadrants, m_Type = type, m_FillMethod = fill, m_FillAmount = amount });
+
+        Core(0, ImageCore.Type.Simple);
+        Core(1, ImageCore.Type.Sliced, sprite: LookScene.Whole(Frame(), new Vector4(4, 4, 4, 4)));
+        Core(2, ImageCore.Type.Tiled);
+        Core(3, ImageCore.Type.Filled, ImageCore.FillMethod.Horizontal, 0.6f);
+        Core(4, ImageCore.Type.Filled, ImageCore.FillMethod.Vertical, 0.4f);
+        Core(5, ImageCore.Type.Filled, ImageCore.FillMethod.Radial90, 0.5f);
+        Core(6, ImageCore.Type.Filled, ImageCore.FillMethod.Radial180, 0.7f);
+        Core(7, ImageCore.Type.Filled, ImageCore.FillMethod.Radial360, 0.65f);
+        var wide = LookScene.Texture(32, 16, (x, y) => x < 16 ? new Rgba32(60, 160, 220) : new Rgba32(230, 230, 230));
+        var aspect = Core(8, ImageCore.Type.Simple, sprite: LookScene.Whole(wide));
+        aspect.m_PreserveAspect = true;
+        // lit from the upper left through the normal, sheen along the tangent
+        Put(9, new ImageNT { m_Sprite = quadrants, m_Normal = Vector3.Normalize(new Vector3(0.6f, 0.3f, -1)), m_Tangent = new Vector4(1, 1, 0, 0), Material = Mat("UI/Normal Tangent") });
+
+        var atlas = Atlas();
+        var checker = Sprite.Create(atlas, new RectF(16, 16, 16, 16), new Vector2(0.5f, 0.5f), 100f);
+        var atlasMat = Mat("UI/Atlas Rect");
+        atlasMat.SetVector("_Repeat", new Vector4(2, 2, 0, 0));
+        Put(10, new ImageAtlasMat { m_Sprite = checker, Material = atlasMat });
+        var quads = Mat("UI/Multi Quad");
+        quads.SetVector("_QuadStep", new Vector4(6, -6, 14, 14));
+        Put(11, new ImageMultiQuads { m_Sprite = checker, m_Count = 3, Material = quads }, new Vector2(26, 26));
+        Put(12, new ImageSingleAtlasTex { m_MainTex = atlas, m_UV = new Vector4(0.5f, 0.5f, 1f, 1f) });
+        Put(13, new ImageShape
+        {
+            m_Sprite = quadrants,
+            m_MeshData = new UIMeshData
+            {
+                vertices = new[] { new Vector2(0.5f, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f) },
+                uvs = new[] { new Vector2(0.5f, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f) },
+                triangles = new[] { 4, 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0 },
+            },
+        });
+        Put(14, new ImageMesh { m_Sprite = quadrants, m_Mesh = Gem(), m_ModifiedMatrix = Matrix4x4.CreateRotationZ(0.26f), Material = Mat("UI/Mesh Modified") });
+
+        scene.Step(1);
+        scene.Matches(r, "image-kinds");
     });
 }
