@@ -26,12 +26,36 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
 
     public override GameLoadMgr.GameLoadState State => GameLoadMgr.GameLoadState.UpdateLuaFile;
 
-    protected internal override void _OnUpdate() => ReportProgress(0.06f);
+    /// <summary>Progress while the state runs: 0.06, growing to 0.1 with the bytes of the two pack downloads.</summary>
+    public const float StartProgress = 0.06f, EndProgress = 0.1f;
+
+    private NetRequest? _transfer;
+    private int _transferIndex;
+    private float _shown;
+
+    protected internal override void _OnUpdate()
+    {
+        if (_transfer != null)
+        {
+            long have = _transfer.ResumedBytes + _transfer.DownloadedBytes;
+            long whole = _transfer.ResumedBytes + _transfer.ContentLength;
+            float part = _transfer.ContentLength > 0 ? Math.Clamp((float)have / whole, 0f, 1f) : 0f;
+            _shown = Math.Max(_shown, (_transferIndex + part) / 2f);
+        }
+        ReportProgress(StartProgress + (EndProgress - StartProgress) * _shown);
+    }
 
     protected internal override void _OnEnterState() =>
         _OnEnterLuaState(0, () => _OnEnterLuaState(1, () => GoToState(GameLoadMgr.GameLoadState.SetupLua)));
 
     private static string CachedPackPath(int index) => Path.Combine(AppSetting.GameCachePath, AppSetting.luaSplitFileName[index]);
+
+    /// <summary>
+    /// Where the download of pack <paramref name="index"/> with the digest <paramref name="md5"/> collects its bytes
+    /// across tries and starts: "{pack file}_{digest}" in the temporary folder.
+    /// </summary>
+    public static string PartialPackPath(int index, string md5) =>
+        Path.Combine(AppSetting.GameTempCachePath, AppSetting.luaSplitFileName[index] + "_" + md5);
 
     /// <summary>The address of pack <paramref name="index"/> on the current content link.</summary>
     public static string PackUrl(int index) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}",
@@ -67,16 +91,20 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
         var cached = CachedPackPath(index);
         if (PackageInfo.hasSplitLua[index] && PackageInfo.luaSplitMd5[index] == expected)
         {
-            var copy = NetRequest.Get(AppSetting.PackageInGameCachePathUrl + "/" + AppSetting.luaSplitFileName[index]);
+            // read and written on a worker, through a temporary file, so a failed write never leaves half a pack
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            var tmp = cached + ".tmp";
+            var copy = NetRequest.Get(AppSetting.PackageInGameCachePathUrl + "/" + AppSetting.luaSplitFileName[index]).DownloadToFile(tmp);
             copy.Send();
             yield return copy;
             if (copy.Error == null)
             {
-                WritePack(cached, copy.Body ?? Array.Empty<byte>());
+                File.Move(tmp, cached, overwrite: true);
                 copy.Dispose();
                 callback?.Invoke();
                 yield break;
             }
+            if (File.Exists(tmp)) File.Delete(tmp);
             AnalysisMgr.Me.TrackError("UpdateLuaFile", copy.Error, copy.IsHttpError, copy.IsNetworkError, true, 0, true);
             _gameLoadMgr.ReportStartFailure(State, copy.Error);
             LogUtil.Error(copy.Error);
@@ -84,34 +112,54 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
             yield break;
         }
 
+        // The bytes of every try collect in one partial file (named by the expected digest, so it also survives a
+        // restart of the process); each try asks for the rest of it and digests the whole file on a worker.
+        var partial = PartialPackPath(index, expected ?? string.Empty);
+        Directory.CreateDirectory(AppSetting.GameTempCachePath);
+        DeleteOtherPartials(index, partial);
         while (_tryCount[index] < MAX_TRY_COUNT)
         {
             int n = ++_tryCount[index];
-            var request = NetRequest.Get(PackUrl(index));
-            request.TimeoutSeconds = TimeoutForTry(n);
+            long kept = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            var request = NetRequest.Get(PackUrl(index)).DownloadToFile(partial, append: kept > 0, md5: true);
+            if (kept > 0) request.SetHeader("Range", "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
+            // a try fails when no byte arrived for this long, not when a slow link needs longer for the whole pack
+            request.IdleTimeoutSeconds = TimeoutForTry(n);
+            _transfer = request;
+            _transferIndex = index;
             request.Send();
             yield return request;
+            _transfer = null;
 
-            if (request.Error != null)
+            string? error = request.Error;
+            // a range past the end: the kept part may already be the whole pack
+            if (error != null && request.ResponseCode == 416 && request.FileMd5 != expected)
+            {
+                LogUtil.Warn($"partial pack {partial} is not a beginning of the pack; it starts over");
+                File.Delete(partial);
+            }
+            if (error != null && !(request.ResponseCode == 416 && request.FileMd5 == expected))
             {
                 LinkManager.Me.IncreaseErrorTime();
-                AnalysisMgr.Me.TrackError("UpdateLuaFile", request.Error, request.IsHttpError, request.IsNetworkError, n == MAX_TRY_COUNT, n, false);
-                if (n == MAX_TRY_COUNT) _gameLoadMgr.ReportStartFailure(State, request.Error);
-                LogUtil.ErrorFormat("{0}, try: {1}", request.Error, n);
+                AnalysisMgr.Me.TrackError("UpdateLuaFile", error, request.IsHttpError, request.IsNetworkError, n == MAX_TRY_COUNT, n, false);
+                if (n == MAX_TRY_COUNT) _gameLoadMgr.ReportStartFailure(State, error);
+                LogUtil.ErrorFormat("{0}, try: {1}", error, n);
                 request.Dispose();
                 yield return null;
                 continue;
             }
 
-            var body = request.Body ?? Array.Empty<byte>();
-            var got = SecurityUtil.Md5(body);
+            var got = request.FileMd5 ?? string.Empty;
             if (got == expected)
             {
-                WritePack(cached, body);
+                File.Move(partial, cached, overwrite: true);
                 request.Dispose();
+                _shown = (index + 1) / 2f;
                 callback?.Invoke();
                 yield break;
             }
+            // These bytes can never become the pack: the next start fetches it whole.
+            File.Delete(partial);
             AnalysisMgr.Me.TrackError("UpdateLuaFile", "Lua md5 error", request.IsHttpError, request.IsNetworkError, true, n, false);
             _gameLoadMgr.ReportStartFailure(State, "Lua md5 error");
             LogUtil.ErrorFormat("UpdateLuaFileGameLoadState._DownloadLua: check md5 failed, downloadMd5:{0}, md5:{1}", got, expected);
@@ -120,12 +168,16 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
         }
     }
 
-    /// <summary>Writes a pack through a temporary file, so a failed write never leaves a half-written pack.</summary>
-    private static void WritePack(string path, byte[] bytes)
+    /// <summary>Deletes partial downloads of other versions of pack <paramref name="index"/>.</summary>
+    private static void DeleteOtherPartials(int index, string keep)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        var prefix = AppSetting.luaSplitFileName[index] + "_";
+        foreach (var path in Directory.EnumerateFiles(AppSetting.GameTempCachePath, prefix + "*"))
+        {
+            var suffix = Path.GetFileName(path)[prefix.Length..];
+            if (path == keep || suffix.Length != 32 || !suffix.All(Uri.IsHexDigit)) continue;
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtil.Warn($"stale partial pack {path} cannot be deleted: {e.Message}"); }
+        }
     }
 }

@@ -106,9 +106,70 @@ public sealed class PackUpdateTests
         Assert.Equal(0, LinkManager.Me.GetTimeOutForLua(0));
         Assert.Equal(1, UpdateLuaFileGameLoadState.TimeoutForTry(1));
         var error = Assert.Single(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
-        Assert.Equal("Request timeout", error["str1"]);
+        Assert.Equal("Request timeout: no data for 1 s", error["str1"]);
         Assert.Equal("True", error["str3"]);
         Assert.Equal(new[] { MachinePath, "/cdn2/lua_machine/12/lua_machine.ab", "/cdn2/lua_other/12/lua_other.ab" }, rig.PackRequests);
+    }
+
+    [Fact]
+    public void AStalledTryKeepsWhatArrivedTheNextAsksForTheRestAndTheBarFollowsTheBytes()
+    {
+        using var rig = new BootRig();
+        rig.Server.CdnSettingJson = """{ "DEFAULT_TIMEOUT": 1, "DEFAULT_TIMEOUT_INCREMENT": 0 }""";
+        int half = (int)new FileInfo(rig.ServedPack(0)).Length / 2;
+        rig.Server.Script(MachinePath, Fault.Stall(half), 1);
+        var bar = new List<float>();
+        rig.Launch();
+        rig.StepUntil(() => TalvaneGameManager.Me._loadingView != null, what: "the loading view");
+        // the rig's package has no loading background: the view gets a bare slider to fill
+        TalvaneGameManager.Me._loadingView!.progressSlider = rig.Rt.CreateObject("bar").Add<Talvane.Engine.Canvas.Slider>();
+        rig.StepUntil(() => Bar(bar) > UpdateLuaFileGameLoadState.StartProgress, what: "the bar moving with the first half");
+        rig.StepUntil(() => rig.StateErrors.Any(e => (string?)e["str0"] == "UpdateLuaFile") && Bar(bar) > 0, what: "the stalled try's time-out");
+        rig.Server.ReleaseStalls();
+        rig.StepUntil(() => Bar(bar) > 0 && GameLoadMgr.Me.State != GameLoadMgr.GameLoadState.UpdateLuaFile, what: "both packs");
+        rig.BootToLua();
+
+        var error = Assert.Single(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
+        Assert.Equal("Request timeout: no data for 1 s", error["str1"]);
+        var packs = rig.Server.Requests.Where(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)).Select(r => (r.Path, r.Range)).ToList();
+        // the error switched the link: the rest comes from the second one
+        Assert.Equal(new[] { (MachinePath, (string?)null), ("/cdn2/lua_machine/12/lua_machine.ab", "bytes=" + half + "-"), ("/cdn2/lua_other/12/lua_other.ab", null) }, packs);
+        for (int i = 0; i < 2; i++) Assert.Equal(AppSetting.luaSplitMd5[i], SecurityUtil.Md5File(rig.CachedPack(i)));
+        Assert.Empty(Directory.GetFiles(AppSetting.GameTempCachePath));
+        // a quarter of both packs while the first one stalls half way; the bar never goes back
+        Assert.Contains(bar, v => Math.Abs(v - 0.07f) < 0.002f);
+        Assert.Contains(bar, v => v >= 0.08f - 1e-4f);
+        Assert.Equal(bar.Order(), bar);
+    }
+
+    private static float Bar(List<float> samples)
+    {
+        var v = TalvaneGameManager.Me._loadingView?.progressSlider?.Value ?? 0f;
+        if (GameLoadMgr.Me.State == GameLoadMgr.GameLoadState.UpdateLuaFile) samples.Add(v);
+        return v;
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(-1)] // killed between the last byte and the move: the kept part is the whole pack (416 answer)
+    public void APartialPackLeftByAnEarlierStartIsResumed(int keep)
+    {
+        using var rig = new BootRig();
+        var served = File.ReadAllBytes(rig.ServedPack(0));
+        int kept = keep < 0 ? served.Length : keep;
+        var partial = Path.Combine(rig.Persistent, "GameCache", "UserTemp", "lua_machine.ab_" + SecurityUtil.Md5(served));
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, served[..kept]);
+        File.WriteAllBytes(partial[..^32] + new string('0', 32), "an older version's part"u8.ToArray());
+        rig.Launch();
+        rig.BootToLua();
+
+        var first = rig.Server.Requests.First(r => r.Path == MachinePath);
+        Assert.Equal("bytes=" + kept + "-", first.Range);
+        Assert.Equal(new[] { MachinePath, OtherPath }, rig.PackRequests);
+        Assert.Equal(served, File.ReadAllBytes(rig.CachedPack(0)));
+        Assert.Empty(Directory.GetFiles(AppSetting.GameTempCachePath));
+        Assert.DoesNotContain(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
     }
 
     [Theory]

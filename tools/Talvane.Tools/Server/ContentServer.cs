@@ -198,11 +198,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         app.MapGet("/Version/NewVersion", () => Results.Text(CurrentVersionReply(), "application/json", Encoding.UTF8));
 
-        app.MapGet("/{link}/{folder}/{version}/{file}", (string link, string folder, string version, string file) =>
+        app.MapMethods("/{link}/{folder}/{version}/{file}", new[] { "GET", "HEAD" }, async (HttpContext ctx, string link, string folder, string version, string file) =>
         {
-            if (!_prefixes.Contains("/" + link)) return Results.NotFound();
-            var full = Inside(Path.Combine(_root, folder, version, file));
-            return full != null && File.Exists(full) ? Results.File(full, "application/octet-stream") : Results.NotFound();
+            var full = PackFile(ctx.Request.Path.Value ?? "/");
+            if (full == null || !File.Exists(full)) { ctx.Response.StatusCode = 404; return; }
+            await ServeRanged(ctx, full);
         });
 
         // A stand-in game server: any method under "/game/" answers 200 with a JSON echo of what it received
@@ -254,6 +254,14 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             : parts.Length >= 3 && parts[1] == "res" && _prefixes.Contains("/" + parts[0]) ? 2
             : -1;
         return at < 0 ? null : Inside(Path.Combine(_root, "res", string.Join('/', parts.Skip(at))));
+    }
+
+    /// <summary>The pack file a path "{link}/{folder}/{version}/{file}" names, or null; the file need not exist.</summary>
+    private string? PackFile(string path)
+    {
+        var parts = path.Trim('/').Split('/');
+        if (parts.Length != 4 || !_prefixes.Contains("/" + parts[0]) || parts[1] == "res") return null;
+        return Inside(Path.Combine(_root, parts[1], parts[2], parts[3]));
     }
 
     /// <summary>The full path when it stays inside the content folder, else null.</summary>
@@ -371,7 +379,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 ctx.Abort();
                 break;
             case FaultKind.Stall:
-                var stalled = ResourceFile(ctx.Request.Path.Value ?? "/");
+                var stalled = ResourceFile(ctx.Request.Path.Value ?? "/") ?? PackFile(ctx.Request.Path.Value ?? "/");
                 if (stalled == null || !File.Exists(stalled)) { ctx.Response.StatusCode = 404; break; }
                 await ServeRanged(ctx, stalled, fault.StallAfterBytes);
                 break;

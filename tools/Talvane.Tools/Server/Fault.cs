@@ -24,7 +24,7 @@ public sealed record Fault(FaultKind Kind, int StatusCode = 200, byte[]? Body = 
     /// <summary>Drops the connection before answering.</summary>
     public static Fault Reset() => new(FaultKind.Reset);
     /// <summary>
-    /// A slow answer for "/res/...": the normal (ranged) answer up to <paramref name="afterBytes"/> bytes of its body,
+    /// A slow answer for "/res/..." or a pack: the normal (ranged) answer up to <paramref name="afterBytes"/> bytes of its body,
     /// then nothing more until <see cref="ContentServer.ReleaseStalls"/> (or the server stops).
     /// </summary>
     public static Fault Stall(int afterBytes) => new(FaultKind.Stall, StallAfterBytes: afterBytes);
