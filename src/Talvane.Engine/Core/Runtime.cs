@@ -22,6 +22,10 @@ public sealed class Runtime
 {
     private static Runtime? s_current;
     private readonly List<Component> _live = new();
+    // The passes walk a snapshot of _live: rebuilt only after _live changed, never changed once handed out (a pass
+    // that adds or removes components keeps walking its own snapshot).
+    private Component[] _liveSnapshot = [];
+    private bool _liveChanged;
     private readonly List<Component> _awaitingFirstFrame = new();
     private readonly List<object> _pendingDestroy = new();
     private long _orderSource;
@@ -115,17 +119,27 @@ public sealed class Runtime
 
     private void ForEachActive(Action<Component> call)
     {
-        foreach (var c in _live.ToArray())
+        foreach (var c in LiveSnapshot())
         {
             if (!c.IsActiveAndEnabled || !c._firstFrameDone) continue;
             Invoke(c, call);
         }
     }
 
+    private Component[] LiveSnapshot()
+    {
+        if (_liveChanged)
+        {
+            _liveSnapshot = _live.ToArray();
+            _liveChanged = false;
+        }
+        return _liveSnapshot;
+    }
+
     private static void Raise(Action? handler)
     {
         if (handler == null) return;
-        foreach (Action h in handler.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handler))
         {
             try { h(); }
             catch (Exception e) { Log.Exception(e); }
@@ -152,6 +166,7 @@ public sealed class Runtime
     {
         c._order = ++_orderSource;
         _live.Add(c);
+        _liveChanged = true;
         c._createdDone = true;
         Invoke(c, static x => x.OnCreated());
     }
@@ -224,7 +239,7 @@ public sealed class Runtime
         if (c._createdDone) Invoke(c, static x => x.OnDestroyed());
         Routines.StopAll(c); // anything its last callbacks started
         c.IsDestroyed = true;
-        _live.Remove(c);
+        if (_live.Remove(c)) _liveChanged = true;
         _awaitingFirstFrame.Remove(c);
         c.Owner.RemoveComponentEntry(c);
     }
@@ -269,7 +284,7 @@ public sealed class Runtime
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        foreach (var c in _live.ToArray()) if (!c.IsDestroyed) Invoke(c, x => x.OnAppPause(paused));
+        foreach (var c in LiveSnapshot()) if (!c.IsDestroyed) Invoke(c, x => x.OnAppPause(paused));
     }
 
     /// <summary>Tells every live component that the application quits; the shell ends its loop after this.</summary>
@@ -277,7 +292,7 @@ public sealed class Runtime
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        foreach (var c in _live.ToArray()) if (!c.IsDestroyed) Invoke(c, static x => x.OnAppQuit());
+        foreach (var c in LiveSnapshot()) if (!c.IsDestroyed) Invoke(c, static x => x.OnAppQuit());
     }
 
     // ----- queries -----

@@ -18,7 +18,7 @@ public abstract class XLPLifeCycleBase : Component
 
     private protected static void Forward(ScriptFunction? f, ScriptTable? t)
     {
-        if (f != null && !f.IsReleased) f.Call(t);
+        if (f != null && !f.IsReleased) f.CallDiscarding(t);
     }
 }
 
@@ -98,7 +98,7 @@ public sealed class XLPApplicationPauseLifeCycle : XLPLifeCycleBase
 
     protected override void OnAppPause(bool paused)
     {
-        if (_pauseFunc != null && !_pauseFunc.IsReleased) _pauseFunc.Call(_luaTable, paused);
+        if (_pauseFunc != null && !_pauseFunc.IsReleased) _pauseFunc.CallDiscarding(_luaTable, paused);
     }
 
     protected override void OnDestroyed() => Reset(null, null);

@@ -177,4 +177,36 @@ public class BindingTests : LuaTestBase
         Assert.Contains("no overload of Fixtures.Calc.EnumEcho", (string)r[2]!);
         Assert.Contains("element 2", (string)r[3]!);
     }
+    [Fact]
+    public void Members_bound_once_keep_the_same_rules_on_every_call()
+    {
+        // each call runs twice: the first resolves the member, the second goes through what was resolved
+        var r = Env.DoString("""
+            local Calc = CS.Fixtures.Calc
+            local c, p = Calc(1), CS.Fixtures.Point(1, 2)
+            local function twice(f, ...) local _, first = pcall(f, ...); local _, second = pcall(f, ...); return first == second and second or "differs" end
+            return twice(Calc.Echo64, 2.0),
+              twice(Calc.Echo64, 2.5),
+              twice(Calc.Echo64, "2"),
+              twice(c.Add, c, 1 << 40),
+              twice(c.IsOpaque, c, io.stdout),
+              twice(function() c.Value = 3; return c.Value end),
+              twice(function() c.Value = "x" end),
+              twice(function() Calc.Created = "x" end),
+              twice(function() p.X = 7; return p.X + p:Sum() end),
+              twice(Calc.Opt, 1) .. twice(Calc.Opt, 1, 2) .. twice(Calc.Opt, 1, 2, "z"),
+              twice(Calc.Opt)
+            """, "bound");
+        Assert.Equal(2L, r[0]);
+        Assert.Contains("no overload of Fixtures.Calc.Echo64 takes (number)", (string)r[1]!);
+        Assert.Contains("no overload of Fixtures.Calc.Echo64 takes (string)", (string)r[2]!);
+        Assert.Contains("no overload of Fixtures.Calc.Add takes (userdata, number)", (string)r[3]!);
+        Assert.Contains("no overload of Fixtures.Calc.IsOpaque takes (userdata, userdata)", (string)r[4]!);
+        Assert.Equal(3L, r[5]);
+        Assert.Contains("Fixtures.Calc.Value: cannot convert a string value to Int32", (string)r[6]!);
+        Assert.Contains("Fixtures.Calc.Created: cannot convert a string value to Int32", (string)r[7]!);
+        Assert.Equal(16L, r[8]); // the script's own copy changed: 7 + (7 + 2)
+        Assert.Equal("15c12c12z", r[9]);
+        Assert.Contains("no overload of Fixtures.Calc.Opt takes ()", (string)r[10]!);
+    }
 }

@@ -7,7 +7,7 @@ namespace Talvane.Host.Core.Scripting;
 internal static class Bootstrap
 {
     public const string Source = """
-local cinvoke, cget, cset, cstget, cstset, cnew, cresolve, ctostr, cgc, ceq, clen, ccall, clog, csearch = ...
+local cinvoke, cget, cset, cstget, cstset, cnew, cresolve, ctostr, cgc, ceq, clen, ccall, clog, csearch, cgetv, csetv, cstgetv, cstsetv = ...
 local error, rawset, rawget, setmetatable, type, tostring, select = error, rawset, rawget, setmetatable, type, tostring, select
 local tconcat, tpack = table.concat, table.pack
 
@@ -16,26 +16,54 @@ local function ret(ok, ...)
   error((...), 2)
 end
 
-local function method(gid)
+-- shape 1: exactly one result, 0: none, else any number (out parameters, mixed overloads)
+local function method(gid, shape)
+  if shape == 1 then
+    return function(...)
+      local ok, r = cinvoke(gid, ...)
+      if ok then return r end
+      error(r, 2)
+    end
+  elseif shape == 0 then
+    return function(...)
+      local ok, e = cinvoke(gid, ...)
+      if not ok then error(e, 2) end
+    end
+  end
   return function(...) return ret(cinvoke(gid, ...)) end
 end
 
 local B = {}
 
+-- Members resolve once per type and name: methods to their callers, fields and properties to their numbers
 function B.instancemeta(tid, name)
-  local methods = {}
+  local methods, getters, setters = {}, {}, {}
   local mt = {}
   mt.__index = function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
-    local ok, kind, v = cget(tid, o, k)
+    local g = getters[k]
+    if g ~= nil then
+      local ok, v = cgetv(g, o)
+      if ok then return v end
+      error(v, 2)
+    end
+    local ok, kind, v, extra = cget(tid, o, k)
     if not ok then error(kind, 2) end
-    if kind == 1 then m = method(v); methods[k] = m; return m end
+    if kind == 1 then m = method(v, extra); methods[k] = m; return m end
+    if kind == 4 then getters[k] = extra end
     return v
   end
   mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local ok, e = csetv(s, o, v)
+      if not ok then error(e, 2) end
+      return
+    end
     local ok, e = cset(tid, o, k, v)
     if not ok then error(e, 2) end
+    if e ~= nil then setters[k] = e end
   end
   mt.__tostring = ctostr
   mt.__gc = cgc
@@ -49,18 +77,33 @@ function B.instancemeta(tid, name)
 end
 
 function B.classtable(tid, path)
+  local getters, setters = {}, {}
   local mt = {}
   mt.__index = function(t, k)
-    local ok, kind, v = cstget(tid, k)
+    local g = getters[k]
+    if g ~= nil then
+      local ok, v = cstgetv(g)
+      if ok then return v end
+      error(v, 2)
+    end
+    local ok, kind, v, extra = cstget(tid, k)
     if not ok then error(kind, 2) end
-    if kind == 1 then v = method(v); rawset(t, k, v)
+    if kind == 1 then v = method(v, extra); rawset(t, k, v)
     elseif kind == 2 then rawset(t, k, v)
-    elseif kind == 3 then v = B.classtable(v, path .. "." .. k); rawset(t, k, v) end
+    elseif kind == 3 then v = B.classtable(v, path .. "." .. k); rawset(t, k, v)
+    elseif kind == 4 then getters[k] = extra end
     return v
   end
   mt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local ok, e = cstsetv(s, v)
+      if not ok then error(e, 2) end
+      return
+    end
     local ok, e = cstset(tid, k, v)
     if not ok then error(e, 2) end
+    if e ~= nil then setters[k] = e end
   end
   mt.__call = function(t, ...) return ret(cnew(tid, ...)) end
   mt.__tostring = function() return "class " .. path end

@@ -11,9 +11,11 @@ public sealed partial class LuaEnv
 {
     private const int NoMatch = -1;
 
+    /// <summary>Scores the overloads for the arguments at first..top and calls the best; pushes <c>true</c> and the results.</summary>
     private int InvokeGroup(Lua l, MethodGroup group, int first, int top, bool isConstructor)
     {
-        MethodBase? best = null; int bestScore = NoMatch; bool bestInstance = false;
+        var table = group.Table;
+        MethodBase? best = null; int bestScore = NoMatch, bestIndex = -1; bool bestInstance = false;
         for (int i = 0; i < group.Overloads.Length; i++)
         {
             var m = group.Overloads[i];
@@ -25,39 +27,47 @@ public sealed partial class LuaEnv
                 if (!TryGetObject(l, first, out var self) || self == null || !m.DeclaringType!.IsInstanceOfType(self)) continue;
                 argStart = first + 1;
             }
-            int score = ScoreOverload(l, ps, argStart, top);
-            if (score > bestScore) { best = m; bestScore = score; bestInstance = instance; }
+            int score = ScoreOverload(l, ps, table.HasParams[i], table.OutOnly[i], argStart, top);
+            if (score > bestScore) { best = m; bestScore = score; bestInstance = instance; bestIndex = i; }
         }
         if (best == null) throw new ScriptBindingException(NoOverloadText(l, group, first, top));
 
-        var parameters = best.GetParameters();
-        object? target = bestInstance ? Self(l, first) : null;
         int at = bestInstance ? first + 1 : first;
+        if (table.Compiled(bestIndex) is { } invoker)
+        {
+            try { return invoker(this, l, first, top - at + 1); }
+            catch (ArgumentMismatch) { l.SetTop(top); }
+        }
+
+        var parameters = group.Parameters[bestIndex];
+        object? target = bestInstance ? Self(l, first) : null;
         var args = BuildArgs(l, parameters, at, top, group.Name);
         object? result = best is ConstructorInfo ci
             ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null)
             : best.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
 
-        int pushed = 0;
+        l.CheckStack(parameters.Length + 2);
+        l.PushBoolean(true);
+        int pushed = 1;
         if (best is ConstructorInfo || ((MethodInfo)best).ReturnType != typeof(void)) { PushObject(l, result); pushed++; }
         for (int i = 0; i < parameters.Length; i++)
-            if (parameters[i].ParameterType.IsByRef) { l.CheckStack(1); PushObject(l, args[i]); pushed++; }
+            if (parameters[i].ParameterType.IsByRef) { PushObject(l, args[i]); pushed++; }
         return pushed;
     }
 
-    private static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
-    private static bool IsOutOnly(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut && !p.IsIn;
+    internal static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
+    internal static bool IsOutOnly(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut && !p.IsIn;
     private static Type Plain(Type t) => t.IsByRef ? t.GetElementType()! : t;
 
     /// <summary>The overload's fitness for the arguments at start..top, or <see cref="NoMatch"/>.</summary>
-    private int ScoreOverload(Lua l, ParameterInfo[] ps, int start, int top)
+    private int ScoreOverload(Lua l, ParameterInfo[] ps, bool hasParams, bool[] outOnly, int start, int top)
     {
         int score = 1, ai = start, defaults = 0;
         for (int pi = 0; pi < ps.Length; pi++)
         {
             var p = ps[pi];
-            if (IsOutOnly(p)) continue;
-            if (pi == ps.Length - 1 && IsParams(p))
+            if (outOnly[pi]) continue;
+            if (pi == ps.Length - 1 && hasParams)
             {
                 if (ai == top && (l.Type(ai) == LuaType.Table || TryGetObject(l, ai, out _)))
                 {
@@ -112,7 +122,7 @@ public sealed partial class LuaEnv
         return args;
     }
 
-    private static object? DefaultOf(ParameterInfo p)
+    internal static object? DefaultOf(ParameterInfo p)
     {
         var v = p.DefaultValue;
         var t = Plain(p.ParameterType);
@@ -215,7 +225,7 @@ public sealed partial class LuaEnv
         }
     }
 
-    private static bool IsListType(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() is var g
+    internal static bool IsListType(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() is var g
         && (g == typeof(List<>) || g == typeof(IList<>) || g == typeof(IReadOnlyList<>) || g == typeof(IEnumerable<>) || g == typeof(ICollection<>) || g == typeof(IReadOnlyCollection<>));
 
     /// <summary>Converts the value at <paramref name="index"/> to <paramref name="target"/> or fails with a clear message.</summary>
@@ -321,22 +331,18 @@ public sealed partial class LuaEnv
         return new LuaScriptFunction(this, ptr, l.Ref(LuaRegistry.Index));
     }
 
-    /// <summary>Converts a host value (for example a callback's result) to <paramref name="target"/>.</summary>
-    internal static object? ConvertHostValue(object? value, Type target)
+    /// <summary>
+    /// A script callback's result at <paramref name="index"/> as <paramref name="target"/>, by the parameters' rules:
+    /// a float is no integer unless integral, a string is no number, byte arrays keep their bytes. Two Lua readings
+    /// stay: a boolean result takes Lua's truth (only nil and false are false), and nil (or no result) gives null or
+    /// the value type's default. A result that does not convert is a script error.
+    /// </summary>
+    internal object? ConvertResult(Lua l, int index, Type target)
     {
-        if (target == typeof(void)) return null;
         var under = Nullable.GetUnderlyingType(target);
-        var t = under ?? target;
-        if (value == null) return t.IsValueType && under == null ? Activator.CreateInstance(t) : null;
-        if (t.IsInstanceOfType(value)) return value;
-        if (t.IsEnum)
-        {
-            if (value is string s) return Enum.Parse(t, s, false);
-            return Enum.ToObject(t, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
-        }
-        if (t == typeof(byte[]) && value is string str) return Encoding.UTF8.GetBytes(str);
-        if (value is IConvertible && (t.IsPrimitive || t == typeof(decimal) || t == typeof(string)))
-            return Convert.ChangeType(value, t, System.Globalization.CultureInfo.InvariantCulture);
-        throw new InvalidCastException($"cannot convert {value.GetType().Name} to {t.Name}");
+        if (l.IsNoneOrNil(index)) return target.IsValueType && under == null ? Activator.CreateInstance(target) : null;
+        if ((under ?? target) == typeof(bool)) return l.ToBoolean(index);
+        try { return ConvertArg(l, index, target, "callback result"); }
+        catch (ScriptBindingException e) { throw new ScriptException(e.Message); }
     }
 }

@@ -12,12 +12,7 @@ internal sealed class ScriptCallbackTarget(LuaScriptFunction function)
     public LuaScriptFunction Function { get; } = function;
     public int Holders;
 
-    public object? Invoke(object?[] args, Type returnType)
-    {
-        var results = Function.Call(args);
-        if (returnType == typeof(void)) return null;
-        return LuaEnv.ConvertHostValue(results.Length > 0 ? results[0] : null, returnType);
-    }
+    public object? Invoke(object?[] args, Type returnType) => Function.CallForResult(args, returnType);
 }
 
 // Script functions as host delegates. The same script function crossing again as the same delegate type gives the same

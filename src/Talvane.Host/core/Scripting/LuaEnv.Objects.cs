@@ -67,8 +67,9 @@ public sealed partial class LuaEnv
             l.Pop(2);
         }
         int id = ++_nextId;
-        var ptr = l.NewUserData(sizeof(int));
-        Marshal.WriteInt32(ptr, id);
+        var ptr = l.NewUserData(UserDataSize);
+        Marshal.WriteInt64(ptr, s_userDataMark);
+        Marshal.WriteInt32(ptr, sizeof(long), id);
         PushMetaFor(l, o.GetType());
         l.SetMetaTable(-2);
         _objects[id] = o;
@@ -98,16 +99,23 @@ public sealed partial class LuaEnv
         _metaRefs[type] = l.Ref(LuaRegistry.Index);
     }
 
+    // Our userdata blocks: a process-wide random mark, then the object's id. A block of another size or without the
+    // mark (io files, other libraries' userdata) is not ours; light userdata have no block at all.
+    private const int UserDataSize = sizeof(long) + sizeof(int);
+    private static readonly long s_userDataMark = Random.Shared.NextInt64(long.MinValue, long.MaxValue) | 1;
+
     /// <summary>The host object of one of our userdata at <paramref name="index"/>.</summary>
     internal bool TryGetObject(Lua l, int index, out object? o)
     {
-        o = null;
-        if (l.Type(index) != LuaType.UserData || !l.GetMetaTable(index)) return false;
-        l.PushString("__tid");
-        bool ours = l.RawGet(-2) == LuaType.Number;
-        l.Pop(2);
-        if (!ours) return false;
-        return _objects.TryGetValue(ReadId(l.ToUserData(index)), out o);
+        var state = l.Handle;
+        var block = LuaDirect.ToUserData(state, index);
+        if (block == IntPtr.Zero || LuaDirect.Type(state, index) != LuaType.UserData || LuaDirect.RawLength(state, index) != UserDataSize
+            || Marshal.ReadInt64(block) != s_userDataMark)
+        {
+            o = null;
+            return false;
+        }
+        return _objects.TryGetValue(ReadId(block), out o);
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo?> s_intIndexers = new();
@@ -147,12 +155,9 @@ public sealed partial class LuaEnv
             if (!binding.Instance.TryGetValue(key, out var m)) { l.PushInteger(0); l.PushNil(); return 2; }
             switch (m)
             {
-                case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); return 2;
-                case BoundEvent ev: l.PushInteger(1); l.PushInteger(ev.Id); return 2;
-                case BoundField f: l.PushInteger(0); PushObject(l, f.Field.GetValue(obj)); return 2;
-                case BoundProperty p:
-                    if (p.Getter == null) throw new ScriptBindingException($"{binding.Path}.{key} is write-only");
-                    l.PushInteger(0); PushObject(l, p.Getter.Invoke(obj, BindingFlags.DoNotWrapExceptions, null, null, null)); return 2;
+                case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); l.PushInteger(g.Shape); return 3;
+                case BoundEvent ev: l.PushInteger(1); l.PushInteger(ev.Id); l.PushInteger(0); return 3;
+                case BoundValue v: return PushValueOnce(l, v, obj, $"{binding.Path}.{key}");
             }
         }
         else if (tid == ContainerTid)
@@ -168,7 +173,7 @@ public sealed partial class LuaEnv
             {
                 string key = l.ToString(3, false)!;
                 if (key is "Length" or "Count") { l.PushInteger(0); l.PushInteger(list.Count); return 2; }
-                if (!obj.GetType().IsArray && s_listOps.TryGetValue(key, out int op)) { l.PushInteger(1); l.PushInteger(op); return 2; }
+                if (!obj.GetType().IsArray && s_listOps.TryGetValue(key, out int op)) { l.PushInteger(1); l.PushInteger(op); l.PushInteger(2); return 3; }
             }
         }
         l.PushInteger(0); l.PushNil(); return 2;
@@ -184,16 +189,8 @@ public sealed partial class LuaEnv
             var binding = TypeBinding.ById(tid);
             if (binding.Instance.TryGetValue(key, out var m))
             {
-                if (m is BoundField f && f.CanWrite)
-                {
-                    // on a value type this changes the script's own boxed copy
-                    f.Field.SetValue(obj, ConvertArg(l, 4, f.Field.FieldType, $"{binding.Path}.{key}")); return 0;
-                }
-                if (m is BoundProperty { Setter: { } setter } p)
-                {
-                    setter.Invoke(obj, BindingFlags.DoNotWrapExceptions, null, [ConvertArg(l, 4, p.Property.PropertyType, $"{binding.Path}.{key}")], null);
-                    return 0;
-                }
+                // on a value type this changes the script's own boxed copy
+                if (m is BoundValue v && AssignValue(l, v, obj, 4, $"{binding.Path}.{key}")) { l.PushInteger(v.Id); return 1; }
                 throw new ScriptBindingException($"{binding.Path}.{key} cannot be assigned");
             }
             throw new ScriptBindingException($"{binding.Path} has no member '{key}'");
@@ -218,12 +215,10 @@ public sealed partial class LuaEnv
         {
             switch (m)
             {
-                case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); return 2;
-                case BoundEvent ev: l.PushInteger(1); l.PushInteger(ev.Id); return 2;
-                case BoundField f: l.PushInteger(f.Field.IsLiteral ? 2 : 0); PushObject(l, f.Field.GetValue(null)); return 2;
-                case BoundProperty p:
-                    if (p.Getter == null) throw new ScriptBindingException($"{binding.Path}.{key} is write-only");
-                    l.PushInteger(0); PushObject(l, p.Getter.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null)); return 2;
+                case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); l.PushInteger(g.Shape); return 3;
+                case BoundEvent ev: l.PushInteger(1); l.PushInteger(ev.Id); l.PushInteger(0); return 3;
+                case BoundField { Field.IsLiteral: true } f: l.PushInteger(2); PushObject(l, f.Field.GetValue(null)); return 2;
+                case BoundValue v: return PushValueOnce(l, v, null, $"{binding.Path}.{key}");
             }
         }
         if (ScriptRegistry.Find(binding.Path + "." + key) is { } nested)
@@ -239,12 +234,7 @@ public sealed partial class LuaEnv
         string key = l.Type(2) == LuaType.String ? l.ToString(2, false)! : "?";
         if (binding.Static.TryGetValue(key, out var m))
         {
-            if (m is BoundField f && f.CanWrite) { f.Field.SetValue(null, ConvertArg(l, 3, f.Field.FieldType, $"{binding.Path}.{key}")); return 0; }
-            if (m is BoundProperty { Setter: { } setter } p)
-            {
-                setter.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [ConvertArg(l, 3, p.Property.PropertyType, $"{binding.Path}.{key}")], null);
-                return 0;
-            }
+            if (m is BoundValue v && AssignValue(l, v, null, 3, $"{binding.Path}.{key}")) { l.PushInteger(v.Id); return 1; }
             throw new ScriptBindingException($"{binding.Path}.{key} cannot be assigned");
         }
         throw new ScriptBindingException($"{binding.Path} has no static member '{key}'");
@@ -267,20 +257,113 @@ public sealed partial class LuaEnv
         if (ctors.Overloads.Length == 0 || (top == 1 && binding.Type.IsValueType && ctors.Overloads.All(o => o.GetParameters().Length > 0)))
         {
             if (top > 1) throw new ScriptBindingException($"{binding.Path} has no constructor taking arguments");
-            PushObject(l, Activator.CreateInstance(binding.Type));
-            return 1;
+            var created = Activator.CreateInstance(binding.Type);
+            l.PushBoolean(true);
+            PushObject(l, created);
+            return 2;
         }
-        return InvokeGroup(l, ctors, 2, top, isConstructor: true);
+        return Call(l, ctors, 2, top, isConstructor: true);
     }
 
     private int CInvoke(Lua l)
     {
-        int gid = (int)l.ToInteger(1);
-        int top = l.GetTop();
-        if (gid < 0) return InvokeListOp(l, gid, top);
+        var state = l.Handle;
+        int top = LuaDirect.GetTop(state);
+        int gid = LuaDirect.TryInteger(state, 1, out long id) ? (int)id : int.MinValue;
+        if (gid < 0) return Ok(l, InvokeListOp(l, gid, top));
         var callable = TypeBinding.Callable(gid);
-        if (callable is BoundEvent ev) return EventOp(l, ev, top);
-        return InvokeGroup(l, (MethodGroup)callable, 2, top, isConstructor: false);
+        if (callable is BoundEvent ev) return Ok(l, EventOp(l, ev, top));
+        return Call(l, (MethodGroup)callable, 2, top, isConstructor: false);
+    }
+
+    /// <summary>
+    /// Calls the group with the arguments at first..top: straight through the compiled invoker of the one overload
+    /// the argument count decides, else through scoring.
+    /// </summary>
+    private int Call(Lua l, MethodGroup group, int first, int top, bool isConstructor)
+    {
+        var table = group.Table;
+        if (table.Uniform)
+        {
+            int argc = top - first + 1 - (table.Instance ? 1 : 0);
+            if (table.ForCount(argc) is { } invoker)
+            {
+                try { return invoker(this, l, first, argc); }
+                catch (ArgumentMismatch) { l.SetTop(top); } // scoring below names what does not fit
+            }
+        }
+        return InvokeGroup(l, group, first, top, isConstructor);
+    }
+
+    /// <summary>Reads a field or property for the first time from the scripts: kind 4, the value and the member's number.</summary>
+    private int PushValueOnce(Lua l, BoundValue v, object? target, string what)
+    {
+        var get = v.CompiledGet ?? throw new ScriptBindingException($"{what} is write-only");
+        int top = l.GetTop();
+        l.PushInteger(4);
+        get(this, l, target);
+        l.Remove(top + 2); // the 'true' the accessor pushes
+        l.PushInteger(v.Id);
+        return 3;
+    }
+
+    /// <summary>Assigns the value at <paramref name="index"/>; false when the member cannot be assigned.</summary>
+    private bool AssignValue(Lua l, BoundValue v, object? target, int index, string? what = null)
+    {
+        if (v.CompiledSet is not { } set) return false;
+        try { set(this, l, target, index); }
+        catch (ArgumentMismatch)
+        {
+            // the general conversion explains the misfit (or, where it is wider than the typed read, assigns)
+            var value = ConvertArg(l, index, v.ValueType, what ?? WhatOf(v, target));
+            if (v is BoundField f) f.Field.SetValue(target, value);
+            else ((BoundProperty)v).Setter!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [value], null);
+        }
+        return true;
+    }
+
+    private static BoundValue ValueMember(Lua l)
+    {
+        var state = l.Handle;
+        if (LuaDirect.TryInteger(state, 1, out long id) && id >= 0 && TypeBinding.Callable((int)id) is BoundValue v) return v;
+        throw new ScriptBindingException("unknown member");
+    }
+
+    private static string WhatOf(BoundValue v, object? target)
+    {
+        var owner = target == null ? null : ScriptRegistry.NearestRegistered(target.GetType());
+        return owner != null ? ScriptRegistry.PathOf(owner) + "." + v.Name : v.Path;
+    }
+
+    // the calls of the scripts' cached member numbers: cgetv(id, o), csetv(id, o, v), cstgetv(id), cstsetv(id, v)
+    private int CGetValue(Lua l)
+    {
+        var v = ValueMember(l);
+        var target = Self(l, 2);
+        return (v.CompiledGet ?? throw new ScriptBindingException($"{WhatOf(v, target)} is write-only"))(this, l, target);
+    }
+
+    private int CSetValue(Lua l)
+    {
+        var v = ValueMember(l);
+        var target = Self(l, 2);
+        if (!AssignValue(l, v, target, 3)) throw new ScriptBindingException($"{WhatOf(v, target)} cannot be assigned");
+        l.PushBoolean(true);
+        return 1;
+    }
+
+    private int CStaticGetValue(Lua l)
+    {
+        var v = ValueMember(l);
+        return (v.CompiledGet ?? throw new ScriptBindingException($"{v.Path} is write-only"))(this, l, null);
+    }
+
+    private int CStaticSetValue(Lua l)
+    {
+        var v = ValueMember(l);
+        if (!AssignValue(l, v, null, 2)) throw new ScriptBindingException($"{v.Path} cannot be assigned");
+        l.PushBoolean(true);
+        return 1;
     }
 
     private int InvokeListOp(Lua l, int op, int top)

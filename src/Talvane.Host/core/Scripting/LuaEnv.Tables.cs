@@ -12,7 +12,7 @@ public sealed partial class LuaEnv
     /// <summary>How deep tables (or dictionaries) may nest in one conversion.</summary>
     private const int MaxDataNesting = 100;
 
-    private static bool IsDictionaryType(Type t, out Type key, out Type value)
+    internal static bool IsDictionaryType(Type t, out Type key, out Type value)
     {
         key = value = typeof(object);
         if (!t.IsGenericType) return false;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
@@ -62,8 +63,9 @@ public sealed partial class LuaEnv : IDisposable
         if (status != LuaStatus.OK) throw new ScriptException("binding bootstrap failed to compile: " + L.ToString(-1, false));
         LuaFunction[] natives =
         [
-            Native(CInvoke), Native(CGet), Native(CSet), Native(CStaticGet), Native(CStaticSet), Native(CNew), Native(CResolve),
+            NativeOk(CInvoke), Native(CGet), Native(CSet), Native(CStaticGet), Native(CStaticSet), NativeOk(CNew), Native(CResolve),
             Raw(CToString), Raw(CCollect), Raw(CEquals), Native(CLength), Native(CCall), Raw(CLog), Native(CSearch),
+            NativeOk(CGetValue), NativeOk(CSetValue), NativeOk(CStaticGetValue), NativeOk(CStaticSetValue),
         ];
         foreach (var f in natives) L.PushCFunction(f);
         RunProtected(L, natives.Length, 1, "binding bootstrap");
@@ -188,7 +190,7 @@ public sealed partial class LuaEnv : IDisposable
                 if (l.SetUpValue(-2, 1) == null) l.Pop(1);
             }
             var pcall = l.PCall(0, MultipleResults, top + 1);
-            if (pcall != LuaStatus.OK) throw new ScriptException(ErrorText(l, -1));
+            if (pcall != LuaStatus.OK) throw ErrorFrom(l, -1);
             return CollectResults(l, top + 2);
         }
         finally { l.SetTop(top); }
@@ -367,9 +369,9 @@ public sealed partial class LuaEnv : IDisposable
         var status = l.PCall(nargs, MultipleResults, fnIndex);
         if (status != LuaStatus.OK)
         {
-            string text = ErrorText(l, -1);
+            var error = ErrorFrom(l, -1);
             l.SetTop(fnIndex - 1);
-            throw new ScriptException(text);
+            throw error;
         }
         var results = CollectResults(l, fnIndex + 1);
         l.SetTop(fnIndex - 1);
@@ -385,9 +387,9 @@ public sealed partial class LuaEnv : IDisposable
         var status = l.PCall(nargs, nresults, fnIndex);
         if (status != LuaStatus.OK)
         {
-            string text = ErrorText(l, -1);
+            var error = ErrorFrom(l, -1, what + ": ");
             l.SetTop(fnIndex - 1);
-            throw new ScriptException(what + ": " + text);
+            throw error;
         }
         l.Remove(fnIndex);
     }
@@ -404,6 +406,22 @@ public sealed partial class LuaEnv : IDisposable
         l.RawGetInteger(LuaRegistry.Index, _wrapRef);
         l.PushCFunction(native);
         RunProtected(l, 1, 1, "host function");
+    }
+
+    /// <summary>Pushes the traceback message handler kept at creation.</summary>
+    internal void PushTraceback(Lua l) => LuaDirect.PushReference(l.Handle, _tracebackRef);
+
+    /// <summary>
+    /// The exception for the error object at <paramref name="index"/>: its text, and for an object that is not a
+    /// string (a table, a number, a boolean...) a reference to the object itself, so that it can be raised again
+    /// unchanged when the failure goes back into the scripts.
+    /// </summary>
+    internal ScriptException ErrorFrom(Lua l, int index, string prefix = "")
+    {
+        string text = prefix + ErrorText(l, index);
+        if (l.Type(index) is LuaType.String or LuaType.None or LuaType.Nil) return new ScriptException(text);
+        l.PushCopy(index);
+        return new ScriptException(text) { ErrorValue = new LuaErrorValue(this, l.Ref(LuaRegistry.Index)) };
     }
 
     internal static string ErrorText(Lua l, int index)
@@ -439,13 +457,44 @@ public sealed partial class LuaEnv : IDisposable
             {
                 l.SetTop(top);
                 l.PushBoolean(false);
-                l.PushString(HostErrorText(e));
+                PushHostError(l, e);
                 return 2;
             }
             finally { _current = saved; }
         };
         _keepAlive.Add(f);
         return f;
+    }
+
+    /// <summary>A host function that pushes <c>true</c> and its results itself and returns their count (the fast calls).</summary>
+    private LuaFunction NativeOk(Func<Lua, int> body)
+    {
+        LuaFunction f = state =>
+        {
+            var l = StateFor(state);
+            var saved = _current;
+            _current = l;
+            int top = LuaDirect.GetTop(state);
+            try { return body(l); }
+            catch (Exception e)
+            {
+                l.SetTop(top);
+                l.PushBoolean(false);
+                PushHostError(l, e);
+                return 2;
+            }
+            finally { _current = saved; }
+        };
+        _keepAlive.Add(f);
+        return f;
+    }
+
+    /// <summary>Puts <c>true</c> below the <paramref name="n"/> results on top: the reply of a host function.</summary>
+    private static int Ok(Lua l, int n)
+    {
+        l.PushBoolean(true);
+        if (n > 0) l.Insert(-(n + 1));
+        return n + 1;
     }
 
     /// <summary>A host function that must never fail (metamethods such as __gc); failures are logged.</summary>
@@ -467,8 +516,17 @@ public sealed partial class LuaEnv : IDisposable
         return f;
     }
 
+    /// <summary>Pushes the error a host failure raises in the scripts: a script's own error object again as itself.</summary>
+    private void PushHostError(Lua l, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is ScriptException { ErrorValue: { } value } && value.TryPush(this, l)) return;
+        l.PushString(HostErrorText(e));
+    }
+
     private static string HostErrorText(Exception e)
     {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         if (e is ScriptException se) return se.Message;
         if (e is ScriptBindingException be) return be.Message;
         return $"host exception: {e.GetType().Name}: {e.Message}";
@@ -532,7 +590,7 @@ public sealed partial class LuaEnv : IDisposable
         return 1;
     }
 
-    internal static int ReadId(IntPtr userdata) => Marshal.ReadInt32(userdata);
+    internal static int ReadId(IntPtr userdata) => Marshal.ReadInt32(userdata, sizeof(long));
 }
 
 /// <summary>A binding failure reported to the scripts as a Lua error with this text.</summary>

@@ -114,7 +114,7 @@ internal sealed class LuaScriptTable : ScriptTable
             if (Env.Score(l, -1, convertTo) < 0) return null;
             return Env.ConvertArg(l, -1, convertTo, key.ToString() ?? "value");
         }
-        catch (ScriptException e) { throw new ScriptException(StripPrefix(e.Message), e); }
+        catch (ScriptException e) { throw new ScriptException(StripPrefix(e.Message), e) { ErrorValue = e.ErrorValue }; }
         finally { l.SetTop(top); }
     }
 
@@ -129,7 +129,7 @@ internal sealed class LuaScriptTable : ScriptTable
             Env.PushObject(l, value);
             Env.RunProtected(l, 3, 0, "table write");
         }
-        catch (ScriptException e) { throw new ScriptException(StripPrefix(e.Message), e); }
+        catch (ScriptException e) { throw new ScriptException(StripPrefix(e.Message), e) { ErrorValue = e.ErrorValue }; }
         finally { l.SetTop(top); }
     }
 
@@ -190,7 +190,79 @@ internal sealed class LuaScriptFunction : ScriptFunction
         finally { l.SetTop(top); }
     }
 
+    /// <summary>
+    /// Calls the function and converts its first result to <paramref name="returnType"/> straight from the stack,
+    /// by the rules that parameters follow (see <see cref="LuaEnv.ConvertResult"/>).
+    /// </summary>
+    internal object? CallForResult(object?[] args, Type returnType)
+    {
+        Env.ThrowIfDisposed();
+        if (IsReleased) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
+        var l = Env.Current;
+        int top = l.GetTop();
+        try
+        {
+            if (!l.CheckStack(args.Length + 4)) throw new ScriptException("too many arguments for a script call");
+            int nresults = returnType == typeof(void) ? 0 : 1;
+            Env.PushTraceback(l);
+            l.RawGetInteger(LuaRegistry.Index, Reference);
+            foreach (var a in args) Env.PushObject(l, a);
+            if (l.PCall(args.Length, nresults, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
+            return nresults == 0 ? null : Env.ConvertResult(l, -1, returnType);
+        }
+        finally { l.SetTop(top); }
+    }
+
+    public override void CallDiscarding(ScriptTable? table) => CallDiscarding(table, false, 1);
+
+    public override void CallDiscarding(ScriptTable? table, bool flag) => CallDiscarding(table, flag, 2);
+
+    // No managed allocation on success: the arguments go straight onto the stack and the results are dropped.
+    private void CallDiscarding(ScriptTable? table, bool flag, int nargs)
+    {
+        Env.ThrowIfDisposed();
+        if (IsReleased) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
+        var l = Env.Current;
+        var state = l.Handle;
+        int top = LuaDirect.GetTop(state);
+        if (!LuaDirect.CheckStack(state, 4)) throw new ScriptException("the script stack is full");
+        Env.PushTraceback(l);
+        LuaDirect.PushReference(state, Reference);
+        if (table == null) LuaDirect.PushNil(state);
+        else if (table is LuaScriptTable t && t.Env == Env && !t.IsReleased) LuaDirect.PushReference(state, t.Reference);
+        else { LuaDirect.SetTop(state, top); Env.PushHandle(l, table); } // throws the handle's own complaint
+        if (nargs == 2) LuaDirect.PushBoolean(state, flag);
+        if (l.PCall(nargs, 0, top + 1) != LuaStatus.OK)
+        {
+            var error = Env.ErrorFrom(l, -1);
+            l.SetTop(top);
+            throw error;
+        }
+        LuaDirect.SetTop(state, top);
+    }
+
     public override bool Equals(object? obj) => obj is LuaScriptFunction o && o.Env == Env && o.Identity == Identity;
     public override int GetHashCode() => Identity.GetHashCode();
     public override string ToString() => $"script function 0x{Identity:x}";
+}
+
+/// <summary>A script's error object held by the host while the failure travels through host frames.</summary>
+internal sealed class LuaErrorValue
+{
+    private int _released;
+
+    internal LuaErrorValue(LuaEnv env, int reference) { Env = env; Reference = reference; }
+
+    ~LuaErrorValue() { if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, false); }
+
+    internal LuaEnv Env { get; }
+    internal int Reference { get; }
+
+    /// <summary>Pushes the object onto <paramref name="l"/> when it belongs to <paramref name="env"/> and is still held.</summary>
+    internal bool TryPush(LuaEnv env, KeraLua.Lua l)
+    {
+        if (env != Env || Env.IsDisposed || Volatile.Read(ref _released) != 0) return false;
+        l.RawGetInteger(LuaRegistry.Index, Reference);
+        return true;
+    }
 }

@@ -34,6 +34,12 @@ public abstract class ScriptFunction : IDisposable
     public abstract void Release();
     public void Dispose() { Release(); GC.SuppressFinalize(this); }
 
+    /// <summary>Calls the function with <paramref name="table"/> and drops its results (the per-frame forwarders' call).</summary>
+    public virtual void CallDiscarding(ScriptTable? table) => Call(table);
+
+    /// <summary>Calls the function with <paramref name="table"/> and <paramref name="flag"/> and drops its results.</summary>
+    public virtual void CallDiscarding(ScriptTable? table, bool flag) => Call(table, flag);
+
     /// <summary>
     /// Identity of the function behind the handle: two handles to the same script function have equal keys (and
     /// compare equal) while either is unreleased, even though each crossing into the host makes a new handle.
@@ -71,4 +77,11 @@ public abstract class ScriptTable : IDisposable
 }
 
 /// <summary>A script error, carrying the interpreter's text (including "stack traceback:" when there is one).</summary>
-public sealed class ScriptException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class ScriptException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>
+    /// The script's own error object when it was not a string (a table given to <c>error</c>, say): raised again as
+    /// itself when the failure travels back into the scripts through a host frame.
+    /// </summary>
+    internal LuaErrorValue? ErrorValue { get; init; }
+}

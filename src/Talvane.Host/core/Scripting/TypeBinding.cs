@@ -7,34 +7,90 @@ namespace Talvane.Host.Core.Scripting;
 internal abstract class BoundMember
 {
     public required string Name { get; init; }
+    /// <summary>The script path of the type it was bound for and the member's name ("LuaUI.AddLabel").</summary>
+    public string Path { get; init; } = "";
+    /// <summary>The member's number in the shared callable table (what the script side caches and passes back).</summary>
+    public int Id { get; set; }
 }
 
-internal sealed class BoundField : BoundMember
+/// <summary>A field or property: read and written through compiled accessors made on first use.</summary>
+internal abstract class BoundValue : BoundMember
+{
+    private HostGetter? _getter;
+    private HostSetter? _setter;
+    private bool _getterBuilt, _setterBuilt;
+
+    public abstract Type ValueType { get; }
+
+    /// <summary>The compiled read (pushes <c>true</c> and the value), or null when the member cannot be read.</summary>
+    public HostGetter? CompiledGet
+    {
+        get
+        {
+            if (!_getterBuilt) { _getter = HostInvokers.BuildGetter(this); _getterBuilt = true; }
+            return _getter;
+        }
+    }
+
+    /// <summary>The compiled write, or null when the member cannot be assigned.</summary>
+    public HostSetter? CompiledSet
+    {
+        get
+        {
+            if (!_setterBuilt) { _setter = HostInvokers.BuildSetter(this); _setterBuilt = true; }
+            return _setter;
+        }
+    }
+}
+
+internal sealed class BoundField : BoundValue
 {
     public required FieldInfo Field { get; init; }
     public bool CanWrite => !Field.IsInitOnly && !Field.IsLiteral;
+    public override Type ValueType => Field.FieldType;
 }
 
-internal sealed class BoundProperty : BoundMember
+internal sealed class BoundProperty : BoundValue
 {
     public required PropertyInfo Property { get; init; }
     public MethodInfo? Getter { get; init; }
     public MethodInfo? Setter { get; init; }
+    public override Type ValueType => Property.PropertyType;
 }
 
 internal sealed class BoundEvent : BoundMember
 {
     public required EventInfo Event { get; init; }
-    public int Id { get; set; }
 }
 
 /// <summary>All visible overloads of one name (methods) or the constructors of a type.</summary>
 internal sealed class MethodGroup : BoundMember
 {
+    private OverloadTable? _table;
+
     public required MethodBase[] Overloads { get; init; }
     public required Type Owner { get; init; }
-    public int Id { get; set; }
     public ParameterInfo[][] Parameters { get; init; } = [];
+
+    /// <summary>
+    /// How the script side takes the results: 0 none, 1 exactly one (every overload returns a value and none has
+    /// by-reference parameters), 2 any number.
+    /// </summary>
+    public int Shape
+    {
+        get
+        {
+            if (Name == ".ctor") return 1;
+            bool byRef = Overloads.Any(o => o.GetParameters().Any(p => p.ParameterType.IsByRef));
+            if (byRef) return 2;
+            if (Overloads.All(o => ((MethodInfo)o).ReturnType == typeof(void))) return 0;
+            if (Overloads.All(o => ((MethodInfo)o).ReturnType != typeof(void))) return 1;
+            return 2;
+        }
+    }
+
+    /// <summary>What was resolved once for the group: per overload its compiled invoker, per argument count the overload.</summary>
+    public OverloadTable Table => _table ??= new OverloadTable(this);
 }
 
 /// <summary>
@@ -45,8 +101,9 @@ internal sealed class MethodGroup : BoundMember
 internal sealed class TypeBinding
 {
     private static readonly ConcurrentDictionary<Type, TypeBinding> s_cache = new();
-    private static readonly List<BoundMember> s_callables = new();
-    private static readonly List<TypeBinding> s_byId = new();
+    // Read without the lock on every call: replaced (never changed in place) when a member or type is added.
+    private static BoundMember[] s_callables = [];
+    private static TypeBinding[] s_byId = [];
     private static readonly object s_lock = new();
 
     public Type Type { get; }
@@ -61,15 +118,15 @@ internal sealed class TypeBinding
         Type = type; Path = path; Id = id;
         var st = new Dictionary<string, BoundMember>(StringComparer.Ordinal);
         var inst = new Dictionary<string, BoundMember>(StringComparer.Ordinal);
-        Collect(type, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, st);
-        if (!type.IsEnum) Collect(type, BindingFlags.Public | BindingFlags.Instance, inst);
+        Collect(type, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, st, path);
+        if (!type.IsEnum) Collect(type, BindingFlags.Public | BindingFlags.Instance, inst, path);
         Static = st; Instance = inst;
         if (!type.IsAbstract && !type.IsEnum && !type.IsInterface)
         {
             var ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
                 .Where(c => !c.IsDefined(typeof(ScriptHiddenAttribute), false) && Usable(c)).Cast<MethodBase>().ToArray();
             if (ctors.Length > 0 || type.IsValueType)
-                Constructors = Register(new MethodGroup { Name = ".ctor", Overloads = ctors, Owner = type, Parameters = ctors.Select(c => c.GetParameters()).ToArray() });
+                Constructors = Register(new MethodGroup { Name = ".ctor", Path = path, Overloads = ctors, Owner = type, Parameters = ctors.Select(c => c.GetParameters()).ToArray() });
         }
     }
 
@@ -80,8 +137,8 @@ internal sealed class TypeBinding
         {
             if (s_cache.TryGetValue(type, out b)) return b;
             string path = ScriptRegistry.PathOf(type) ?? throw new InvalidOperationException($"{type.FullName} is not registered for the scripts");
-            b = new TypeBinding(type, path, s_byId.Count);
-            s_byId.Add(b);
+            b = new TypeBinding(type, path, s_byId.Length);
+            Volatile.Write(ref s_byId, [.. s_byId, b]);
             s_cache[type] = b;
             return b;
         }
@@ -100,17 +157,19 @@ internal sealed class TypeBinding
         }
     }
 
-    public static TypeBinding ById(int id) { lock (s_lock) return s_byId[id]; }
+    public static TypeBinding ById(int id) => Volatile.Read(ref s_byId)[id];
 
-    public static BoundMember Callable(int id) { lock (s_lock) return s_callables[id]; }
+    public static BoundMember Callable(int id) => Volatile.Read(ref s_callables)[id];
 
     private static T Register<T>(T member) where T : BoundMember
     {
         lock (s_lock)
         {
-            int id = s_callables.Count;
-            s_callables.Add(member);
-            if (member is MethodGroup g) g.Id = id; else if (member is BoundEvent e) e.Id = id;
+            member.Id = s_callables.Length;
+            var grown = new BoundMember[s_callables.Length + 1];
+            s_callables.CopyTo(grown, 0);
+            grown[^1] = member;
+            Volatile.Write(ref s_callables, grown);
         }
         return member;
     }
@@ -137,20 +196,20 @@ internal sealed class TypeBinding
         return m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsByRefLike && !mi.ReturnType.IsPointer);
     }
 
-    private static void Collect(Type type, BindingFlags flags, Dictionary<string, BoundMember> into)
+    private static void Collect(Type type, BindingFlags flags, Dictionary<string, BoundMember> into, string path)
     {
         foreach (var f in type.GetFields(flags))
-            if (Visible(f) && !f.FieldType.IsByRefLike && !f.FieldType.IsPointer) into.TryAdd(f.Name, new BoundField { Name = f.Name, Field = f });
+            if (Visible(f) && !f.FieldType.IsByRefLike && !f.FieldType.IsPointer && !into.ContainsKey(f.Name)) into[f.Name] = Register(new BoundField { Name = f.Name, Path = path + "." + f.Name, Field = f });
         foreach (var p in type.GetProperties(flags))
         {
             if (p.GetIndexParameters().Length > 0 || !Visible(p) || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
             var get = p.GetGetMethod(false); var set = p.GetSetMethod(false);
             if (get == null && set == null) continue;
             if (into.ContainsKey(p.Name)) continue; // a hiding member of a derived type wins
-            into[p.Name] = new BoundProperty { Name = p.Name, Property = p, Getter = get, Setter = set };
+            into[p.Name] = Register(new BoundProperty { Name = p.Name, Path = path + "." + p.Name, Property = p, Getter = get, Setter = set });
         }
         foreach (var e in type.GetEvents(flags))
-            if (Visible(e) && !into.ContainsKey(e.Name)) into[e.Name] = Register(new BoundEvent { Name = e.Name, Event = e });
+            if (Visible(e) && !into.ContainsKey(e.Name)) into[e.Name] = Register(new BoundEvent { Name = e.Name, Path = path + "." + e.Name, Event = e });
         var groups = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
         foreach (var m in type.GetMethods(flags))
         {
@@ -165,7 +224,7 @@ internal sealed class TypeBinding
         {
             if (into.ContainsKey(name)) continue;
             var arr = list.Cast<MethodBase>().ToArray();
-            into[name] = Register(new MethodGroup { Name = name, Overloads = arr, Owner = type, Parameters = arr.Select(x => x.GetParameters()).ToArray() });
+            into[name] = Register(new MethodGroup { Name = name, Path = path + "." + name, Overloads = arr, Owner = type, Parameters = arr.Select(x => x.GetParameters()).ToArray() });
         }
     }
 }

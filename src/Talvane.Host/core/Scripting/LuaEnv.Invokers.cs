@@ -1,0 +1,370 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using KeraLua;
+using Lua = KeraLua.Lua;
+
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>
+/// Calls one overload with its arguments on the stack (for an instance method the object at <paramref name="first"/>
+/// and the <paramref name="argc"/> arguments after it, else the arguments from <paramref name="first"/>), pushes
+/// <c>true</c> and the result, and returns how many values it pushed.
+/// </summary>
+internal delegate int HostInvoker(LuaEnv env, Lua l, int first, int argc);
+
+/// <summary>Pushes <c>true</c> and the member's value of <paramref name="target"/> (null for static members); returns 2.</summary>
+internal delegate int HostGetter(LuaEnv env, Lua l, object? target);
+
+/// <summary>Assigns the value at <paramref name="valueIndex"/> to the member of <paramref name="target"/>.</summary>
+internal delegate void HostSetter(LuaEnv env, Lua l, object? target, int valueIndex);
+
+/// <summary>A compiled reader found an argument that does not fit; the general path then explains (or decides).</summary>
+internal sealed class ArgumentMismatch : Exception
+{
+    public static readonly ArgumentMismatch Instance = new();
+    private ArgumentMismatch() : base("argument mismatch") { }
+}
+
+/// <summary>What a method group resolves once: each overload's compiled invoker and, per argument count, the one overload it decides.</summary>
+internal sealed class OverloadTable
+{
+    private readonly HostInvoker?[] _compiled;
+    private readonly HostInvoker?[] _byCount;
+
+    /// <summary>True when every overload is an instance method (false: every one is static or a constructor).</summary>
+    public bool Instance { get; }
+    /// <summary>False when the group mixes static and instance overloads: only scoring can tell them apart.</summary>
+    public bool Uniform { get; }
+    /// <summary>Per overload: its last parameter takes loose arguments.</summary>
+    public bool[] HasParams { get; }
+    /// <summary>Per overload and parameter: an out parameter, which takes no argument.</summary>
+    public bool[][] OutOnly { get; }
+
+    public OverloadTable(MethodGroup group)
+    {
+        bool ctor = group.Name == ".ctor";
+        int n = group.Overloads.Length;
+        _compiled = new HostInvoker?[n];
+        HasParams = new bool[n];
+        OutOnly = new bool[n][];
+        Instance = !ctor && n > 0 && group.Overloads.All(o => !o.IsStatic);
+        Uniform = ctor || group.Overloads.All(o => o.IsStatic) || Instance;
+        var ranges = new (int Min, int Max)[n];
+        int longest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var ps = group.Parameters[i];
+            HasParams[i] = ps.Length > 0 && LuaEnv.IsParams(ps[^1]);
+            OutOnly[i] = ps.Select(LuaEnv.IsOutOnly).ToArray();
+            bool instance = !ctor && !group.Overloads[i].IsStatic;
+            _compiled[i] = HostInvokers.Build(group.Overloads[i], ps, instance);
+            int taking = ps.Count(p => !LuaEnv.IsOutOnly(p));
+            int required = ps.Count(p => !LuaEnv.IsOutOnly(p) && !p.IsOptional && !p.HasDefaultValue) - (HasParams[i] ? 1 : 0);
+            ranges[i] = (Math.Max(0, required), HasParams[i] ? int.MaxValue : taking);
+            longest = Math.Max(longest, taking);
+        }
+        _byCount = new HostInvoker?[longest + 1];
+        if (!Uniform) return;
+        for (int c = 0; c <= longest; c++)
+        {
+            int only = -1, candidates = 0;
+            for (int i = 0; i < n; i++)
+                if (c >= ranges[i].Min && c <= ranges[i].Max) { candidates++; only = i; }
+            if (candidates == 1) _byCount[c] = _compiled[only];
+        }
+    }
+
+    /// <summary>The invoker of the one overload that takes <paramref name="argc"/> arguments, or null when types must decide.</summary>
+    public HostInvoker? ForCount(int argc) => (uint)argc < (uint)_byCount.Length ? _byCount[argc] : null;
+
+    /// <summary>The compiled invoker of overload <paramref name="index"/>, or null (by-reference or params parameters).</summary>
+    public HostInvoker? Compiled(int index) => _compiled[index];
+}
+
+/// <summary>Builds the compiled invokers and accessors: typed reads from the stack, a direct call, a typed push.</summary>
+internal static class HostInvokers
+{
+    private static MethodInfo M(string name) => typeof(LuaEnv).GetMethod(name, BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+        ?? throw new MissingMethodException(nameof(LuaEnv), name);
+
+    private static readonly MethodInfo s_readInt64 = M(nameof(LuaEnv.ReadInt64)), s_readInteger = M(nameof(LuaEnv.ReadInteger)),
+        s_readDouble = M(nameof(LuaEnv.ReadDouble)), s_readBoolean = M(nameof(LuaEnv.ReadBoolean)), s_readString = M(nameof(LuaEnv.ReadString)),
+        s_readObject = M(nameof(LuaEnv.ReadObject)), s_readSelf = M(nameof(LuaEnv.ReadSelf)), s_readSelfBox = M(nameof(LuaEnv.ReadSelfBox)), s_check = M(nameof(LuaEnv.CheckFits)),
+        s_convert = M(nameof(LuaEnv.ConvertArg)), s_pushOk = M(nameof(LuaEnv.PushOk)), s_pushInteger = M(nameof(LuaEnv.PushIntegerValue)),
+        s_pushNumber = M(nameof(LuaEnv.PushNumberValue)), s_pushBoolean = M(nameof(LuaEnv.PushBooleanValue)),
+        s_pushString = M(nameof(LuaEnv.PushStringValue)), s_pushObject = M(nameof(LuaEnv.PushObject));
+
+    /// <summary>The invoker of one overload, or null when it needs the general path (by-reference or params parameters).</summary>
+    public static HostInvoker? Build(MethodBase method, ParameterInfo[] ps, bool instance)
+    {
+        if (ps.Any(p => p.ParameterType.IsByRef || LuaEnv.IsParams(p) || (p.IsOptional && !p.HasDefaultValue))) return null;
+        try
+        {
+            var env = Expression.Parameter(typeof(LuaEnv), "env");
+            var l = Expression.Parameter(typeof(Lua), "l");
+            var first = Expression.Parameter(typeof(int), "first");
+            var argc = Expression.Parameter(typeof(int), "argc");
+            var locals = new List<ParameterExpression>();
+            var body = new List<Expression>();
+            Expression? target = null;
+            if (instance)
+            {
+                var declaring = method.DeclaringType!;
+                if (declaring.IsValueType)
+                {
+                    var self = Expression.Call(env, s_readSelfBox, l, first, Expression.Constant(declaring, typeof(Type)));
+                    var selfVar = Expression.Variable(typeof(object), "self");
+                    locals.Add(selfVar);
+                    body.Add(Expression.Assign(selfVar, self));
+                    target = Expression.Unbox(selfVar, declaring);
+                }
+                else
+                {
+                    var selfVar = Expression.Variable(declaring, "self");
+                    locals.Add(selfVar);
+                    body.Add(Expression.Assign(selfVar, Expression.Call(env, s_readSelf.MakeGenericMethod(declaring), l, first)));
+                    target = selfVar;
+                }
+            }
+            Expression at0 = instance ? Expression.Add(first, Expression.Constant(1)) : first;
+            var args = new ParameterExpression[ps.Length];
+            var general = new List<int>();
+            // typed reads first: they only look at the stack, so a misfit stops the call before any conversion has
+            // made a handle; then the general conversions, all checked before the first one runs
+            for (int i = 0; i < ps.Length; i++)
+            {
+                args[i] = Expression.Variable(ps[i].ParameterType, ps[i].Name ?? "a" + i);
+                locals.Add(args[i]);
+                var index = Expression.Add(at0, Expression.Constant(i));
+                var read = TypedRead(env, l, index, ps[i].ParameterType);
+                if (read == null) { general.Add(i); continue; }
+                body.Add(Expression.Assign(args[i], Optional(ps[i], i, argc, read)));
+            }
+            foreach (int i in general)
+            {
+                var index = Expression.Add(at0, Expression.Constant(i));
+                Expression check = Expression.Call(env, s_check, l, index, Expression.Constant(ps[i].ParameterType, typeof(Type)));
+                body.Add(LuaEnv.HasDefault(ps[i]) ? Expression.IfThen(Expression.GreaterThan(argc, Expression.Constant(i)), check) : check);
+            }
+            foreach (int i in general)
+            {
+                var index = Expression.Add(at0, Expression.Constant(i));
+                var t = ps[i].ParameterType;
+                Expression conv = Expression.Call(env, s_convert, l, index, Expression.Constant(t, typeof(Type)), Expression.Constant(method.Name));
+                body.Add(Expression.Assign(args[i], Optional(ps[i], i, argc, Expression.Convert(conv, t))));
+            }
+            Expression call = method switch
+            {
+                ConstructorInfo ci => Expression.New(ci, args),
+                MethodInfo mi => Expression.Call(mi.IsStatic ? null : target, mi, args),
+                _ => throw new NotSupportedException(),
+            };
+            body.AddRange(PushResult(env, l, call, out int pushed));
+            body.Add(Expression.Constant(pushed));
+            var lambda = Expression.Lambda<HostInvoker>(Expression.Block(typeof(int), locals, body), env, l, first, argc);
+            return lambda.Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public static HostGetter? BuildGetter(BoundValue member)
+    {
+        try
+        {
+            var env = Expression.Parameter(typeof(LuaEnv), "env");
+            var l = Expression.Parameter(typeof(Lua), "l");
+            var o = Expression.Parameter(typeof(object), "target");
+            Expression value;
+            switch (member)
+            {
+                case BoundProperty { Getter: { } get } p:
+                    value = Expression.Property(get.IsStatic ? null : Target(o, p.Property.DeclaringType!), p.Property);
+                    break;
+                case BoundField { Field.IsLiteral: true } f:
+                    value = Expression.Constant(f.Field.GetValue(null), f.Field.FieldType);
+                    break;
+                case BoundField f:
+                    value = Expression.Field(f.Field.IsStatic ? null : Target(o, f.Field.DeclaringType!), f.Field);
+                    break;
+                default:
+                    return null;
+            }
+            var body = new List<Expression>(PushResult(env, l, value, out _)) { Expression.Constant(2) };
+            return Expression.Lambda<HostGetter>(Expression.Block(typeof(int), body), env, l, o).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public static HostSetter? BuildSetter(BoundValue member)
+    {
+        try
+        {
+            var env = Expression.Parameter(typeof(LuaEnv), "env");
+            var l = Expression.Parameter(typeof(Lua), "l");
+            var o = Expression.Parameter(typeof(object), "target");
+            var index = Expression.Parameter(typeof(int), "valueIndex");
+            Expression slot;
+            switch (member)
+            {
+                case BoundProperty { Setter: { } set } p:
+                    slot = Expression.Property(set.IsStatic ? null : Target(o, p.Property.DeclaringType!), p.Property);
+                    break;
+                case BoundField { CanWrite: true } f:
+                    slot = Expression.Field(f.Field.IsStatic ? null : Target(o, f.Field.DeclaringType!), f.Field);
+                    break;
+                default:
+                    return null;
+            }
+            var t = member.ValueType;
+            Expression value = TypedRead(env, l, index, t) ?? Expression.Block(
+                Expression.Call(env, s_check, l, index, Expression.Constant(t, typeof(Type))),
+                Expression.Convert(Expression.Call(env, s_convert, l, index, Expression.Constant(t, typeof(Type)), Expression.Constant(member.Name)), t));
+            return Expression.Lambda<HostSetter>(Expression.Assign(slot, value), env, l, o, index).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    // a value type member is reached inside the box, so a method or setter changes the script's own copy
+    private static Expression Target(ParameterExpression o, Type declaring) =>
+        declaring.IsValueType ? Expression.Unbox(o, declaring) : Expression.Convert(o, declaring);
+
+    private static Expression Optional(ParameterInfo p, int i, ParameterExpression argc, Expression read) =>
+        LuaEnv.HasDefault(p)
+            ? Expression.Condition(Expression.GreaterThan(argc, Expression.Constant(i)), read, Expression.Constant(LuaEnv.DefaultOf(p), p.ParameterType))
+            : read;
+
+    /// <summary>A read that needs no conversion machinery (numbers, booleans, strings, host objects), or null.</summary>
+    private static Expression? TypedRead(ParameterExpression env, ParameterExpression l, Expression index, Type t)
+    {
+        if (t == typeof(long)) return Expression.Call(s_readInt64, l, index);
+        if (t == typeof(ulong)) return Expression.Convert(Expression.Call(s_readInt64, l, index), t);
+        if (t == typeof(int)) return Integer(l, index, t, int.MinValue, int.MaxValue);
+        if (t == typeof(uint)) return Integer(l, index, t, 0, uint.MaxValue);
+        if (t == typeof(short)) return Integer(l, index, t, short.MinValue, short.MaxValue);
+        if (t == typeof(ushort)) return Integer(l, index, t, 0, ushort.MaxValue);
+        if (t == typeof(byte)) return Integer(l, index, t, 0, byte.MaxValue);
+        if (t == typeof(sbyte)) return Integer(l, index, t, sbyte.MinValue, sbyte.MaxValue);
+        if (t == typeof(double)) return Expression.Call(s_readDouble, l, index);
+        if (t == typeof(float)) return Expression.Convert(Expression.Call(s_readDouble, l, index), t);
+        if (t == typeof(bool)) return Expression.Call(s_readBoolean, l, index);
+        if (t == typeof(string)) return Expression.Call(s_readString, l, index);
+        if (IsPlainObject(t)) return Expression.Call(env, s_readObject.MakeGenericMethod(t), l, index);
+        return null;
+    }
+
+    private static Expression Integer(ParameterExpression l, Expression index, Type t, long min, long max) =>
+        Expression.Convert(Expression.Call(s_readInteger, l, index, Expression.Constant(min), Expression.Constant(max)), t);
+
+    /// <summary>A reference type that only nil or one of our host objects converts to (no tables, functions or strings).</summary>
+    private static bool IsPlainObject(Type t) =>
+        !t.IsValueType && !t.IsArray && t != typeof(object) && t != typeof(string) && t != typeof(ScriptTable) && t != typeof(ScriptFunction)
+        && !typeof(Delegate).IsAssignableFrom(t) && !LuaEnv.IsListType(t) && !LuaEnv.IsDictionaryType(t, out _, out _) && !t.IsByRef && !t.IsPointer;
+
+    private static IEnumerable<Expression> PushResult(ParameterExpression env, ParameterExpression l, Expression value, out int pushed)
+    {
+        var t = value.Type;
+        var ok = Expression.Call(s_pushOk, l);
+        if (t == typeof(void)) { pushed = 1; return [value, ok]; }
+        pushed = 2;
+        var r = Expression.Variable(t, "result");
+        Expression push;
+        var under = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        if (under == typeof(long) || under == typeof(int) || under == typeof(short) || under == typeof(sbyte) || under == typeof(byte)
+            || under == typeof(ushort) || under == typeof(uint) || under == typeof(ulong) || under == typeof(char))
+            push = Expression.Call(s_pushInteger, l, Expression.Convert(t.IsEnum ? Expression.Convert(r, under) : r, typeof(long)));
+        else if (t == typeof(double) || t == typeof(float)) push = Expression.Call(s_pushNumber, l, Expression.Convert(r, typeof(double)));
+        else if (t == typeof(bool)) push = Expression.Call(s_pushBoolean, l, r);
+        else if (t == typeof(string)) push = Expression.Call(s_pushString, l, r);
+        else push = Expression.Call(env, s_pushObject, l, Expression.Convert(r, typeof(object)));
+        return [Expression.Block([r], Expression.Assign(r, value), ok, push)];
+    }
+}
+
+// The typed stack readers and pushers the compiled invokers call.
+public sealed partial class LuaEnv
+{
+    internal static bool HasDefault(ParameterInfo p) => p.HasDefaultValue || p.IsOptional;
+
+    internal static long ReadInt64(Lua l, int index)
+    {
+        var s = l.Handle;
+        if (LuaDirect.Type(s, index) == LuaType.Number && LuaDirect.TryInteger(s, index, out long v)) return v;
+        throw ArgumentMismatch.Instance;
+    }
+
+    internal static long ReadInteger(Lua l, int index, long min, long max)
+    {
+        long v = ReadInt64(l, index);
+        if (v < min || v > max) throw ArgumentMismatch.Instance;
+        return v;
+    }
+
+    internal static double ReadDouble(Lua l, int index)
+    {
+        var s = l.Handle;
+        if (LuaDirect.Type(s, index) == LuaType.Number) return LuaDirect.ToNumber(s, index);
+        throw ArgumentMismatch.Instance;
+    }
+
+    internal static bool ReadBoolean(Lua l, int index)
+    {
+        var s = l.Handle;
+        if (LuaDirect.Type(s, index) == LuaType.Boolean) return LuaDirect.ToBoolean(s, index);
+        throw ArgumentMismatch.Instance;
+    }
+
+    internal static string? ReadString(Lua l, int index)
+    {
+        switch (LuaDirect.Type(l.Handle, index))
+        {
+            case LuaType.String: return l.ToString(index, false);
+            case LuaType.None:
+            case LuaType.Nil: return null;
+            default: throw ArgumentMismatch.Instance;
+        }
+    }
+
+    internal T? ReadObject<T>(Lua l, int index) where T : class
+    {
+        if (TryGetObject(l, index, out var o) && o is T t) return t;
+        if (LuaDirect.Type(l.Handle, index) is LuaType.None or LuaType.Nil) return null;
+        throw ArgumentMismatch.Instance;
+    }
+
+    internal T ReadSelf<T>(Lua l, int index) where T : class
+    {
+        if (TryGetObject(l, index, out var o) && o is T t) return t;
+        throw ArgumentMismatch.Instance;
+    }
+
+    internal object ReadSelfBox(Lua l, int index, Type type)
+    {
+        if (TryGetObject(l, index, out var o) && o != null && type.IsInstanceOfType(o)) return o;
+        throw ArgumentMismatch.Instance;
+    }
+
+    internal void CheckFits(Lua l, int index, Type type)
+    {
+        if (Score(l, index, type) == NoMatch) throw ArgumentMismatch.Instance;
+    }
+
+    internal static void PushOk(Lua l) => LuaDirect.PushBoolean(l.Handle, true);
+    internal static void PushIntegerValue(Lua l, long v) => LuaDirect.PushInteger(l.Handle, v);
+    internal static void PushNumberValue(Lua l, double v) => LuaDirect.PushNumber(l.Handle, v);
+    internal static void PushBooleanValue(Lua l, bool v) => LuaDirect.PushBoolean(l.Handle, v);
+
+    internal static void PushStringValue(Lua l, string? s)
+    {
+        if (s == null) LuaDirect.PushNil(l.Handle);
+        else l.PushString(s);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Talvane.Host.Core.Scripting;
+
+/// <summary>
+/// The few Lua API entry points on the binding's hot path, called without the managed/native transition: each only
+/// reads or writes stack slots, never runs a metamethod, never raises, never calls back into managed code.
+/// </summary>
+internal static unsafe class LuaDirect
+{
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_type;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long> s_tointegerx;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double> s_tonumberx;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_toboolean;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> s_touserdata;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong> s_rawlen;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> s_pushinteger;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> s_pushnumber;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> s_pushboolean;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> s_pushnil;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_gettop;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> s_settop;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> s_rawgeti;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_checkstack;
+
+    static LuaDirect()
+    {
+        var lib = NativeLibrary.Load("lua54", typeof(Lua).Assembly, null);
+        IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
+        s_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_type");
+        s_tointegerx = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long>)F("lua_tointegerx");
+        s_tonumberx = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double>)F("lua_tonumberx");
+        s_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_toboolean");
+        s_touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_touserdata");
+        s_rawlen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong>)F("lua_rawlen");
+        s_pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)F("lua_pushinteger");
+        s_pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)F("lua_pushnumber");
+        s_pushboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushboolean");
+        s_pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)F("lua_pushnil");
+        s_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gettop");
+        s_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_settop");
+        s_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)F("lua_rawgeti");
+        s_checkstack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_checkstack");
+    }
+
+    public static LuaType Type(IntPtr l, int index) => (LuaType)s_type(l, index);
+
+    /// <summary>The integer at <paramref name="index"/> when it is a number with an integral value.</summary>
+    public static bool TryInteger(IntPtr l, int index, out long value)
+    {
+        int ok;
+        value = s_tointegerx(l, index, &ok);
+        return ok != 0;
+    }
+
+    public static double ToNumber(IntPtr l, int index) => s_tonumberx(l, index, null);
+    public static bool ToBoolean(IntPtr l, int index) => s_toboolean(l, index) != 0;
+    public static IntPtr ToUserData(IntPtr l, int index) => s_touserdata(l, index);
+    public static ulong RawLength(IntPtr l, int index) => s_rawlen(l, index);
+    public static void PushInteger(IntPtr l, long value) => s_pushinteger(l, value);
+    public static void PushNumber(IntPtr l, double value) => s_pushnumber(l, value);
+    public static void PushBoolean(IntPtr l, bool value) => s_pushboolean(l, value ? 1 : 0);
+    public static void PushNil(IntPtr l) => s_pushnil(l);
+    public static int GetTop(IntPtr l) => s_gettop(l);
+
+    /// <summary>Only to drop values the binding pushed itself (no to-be-closed slot lies above the new top).</summary>
+    public static void SetTop(IntPtr l, int top) => s_settop(l, top);
+
+    /// <summary>Pushes registry[<paramref name="reference"/>] (a raw read: no metamethod).</summary>
+    public static void PushReference(IntPtr l, int reference) => s_rawgeti(l, (int)LuaRegistry.Index, reference);
+
+    /// <summary>Grows the stack when needed; a failed growth only returns false (an emergency collection runs no finalizer).</summary>
+    public static bool CheckStack(IntPtr l, int n) => s_checkstack(l, n) != 0;
+}
