@@ -186,6 +186,20 @@ public static class LuaUI
         return template.Instantiate(parent);
     }
 
+    /// <summary>
+    /// Copies a live object tree as the last child of <paramref name="parent"/> (a root object when nil) and returns
+    /// the copy: references inside the tree point at the copies, references leaving it (sprites, textures, other
+    /// objects) stay as they are.
+    /// </summary>
+    public static SceneObject Clone(SceneObject original, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return Template.Clone(original, parent);
+    }
+
+    /// <summary>The time step of the frame being run, in scaled seconds.</summary>
+    public static float DeltaTime => Runtime.Current.Clock.DeltaTime;
+
     /// <summary>The raw image on the object, or nil (also for a nil object).</summary>
     public static TextureImage? GetRawImage(SceneObject? o) => o?.Get<TextureImage>();
 
@@ -198,6 +212,79 @@ public static class LuaUI
         if (t.LoadImage(image.Bytes)) return t;
         LogUtil.Error($"packaged image \"{path}\" does not decode");
         return null;
+    }
+
+    /// <summary>
+    /// The first live component on the object whose type is registered for the scripts under
+    /// <paramref name="scriptName"/> (or derives from it), or nil (also for a nil object). A name that is not a
+    /// registered component type is an error.
+    /// </summary>
+    public static Component? GetComponent(SceneObject? o, string scriptName)
+    {
+        var type = ScriptRegistry.Find(scriptName ?? string.Empty);
+        if (type == null || !typeof(Component).IsAssignableFrom(type))
+            throw new ArgumentException($"\"{scriptName}\" is not a component type the scripts can see", nameof(scriptName));
+        return o?.Get(type);
+    }
+
+    /// <summary>A sprite over the whole texture, pivot in the middle, 100 pixels per unit.</summary>
+    public static Sprite NewSprite(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), name: texture.Name);
+    }
+
+    /// <summary>A new material drawn by the registered shader <paramref name="shaderName"/>; an unknown name is an error.</summary>
+    public static Material NewMaterial(string shaderName)
+    {
+        if (!Shaders.TryFind(shaderName ?? string.Empty, out var shader))
+            throw new ArgumentException($"no shader \"{shaderName}\" is registered", nameof(shaderName));
+        return new Material(shader) { Name = shaderName! };
+    }
+
+    /// <summary>
+    /// A skeleton read from a skeleton text asset, every atlas page of it drawn from <paramref name="page"/> (the
+    /// texture that came with it).
+    /// </summary>
+    public static Talvane.Engine.Skeletal.SkeletonDataAsset NewSkeletonData(TextAsset skeletonText, Texture? page)
+    {
+        ArgumentNullException.ThrowIfNull(skeletonText);
+        return new Talvane.Engine.Skeletal.SkeletonDataAsset(skeletonText) { TextureResolver = _ => page };
+    }
+
+    /// <summary>
+    /// A cube of side 1 around its centre for a dice: 24 vertices with outward normals, and each face's texture
+    /// coordinates on a 3 x 2 sheet of faces (1, 2, 3 on the top row, 4, 5, 6 below). Face 1 looks towards -z (at the
+    /// viewer of a canvas), 6 towards +z, 2 towards +x, 5 towards -x, 3 towards +y and 4 towards -y.
+    /// </summary>
+    public static Mesh NewDiceMesh()
+    {
+        var mesh = new Mesh { Name = "Dice" };
+        // (face number, normal, the face's right and up directions as seen from outside)
+        (int Face, Vector3 N, Vector3 Right, Vector3 Up)[] faces =
+        {
+            (1, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (6, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+            (2, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (5, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (3, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (4, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+        };
+        foreach (var (face, n, right, up) in faces)
+        {
+            int b = mesh.Positions.Count;
+            float u0 = (face - 1) % 3 / 3f, v0 = face <= 3 ? 0.5f : 0f;
+            (float X, float Y)[] corners = { (-1, -1), (-1, 1), (1, 1), (1, -1) };
+            foreach (var (cx, cy) in corners)
+            {
+                mesh.Positions.Add((n + right * cx + up * cy) * 0.5f);
+                mesh.Normals.Add(n);
+                mesh.Uv0.Add(new Vector4(u0 + (cx + 1) / 6f, v0 + (cy + 1) / 4f, 0, 0));
+            }
+            mesh.Indices.AddRange(new[] { b, b + 1, b + 2, b + 2, b + 3, b });
+        }
+        mesh.MarkChanged();
+        return mesh;
     }
 
     private static RectPlacement RectOf(SceneObject o) => o.Placement as RectPlacement ?? o.UsePlacement(new RectPlacement());

@@ -1,9 +1,12 @@
 -- The first lobby screen: a title, a counter driven by the game manager's update, the machine list, a button
 -- that starts the whole game again (a soft reboot through the launch scene), and the downloadable content: the
 -- logo texture in the header and the banner template, both from a downloaded bundle, with a status line.
+-- Choosing a machine downloads the machine's bundle (once) and opens its screen in place of the lobby; the
+-- screen's back button brings the lobby back, its restart button starts the whole game again as well.
 local UI = CS.LuaUI
 local Color = CS.Color
 local LobbyContent = require("LobbyContent")
+local MachineScreen = require("MachineScreen")
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -39,12 +42,16 @@ function Lobby.new(catalog)
     local list = box("Machines", root, -360, -60, 900, 620)
     UI.AddImage(list, Color(0.03, 0.3, 0.24, 1))
     local machines = catalog.machines
+    self.machines = machines
+    self.rows = {}
     for i = 1, #machines do
         local m = machines[i]
         local row = box("Machine" .. i, list, 0, 250 - (i - 1) * 115, 840, 100)
         UI.AddImage(row, (i % 2 == 0) and Color(0.1, 0.52, 0.42, 1) or Color(0.08, 0.47, 0.38, 1))
+        self.rows[i] = UI.AddButton(row)
         label(row, "Name", m.name .. "   (" .. m.lines .. " lines)", 0, 0, 800, 90, 44, Color(1, 1, 1, 1))
     end
+    self.machineStatus = label(root, "MachineStatus", "Choose a machine", -360, -415, 900, 50, 34, Color(0.85, 0.95, 0.9, 1))
 
     local button = box("RebootButton", root, 560, -60, 560, 160)
     UI.AddImage(button, Color(0.95, 0.55, 0.18, 1))
@@ -75,15 +82,64 @@ function Lobby:Refresh()
     self.contentStatus.Text = self.content.status
 end
 
+-- Opens machine `i`: at once when its assets are loaded, otherwise once its bundle has arrived.
+function Lobby:OpenMachine(i)
+    local m = self.machines[i]
+    if self.machineAssets then return self:ShowMachine(m) end
+    self.pendingMachine = m
+    if self.loadingMachine then return end
+    self.loadingMachine = true
+    self.machineStatus.Text = "Loading " .. m.name .. "..."
+    local ok, err = pcall(MachineScreen.Load, function(assets)
+        self.loadingMachine = false
+        if self.rebooting then return end
+        self.machineAssets = assets
+        if self.pendingMachine then self:ShowMachine(self.pendingMachine) end
+    end, function(why)
+        self.loadingMachine = false
+        self.machineStatus.Text = "Machine unavailable: " .. why
+        print("Lobby: machine unavailable: " .. why)
+    end)
+    if not ok then
+        self.loadingMachine = false
+        self.machineStatus.Text = "Machine unavailable: " .. tostring(err)
+    end
+end
+
+function Lobby:ShowMachine(m)
+    self.pendingMachine = nil
+    self.root:SetActive(false)
+    self.machine = MachineScreen.new(self.machineAssets, m)
+    self.machineStatus.Text = "Last played: " .. m.name
+end
+
+function Lobby:CloseMachine()
+    self.machine:Close()
+    self.machine = nil
+    self.root:SetActive(true)
+end
+
+function Lobby:Reboot()
+    self.rebooting = true
+    self.content:Close()
+    CS.TalvaneGameManager.Me:ReturnLaunchScene()
+end
+
 function Lobby:Update()
     self.ticks = self.ticks + 1
     self.content:Update()
-    self:Refresh()
-    if not self.rebooting and self.reboot:TakeClicks() > 0 then
-        self.rebooting = true
-        self.content:Close()
-        CS.TalvaneGameManager.Me:ReturnLaunchScene()
+    if self.rebooting then return end
+    if self.machine then
+        local action = self.machine:Update()
+        if action == "back" then self:CloseMachine()
+        elseif action == "restart" then self:Reboot() end
+        return
     end
+    self:Refresh()
+    for i, clicks in ipairs(self.rows) do
+        if clicks:TakeClicks() > 0 then self:OpenMachine(i) end
+    end
+    if self.reboot:TakeClicks() > 0 then self:Reboot() end
 end
 
 return Lobby
