@@ -234,12 +234,18 @@ public static class LuaUI
         return Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), name: texture.Name);
     }
 
-    /// <summary>A new material drawn by the registered shader <paramref name="shaderName"/>; an unknown name is an error.</summary>
-    public static Material NewMaterial(string shaderName)
+    /// <summary>
+    /// A new material drawn by the registered shader <paramref name="shaderName"/>, with the given float properties
+    /// set (a shader's mode selectors, for example); an unknown shader name is an error.
+    /// </summary>
+    public static Material NewMaterial(string shaderName, IReadOnlyDictionary<string, double>? floats = null)
     {
         if (!Shaders.TryFind(shaderName ?? string.Empty, out var shader))
             throw new ArgumentException($"no shader \"{shaderName}\" is registered", nameof(shaderName));
-        return new Material(shader) { Name = shaderName! };
+        var material = new Material(shader) { Name = shaderName! };
+        if (floats != null)
+            foreach (var (name, value) in floats) material.SetFloat(name, (float)value);
+        return material;
     }
 
     /// <summary>

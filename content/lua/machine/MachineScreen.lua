@@ -56,6 +56,9 @@ function MachineScreen.Load(onReady, onFail)
     local manager = CS.AssetsManager.Me
     if manager == nil then return onFail("the asset manager is not running") end
     local wanted = paths()
+    for _, path in ipairs(wanted) do
+        if not manager:IsAssetExistInVersion(path) then return onFail("the content has no " .. path) end
+    end
     local batch = manager:DownloadAssetsAllDependencies(wanted, {}, function()
         local got, left, failed = {}, 0, false
         for key in pairs(MachineScreen.Assets) do left = left + 1 end
@@ -166,7 +169,8 @@ end
 function MachineScreen:BuildWin(spark)
     local sparks = self:Get("WinLayer/WinLine/Sparks", "ShaderParticleSystem")
     sparks.sprite = spark
-    sparks.material = UI.NewMaterial("UI/Shader Particle")
+    -- the material carries the emitter's modes: a box along the line, sparks shrinking over their life
+    sparks.material = UI.NewMaterial("UI/Shader Particle", { _SHAPETYPE = 2.5, _SIZEOVERLIFETIME = 2.5 })
     self.winLine = self.view:FindPath("WinLayer/WinLine")
 end
 
@@ -199,7 +203,7 @@ function MachineScreen:BuildBalance(coin)
 end
 
 function MachineScreen:ShowBalance()
-    self.balanceText:SetContent("{0}", self.balanceShown)
+    self.balanceText:SetContent("{0}", self.balanceShown, 0, 0, 0, 0, 0, 0, 0)
 end
 
 -- The coin mascot: a skeleton that drops in, tells of its landing and then spins.
@@ -207,16 +211,20 @@ function MachineScreen:BuildMascot(skeletonText, page)
     local graphic = self:Get("CoinSkeleton", "Skeletal.SkeletonGraphicBase")
     graphic.skeletonDataAsset = UI.NewSkeletonData(skeletonText, page)
     graphic:Initialize(true)
-    local behaviour = self:Get("CoinSkeleton", "SkeletonBehaviour")
-    local status = self:Get("CoinStatus", "Label")
+    self.mascot = self:Get("CoinSkeleton", "SkeletonBehaviour")
+    self.mascotStatus = self:Get("CoinStatus", "Label")
+end
+
+-- The mascot's callbacks and first animation, once its behaviour has bound to the graphic (after the first frame).
+function MachineScreen:StartMascot()
+    local behaviour, status = self.mascot, self.mascotStatus
     local Event = CS.AnimationEventType
     behaviour:RegisterCallBack(Event.Event, "land", function() status.Text = "Coin landed" end)
     behaviour:RegisterCallBack(Event.Complete, "drop", function()
         behaviour:PlayAnimation("spin", true)
-        status.Text = "Coin landed, spinning"
+        status.Text = "Coin landed,\nspinning"
     end)
     behaviour:PlayAnimation("drop", false)
-    self.mascot = behaviour
 end
 
 -- The pay table: every pay line, shown in the few rows the list keeps.
@@ -278,6 +286,10 @@ function MachineScreen:Update()
     local dt = UI.DeltaTime
     self.t = self.t + dt
     local t = self.t
+    if not self.mascotStarted then
+        self.mascotStarted = true
+        self:StartMascot()
+    end
     self:SpinReels(dt)
     if not self.winShown and t >= MachineScreen.WinAt then
         self.winShown = true

@@ -39,6 +39,12 @@ function Lobby.new(catalog)
     label(header, "Title", "Quorvale Lobby", 0, 30, 1400, 120, 96, Color(0.98, 0.82, 0.3, 1))
     self.counter = label(header, "Counter", "", 0, -65, 1200, 60, 40, Color(0.85, 0.95, 0.9, 1))
 
+    -- the start-again button comes before the machine rows, so it is the lobby's first button
+    local button = box("RebootButton", root, 560, -60, 560, 160)
+    UI.AddImage(button, Color(0.95, 0.55, 0.18, 1))
+    self.reboot = UI.AddButton(button)
+    label(button, "Label", "Back to the start", 0, 0, 540, 140, 52, Color(1, 1, 1, 1))
+
     local list = box("Machines", root, -360, -60, 900, 620)
     UI.AddImage(list, Color(0.03, 0.3, 0.24, 1))
     local machines = catalog.machines
@@ -52,11 +58,6 @@ function Lobby.new(catalog)
         label(row, "Name", m.name .. "   (" .. m.lines .. " lines)", 0, 0, 800, 90, 44, Color(1, 1, 1, 1))
     end
     self.machineStatus = label(root, "MachineStatus", "Choose a machine", -360, -415, 900, 50, 34, Color(0.85, 0.95, 0.9, 1))
-
-    local button = box("RebootButton", root, 560, -60, 560, 160)
-    UI.AddImage(button, Color(0.95, 0.55, 0.18, 1))
-    self.reboot = UI.AddButton(button)
-    label(button, "Label", "Back to the start", 0, 0, 540, 140, 52, Color(1, 1, 1, 1))
 
     self.header = header
     self.contentStatus = label(root, "ContentStatus", "", 0, -470, 1600, 60, 36, Color(0.85, 0.95, 0.9, 1))

@@ -20,36 +20,30 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     private static readonly (byte R, byte G, byte B) LobbyGreen = (13, 107, 87);
     private static readonly (byte R, byte G, byte B) LoadingNight = (20, 18, 46);
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "talvane-game-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessGame _game = new(output);
 
-    public void Dispose()
-    {
-        try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
-    private string Data => Path.Combine(_dir, "data");
+    private string Dir => _game.Dir;
 
-    /// <summary>The player already answered the consent question, so no dialog covers the screen.</summary>
-    private void AnswerConsent()
-    {
-        Directory.CreateDirectory(Path.Combine(Data, "services"));
-        File.WriteAllText(Path.Combine(Data, "services", "consent.json"), """{ "canRequestAds": false }""");
-    }
+    private string Data => _game.Data;
+
+    private void AnswerConsent() => _game.AnswerConsent();
 
     private (int Code, string Text, StbImageSharp.ImageResult? Shot) RunApp(int frames, params string[] extraArgs)
     {
         var prefix = DisplaySupport.ChildPrefixOrSkip(output);
         if (prefix == null) return (-1, "", null);
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(Dir);
         AnswerConsent();
-        var shot = Path.Combine(_dir, "shot.png");
+        var shot = Path.Combine(Dir, "shot.png");
         var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", frames.ToString(), "--screenshot", shot }).Concat(extraArgs).ToList();
         var env = new Dictionary<string, string>
         {
             ["TALVANE_DATA_DIR"] = Data,
             [EmbeddedContent.VersionServerVariable] = "", // no version server configured: the embedded one serves
         };
-        var (code, text) = DisplaySupport.Run(command, env, _dir);
+        var (code, text) = DisplaySupport.Run(command, env, Dir);
         output.WriteLine(text);
         return (code, text, File.Exists(shot) ? DisplaySupport.LoadPng(shot) : null);
     }
@@ -129,8 +123,10 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             Assert.True(lobby.IsDestroyed);
             Assert.True(firstEnv.IsDisposed);
             Assert.NotSame(firstEnv, LuaUtil.LuaEnv);
-            Assert.Single(rt.FindAll<ClickCounter>());
             var secondRoot = second.Owner.Parent!;
+            // every button now is the new lobby's (the start-again button and one per machine)
+            Assert.All(rt.FindAll<ClickCounter>(), c => Assert.Same(secondRoot, c.Owner.Parent!.Name == "Machines" ? c.Owner.Parent.Parent : c.Owner.Parent));
+            Assert.Equal(1 + 5, rt.FindAll<ClickCounter>().Count);
             AssertShowsBundleContent(secondRoot, StepUntil(rt, () => secondRoot.FindPath("Banner/Logo")?.Get<TextureImage>()));
             // the second start checks the version again and finds both packs, the index files and the bundle cached
             Assert.Equal(2, server.VersionQueries.Count);
@@ -174,7 +170,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     public void Headless_scripts_edited_while_the_game_runs_are_served_again_at_the_soft_reboot()
     {
         // a copy of the sample content, so the test can edit its scripts
-        var content = Path.Combine(_dir, "content");
+        var content = Path.Combine(Dir, "content");
         CopyFolder(FindRepoContent(), content);
         var lobbyFile = Path.Combine(content, "lua", "other", "Lobby.lua");
         RunHeadless(null, (rt, embedded) =>
@@ -195,7 +191,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(new[] { "/cdn1/lua_machine/1/lua_machine.ab", "/cdn1/lua_other/1/lua_other.ab", "/cdn1/lua_other/2/lua_other.ab" }, packs);
 
             // a script that cannot be read (a link to nowhere) keeps the last pack served
-            File.CreateSymbolicLink(Path.Combine(content, "lua", "other", "Broken.lua"), Path.Combine(_dir, "nowhere.lua"));
+            File.CreateSymbolicLink(Path.Combine(content, "lua", "other", "Broken.lua"), Path.Combine(Dir, "nowhere.lua"));
             embedded.Server.CurrentVersionReply();
             Assert.Equal(2, embedded.ServedVersion("lua_other"));
         }, content);
@@ -230,7 +226,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Headless_the_readme_entry_module_runs_as_it_stands()
     {
-        var content = Path.Combine(_dir, "content");
+        var content = Path.Combine(Dir, "content");
         CopyFolder(FindRepoContent(), content);
         File.WriteAllText(Path.Combine(content, "lua", "other", "LuaGameEntry.lua"), ReadmeExample());
         RunHeadless(null, (rt, _) =>
@@ -274,52 +270,8 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>
-    /// Boots the sample game headless from a fresh embedded content server into this test's data folder:
-    /// <paramref name="prepare"/> runs before the start (to script faults), <paramref name="test"/> once it began.
-    /// </summary>
     private void RunHeadless(Action<EmbeddedContent>? prepare, Action<Runtime, EmbeddedContent> test, string? contentFolder = null)
-    {
-        Directory.CreateDirectory(_dir);
-        AnswerConsent();
-        var content = contentFolder ?? FindRepoContent();
-        var previousFacts = AppFacts.Current;
-        var previousRoot = PackagedResources.RootOverride;
-        AppFacts.Current = new DesktopAppFacts(Data, Path.Combine(content, "packaged"));
-        PackagedResources.RootOverride = Path.Combine(content, "packaged");
-        // the services' journal of this start writes into this test's folder only
-        TelemetryServices.Journal = new ServiceJournal(Path.Combine(Data, "services"));
-        // the links of an earlier start in this process (another server) are forgotten
-        var links = LinkManager.Me;
-        links.baseLinks.Clear();
-        (links.currentLinkIndex, links.currentErrorTime) = (0, 0);
-        using var embedded = EmbeddedContent.Start(content);
-        void Echo(LogMessage m) { if (m.Level != LogLevel.Info) output.WriteLine($"[{m.Level}] {m.Text}"); }
-        Log.MessageReceived += Echo;
-        try
-        {
-            prepare?.Invoke(embedded);
-            var rt = Runtime.Reset();
-            ScriptTypes.Register();
-            GameStart.LoadLaunchScene(rt);
-            test(rt, embedded);
-        }
-        finally
-        {
-            Log.MessageReceived -= Echo;
-            // the game lets go of the scripts so the next start in this process gets a fresh environment
-            TalvaneGameManager.Me.SetLuaMgrUpdate(null, null);
-            TalvaneGameManager.Me.SetLuaLateUpdate(null);
-            AssetsManager.Me?.ClearAllCallbacks();
-            try { LuaUtil.LuaEnv?.Dispose(); LuaUtil.LuaEnv = null; }
-            catch (InvalidOperationException e) { output.WriteLine(e.Message); }
-            // later users get a journal under the facts they run with
-            TelemetryServices.Journal.Dispose();
-            TelemetryServices.Journal = null!;
-            AppFacts.Current = previousFacts;
-            PackagedResources.RootOverride = previousRoot;
-        }
-    }
+        => _game.Run(prepare, test, contentFolder);
 
     /// <summary>The bundle's logo texture beside the title and in the banner built from the bundle's template.</summary>
     private static void AssertShowsBundleContent(SceneObject lobbyRoot, TextureImage bannerLogo)
@@ -333,27 +285,9 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(banner.Get<SpriteImage>());
     }
 
-    /// <summary>Steps frames (letting loopback requests complete between them) until <paramref name="probe"/> finds something.</summary>
-    private static T StepUntil<T>(Runtime rt, Func<T?> probe) where T : class
-    {
-        for (int frame = 0; frame < 3000; frame++)
-        {
-            if (probe() is { } found) return found;
-            rt.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-        throw new Xunit.Sdk.XunitException("the start did not get there within 3000 frames");
-    }
+    private static T StepUntil<T>(Runtime rt, Func<T?> probe) where T : class => HeadlessGame.StepUntil(rt, probe);
 
     private static string Md5(string file) => Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file)));
 
-    private static string FindRepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "lua", "other"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
-    }
+    private static string FindRepoContent() => HeadlessGame.FindRepoContent();
 }
