@@ -2509,6 +2509,7 @@ function CS.LuaBehaviour:InitLua(scriptStr, metaTable, chunkName) end
 function CS.LuaBehaviour:ToString() end
 
 ---@class CS.LuaUI
+---@field DeltaTime number # read only
 CS.LuaUI = {}
 
 ---@param o CS.SceneObject
@@ -2543,6 +2544,16 @@ function CS.LuaUI.AddRawImage(o, texture) end
 ---@return CS.Slider
 function CS.LuaUI.AddSlider(track, fill, min, max) end
 
+---@param original CS.SceneObject
+---@param parent CS.SceneObject
+---@return CS.SceneObject
+function CS.LuaUI.Clone(original, parent) end
+
+---@param o CS.SceneObject
+---@param scriptName string
+---@return CS.Component
+function CS.LuaUI.GetComponent(o, scriptName) end
+
 ---@param o CS.SceneObject
 ---@return CS.RawImage
 function CS.LuaUI.GetRawImage(o) end
@@ -2556,10 +2567,27 @@ function CS.LuaUI.Instantiate(template, parent) end
 ---@return CS.Texture2D
 function CS.LuaUI.LoadPackagedTexture(path) end
 
+---@return userdata
+function CS.LuaUI.NewDiceMesh() end
+
+---@param shaderName string
+---@param floats? table
+---@return userdata
+function CS.LuaUI.NewMaterial(shaderName, floats) end
+
 ---@param name string
 ---@param parent CS.SceneObject
 ---@return CS.SceneObject
 function CS.LuaUI.NewObject(name, parent) end
+
+---@param skeletonText userdata
+---@param page CS.Texture
+---@return userdata
+function CS.LuaUI.NewSkeletonData(skeletonText, page) end
+
+---@param texture CS.Texture
+---@return CS.Sprite
+function CS.LuaUI.NewSprite(texture) end
 
 ---@param o CS.SceneObject
 ---@param x number

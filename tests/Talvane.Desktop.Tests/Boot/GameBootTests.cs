@@ -68,7 +68,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_checked_run_whose_scripts_fail_to_start_shows_the_reason_and_exits_non_zero()
     {
-        var content = Path.Combine(_dir, "content");
+        var content = Path.Combine(Dir, "content");
         CopyFolder(FindRepoContent(), content);
         File.WriteAllText(Path.Combine(content, "lua", "other", "LuaGameEntry.lua"), "error('the lobby is not ready')");
         var (code, text, shot) = RunApp(90, "--content", content);

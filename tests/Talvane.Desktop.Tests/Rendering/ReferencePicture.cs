@@ -43,13 +43,13 @@ internal static class ReferencePicture
     }
 
     /// <summary>Fails when more than <paramref name="strayShare"/> of the pixels differ by more than <paramref name="tolerance"/> in a channel.</summary>
-    public static void AssertMatches(string referencePath, byte[] rgba, int width, int height, int tolerance = 24, double strayShare = 0.004)
+    public static void AssertMatches(string referencePath, byte[] rgba, int width, int height, int tolerance = 24, double strayShare = 0.001)
     {
         bool update = Environment.GetEnvironmentVariable(UpdateVariable) == "1";
         if (!File.Exists(referencePath))
         {
             if (update) { Write(referencePath, rgba, width, height); return; }
-            throw new Xunit.Sdk.XunitException($"no reference picture {referencePath}; {WriteActual(referencePath, rgba, width, height)}");
+            throw new Xunit.Sdk.XunitException($"no reference picture {referencePath}; actual picture {WriteActual(referencePath, rgba, width, height)}");
         }
         ImageResult reference;
         using (var stream = File.OpenRead(referencePath))
@@ -57,7 +57,7 @@ internal static class ReferencePicture
         if (reference.Width != width || reference.Height != height)
         {
             if (update) { Write(referencePath, rgba, width, height); return; }
-            throw new Xunit.Sdk.XunitException($"{referencePath} is {reference.Width} x {reference.Height}, the picture {width} x {height}; {WriteActual(referencePath, rgba, width, height)}");
+            throw new Xunit.Sdk.XunitException($"{referencePath} is {reference.Width} x {reference.Height}, the picture {width} x {height}; actual picture {WriteActual(referencePath, rgba, width, height)}");
         }
         var diff = new byte[rgba.Length];
         int bad = 0, worst = 0;
@@ -80,13 +80,13 @@ internal static class ReferencePicture
         string diffPath = Path.ChangeExtension(actual, null) + ".diff.png";
         Write(diffPath, diff, width, height);
         throw new Xunit.Sdk.XunitException(
-            $"{Path.GetFileName(referencePath)}: {bad} pixels differ by more than {tolerance} (at most {allowed} may; worst {worst}); {actual}, difference {diffPath}");
+            $"{Path.GetFileName(referencePath)}: {bad} pixels differ by more than {tolerance} (at most {allowed} may; worst {worst}); actual picture {actual}, difference {diffPath}");
     }
 
     private static string WriteActual(string referencePath, byte[] rgba, int width, int height)
     {
         var path = Path.Combine(Path.GetTempPath(), "talvane-pictures", Path.GetFileNameWithoutExtension(referencePath) + ".actual.png");
         Write(path, rgba, width, height);
-        return "actual picture " + path;
+        return path;
     }
 }
