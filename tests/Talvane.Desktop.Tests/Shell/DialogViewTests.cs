@@ -1,17 +1,14 @@
 using System.Numerics;
-using StbImageSharp;
-using StbImageWriteSharp;
 using Talvane.Desktop.Rendering;
 using Talvane.Desktop.Tests.Rendering;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
-using Xunit.Abstractions;
 
 namespace Talvane.Desktop.Tests.Shell;
 
 /// <summary>The dialogs drawn with the host's fonts, their button labels fitted, and the keys that answer them.</summary>
 [Collection("gl window")]
-public sealed class DialogViewTests(GlWindowFixture gl, ITestOutputHelper output) : IDisposable
+public sealed class DialogViewTests(GlWindowFixture gl) : IDisposable
 {
     private const string Title = "Bonus – Glück 幸運";
     private const string Message = "Sie haben 500 Münzen gewonnen – 恭喜你赢得了奖金，明天再来！ 보너스를 받으세요. Choose what happens next.";
@@ -107,7 +104,9 @@ public sealed class DialogViewTests(GlWindowFixture gl, ITestOutputHelper output
     {
         const int w = 1280, h = 720;
         Dialogs.Show(new DialogRequest(Title, Message, LongLabels) { DefaultButton = 0 });
-        var view = new DialogView();
+        // A face of its own: the atlas starts empty, whatever other tests drew before.
+        var fonts = Path.GetFullPath(Path.Combine(Looks.Folder, "..", "..", "..", "..", "content", "fonts"));
+        var view = new DialogView(FontFace.Load(Path.Combine(fonts, "DejaVuSans.ttf"), 48, null, Path.Combine(fonts, "DroidSansFallback.ttf")));
         var layout = view.Arrange(Dialogs.Top!, w, h);
         byte[] rgba = [];
         gl.Run(r =>
@@ -122,63 +121,6 @@ public sealed class DialogViewTests(GlWindowFixture gl, ITestOutputHelper output
             }
             finally { target.Destroy(); }
         });
-        ReferenceImage.AssertMatches("dialog-multilingual.png", rgba, w, h, output);
-    }
-}
-
-/// <summary>
-/// Compares a drawn picture (RGBA, rows bottom-up as read back) with a reference PNG under References/ beside
-/// these tests. With TALVANE_WRITE_REFERENCES=1 a missing or different reference is (re)written instead; the
-/// picture drawn is always left in the temporary folder for a look.
-/// </summary>
-internal static class ReferenceImage
-{
-    public static void AssertMatches(string name, byte[] rgbaBottomUp, int w, int h, ITestOutputHelper output, int tolerance = 24, double maxDifferent = 0.002)
-    {
-        var topDown = new byte[rgbaBottomUp.Length];
-        for (int y = 0; y < h; y++) Array.Copy(rgbaBottomUp, (h - 1 - y) * w * 4, topDown, y * w * 4, w * 4);
-        for (int i = 3; i < topDown.Length; i += 4) topDown[i] = 255;
-        var actualPath = Path.Combine(Path.GetTempPath(), "talvane-drawn-" + name);
-        WritePng(actualPath, topDown, w, h);
-        output.WriteLine("drawn: " + actualPath);
-
-        var referencePath = Path.Combine(Folder, name);
-        bool write = Environment.GetEnvironmentVariable("TALVANE_WRITE_REFERENCES") == "1";
-        if (!File.Exists(referencePath))
-        {
-            if (!write) Assert.Fail($"no reference picture {referencePath}; look at {actualPath} and run with TALVANE_WRITE_REFERENCES=1 to keep it");
-            WritePng(referencePath, topDown, w, h);
-            return;
-        }
-        var reference = ImageResult.FromMemory(File.ReadAllBytes(referencePath), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((w, h), (reference.Width, reference.Height));
-        int different = 0;
-        for (int i = 0; i < topDown.Length; i += 4)
-            if (Math.Abs(topDown[i] - reference.Data[i]) > tolerance || Math.Abs(topDown[i + 1] - reference.Data[i + 1]) > tolerance
-                || Math.Abs(topDown[i + 2] - reference.Data[i + 2]) > tolerance)
-                different++;
-        if (different > maxDifferent * w * h && write) { WritePng(referencePath, topDown, w, h); return; }
-        Assert.True(different <= maxDifferent * w * h, $"{different} pixels differ from {referencePath} (drawn: {actualPath})");
-    }
-
-    private static void WritePng(string path, byte[] rgba, int w, int h)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var stream = File.Create(path);
-        new ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-    }
-
-    /// <summary>tests/Talvane.Desktop.Tests/References in the source tree.</summary>
-    private static string Folder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "tests", "Talvane.Desktop.Tests");
-                if (Directory.Exists(candidate)) return Path.Combine(candidate, "References");
-            }
-            throw new DirectoryNotFoundException("tests/Talvane.Desktop.Tests");
-        }
+        Looks.Match("dialog-multilingual", rgba, w, h);
     }
 }
