@@ -122,6 +122,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     public void ARoutineWaitsOnTheRequestAndSeesTheResultOnTheMainThread()
     {
         var rt = Runtime.Current;
+        rt.MainThread.AdoptCurrentThread(); // made in the set-up, which may have ended on another thread
         var host = rt.CreateObject("host").Add<RoutineHost>();
         int mainThread = Environment.CurrentManagedThreadId;
         int? completedOn = null;

@@ -97,6 +97,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
     /// <summary>The frame's rebuild pass: screen fit, layout, then the dirty graphics.</summary>
     public void Rebuild()
     {
+        ThreadGuard.Check(Runtime.MainThread, "the canvas rebuild");
         Raise(Rebuilding);
         foreach (var root in RootCanvases()) root.ApplyScreen(ScreenWidth, ScreenHeight);
 

@@ -132,6 +132,7 @@ public class Graphic : Component, ICanvasHierarchyListener
 
     public void SetVerticesDirty()
     {
+        if (Owner != null) ThreadGuard.Check(Runtime.MainThread, "Graphic.SetVerticesDirty");
         VerticesDirty = true;
         if (Owner != null && _registered) System.QueueRebuild(this);
         VerticesDirtied?.Invoke();

@@ -9,9 +9,16 @@ namespace Talvane.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    /// <summary>The thread that made the queue (and so its runtime): the only one that steps it and touches its objects.</summary>
     public int MainThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>
+    /// The calling thread becomes the main thread: for a driver that moves the whole frame loop to another thread,
+    /// such as a test that goes on stepping its runtime after an await. Never from a worker while the main thread runs.
+    /// </summary>
+    public void AdoptCurrentThread() => MainThreadId = Environment.CurrentManagedThreadId;
 
     public void Post(Action action)
     {

@@ -73,11 +73,11 @@ public sealed class Runtime
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public void Step(float deltaSeconds)
     {
+        ThreadGuard.Check(MainThread, "Runtime.Step");
         if (InFrame) throw new InvalidOperationException("frame step re-entered");
         InFrame = true;
         try
         {
-            MainThread.MainThreadId = Environment.CurrentManagedThreadId;
             Clock.Advance(deltaSeconds);
             Clock.FrameCount++;
             MainThread.Drain();
@@ -156,6 +156,7 @@ public sealed class Runtime
 
     internal void Attach(Component c)
     {
+        ThreadGuard.Check(MainThread, "creating a component");
         RunCreated(c);
         if (c.IsDestroyed) return;
         RefreshEnabled(c);
@@ -197,6 +198,7 @@ public sealed class Runtime
 
     public void Destroy(Component c)
     {
+        ThreadGuard.Check(MainThread, "destroying a component");
         if (c.IsDestroyed || c._destroyRequested) return;
         c._destroyRequested = true;
         if (InFrame) _pendingDestroy.Add(c); else DestroyNow(c);
@@ -204,13 +206,14 @@ public sealed class Runtime
 
     public void Destroy(SceneObject o)
     {
+        ThreadGuard.Check(MainThread, "destroying a scene object");
         if (o.IsDestroyed || o._destroyRequested) return;
         o._destroyRequested = true;
         if (InFrame) _pendingDestroy.Add(o); else DestroyNow(o);
     }
 
-    public void DestroyImmediate(SceneObject o) { o._destroyRequested = true; DestroyNow(o); }
-    public void DestroyImmediate(Component c) { c._destroyRequested = true; DestroyNow(c); }
+    public void DestroyImmediate(SceneObject o) { ThreadGuard.Check(MainThread, "destroying a scene object"); o._destroyRequested = true; DestroyNow(o); }
+    public void DestroyImmediate(Component c) { ThreadGuard.Check(MainThread, "destroying a component"); c._destroyRequested = true; DestroyNow(c); }
 
     private void RunPendingDestroys()
     {

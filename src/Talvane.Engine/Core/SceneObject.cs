@@ -18,6 +18,7 @@ public sealed class SceneObject
 
     internal SceneObject(Runtime runtime, string name, SceneObject? parent, Placement? placement)
     {
+        ThreadGuard.Check(runtime.MainThread, "creating a scene object");
         if (parent != null && (parent.IsDestroyed || parent._tearingDown))
             throw new InvalidOperationException($"cannot create '{name}' under destroyed object '{parent.Name}'");
         if (parent != null && parent.Runtime != runtime)

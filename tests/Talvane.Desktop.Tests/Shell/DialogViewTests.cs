@@ -106,11 +106,12 @@ public sealed class DialogViewTests(GlWindowFixture gl) : IDisposable
         Dialogs.Show(new DialogRequest(Title, Message, LongLabels) { DefaultButton = 0 });
         // A face of its own: the atlas starts empty, whatever other tests drew before.
         var fonts = Path.GetFullPath(Path.Combine(Looks.Folder, "..", "..", "..", "..", "content", "fonts"));
-        var view = new DialogView(FontFace.Load(Path.Combine(fonts, "DejaVuSans.ttf"), 48, null, Path.Combine(fonts, "DroidSansFallback.ttf")));
-        var layout = view.Arrange(Dialogs.Top!, w, h);
+        var face = FontFace.Load(Path.Combine(fonts, "DejaVuSans.ttf"), 48, null, Path.Combine(fonts, "DroidSansFallback.ttf"));
         byte[] rgba = [];
         gl.Run(r =>
         {
+            var view = new DialogView(face); // its graphics belong to the thread that draws them
+            var layout = view.Arrange(Dialogs.Top!, w, h);
             var target = new RenderTexture(w, h, TextureFormat.RGBA32, depthStencil: true) { Name = "dialog test" };
             try
             {

@@ -22,6 +22,7 @@ public sealed class CrashReportingTests : TelemetryFixture
     public async Task Error_lines_become_reports_split_at_the_traceback_marker(string line, string message, string stack)
     {
         await StartAvailable();
+        Rt.MainThread.AdoptCurrentThread(); // the test goes on, and steps its runtime, on the thread the await ended on
         Log.Error(line);
 
         var report = Assert.Single(Calls("appPlatform", "ReportNonFatal"));
@@ -33,6 +34,7 @@ public sealed class CrashReportingTests : TelemetryFixture
     public async Task A_line_without_the_marker_keeps_the_engine_stack_and_other_levels_send_nothing()
     {
         await StartAvailable();
+        Rt.MainThread.AdoptCurrentThread(); // the test goes on, and steps its runtime, on the thread the await ended on
         Log.Warning("low disk");
         Log.Info("hello");
         Log.Exception(new InvalidOperationException("thrown"));
@@ -98,6 +100,7 @@ public sealed class CrashReportingTests : TelemetryFixture
     public async Task User_properties_skip_empty_entries_and_unreadable_json_raises()
     {
         await StartAvailable();
+        Rt.MainThread.AdoptCurrentThread(); // the test goes on, and steps its runtime, on the thread the await ended on
         Assert.True(FirebaseAdapter.Me.SetUserPropertiesJson("{\"vip\":\"3\",\"\":\"x\",\"guild\":\"\"}"));
         Assert.Equal("vip", Arg(Assert.Single(Calls("appPlatform", "SetAnalyticsUserProperty")), "name").GetString());
         Assert.False(FirebaseAdapter.Me.SetUserPropertiesJson(""));
@@ -109,6 +112,7 @@ public sealed class CrashReportingTests : TelemetryFixture
     public async Task The_push_token_routine_ends_without_writing_the_token()
     {
         await StartAvailable();
+        Rt.MainThread.AdoptCurrentThread(); // the test goes on, and steps its runtime, on the thread the await ended on
         FirebaseAdapter.Me.ReTryGetToken();
         for (int i = 0; i < 200 && !LogTexts(LogLevel.Info).Contains("GET TOKEN ASYNC "); i++) { Thread.Sleep(5); Rt.Step(1f / 60f); }
 

@@ -114,6 +114,7 @@ public sealed class OncePerProcessSetUpTests : TelemetryFixture
         AnalysisMgr.Me.Init(table);
         BootSetUp();
         await FirebaseAdapter.Me.CompletionForTests.WaitAsync(TimeSpan.FromSeconds(10));
+        Rt.MainThread.AdoptCurrentThread(); // the test goes on, and steps its runtime, on the thread the await ended on
         Rt.StepFrames(3);
         Dialogs.Choose(TopDialog(LocalConsent.DialogKind), 0);
         Rt.StepFrames(3);

@@ -325,8 +325,7 @@ public sealed partial class LuaEnv : IDisposable
     internal void ThrowIfDisposed()
     {
         if (_disposed) throw new ObjectDisposedException(nameof(LuaEnv), "the Lua environment has been closed");
-        if (Environment.CurrentManagedThreadId != _ownerThread)
-            throw new InvalidOperationException("the Lua environment is used from the main thread only");
+        ThreadGuard.Require(_ownerThread, "the Lua environment");
     }
 
     internal void FunctionHandleCreated(int reference)
