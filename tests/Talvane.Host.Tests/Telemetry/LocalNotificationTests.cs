@@ -143,7 +143,7 @@ public sealed class LocalNotificationPluginTests : TelemetryFixture
 
         var shown = TopDialog(LocalNotificationPlugin.DialogKind);
         Assert.Equal("Wheel", shown.Title);
-        Assert.Equal(new[] { "OK", "Spin now" }, shown.Buttons);
+        Assert.Equal(new[] { "OK", "Spin now", "Dismiss" }, shown.Buttons);
         Assert.Contains("notification: Wheel: Your wheel is ready", LogTexts(LogLevel.Info));
         Assert.Empty(JsonDocument.Parse(LocalNotification.QueryNotification()!).RootElement.EnumerateArray());
 
@@ -161,6 +161,7 @@ public sealed class LocalNotificationPluginTests : TelemetryFixture
     [Theory]
     [InlineData(0, "", "")]           // the tap on the notification
     [InlineData(2, "collect", "c=2")] // its second action
+    [InlineData(3, null, null)]       // dismissed by the player (Escape too): nothing is delivered
     [InlineData(-1, null, null)]      // cleared by the game: nothing is delivered
     public void Choosing_a_shown_notification_delivers_its_event_to_the_listener(int choice, string? action, string? actionParams)
     {
@@ -170,6 +171,7 @@ public sealed class LocalNotificationPluginTests : TelemetryFixture
             actions: new[] { new LocalNotification.Action("spin", "Spin", "s=1"), new LocalNotification.Action("collect", "Collect", "c=2") });
         Rt.StepFrames(1);
         var shown = TopDialog(LocalNotificationPlugin.DialogKind);
+        Assert.Equal(3, shown.CancelButton);
         if (choice < 0) LocalNotification.ClearNotifications(); else Dialogs.Choose(shown, choice);
 
         if (action == null) { Assert.Empty(receiver.Messages); return; }

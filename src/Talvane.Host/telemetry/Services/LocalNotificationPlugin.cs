@@ -8,7 +8,7 @@ namespace Talvane.Host.Telemetry.Services;
 /// Local notification plug-in. Scheduled notifications are kept in "notifications.json" so that queries
 /// give real answers across runs; a small component checks them every frame from the start of the game (so the
 /// ones an earlier run scheduled show too) and shows the due ones inside the game window (a log line and a dialog
-/// of kind "notification", with "OK" and one button per action). Repeating ones are scheduled again.
+/// of kind "notification", with "OK", one button per action and "Dismiss"). Repeating ones are scheduled again.
 /// Choosing "OK" (the tap on the notification) or an action delivers the event the way the phone plug-in does: to
 /// the object named by the listener name the notification was scheduled with ("NotificationListener"), calling
 /// its handler ("OnLocalNotification") with one JSON text: {"id", "action" (the action's identifier, "" for the
@@ -20,6 +20,7 @@ namespace Talvane.Host.Telemetry.Services;
 public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
 {
     public const string DialogKind = "notification";
+    public const string DismissButton = "Dismiss";
     public const string ListClass = "java.util.ArrayList";
     public const string DefaultManagerClass = "talvane.desktop.LocalNotificationManager";
     public const string DefaultActionClass = "talvane.desktop.LocalNotificationAction";
@@ -172,15 +173,17 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
             changed = true;
             Record("Shown", ("id", p.Id), ("title", p.Title));
             Log.Info($"notification: {p.Title}: {p.Message}");
+            // "OK" is the tap on the notification; "Dismiss" (also Escape) swipes it away and delivers nothing
             var buttons = new List<string> { "OK" };
             buttons.AddRange(p.Actions.Select(a => a.Title ?? a.Identifier ?? "Action"));
+            buttons.Add(DismissButton);
             var shown = (p.Id, p.ExtraParams, p.Listener, p.Handler, p.Actions.ToArray());
             DialogRequest? dialog = null;
             dialog = Dialogs.Show(new DialogRequest(p.Title, p.Message, buttons, choice =>
             {
                 bool cleared = !_showing.Remove(dialog!);
-                if (!cleared && choice >= 0 && choice < buttons.Count) Deliver(shown, choice);
-            }) { Kind = DialogKind });
+                if (!cleared && choice >= 0 && choice < buttons.Count - 1) Deliver(shown, choice);
+            }) { Kind = DialogKind, CancelButton = buttons.Count - 1 });
             _showing.RemoveAll(d => d.IsClosed);
             _showing.Add(dialog);
             if (p.RepeatMs > 0)
