@@ -21,6 +21,9 @@ public static class Program
               print the version reply the server would give for DIR
           serve --content DIR [--port N] [--ignore-ranges]
               serve DIR on 127.0.0.1 (port 0 or none: chosen by the system) until stopped
+          pinball-record --out FILE [--drops N] [--seed S]
+              record the pinball path table headless: N balls (default 100) dropped through the recording
+              board with random seed S (default 1); an existing table in FILE is resumed
           api [--out DIR]
               write the script interface reference (scripting-api.md and cs-api.lua) into DIR (default docs)
           bundles build [ROOT] [OUT] | bundles list FILE
@@ -107,6 +110,15 @@ public static class Program
                     stop.Wait();
                     stdout.WriteLine("stopping");
                     server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    return 0;
+                }
+                case "pinball-record":
+                {
+                    int drops = o.TryGetValue("drops", out var d) && d != null ? Int(d) : 100;
+                    int seed = o.TryGetValue("seed", out var sd) && sd != null ? Int(sd) : 1;
+                    var run = Talvane.Host.Pinball.PinballRecorder.Record(Need(o, "out"), drops, seed);
+                    stdout.WriteLine($"dropped {run.Drops} balls: {run.Moves} new moves filed under {run.Keys} keys ({run.FullKeys} full); wrote {o["out"]}");
+                    if (!run.AllLanded) stderr.WriteLine("warning: some balls had not reached the bottom when the run stopped");
                     return 0;
                 }
                 case "api":

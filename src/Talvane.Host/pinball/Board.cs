@@ -31,6 +31,8 @@ public sealed class SpawnBalls : Component
 
     public Template? pinball;
     public float spawnTime = 1f;
+    /// <summary>Balls dropped so far.</summary>
+    public int Dropped { get; private set; }
 
     protected override void OnFirstFrame() => StartRoutine(Repeat());
 
@@ -51,6 +53,7 @@ public sealed class SpawnBalls : Component
         var ball = pinball.Instantiate(Owner);
         ball.Placement.LocalRotation = Quaternion.Identity;
         ball.Placement.LocalPosition = Vector3.Zero;
+        Dropped++;
     }
 }
 

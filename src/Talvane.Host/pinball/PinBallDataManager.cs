@@ -78,6 +78,8 @@ public sealed class PinBallDataManager
         if (key == null) throw new ArgumentNullException(nameof(moveKey));
         if (!filedata.MoveDic.TryGetValue(key, out var list))
             throw new KeyNotFoundException($"pinball: no recorded path for the key '{key}'");
+        if (list.IdList.Count == 0)
+            throw new KeyNotFoundException($"pinball: the key '{key}' is in the table but lists no moves");
         int i = RandomSource.Shared.Range(0, list.IdList.Count);
         int id = list.IdList[i];
         if (id < 0 || id >= filedata.AllMoves.Count)
@@ -148,6 +150,18 @@ public sealed class PinBallDataManager
             data.MoveDic.Add(moveKey, fresh);
             moveIndex++;
         }
+    }
+
+    /// <summary>True when this instance records (made by <see cref="FakeMe"/>) rather than serving the packaged table.</summary>
+    internal bool IsRecording => ReferenceEquals(data, filedata);
+
+    /// <summary>
+    /// Ends a recording: every move recorded so far is written to the working file, also those under keys that
+    /// are not full yet (a full key writes the table by itself). Nothing happens in play mode or without an instance.
+    /// </summary>
+    [ScriptHidden] public static void StopRecording()
+    {
+        if (_me is { IsRecording: true } recorder) recorder.SaveWorkingTable();
     }
 
     /// <summary>Kept for the scripts' binding calls; the manager needs nothing from their table.</summary>

@@ -59,6 +59,7 @@ public static class RecordingBoard
             Area(runtime, table, "reward" + (i + 1), new Vector2(-HALF_WIDTH + bucketWidth * (i + 0.5f), BUCKET_Y), new Vector2(bucketWidth, 20f), trigger: true);
 
         Area(runtime, table, Bounce.BOTTOM_NAME, new Vector2(0f, BOTTOM_Y), new Vector2(2f * HALF_WIDTH + 40f, 20f), trigger: false);
+        table.Add<RecordingSession>();
         return table;
     }
 
@@ -129,4 +130,11 @@ public static class RecordingBoard
         box.size = size;
         box.isTrigger = trigger;
     }
+}
+
+/// <summary>Ends the recording when the board goes away or the app quits, so that no recorded move is lost.</summary>
+public sealed class RecordingSession : Component
+{
+    protected override void OnDestroyed() => PinBallDataManager.StopRecording();
+    protected override void OnAppQuit() => PinBallDataManager.StopRecording();
 }

@@ -81,3 +81,60 @@ public sealed class RecorderRunTests : PinballFixture
 
     private static string PathKeysFor(string port, int[] counts, string bucket) => string.Join('%', new[] { port }.Concat(counts.Select(c => c.ToString())).Append(bucket));
 }
+
+public sealed class RecorderEntryTests : PinballFixture
+{
+    [Fact]
+    public void A_bounded_headless_run_writes_a_table_the_manager_looks_up_and_a_second_run_resumes_it()
+    {
+        var file = Path.Combine(Dir, "out", "table.dat");
+        var first = PinballRecorder.Record(file, drops: 12, seed: 7);
+        Assert.Equal(12, first.Drops);
+        Assert.True(first.AllLanded);
+        var table = All_moves.Parser.ParseFrom(File.ReadAllBytes(file));
+        Assert.Equal(first.Moves, table.AllMoves.Count);
+        Assert.InRange(first.Moves, 6, 12); // runs hitting a key peg more than three times are not filed
+        AssertWellFormed(table);
+
+        // the play-mode manager serves it: every key gives one of its moves
+        Packaged = File.ReadAllBytes(file);
+        foreach (var key in table.MoveDic.Keys.Where(k => k != PinBallDataManager.REDIRECTED_KEY))
+        {
+            var move = Pinball_moves.Parser.ParseJson(PinBallDataManager.Me.GetPath(key));
+            Assert.Contains(move.Id, table.MoveDic[key].IdList);
+        }
+
+        PinBallDataManager.ForgetInstance();
+        var second = PinballRecorder.Record(file, drops: 4, seed: 8);
+        var resumed = All_moves.Parser.ParseFrom(File.ReadAllBytes(file));
+        Assert.Equal(first.Moves + second.Moves, resumed.AllMoves.Count);
+        Assert.Equal(table.AllMoves, resumed.AllMoves.Take(table.AllMoves.Count));
+        AssertWellFormed(resumed);
+    }
+
+    [Fact]
+    public void Stopping_a_recording_keeps_the_moves_of_keys_that_are_not_full()
+    {
+        var manager = PinBallDataManager.FakeMe;
+        var board = RecordingBoard.Build(Rt);
+        var run = Run("Port2", "reward4", 34, 3);
+        manager.WriteToProto(run, Counts(run), "Port2%1%0%0%reward4");
+        Assert.Equal(0, new FileInfo(WorkingFile).Length); // a key that is not full writes nothing by itself
+
+        board.Destroy(); // the recording board goes away: the recording stops
+        Rt.Step(0.02f);
+        var saved = ReadWorkingFile();
+        Assert.Single(saved.AllMoves);
+        Assert.Equal(new[] { 0 }, saved.MoveDic["Port2%1%0%0%reward4"].IdList);
+    }
+
+    [Fact]
+    public void A_key_listing_no_moves_is_refused_with_the_key_named()
+    {
+        var table = TableWith([("Port1%0%0%0%reward1", 1)]);
+        table.MoveDic.Add("Port4%0%1%0%reward2", new Move_ID_List());
+        Packaged = Bytes(table);
+        var e = Assert.Throws<KeyNotFoundException>(() => PinBallDataManager.Me.GetPath("Port4%0%1%0%reward2"));
+        Assert.Equal("pinball: the key 'Port4%0%1%0%reward2' is in the table but lists no moves", e.Message);
+    }
+}
