@@ -1,6 +1,7 @@
 shader: Hidden/SDFSoftMask/Generator
 queue: 3000
 blend: off
+keywords: SDF_COLUMNS
 property: _MainTex texture
 property: _Param vector 40 1 0 0
 @vertex
@@ -17,35 +18,79 @@ void main()
 }
 @fragment
 #version 330
-// Softened signed distance of the mask shape: a texel is inside at alpha >= 0.5; texels beyond the edges are
-// outside. Distance in source texels to the nearest texel of the other kind (searched within the softness),
-// value = clamp(0.5 + d / (2 softness), 0, 1), written to every channel.
+// Softened signed distance of the mask shape, exact for any softness, in two passes.
+// A source texel is inside at alpha >= 0.5; texels beyond the edges are outside. The distance, in source texels,
+// runs from a texel's centre to the centre of the nearest texel of the other kind (positive inside), and the
+// value is clamp(0.5 + d / (2 softness), 0, 1) (softness 0 or less: 1 inside, 0 outside), in every channel.
+// Pass 1 (SDF_COLUMNS, source size): per texel, the distance along its column to the nearest inside texel
+// (16 bits in r, g) and to the nearest outside texel or edge (b, a), searched up to the reach.
+// Pass 2 (the columns texture as source, any target size): the nearest texel of the other kind is the smallest
+// dx^2 + column distance^2 over the columns within the reach. Distances beyond the softness all give 0 or 1,
+// so searching to softness + 1 texels gives the exact value.
 in vec2 v_Uv;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform vec4 _Param;
 out vec4 o_Color;
-bool insideAt(ivec2 p, ivec2 size)
+const int None = 65535;
+// The source texel under the centre of this target pixel, in exact integer steps: floor((t + 0.5) * source / target).
+ivec2 sourceTexel(ivec2 size)
 {
-    if (p.x < 0 || p.y < 0 || p.x >= size.x || p.y >= size.y) return false;
-    return texelFetch(_MainTex, p, 0).a >= 0.5;
+    ivec2 t = ivec2(gl_FragCoord.xy);
+    ivec2 target = ivec2(floor(1.0 / abs(vec2(dFdx(v_Uv.x), dFdy(v_Uv.y))) + 0.5));
+    return min((2 * t + 1) * size / (2 * max(target, ivec2(1))), size - 1);
+}
+int reach(ivec2 size)
+{
+    float s = _Param.x;
+    return s <= 0.0 ? 0 : int(min(ceil(s) + 1.0, float(max(size.x, size.y) + 1)));
+}
+#ifdef SDF_COLUMNS
+bool insideAt(ivec2 p) { return texelFetch(_MainTex, p, 0).a >= 0.5; }
+vec4 encode(int a, int b) { return vec4(float(a >> 8), float(a & 255), float(b >> 8), float(b & 255)) / 255.0; }
+void main()
+{
+    ivec2 size = ivec2(_MainTex_TexelSize.zw);
+    ivec2 c = sourceTexel(size);
+    int toIn = None, toOut = min(c.y + 1, size.y - c.y); // the rows beyond the edges are outside
+    if (insideAt(c)) toIn = 0; else toOut = 0;
+    int cap = reach(size);
+    for (int d = 1; d <= cap && (toIn > d || toOut > d); d++)
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int y = c.y + side * d;
+            if (y < 0 || y >= size.y) continue;
+            if (insideAt(ivec2(c.x, y))) toIn = min(toIn, d); else toOut = min(toOut, d);
+        }
+    o_Color = encode(toIn, toOut);
+}
+#else
+vec2 columnDistances(ivec2 p)
+{
+    vec4 t = floor(texelFetch(_MainTex, p, 0) * 255.0 + 0.5);
+    return vec2(t.r * 256.0 + t.g, t.b * 256.0 + t.a);
 }
 void main()
 {
     ivec2 size = ivec2(_MainTex_TexelSize.zw);
-    ivec2 c = min(ivec2(floor(v_Uv * vec2(size))), size - 1);
-    bool inside = insideAt(c, size);
+    ivec2 c = sourceTexel(size);
+    bool inside = columnDistances(c).x == 0.0;
     float softness = _Param.x;
     if (softness <= 0.0) { o_Color = vec4(inside ? 1.0 : 0.0); return; }
-    int r = int(min(ceil(softness), 64.0));
-    float best = softness * softness + 1.0;
-    for (int y = -r; y <= r; y++)
-        for (int x = -r; x <= r; x++)
-        {
-            float d2 = float(x * x + y * y);
-            if (d2 >= best) continue;
-            if (insideAt(c + ivec2(x, y), size) != inside) best = d2;
-        }
-    float d = sqrt(best) * (inside ? 1.0 : -1.0);
-    o_Color = vec4(clamp(0.5 + d / (2.0 * softness), 0.0, 1.0));
+    int cap = reach(size);
+    float best = 1e20;
+    // the columns beyond the edges are outside
+    if (inside) best = float(min((c.x + 1) * (c.x + 1), (size.x - c.x) * (size.x - c.x)));
+    for (int dx = -cap; dx <= cap; dx++)
+    {
+        int x = c.x + dx;
+        if (x < 0 || x >= size.x) continue;
+        vec2 g = columnDistances(ivec2(x, c.y));
+        float along = inside ? g.y : g.x;
+        if (along >= float(None)) continue;
+        best = min(best, float(dx * dx) + along * along);
+    }
+    float d = best >= 1e19 ? 1e9 : sqrt(best);
+    o_Color = vec4(clamp(0.5 + (inside ? d : -d) / (2.0 * softness), 0.0, 1.0));
 }
+#endif

@@ -144,8 +144,10 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     public bool SupportsTextureCopy => true;
     public bool SupportsComputeShaders => false;
 
-    public void Blit(Texture source, RenderTexture target, Material? material = null)
+    public bool Blit(Texture source, RenderTexture target, Material? material = null)
     {
+        // a shader that does not build is not swapped for the default here: the caller learns nothing was drawn
+        if (material is { IsDestroyed: false } m && m.Shader is { } own && _programs.Get(own, own.VariantKeywords(m.Keywords)) == null) return false;
         var mesh = new Mesh { Name = "blit" };
         mesh.Positions.AddRange(new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) });
         mesh.Uv0.AddRange(new[] { new Vector4(0, 0, 0, 0), new Vector4(0, 1, 0, 0), new Vector4(1, 1, 0, 0), new Vector4(1, 0, 0, 0) });
@@ -153,6 +155,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         var frame = new CanvasFrame { RootCanvas = target, ViewProjection = Matrix4x4.Identity };
         frame.Draws.Add(new CanvasDraw { Mesh = mesh, Material = material ?? _fallbackMaterial, MainTexture = source });
         DrawFrame(new[] { frame }, target.Width, target.Height, _runtime != null ? (float)_runtime.Clock.TimeSinceSceneLoad : 0f, target);
+        return true;
     }
 
     public void CopyTexture(Texture source, Texture target)

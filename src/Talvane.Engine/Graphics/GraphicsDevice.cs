@@ -11,8 +11,11 @@ public interface IGraphicsDevice
     bool SupportsTextureCopy { get; }
     /// <summary>Whether compute kernels run on this device (the desktop GL 3.3 renderer has none).</summary>
     bool SupportsComputeShaders { get; }
-    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="target"/> with the material (the default shader when null).</summary>
-    void Blit(Texture source, RenderTexture target, Material? material = null);
+    /// <summary>
+    /// Draws <paramref name="source"/> over the whole of <paramref name="target"/> with the material (the default shader
+    /// when null). False, with nothing drawn, when the material's shader cannot be built on this device.
+    /// </summary>
+    bool Blit(Texture source, RenderTexture target, Material? material = null);
     /// <summary>
     /// Copies all pixels bit for bit. From a render target into a texture whose data has the same size in bytes
     /// (so a 128-bit integer target of w/4 × h/4 texels fills a w × h texture of 16-byte blocks), or between two

@@ -136,37 +136,62 @@ public class SDFSoftMask : Component, IMaterialModifier
         }
         if (isSDFTexNeedUpdate)
         {
-            GenSDFTex();
+            bool drawn = GenSDFTex();
             isSDFTexNeedUpdate = false;
-            return true;
+            return drawn;
         }
         return false;
     }
 
-    /// <summary>Draws the distance field of the mask graphic's main texture into the distance texture.</summary>
-    [ScriptHidden] public void GenSDFTex()
+    /// <summary>Keyword of the generator's first pass (distances along the columns of the mask texture).</summary>
+    [ScriptHidden] public const string ColumnsKeyword = "SDF_COLUMNS";
+
+    /// <summary>
+    /// Draws the distance field of the mask graphic's main texture into the distance texture; false when nothing was
+    /// drawn (no generator, no mask texture, or a generator the device cannot build, which is logged).
+    /// On the device the generator runs twice: into a columns texture of the mask texture's size with
+    /// <see cref="ColumnsKeyword"/>, then from it into the distance texture.
+    /// </summary>
+    [ScriptHidden] public bool GenSDFTex()
     {
         sdfGenerator ??= LoadGenerator();
-        if (sdfGenerator == null || rt_SDF == null) return;
+        if (sdfGenerator == null || rt_SDF == null) return false;
         sdfGenerator.SetVector(s_ParamId, new Vector4(m_Softness, m_Alpha, 0, 0));
         var source = SourceTexture();
-        if (source == null) return;
+        if (source == null) return false;
         var device = GraphicsDevice.Current;
         if (device != null && rt_SDF is RenderTexture target)
         {
-            device.Blit(source, target, sdfGenerator);
-            return;
+            var columns = new RenderTexture(Math.Max(1, source.Width), Math.Max(1, source.Height), TextureFormat.RGBA32, depthStencil: false) { Name = "SDF soft mask columns", Filter = TextureFilter.Point };
+            bool drawn;
+            try
+            {
+                sdfGenerator.EnableKeyword(ColumnsKeyword);
+                drawn = device.Blit(source, columns, sdfGenerator);
+                sdfGenerator.DisableKeyword(ColumnsKeyword);
+                drawn = drawn && device.Blit(columns, target, sdfGenerator);
+            }
+            finally
+            {
+                sdfGenerator.DisableKeyword(ColumnsKeyword);
+                columns.Destroy();
+            }
+            if (!drawn)
+                LogUtil.Error($"SDFSoftMask '{Name}': the distance-field generator \"{sdfGenerator.Shader?.Name}\" cannot be built on this device; the mask is not drawn.");
+            return drawn;
         }
         if (rt_SDF is Texture2D cpuTarget)
         {
             if (!source.IsReadable)
             {
                 LogUtil.Error($"SDFSoftMask '{Name}': the mask texture '{source.Name}' keeps no CPU copy; the distance field stays empty.");
-                return;
+                return false;
             }
             var p = sdfGenerator.GetVector(s_ParamId);
             SdfField.Draw(source, cpuTarget, p.X, p.Y);
+            return true;
         }
+        return false;
     }
 
     /// <summary>When the distance texture is drawn in this call, hands it to every registered maskable.</summary>
