@@ -119,10 +119,14 @@ public class GlyphMeshText : MaskableGraphic, ILayoutSource
         }
     }
 
-    /// <summary>The text. Setting a different string stores it as a plain-string input and requests a rebuild.</summary>
+    /// <summary>
+    /// The text: after a formatted or character-range input, the characters that input holds (so a copy of the
+    /// component shows what it shows). Setting a different string stores it as a plain-string input and requests a
+    /// rebuild.
+    /// </summary>
     [TemplateField] public virtual string Content
     {
-        get => TextString;
+        get => InputIsNewer ? new string(InputChars, 0, Math.Min(InputLength, InputChars.Length)) : TextString;
         set
         {
             value ??= string.Empty;

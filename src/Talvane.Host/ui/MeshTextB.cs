@@ -26,10 +26,12 @@ public class MeshTextB : GlyphMeshText
     /// <summary>The character buffer grows in multiples of this.</summary>
     public static int s_blockSize = 8;
 
+    // The buffer and its two counters are run-time state: a copy (clone or template) gets its text through the
+    // text property, and the counters of the original must not overwrite the copy's own count afterwards.
     /// <summary>The buffer holds a newer text than the text string.</summary>
-    public bool m_isCTextDirty;
+    [TemplateSkip] public bool m_isCTextDirty;
     [TemplateSkip] public char[]? m_cText;
-    public int m_validCount;
+    [TemplateSkip] public int m_validCount;
 
     public ColorF m_faceClr = new(1, 1, 1, 1);
     public float m_faceSoftness;

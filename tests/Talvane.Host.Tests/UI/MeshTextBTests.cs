@@ -222,4 +222,35 @@ public class MeshTextBTests : LuaUtilTestBase
         f.System.Rebuild();
         Assert.Equal(shown, t.ProcessedText);
     }
+
+    [Theory]
+    // how the original got its text -> what its copy shows (by clone and through stored template text)
+    [InlineData("bytes", "1234567")]     // byte path: the buffer is newer than the string
+    [InlineData("bytes-then-short", "9")] // the buffer holds more than the text it shows
+    [InlineData("text", "Balance")]
+    [InlineData("format", "x 12.50 / 3")]
+    [InlineData("text-then-format", "7")] // the buffer still counts the longer text set before
+    public void A_copied_label_shows_the_text_of_its_original(string how, string shown)
+    {
+        var (f, t) = Make();
+        switch (how)
+        {
+            case "bytes": t.SetCText(Ascii("1234567")); break;
+            case "bytes-then-short": t.SetCText(Ascii("12345678901")); f.System.Rebuild(); t.SetCText(Ascii("9")); break;
+            case "text": t.text = "Balance"; break;
+            case "format": t.SetContent("x {0:0.00} / {1}", 12.5f, 3f); break;
+            case "text-then-format": t.text = "1234567890123"; f.System.Rebuild(); t.SetContent("{0}", 7f); break;
+        }
+        f.System.Rebuild();
+        Assert.Equal(shown, t.ProcessedText);
+
+        var clone = Template.Clone(t.Owner, f.Root).Get<MeshTextB>()!;
+        var loaded = Template.Parse(Template.Serialize(t.Owner)).Instantiate(f.Root, runtime: f.Runtime).Get<MeshTextB>()!;
+        f.System.Rebuild();
+        foreach (var copy in new[] { clone, loaded })
+        {
+            Assert.Equal(shown, copy.ProcessedText);
+            Assert.Equal(shown, copy.text);
+        }
+    }
 }
