@@ -273,6 +273,20 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
     }
 
     /// <summary>
+    /// At least one tile each way, and fewer (the more numerous side first) until the mesh holds at most
+    /// <see cref="MaxTiledVertices"/>: rounding and very long, thin areas can otherwise pass the limit.
+    /// </summary>
+    private static void FitTileCounts(ref long nTilesW, ref long nTilesH, Func<long, long, double> vertices)
+    {
+        nTilesW = Math.Max(1, nTilesW);
+        nTilesH = Math.Max(1, nTilesH);
+        while (vertices(nTilesW, nTilesH) > MaxTiledVertices)
+        {
+            if (nTilesW >= nTilesH) nTilesW--; else nTilesH--;
+        }
+    }
+
+    /// <summary>
     /// Tiles the sprite's centre (and its borders along the edges), or one quad with repeated texture coordinates when
     /// the texture can repeat by itself. The tile size grows when the mesh would pass <see cref="MaxTiledVertices"/>.
     /// </summary>
@@ -326,12 +340,14 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
             if (nVertices > MaxTiledVertices)
             {
                 LogTooManyTiles();
+                // as many columns per row as before, so the enlarged tiles keep the sprite's aspect
                 double ratio = bordered ? (nTilesW + 2.0) / (nTilesH + 2.0) : nTilesW / (double)nTilesH;
-                double targetW = Math.Sqrt(MaxTiledVertices / 4 / ratio);
-                double targetH = targetW * ratio;
+                double targetW = Math.Sqrt(MaxTiledVertices / 4 * ratio);
+                double targetH = targetW / ratio;
                 if (bordered) { targetW -= 2; targetH -= 2; }
                 nTilesW = (long)Math.Floor(targetW);
                 nTilesH = (long)Math.Floor(targetH);
+                FitTileCounts(ref nTilesW, ref nTilesH, (w, h) => bordered ? (w + 2.0) * (h + 2.0) * 4.0 : w * (double)h * 4.0);
                 tileWidth = (xMax - xMin) / nTilesW;
                 tileHeight = (yMax - yMin) / nTilesH;
             }
@@ -345,10 +361,11 @@ public abstract class ImageCore<TSelf> : SpriteImageCore<TSelf>, ITemplateFields
             {
                 LogTooManyTiles();
                 double ratio = nTilesW / (double)nTilesH;
-                double targetW = (MaxTiledVertices / 4 - 4) / (2 * (1 + ratio));
-                double targetH = targetW * ratio;
+                double targetH = (MaxTiledVertices / 4 - 4) / (2 * (1 + ratio));
+                double targetW = targetH * ratio;
                 nTilesW = (long)Math.Floor(targetW);
                 nTilesH = (long)Math.Floor(targetH);
+                FitTileCounts(ref nTilesW, ref nTilesH, (w, h) => (w + h + 2.0) * 2.0 * 4.0);
                 tileWidth = (xMax - xMin) / nTilesW;
                 tileHeight = (yMax - yMin) / nTilesH;
             }

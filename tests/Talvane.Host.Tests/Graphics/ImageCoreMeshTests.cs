@@ -218,6 +218,37 @@ public class ImageCoreMeshTests
     }
 
     [Theory]
+    // area (1-unit tiles), border, centre -> tile counts across and up
+    [InlineData(2000, 500, 0f, true, 254, 63)]       // 4 : 1, no border: the tiles stay square
+    [InlineData(500, 2000, 0f, true, 63, 254)]
+    [InlineData(2000, 500, 1f, true, 252, 61)]       // bordered, centre filled
+    [InlineData(8000, 1000, 1f, false, 7221, 901)]   // bordered edges only
+    [InlineData(40000, 5, 1f, true, 5414, 1)]        // very long and thin: the limit still holds
+    [InlineData(40000, 5, 1f, false, 8122, 1)]
+    public void Enlarged_tiles_keep_the_sprite_aspect_and_the_mesh_stays_within_the_limit(int width, int height, float border, bool centre, int across, int up)
+    {
+        using var f = new ImageFixture();
+        var img = f.Image<ImageNT>(new Vector2(width, height), Vector2.Zero, name: "strip");
+        bool bordered = border > 0;
+        int px = bordered ? 3 : 1;
+        img.sprite = Sprite.Create(ImageFixture.Texture(px, px), new RectF(0, 0, px, px), Vector2.Zero, 100f,
+            new Vector4(border, border, border, border), atlasTag: "packed");
+        img.type = Type.Tiled;
+        img.fillCenter = centre;
+        var b = Fill(img);
+
+        Assert.InRange(b.VertexCount, 1, 65000);
+        int quads = (centre ? across * up : 0) + (bordered ? 2 * across + 2 * up + 4 : 0);
+        Assert.Equal(quads * 4, b.VertexCount);
+        float regionW = width - 2 * border, regionH = height - 2 * border;
+        var q0 = Quad(b, centre ? 0 : 2 * up); // the first centre tile, or the first bottom edge tile
+        Assert.Equal(regionW / across, q0.max.X - q0.min.X, 2);
+        if (centre) Assert.Equal(regionH / up, q0.max.Y - q0.min.Y, 2);
+        if (up > 1 && across > 1) Assert.InRange((regionW / across) / (regionH / up), 0.97f, 1.03f); // square tiles stay square
+        Assert.Single(f.Errors);
+    }
+
+    [Theory]
     [InlineData(FillMethod.Horizontal)]
     [InlineData(FillMethod.Vertical)]
     [InlineData(FillMethod.Radial90)]
