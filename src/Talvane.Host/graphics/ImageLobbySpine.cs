@@ -97,6 +97,13 @@ public sealed class ImageLobbySpine : TextureImageCore<ImageLobbySpine>
     protected internal override void OnPopulateMesh(VertexBuilder toFill)
     {
         if (LiveMainTex == null || !Texture.IsAlive(m_AnimTex)) { toFill.Clear(); return; }
+        if ((long)m_Num * 4 > VertexBuilder.MaxVertices)
+        {
+            // More columns than one canvas mesh can hold: nothing is drawn, and nothing is built on the way there.
+            toFill.Clear();
+            Log.Error($"{ClassWord} \"{Name}\" asks for {m_Num} columns; a canvas mesh holds at most {VertexBuilder.MaxVertices / 4}. Nothing is drawn.", this);
+            return;
+        }
         var d = GetDrawingDimensions(m_PreserveAspect);
         float b = ColumnWidth();
         if (!(b > 0)) { toFill.Clear(); return; }

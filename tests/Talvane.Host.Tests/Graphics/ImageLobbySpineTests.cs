@@ -101,6 +101,21 @@ public class ImageLobbySpineTests
         Assert.Equal((0, 0), (b.VertexCount, b.IndexCount));
     }
 
+    [Theory]
+    [InlineData(16250, true)]     // 65000 vertices: the most one canvas mesh holds
+    [InlineData(16251, false)]
+    [InlineData(2000000, false)]  // refused before anything is built
+    public void A_column_count_beyond_one_canvas_mesh_draws_nothing_and_says_so(int columns, bool drawn)
+    {
+        using var f = new ImageFixture();
+        var img = Strip(f, new Vector2(300, 100), columns);
+        img.m_InsideMargin = img.m_OutsideMargin = 0;
+        var b = ImageFixture.Fill(x => img.OnPopulateMesh(x));
+        Assert.Equal(drawn ? columns * 4 : 0, b.VertexCount);
+        if (drawn) Assert.DoesNotContain(f.Errors, e => e.Text.Contains("columns"));
+        else Assert.Contains(f.Errors, e => e.Text == $"LobbySpineImage \"img\" asks for {columns} columns; a canvas mesh holds at most 16250. Nothing is drawn.");
+    }
+
     [Fact]
     public void Columns_or_cycles_beyond_the_records_draw_as_none_and_are_reported_once()
     {
