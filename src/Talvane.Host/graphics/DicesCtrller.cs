@@ -81,6 +81,19 @@ public sealed class DicesCtrller : Component
         float w = rect.Width, h = rect.Height;
         var scale = rp.LocalScale;
         float sx = scale.X, sy = scale.Y;
+        if (Unusable(sx, sy) is { } problem)
+        {
+            // The path maths divides by the scale and draws from the ranges: such a board gives no path at all.
+            Log.Warning($"DicesCtrller \"{Name}\": {problem}; the dice stay where they are.", this);
+            foreach (var d in dices)
+            {
+                d.totalLength = 0;
+                d.needCompute = false;
+                d.movementPath.Clear();
+                d.movementPath.Add(new MovementPos(d.LocalPosition, 0));
+            }
+            return;
+        }
         float W = MathF.Abs(w * sx) / sx, H = MathF.Abs(h * sy) / sy;
         float E = -(pivot.X * w * sx) / sx, F = -(pivot.Y * h * sy) / sy;
         var bounds = new Vector4(0, W, 0, H);
@@ -203,6 +216,16 @@ public sealed class DicesCtrller : Component
         }
         dice.needCompute = false;
         dice.totalLength += travel;
+    }
+
+    /// <summary>Why the board cannot give paths (a zero or non-finite scale, or a non-finite launch range), or null.</summary>
+    private string? Unusable(float sx, float sy)
+    {
+        static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+        if (sx == 0 || sy == 0 || !float.IsFinite(sx) || !float.IsFinite(sy)) return $"the board's scale ({sx}, {sy}) has a zero or non-finite axis";
+        if (!Finite(m_LaunchAngleRange)) return $"the launch angle range {m_LaunchAngleRange} is not finite";
+        if (!Finite(m_LaunchPathRange)) return $"the launch path range {m_LaunchPathRange} is not finite";
+        return null;
     }
 
     private bool HasDice(string operation)

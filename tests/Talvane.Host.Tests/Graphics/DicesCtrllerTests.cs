@@ -40,6 +40,34 @@ public class DicesCtrllerTests
     }
 
     [Theory]
+    // board scale x, y, launch angle range, launch path range -> the words of the warning
+    [InlineData(0f, 1f, 0.1f, 1.2f, 250f, 350f, "scale")]
+    [InlineData(1f, 0f, 0.1f, 1.2f, 250f, 350f, "scale")]
+    [InlineData(float.NaN, 1f, 0.1f, 1.2f, 250f, 350f, "scale")]
+    [InlineData(1f, 1f, float.NaN, 1.2f, 250f, 350f, "angle")]
+    [InlineData(1f, 1f, 0.1f, float.PositiveInfinity, 250f, 350f, "angle")]
+    [InlineData(1f, 1f, 0.1f, 1.2f, 250f, float.NaN, "path")]
+    [InlineData(1f, 1f, 0.1f, 1.2f, float.NegativeInfinity, 350f, "path")]
+    public void A_board_that_gives_no_path_is_refused_with_a_warning_and_the_dice_stay_still(float sx, float sy, float a0, float a1, float p0, float p1, string word)
+    {
+        using var w = new DiceWorld(new ScriptedRandom().Floats(A, 300, A, 300).Ints(0, 0));
+        var d = w.Dice(at: new Vector2(-100, 20));
+        var c = Controller(w, d);
+        w.Board.Placement!.LocalScale = new Vector3(sx, sy, 1);
+        c.m_LaunchAngleRange = new Vector2(a0, a1);
+        c.m_LaunchPathRange = new Vector2(p0, p1);
+        c.ComputeMovementPath();
+
+        var warning = Assert.Single(w.F.Logs, l => l.Level == LogLevel.Warning);
+        Assert.Contains(word, warning.Text);
+        Assert.EndsWith("the dice stay where they are.", warning.Text);
+        var only = Assert.Single(d.movementPath);
+        Assert.Equal((new Vector3(-100, 20, 0), 0f), (only.position, only.cumulativeLength));
+        Assert.Equal(0f, d.totalLength);
+        Assert.Equal(new Vector3(-100, 20, 0), d.evaluatePath(0.5f));
+    }
+
+    [Theory]
     [InlineData(0, 100, 150)]   // towards the top right: the top is hit first
     [InlineData(1, -200, 75)]   // mirrored (3.1416 - a): towards the top left, the left wall first
     public void A_first_run_bounces_off_the_rectangle_and_is_normalised_to_its_travel(int flip, float secondX, float secondY)
