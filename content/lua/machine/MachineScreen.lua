@@ -88,15 +88,23 @@ function MachineScreen:Get(path, kind)
     return c
 end
 
--- Builds the screen for `machine` (a catalog entry) from the loaded assets.
+-- Builds the screen for `machine` (a catalog entry) from the loaded assets. A screen that cannot be built is
+-- taken down again and the error raised.
 function MachineScreen.new(assets, machine)
     local self = setmetatable({ t = 0, machine = machine, balance = MachineScreen.StartBalance }, MachineScreen)
     local root = UI.NewObject("Machine", nil)
     UI.AddCanvas(root, 20)
     self.root = root
-    self.view = UI.Instantiate(assets.template, root)
-    self.status = {}
+    local ok, err = pcall(MachineScreen.Build, self, assets)
+    if not ok then
+        root:Destroy()
+        error("the machine screen could not be built: " .. tostring(err), 0)
+    end
+    return self
+end
 
+function MachineScreen:Build(assets)
+    self.view = UI.Instantiate(assets.template, self.root)
     local windowSprite = UI.NewSprite(assets.window)
     self:Get("ReelFrame", "Image").Sprite = windowSprite
     self:Get("ReelWindow", "Image").Sprite = windowSprite
@@ -109,7 +117,6 @@ function MachineScreen.new(assets, machine)
     self:BuildSections()
     self:BuildDice(UI.NewSprite(assets.dice))
     self:BuildButtons()
-    return self
 end
 
 -- Five reels of two curved strips each, bent about the reel window's centre.

@@ -109,14 +109,22 @@ end
 
 function Lobby:ShowMachine(m)
     self.pendingMachine = nil
+    local ok, screen = pcall(MachineScreen.new, self.machineAssets, m)
+    if not ok then
+        self.machineStatus.Text = "Machine unavailable: " .. tostring(screen)
+        print("Lobby: " .. tostring(screen))
+        return
+    end
     self.root:SetActive(false)
-    self.machine = MachineScreen.new(self.machineAssets, m)
+    self.machine = screen
     self.machineStatus.Text = "Last played: " .. m.name
 end
 
 function Lobby:CloseMachine()
-    self.machine:Close()
+    local machine = self.machine
     self.machine = nil
+    local ok, err = pcall(machine.Close, machine)
+    if not ok then print("Lobby: the machine screen did not close cleanly: " .. tostring(err)) end
     self.root:SetActive(true)
 end
 
@@ -131,8 +139,13 @@ function Lobby:Update()
     self.content:Update()
     if self.rebooting then return end
     if self.machine then
-        local action = self.machine:Update()
-        if action == "back" then self:CloseMachine()
+        local ok, action = pcall(self.machine.Update, self.machine)
+        if not ok then
+            -- a screen that fails is closed, and the lobby tells why
+            print("Lobby: the machine screen stopped: " .. tostring(action))
+            self:CloseMachine()
+            self.machineStatus.Text = "Machine stopped: " .. tostring(action)
+        elseif action == "back" then self:CloseMachine()
         elseif action == "restart" then self:Reboot() end
         return
     end

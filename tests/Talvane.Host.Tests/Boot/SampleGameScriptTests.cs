@@ -87,6 +87,23 @@ public class SampleGameScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_machine_whose_content_cannot_come_keeps_the_lobby_and_says_why()
+    {
+        _env.DoString("require(\"LuaGameEntry\")");
+        var lobby = _f.Rt.FindAll<UiCanvas>().Single(c => c.Owner.Name == "Lobby").Owner;
+        var status = lobby.FindPath("MachineStatus")!.Get<TextLabel>()!;
+        Assert.Equal("Choose a machine", status.Text);
+        lobby.FindPath("Machines/Machine3")!.Get<Button>()!.Press();
+        GameStep();
+        // no version reply named the machine content, so there is nothing to download it by
+        Assert.StartsWith("Machine unavailable: ", status.Text);
+        Assert.True(lobby.ActiveSelf);
+        Assert.DoesNotContain(_f.Rt.Scenes.LoadedScenes.SelectMany(s => s.Roots), r => r.Name == "Machine");
+        GameStep();
+        Assert.False(TalvaneGameManager.Me._returnLaunch);
+    }
+
+    [Fact]
     public void The_lobby_reads_plain_file_names_from_a_file_list_and_refuses_paths()
     {
         var result = _env.DoString("""
