@@ -52,3 +52,10 @@ convert \( "$tmp/d1.png" "$tmp/d2.png" "$tmp/d3.png" +append \) \( "$tmp/d4.png"
 convert -size 128x64 xc:none -fill '#f6b80d' -stroke '#a86d00' -strokewidth 3 -draw 'circle 32,32 32,3' \
     -stroke none -fill '#a86d00' -font "$font" -pointsize 34 -gravity northwest -annotate +22+10 '\$' \
     -fill '#ffffffd0' -draw 'rectangle 76,0 84,63' -strip "$out/Coin/coin.png"
+
+# Jackpot meter digits: 0 to 9 stacked top to bottom, 32 x 48 each, and the meter's roll easing (red over x).
+for d in 0 1 2 3 4 5 6 7 8 9; do
+  convert -size 32x48 xc:'#1b0b2a' -fill '#ffd54f' -font "$font" -pointsize 40 -gravity center -annotate +0+0 "$d" "$tmp/n$d.png"
+done
+convert "$tmp/n0.png" "$tmp/n1.png" "$tmp/n2.png" "$tmp/n3.png" "$tmp/n4.png" "$tmp/n5.png" "$tmp/n6.png" "$tmp/n7.png" "$tmp/n8.png" "$tmp/n9.png" -append -depth 8 -strip "PNG32:$out/Digits.png"
+convert -size 64x1 xc: -fx '1-(1-i/(w-1))^3' -depth 8 -strip "PNG32:$out/JackpotEase.png"

@@ -1,8 +1,8 @@
 -- The sample machine's screen. Its template and pictures come in the machine group's bundle; the screen drives
 -- the template's components the way a slot round runs: the reels spin and stop one after the other on curved
 -- strips under the reel window's soft mask, the win line pulses with sparks along it, coins fly to the balance,
--- which counts up, the bonus dice roll, the lamps flash, the coin mascot drops in and spins, the pay table lists
--- every pay line in a few recycled rows, and the bet sections snap to the chosen bet.
+-- which counts up, the bonus dice roll, the lamps flash, the jackpot meter's digits roll, the coin mascot drops in
+-- and spins, the pay table lists every pay line in a few recycled rows, and the bet sections snap to the chosen bet.
 local UI = CS.LuaUI
 local Vector2 = CS.Vector2
 local Vector3 = CS.Vector3
@@ -21,6 +21,8 @@ MachineScreen.Assets = {
     dice = Root .. "DiceFaces.png",
     skeleton = Root .. "Coin/coin.skel.json",
     skeletonPage = Root .. "Coin/coin.png",
+    digits = Root .. "Digits.png",
+    jackpotEase = Root .. "JackpotEase.png",
 }
 
 -- The reel strip: six symbols from top to bottom, each SymbolSize high; a strip is StripSize high.
@@ -111,6 +113,7 @@ function MachineScreen:Build(assets)
     self:BuildReels(UI.NewSprite(assets.reel))
     self:BuildWin(UI.NewSprite(assets.spark))
     self:BuildLamps(UI.NewSprite(assets.lamp))
+    self:BuildJackpot(assets.digits, assets.jackpotEase)
     self:BuildBalance(UI.NewSprite(assets.coin))
     self:BuildMascot(assets.skeleton, assets.skeletonPage)
     self:BuildPayTable()
@@ -194,6 +197,16 @@ function MachineScreen:BuildLamps(sprite)
         lamp:SetActive(true)
         self.lamps[i] = lamp
     end
+end
+
+-- The jackpot meter: a lobby strip whose digit columns the shader rolls and stops by its own clock.
+function MachineScreen:BuildJackpot(digits, ease)
+    local meter = self:Get("Jackpot/Meter", "ImageLobbySpine")
+    meter.m_MainTex = digits
+    meter.m_AnimTex = ease
+    -- one digit is a tenth of the strip
+    meter.material = UI.NewMaterial("Custom/UI/LobbySpine", { _SliceTexHeight = 0.1 })
+    meter:SetAllDirty()
 end
 
 -- The balance (a parameterised text) and the coins that fly to it.
