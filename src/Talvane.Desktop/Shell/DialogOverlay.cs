@@ -106,25 +106,10 @@ public static class DialogOverlay
     {
         foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            bool spaced = true;
-            var run = new StringBuilder();
-            foreach (var rune in word.EnumerateRunes())
-            {
-                // A break may come before each ideograph; what follows one (punctuation) stays with it.
-                if (IsIdeograph(rune.Value) && run.Length > 0) { yield return (run.ToString(), spaced); spaced = false; run.Clear(); }
-                run.Append(rune.ToString());
-            }
-            if (run.Length > 0) yield return (run.ToString(), spaced);
+            var pieces = LineBreaks.Pieces(word);
+            for (int i = 0; i < pieces.Count; i++) yield return (pieces[i], i == 0);
         }
     }
-
-    private static bool IsIdeograph(int cp) =>
-        cp is >= 0x3040 and <= 0x30FF      // kana
-            or >= 0x3400 and <= 0x4DBF     // CJK extension A
-            or >= 0x4E00 and <= 0x9FFF     // CJK unified ideographs
-            or >= 0xAC00 and <= 0xD7AF     // Hangul syllables
-            or >= 0xF900 and <= 0xFAFF     // compatibility ideographs
-            or >= 0x20000 and <= 0x3FFFF;  // supplementary ideographs
 
     /// <summary>Breaks a line wider than <paramref name="width"/> between characters (text elements).</summary>
     private static IEnumerable<string> BreakAnywhere(string line, float width, Func<string, float> measure)

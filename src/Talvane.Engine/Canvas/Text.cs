@@ -230,8 +230,37 @@ public sealed class FontFace
 }
 
 /// <summary>
+/// Where lines may break besides spaces: before each ideograph (Chinese, Japanese kana, Korean syllables), as those
+/// scripts are written without spaces. What follows an ideograph without a space (punctuation) stays with it.
+/// </summary>
+public static class LineBreaks
+{
+    public static bool IsIdeograph(int codepoint) =>
+        codepoint is >= 0x3040 and <= 0x30FF      // kana
+            or >= 0x3400 and <= 0x4DBF            // CJK extension A
+            or >= 0x4E00 and <= 0x9FFF            // CJK unified ideographs
+            or >= 0xAC00 and <= 0xD7AF            // Hangul syllables
+            or >= 0xF900 and <= 0xFAFF            // compatibility ideographs
+            or >= 0x20000 and <= 0x3FFFF;         // supplementary ideographs
+
+    /// <summary>The pieces of <paramref name="word"/> (text without spaces) a line may break between; an empty word is one empty piece.</summary>
+    public static List<string> Pieces(string word)
+    {
+        var pieces = new List<string>();
+        var run = new StringBuilder();
+        foreach (var rune in word.EnumerateRunes())
+        {
+            if (IsIdeograph(rune.Value) && run.Length > 0) { pieces.Add(run.ToString()); run.Clear(); }
+            run.Append(rune.ToString());
+        }
+        pieces.Add(run.ToString());
+        return pieces;
+    }
+}
+
+/// <summary>
 /// A text label: glyph quads from a baked font, sized <see cref="FontSize"/> canvas units per line, aligned in the
-/// rectangle, optionally wrapped at spaces to the rectangle's width. Explicit line breaks ('\n') always break.
+/// rectangle, optionally wrapped at spaces (and between ideographs) to the rectangle's width. Explicit line breaks ('\n') always break.
 /// Its preferred layout size is the unwrapped text's size.
 /// </summary>
 public class TextLabel : MaskableGraphic, ILayoutSource
@@ -270,7 +299,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     /// <summary>Width of a run of text in canvas units.</summary>
     public float MeasureWidth(string line) => ActiveFont.MeasureWidth(line, _fontSize);
 
-    /// <summary>The text broken into lines (at '\n', and at spaces past <paramref name="maxWidth"/> when wrapping).</summary>
+    /// <summary>The text broken into lines (at '\n', and past <paramref name="maxWidth"/> when wrapping: at spaces or between ideographs).</summary>
     public List<string> BreakLines(float maxWidth)
     {
         var lines = new List<string>();
@@ -280,13 +309,17 @@ public class TextLabel : MaskableGraphic, ILayoutSource
             var cur = new StringBuilder();
             foreach (var word in para.Split(' '))
             {
-                string trial = cur.Length == 0 ? word : cur + " " + word;
-                if (cur.Length > 0 && MeasureWidth(trial) > maxWidth)
+                var pieces = LineBreaks.Pieces(word);
+                for (int i = 0; i < pieces.Count; i++)
                 {
-                    lines.Add(cur.ToString());
-                    cur.Clear().Append(word);
+                    string trial = cur.Length == 0 ? pieces[i] : cur + (i == 0 ? " " : "") + pieces[i];
+                    if (cur.Length > 0 && MeasureWidth(trial) > maxWidth)
+                    {
+                        lines.Add(cur.ToString());
+                        cur.Clear().Append(pieces[i]);
+                    }
+                    else { cur.Clear().Append(trial); }
                 }
-                else { cur.Clear().Append(trial); }
             }
             lines.Add(cur.ToString());
         }

@@ -86,6 +86,25 @@ public class TextLabelTests
         Assert.Equal(after.YMax, vMax, 2);
     }
 
+    [Fact]
+    public void Wrapping_breaks_text_without_spaces_between_its_ideographs()
+    {
+        var f = new CanvasFixture();
+        var label = f.Graphic<TextLabel>(f.Root, "label", Vector2.Zero, new Vector2(100, 200));
+        const string text = "恭喜你赢得了奖金，明天再来！ Glück";
+        label.Text = text;
+        label.FontSize = 20;
+        label.Wrap = true;
+        var lines = label.BreakLines(100);
+        Assert.True(lines.Count >= 3, string.Join("|", lines));
+        Assert.All(lines, l => Assert.True(label.MeasureWidth(l) <= 100, l));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines));
+        Assert.DoesNotContain(lines, l => l.StartsWith('，') || l.StartsWith('！')); // punctuation stays with its character
+        label.QuadPerCharacter = true;
+        f.System.Rebuild();
+        Assert.Equal(text.Length * 4, label.Renderer.Mesh.VertexCount);
+    }
+
     private static string ContentFonts
     {
         get
