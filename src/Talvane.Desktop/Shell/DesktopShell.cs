@@ -20,6 +20,7 @@ public sealed class DesktopShell
     private readonly Runtime _runtime;
     private readonly HashSet<int> _keysHeld = new();
     private readonly InputState _dialogInput = new();
+    private readonly HashSet<int> _keysOfDialog = new();
     private DialogView? _dialogView;
     private CanvasRenderer? _dialogRenderer;
     private bool _everFocused;
@@ -196,13 +197,16 @@ public sealed class DesktopShell
 
     /// <summary>
     /// The keys held or released this frame. While a dialog is open they go to it alone (the game sees them
-    /// released), so that Enter, Escape and Tab answer the dialog and do not also act in the game behind it.
+    /// released), so that Enter, Escape and Tab answer the dialog and do not also act in the game behind it; a key
+    /// pressed for a dialog reaches the game only after it has been let go.
     /// </summary>
     internal void ApplyKeys(IEnumerable<(int Key, bool Down)> keys, bool dialogOpen)
     {
         foreach (var (k, down) in keys)
         {
-            _runtime.Input.SetKey(k, down && !dialogOpen);
+            if (dialogOpen && down) _keysOfDialog.Add(k);
+            else if (!down) _keysOfDialog.Remove(k);
+            _runtime.Input.SetKey(k, down && !dialogOpen && !_keysOfDialog.Contains(k));
             _dialogInput.SetKey(k, down && dialogOpen);
         }
     }

@@ -95,6 +95,9 @@ public sealed class DialogViewTests(GlWindowFixture gl) : IDisposable
         Assert.False(runtime.Input.IsKeyHeld(DialogOverlay.KeyTab));
         Press(shell, DialogOverlay.KeyEscape); // closes the dialog
         Assert.Null(Dialogs.Top);
+        shell.BeginInputFrame();
+        shell.ApplyKeys(new[] { (DialogOverlay.KeyEscape, true) }, dialogOpen: false); // still held from closing it
+        Assert.Empty(runtime.Input.KeysPressedThisFrame);
         Press(shell, DialogOverlay.KeyEscape);
         Assert.Contains(DialogOverlay.KeyEscape, runtime.Input.KeysPressedThisFrame);
     }
