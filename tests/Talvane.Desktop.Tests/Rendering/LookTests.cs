@@ -2,6 +2,7 @@ using System.Numerics;
 using Talvane.Desktop.Rendering;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
+using Talvane.Engine.Particles;
 using Talvane.Host.Graphics;
 using Talvane.Host.UI;
 
@@ -235,5 +236,235 @@ public sealed class LookTests
 
         scene.Step(1);
         scene.Matches(r, "image-kinds");
+    });
+
+    /// <summary>A disc of the given size (alpha 0 outside), white.</summary>
+    private static Texture2D Disc(int size) => LookScene.Texture(size, size, (x, y) =>
+    {
+        float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+        return dx * dx + dy * dy <= size * size / 4f ? Rgba32.White : new Rgba32(255, 255, 255, 0);
+    }, TextureFilter.Bilinear);
+
+    [DisplayFact]
+    public void Soft_masks_fade_their_graphics_and_the_inner_shadow_darkens_inside_the_edges() => _gl.Run(r =>
+    {
+        const int W = 192, H = 64;
+        var scene = new LookScene(W, H);
+        SDFSoftMask.Generator = new Material(ShaderAsset.Parse(File.ReadAllText(Path.Combine(Looks.ContentShaders, "SDFSoftMask", "SDFGenerator.shader"))));
+        try
+        {
+            var picture = LookScene.Whole(LookScene.Quadrants());
+            // a disc mask, soft and hidden itself, over a picture that shows inside it
+            foreach (var (x, softness, outside) in new[] { (32f, 8, false), (96f, 60, false), (160f, 30, true) })
+            {
+                var maskImage = new SpriteImage { Sprite = LookScene.Whole(Disc(128)) };
+                var mask = scene.Box("mask", new Vector2(x, 32), new Vector2(60, 60)).Put(maskImage).Owner
+                    .Put(new SDFSoftMask { m_Softness = softness, m_DesamplingRate = SDFSoftMask.DesamplingRate.x2, showMaskGraphic = false });
+                var masked = scene.Box("masked", Vector2.Zero, new Vector2(60, 60), mask.Owner).Put(new SpriteImage { Sprite = picture });
+                masked.Owner.Put(new SDFSoftMaskable { m_MaskInteraction = outside ? SDFSoftMaskable.MaskInteraction.VisibleOutside : SDFSoftMaskable.MaskInteraction.VisibleInside });
+            }
+            scene.Step(2);
+            var masks = scene.Draw(r);
+
+            var shadowScene = new LookScene(W, H);
+            foreach (var (x, angle, distance) in new[] { (32f, 45f, 0.08f), (96f, 180f, 0.15f), (160f, 270f, 0.05f) })
+            {
+                var image = shadowScene.Box("shadowed", new Vector2(x, 32), new Vector2(56, 56)).Put(new SpriteImage { Sprite = picture });
+                image.Owner.Put(new InnerShadow { ShadowColor = new ColorF(0, 0, 0, 0.8f), Angle = angle, Distance = distance, SampleA = 4, SampleB = 3 });
+            }
+            shadowScene.Step(2);
+            var shadows = shadowScene.Draw(r);
+            Looks.Match("masks-and-inner-shadow", Looks.Join(W, H, masks, shadows), W * 2, H);
+        }
+        finally { SDFSoftMask.Generator = null; }
+    });
+
+    /// <summary>The curved graphic with the settings a template would give it.</summary>
+    private sealed class BentBetweenCurves : CUIGraphicHor
+    {
+        public Graphic? Target { set => uiGraphic = value; }
+        public float Resolution { set => resolution = value; }
+    }
+
+    /// <summary>A 16 x 16 picture of horizontal and vertical stripes, so bending shows.</summary>
+    private static Sprite Grid() => LookScene.Whole(LookScene.Texture(16, 16, (x, y) =>
+        x % 4 == 0 || y % 4 == 0 ? new Rgba32(250, 250, 250) : new Rgba32((byte)(60 + x * 10), 90, (byte)(200 - y * 8))));
+
+    [DisplayFact]
+    public void Curve_bent_items_curved_images_and_curve_graphics_bend_their_pictures() => _gl.Run(r =>
+    {
+        const int W = 192, H = 64;
+        var scene = new LookScene(W, H);
+        var grid = Grid();
+        SceneObject Holder(float x) => scene.Box("holder", new Vector2(x, 32), new Vector2(64, 64));
+
+        // the item bends the image on its object sideways by the square of the height from the holder's centre
+        var bent = scene.Box("bent", Vector2.Zero, new Vector2(40, 56), Holder(32)).Put(new SpriteImage { Sprite = grid });
+        bent.Owner.Put(new UICurve2DItem { angle = 150, angleFactor = 2, pixelVertical = 4 });
+        // the curved image bends and narrows its own mesh away from the centre line
+        scene.Box("curved", Vector2.Zero, new Vector2(40, 56), Holder(96)).Put(new UIImageCurved { Sprite = grid, Angle = -150, Depth = 600, AngleFactor = 2, PixelVertical = 4 });
+        // the curve graphic bulges the right edge out and pulls the left one in
+        var hor = scene.Box("hor", Vector2.Zero, new Vector2(40, 56), Holder(160)).Put(new SpriteImage { Sprite = grid });
+        var curves = hor.Owner.Put(new BentBetweenCurves { Target = hor, Resolution = 4 });
+        scene.Step(1);
+        curves.SetCtrlPoints(0, new[] { new Vector3(1, 0, 0), new Vector3(1.35f, 1 / 3f, 0), new Vector3(1.35f, 2 / 3f, 0), new Vector3(1, 1, 0) });
+        curves.SetCtrlPoints(1, new[] { new Vector3(0, 0, 0), new Vector3(0.25f, 1 / 3f, 0), new Vector3(0.25f, 2 / 3f, 0), new Vector3(0, 1, 0) });
+        curves.Refresh();
+        scene.Step(1);
+        scene.Matches(r, "curves");
+    });
+
+    /// <summary>Applies the dice shader's turn (about z, then x, then y) or, with <paramref name="inverse"/>, undoes it.</summary>
+    private static Vector3 Turn(Vector3 v, Vector3 e, bool inverse = false)
+    {
+        Vector3 Z(Vector3 p, float a) => new(MathF.Cos(a) * p.X - MathF.Sin(a) * p.Y, MathF.Sin(a) * p.X + MathF.Cos(a) * p.Y, p.Z);
+        Vector3 X(Vector3 p, float a) => new(p.X, MathF.Cos(a) * p.Y - MathF.Sin(a) * p.Z, MathF.Sin(a) * p.Y + MathF.Cos(a) * p.Z);
+        Vector3 Y(Vector3 p, float a) => new(MathF.Cos(a) * p.X + MathF.Sin(a) * p.Z, p.Y, -MathF.Sin(a) * p.X + MathF.Cos(a) * p.Z);
+        return inverse ? Z(X(Y(v, -e.Y), -e.X), -e.Z) : Y(X(Z(v, e.Z), e.X), e.Y);
+    }
+
+    /// <summary>The turn that brings face k (1..6) of <see cref="Cube"/> to the front.</summary>
+    private static readonly Vector3[] DiceFaces =
+    {
+        Vector3.Zero, new(0, MathF.PI / 2, 0), new(-MathF.PI / 2, 0, 0), new(MathF.PI / 2, 0, 0), new(0, -MathF.PI / 2, 0), new(0, MathF.PI, 0),
+    };
+
+    /// <summary>A cube whose face k shows cell k of a 3 x 2 sheet, upright, once turned by <see cref="DiceFaces"/>[k].</summary>
+    private static Mesh Cube()
+    {
+        var m = new Mesh { Name = "cube" };
+        var front = new[] { new Vector3(-1, -1, -1), new Vector3(-1, 1, -1), new Vector3(1, 1, -1), new Vector3(1, -1, -1) };
+        var corners = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        for (int k = 0; k < 6; k++)
+        {
+            int b = m.Positions.Count;
+            var cell = new Vector2(k % 3 / 3f, (1 - k / 3) / 2f);
+            for (int i = 0; i < 4; i++)
+            {
+                m.Positions.Add(Turn(front[i], DiceFaces[k], inverse: true));
+                m.Normals.Add(Turn(new Vector3(0, 0, -1), DiceFaces[k], inverse: true));
+                var uv = cell + corners[i] * new Vector2(1 / 3f, 0.5f);
+                m.Uv0.Add(new Vector4(uv.X, uv.Y, 0, 0));
+            }
+            m.Indices.AddRange(new[] { b, b + 1, b + 2, b + 2, b + 3, b });
+        }
+        m.MarkChanged();
+        return m;
+    }
+
+    /// <summary>A 48 x 32 sheet of six 16 x 16 dice faces: face k+1 in cell k (top row first), k+1 light dots on a colour.</summary>
+    private static Texture2D DiceSheet()
+    {
+        var colours = new[] { new Rgba32(200, 40, 40), new Rgba32(40, 160, 60), new Rgba32(50, 80, 210), new Rgba32(220, 180, 30), new Rgba32(150, 60, 190), new Rgba32(30, 170, 170) };
+        return LookScene.Texture(48, 32, (x, y) =>
+        {
+            int k = x / 16 + (1 - y / 16) * 3, lx = x % 16, ly = y % 16;
+            bool dot = ly >= 2 && ly < 6 && lx >= 1 && (lx - 1) % 5 < 3 && (lx - 1) / 5 < k + 1 - (k >= 3 ? 3 : 0)
+                || k >= 3 && ly >= 9 && ly < 13 && lx >= 1 && (lx - 1) % 5 < 3 && (lx - 1) / 5 < 3;
+            return dot ? new Rgba32(250, 250, 250) : colours[k];
+        });
+    }
+
+    [DisplayFact]
+    public void Shader_animated_images_lobby_strips_and_dice_move_in_their_shaders() => _gl.Run(r =>
+    {
+        const int W = 192, H = 64;
+        var scene = new LookScene(W, H);
+        scene.Canvas.ExtraChannels = CanvasChannels.Normal;
+
+        // shader-animated image: a light sweep from the alpha-slot sheet every 1 s + 0.2 s
+        var sweep = LookScene.Texture(16, 1, (x, _) => new Rgba32((byte)(x is >= 6 and < 10 ? 255 : 0), 0, 0));
+        scene.Box("anim", new Vector2(32, 32), new Vector2(56, 56)).Put(new ImageShaderAnim
+        {
+            m_Sprite = LookScene.Whole(LookScene.Quadrants()), m_TexAnim = LookScene.Whole(sweep), m_IndexInTex = 0,
+            m_DurationSN = 1, m_SNDelay = 0.2f, m_DurationAnimator = 0, Material = Mat("UI/Shader Anim"),
+        });
+
+        // lobby strip: three columns of a four-slice strip, each cycle 1 s long, passing 1, 2 and 3 slices
+        var strip = Sheet(4, 16);
+        var stripTex = LookScene.Texture(16, 64, (x, y) => strip.GetPixels32()[(y % 16) * 64 + (y / 16) * 16 + x]);
+        var ease = LookScene.Texture(16, 1, (x, _) => new Rgba32((byte)(x * 17), 0, 0), TextureFilter.Bilinear);
+        var columns = new List<ImageLobbySpine.Animations>();
+        for (int l = 0; l < 3; l++)
+            columns.Add(new ImageLobbySpine.Animations { m_IsUpward = l == 1, SpineAnimations = new() { new ImageLobbySpine.SpineAnimation { Duration = 1, StopTime = 0, PixelsPerSecond = 16 * (l + 1) } } });
+        scene.Box("strip", new Vector2(96, 32), new Vector2(56, 56)).Put(new ImageLobbySpine
+        {
+            m_MainTex = stripTex, m_AnimTex = ease, m_Num = 3, m_NumCycs = 1, m_Animations = columns, m_SliceSize = new Int2(16, 16),
+            m_TotalTime = 10, Material = Mat("Custom/UI/LobbySpine"),
+        });
+
+        // dice: from face 1 towards face 2 over one second
+        var dice = scene.Box("dice", new Vector2(160, 32), new Vector2(30, 30)).Put(new ImageDice
+        {
+            m_Sprite = LookScene.Whole(DiceSheet()), m_Mesh = Cube(), m_SixFace = DiceFaces.ToArray(), Material = Mat("Custom/UI/Dice"),
+        });
+        scene.Step(1);
+        dice.SetCertainIndex(1);
+        dice.Roll(2, 1f);
+
+        scene.Step(11); // 0.4 s into the sweep, the strip's cycle and the roll
+        var early = scene.Draw(r);
+        scene.Step(21); // 1.1 s: the sweep is in its pause, the strip and the dice have stopped
+        var late = scene.Draw(r);
+        Looks.Match("shader-animated-strip-dice", Looks.Join(W, H, early, late), W * 2, H);
+    });
+
+    [DisplayFact]
+    public void Particles_pulses_and_waves_play_over_time() => _gl.Run(r =>
+    {
+        const int W = 256, H = 64;
+        var scene = new LookScene(W, H);
+        var dot = LookScene.Whole(Disc(16));
+
+        // particles simulated in the shader: a cone of dots rising from the bottom of the cell, one new dot every 1/20 s
+        var shaderParticles = scene.Box("shader particles", new Vector2(32, 8), new Vector2(8, 8)).Put(new ShaderParticleSystem
+        {
+            m_Sprite = dot, Material = Mat("UI/Shader Particle"), m_InstMat = true, m_ParticleCount = 20, m_RateOverTime = 20,
+            m_StartLifetime = new Vector2(1, 1), m_StartSpeed = new Vector2(40, 55), m_StartSize = new Vector2(0.8f, 1.3f),
+            m_StartColor0 = new ColorF(1, 0.9f, 0.3f, 1), m_StartColor1 = new ColorF(1, 0.4f, 0.2f, 1),
+            m_ShapeType = "_SHAPETYPE_CONE", m_ShapeParam0 = new Vector4(20, 0, 0, 0), m_SpeedModifier = 1, m_ScaleR = Vector4.One,
+        });
+
+        // particles simulated by the engine and drawn into the canvas mesh: a fixed-seed burst spreading out
+        var holder = scene.Box("ui particles", new Vector2(96, 16), new Vector2(60, 60));
+        holder.SetActive(false);
+        var emitter = holder.Add<ParticleEmitter>();
+        emitter.Main.StartSpeed = ParticleValue.Between(20, 45);
+        emitter.Main.StartLifetime = ParticleValue.Fixed(2);
+        emitter.Main.StartSize = ParticleValue.Fixed(6);
+        emitter.Main.StartColor = ParticleColor.Between(new ColorF(0.3f, 0.8f, 1, 1), new ColorF(0.9f, 0.3f, 1, 1));
+        emitter.Main.Seed = 7;
+        emitter.Emission.Rate = ParticleValue.Fixed(0);
+        emitter.Emission.Bursts.Add(new ParticleBurst(0, 12));
+        emitter.Shape.SpreadDegrees = 60;
+        emitter.FixedStep = 1f / 60f;
+        holder.Add<ParticleDrawer>();
+        var particleMaterial = Mat("UI/Particle Add");
+        particleMaterial.MainTexture = Disc(16);
+        holder.Put(new UIParticleSystem { Material = particleMaterial });
+        holder.SetActive(true);
+
+        // a pulsing image: white to orange and 0.6 to 1.1 times its size over each 1 s pass
+        var pulse = new ShiningImage
+        {
+            Sprite = dot, Duration = 1, StartScale = new Vector3(0.6f, 0.6f, 1), EndScale = new Vector3(1.1f, 1.1f, 1),
+            ColorGradient = new ColorGradient(new[] { new GradientColorKey(ColorF.White, 0), new GradientColorKey(new ColorF(1, 0.5f, 0.1f, 1), 1) }, new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 1) }),
+        };
+        scene.Box("pulse", new Vector2(160, 32), new Vector2(48, 48)).Put(pulse);
+
+        // a wave along five cells: a pulse spreads from the first cell, a cell every 0.15 s
+        var cells = new WaveCell?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var cell = scene.Box("cell", new Vector2(204 + 11 * i, 32), new Vector2(9, 40)).Put(new SpriteImage());
+            cells[i] = cell.Owner.Put(new WaveImage { ColorGradient = new ColorGradient(new[] { new GradientColorKey(new ColorF(0.2f, 0.3f, 1, 1), 0), new GradientColorKey(ColorF.White, 1) }, new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 1) }) });
+        }
+        scene.Box("wave", new Vector2(226, 32), new Vector2(56, 40)).Put(new LoopWaveGen { Duration = 0.4f, Cells = cells, CellInterval = 0.15f });
+
+        scene.Step(12, 1f / 60f); // 0.2 s
+        var early = scene.Draw(r);
+        scene.Step(30, 1f / 60f); // 0.7 s
+        var late = scene.Draw(r);
+        Looks.Match("particles-pulse-wave", Looks.Join(W, H, early, late), W * 2, H);
     });
 }
