@@ -10,7 +10,7 @@ namespace Talvane.Desktop.Tests.Rendering;
 /// <summary>
 /// A fresh runtime with one overlay canvas at scale 1 on a small screen, drawn through the canvas system and the
 /// real renderer into an offscreen target. Positions given to <see cref="Box"/> are screen pixels from the lower
-/// left corner. The sample game's shaders are registered.
+/// left corner. The sample game's shaders are registered; the shared random source is seeded.
 /// </summary>
 internal sealed class LookScene
 {
@@ -28,6 +28,7 @@ internal sealed class LookScene
         ShaderGlobals.Clear();
         UIEffectShaders.LoadFolder(Looks.ContentShaders);
         Runtime = Runtime.Reset();
+        RandomSource.Shared = new RandomSource(20261227); // particle seeds and random starts repeat from run to run
         Canvas = Runtime.CreateObject("canvas").Add<UiCanvas>();
         Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         Canvas.ScaleFactor = 1;
