@@ -98,7 +98,7 @@ public sealed class CollectorQueueTests : TelemetryFixture
             collector.WaitFor(c => c.Posts >= 3, "the failing posts tried again");
             Assert.Empty(collector.Accepted);
             collector.Status = 200; // it comes back
-            collector.WaitFor(c => c.Accepted.Count >= 60, "the first lines");
+            collector.WaitFor(c => c.Accepted.Count >= 60 && first.QueuedCount == 0, "the first lines, acknowledged");
             collector.Status = 500; // and fails again until after the quit
             RecordLines(first, 61, 100);
             collector.WaitFor(c => c.Posts >= collector.BatchSizes.Count + 4, "the new lines refused");
