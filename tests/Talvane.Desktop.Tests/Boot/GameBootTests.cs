@@ -6,6 +6,7 @@ using Talvane.Engine.Canvas;
 using Talvane.Host;
 using Talvane.Host.Boot;
 using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
 using Talvane.Host.Delivery;
 using Talvane.Host.Telemetry.Services;
 using Talvane.Tools.Server;
@@ -247,6 +248,118 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
                 return title.Text == "Go!" ? title : null;
             });
             Assert.Equal(new[] { "Hello from Lua", "3", "2", "1", "Go!" }, seen);
+        }, content);
+    }
+
+    /// <summary>
+    /// Arms one of each kind of script callback the host keeps (all still held when the lobby's button reboots):
+    /// a panel test function whose panel object is gone and one on a live panel, the five lifecycle forwarders, a routine and a timer, a
+    /// queued and an immediate HTTP request that never answer, flyer and init callbacks, a named animation callback
+    /// (a delegate made from a script function), a web image that never arrives and an event handler. The lobby adds the asset download batch (its bundle never arrives either).
+    /// </summary>
+    private const string SoakArm = """
+        local Kit = CS.SoakKit
+        local Http = CS.TalvaneFramework.HttpClient.Me
+        local Get = CS.TalvaneFramework.HttpMethod.Get
+        local link = CS.LinkManager.Me:GetCurrentLink()
+        local state = { ticks = 0 }
+        local function nop() end
+
+        local gone = Kit.Add("SoakGonePanel", "XLuaPanel")
+        gone:AddTestFunc("probe", function() return state.ticks end)
+        Kit.DestroyOwner(gone)
+        Kit.Add("SoakPanel", "XLuaPanel"):AddTestFunc("probe", function() return -state.ticks end)
+
+        Kit.Add("SoakCommon", "XLPCommonLifeCycle"):Reset(state, nop, nop, nop, nop, nop)
+        Kit.Add("SoakUpdate", "XLPUpdateLifeCycle"):Reset(state, function(s)
+            s.ticks = s.ticks + 1
+            -- the client serves one request at a time: this one, which never answers, waits for the lobby's own
+            if not s.queued and soak_game.lobby.content.state == "download" then
+                s.queued = true
+                Http:Request(Get, link .. "/soak/queued", function(ok, response) end, nil, nil, 3600, 1)
+            end
+        end)
+        Kit.Add("SoakLate", "XLPLateUpdateLifeCycle"):Reset(state, nop)
+        Kit.Add("SoakFixed", "XLPFixedUpdateLifeCycle"):Reset(state, nop)
+        Kit.Add("SoakPause", "XLPApplicationPauseLifeCycle"):Reset(state, nop)
+
+        CS.CoroutineUtil.StartCoroutine(function() while true do coroutine.yield() end end)
+        CS.CoroutineUtil.StartCoroutine(function() coroutine.yield(3600) end)
+
+        Http:RequestImmediate(Get, link .. "/soak/immediate", function(ok, response) end, nil, nil, 3600)
+
+        local flyer = Kit.Add("SoakFlyer", "FlyerGenerator")
+        flyer.OnFlyComplete = nop
+        flyer:AddOneFlyerCompleteFunc(function(total, n) end)
+        local anim = Kit.Add("SoakAnim", "AnimationBehaviour")
+        anim.OnInitComplete = nop
+        anim:RegisterCallBack(CS.AnimationEventType.Complete, "spin", nop)
+
+        Kit.Add("SoakWeb", "WebImage"):SetupDownloadWebImage(link .. "/soak/image.png", function(texture) end)
+        CS.LuaUI.NewObject("SoakEvent", nil).Placement:Changed("+", nop)
+
+        soak_state = state
+        """;
+
+    [Fact]
+    public void Headless_fifty_soft_reboots_with_every_kind_of_held_callback_each_reach_a_fresh_lobby()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(FindRepoContent(), content);
+        File.WriteAllText(Path.Combine(content, "lua", "other", "SoakArm.lua"), SoakArm);
+        var entry = Path.Combine(content, "lua", "other", "LuaGameEntry.lua");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("\nreturn GameMgr", "\nsoak_game = GameMgr\nrequire(\"SoakArm\")\nreturn GameMgr", StringComparison.Ordinal));
+        if (!ScriptRegistry.IsRegistered(typeof(SoakKit))) ScriptRegistry.RegisterType(typeof(SoakKit), "SoakKit");
+        var refusals = new List<string>();
+        void Watch(LogMessage m) { if (m.Level == LogLevel.Error && (m.Text.Contains("cannot close") || m.Text.Contains("abandoned"))) lock (refusals) refusals.Add(m.Text); }
+        RunHeadless(embedded =>
+        {
+            foreach (var link in new[] { "/cdn1", "/cdn2" })
+            {
+                embedded.Server.Script(link + "/soak/*", Fault.Hang());
+                embedded.Server.Script(link + "/res/" + embedded.Bundles!.Find("common_ui").DownloadName, Fault.Hang());
+            }
+        }, (rt, embedded) =>
+        {
+            Log.MessageReceived += Watch;
+            try
+            {
+                const int Reboots = 50;
+                var envs = new List<WeakReference<LuaEnv>>();
+                int baseline = -1;
+                ClickCounter? lobby = null;
+                for (int start = 1; start <= Reboots + 1; start++)
+                {
+                    var previous = lobby;
+                    lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>() is { } c && !ReferenceEquals(c, previous) ? c : null);
+                    // counted once the lobby waits for its bundle only (the content lists are in)
+                    var status = lobby.Owner.Parent!.FindPath("ContentStatus")!.Get<TextLabel>()!;
+                    StepUntil(rt, () => status.Text.StartsWith("Content: downloading", StringComparison.Ordinal) ? status : null);
+                    rt.StepFrames(3);
+                    var env = LuaUtil.LuaEnv!;
+                    // a fresh run of the entry module in a fresh environment, with everything armed and running
+                    Assert.Equal(start, GameLoadMgr.Me.InitCount);
+                    Assert.True(envs.TrueForAll(w => !w.TryGetTarget(out var old) || (old.IsDisposed && !ReferenceEquals(old, env))));
+                    var state = Assert.IsAssignableFrom<ScriptTable>(env.Global.Get("soak_state"));
+                    Assert.True(Convert.ToInt64(state.Get("ticks"), System.Globalization.CultureInfo.InvariantCulture) >= 3);
+                    Assert.Equal(true, state.Get("queued"));
+                    state.Release();
+                    int alive = env.SettleGarbage();
+                    if (start == 1) output.WriteLine($"held at each reboot: {string.Join(", ", env.DescribeHeldFunctions())}");
+                    if (start == 1) baseline = alive;
+                    else Assert.Equal(baseline, alive);
+                    envs.Add(new WeakReference<LuaEnv>(env));
+                    if (start <= Reboots) lobby.Owner.Get<Button>()!.Press();
+                }
+                Assert.True(baseline >= 20, $"only {baseline} callbacks were held at a reboot");
+                Assert.Empty(refusals);
+                // and nothing keeps the closed environments themselves
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Assert.True(envs.Take(Reboots - 1).Count(w => w.TryGetTarget(out _)) <= 1, "closed environments stay reachable");
+            }
+            finally { Log.MessageReceived -= Watch; }
         }, content);
     }
 
