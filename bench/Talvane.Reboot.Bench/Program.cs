@@ -12,6 +12,7 @@ using Talvane.Host.Telemetry.Services;
 // Soft reboots of the sample game, headless, against its embedded content server: the lobby comes up, its button
 // starts the whole game again, and the resident set is read after 1, 10 and 50 reboots (after a full collection).
 // Run: dotnet run -c Release --project bench/Talvane.Reboot.Bench [-- 1,10,50]
+// Tiered compilation is off (see the project file); DOTNET_TieredCompilation=1 shows the default JIT's extra code.
 
 var marks = (args.Length > 0 ? args[0] : "1,10,50").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).Order().ToArray();
 var content = EmbeddedContent.FindSources() ?? throw new DirectoryNotFoundException("the sample content was not found");
@@ -33,7 +34,7 @@ try
     ScriptTypes.Register();
     GameLaunchScene.Launch(rt);
 
-    Console.WriteLine($"{"reboots",8} {"resident MiB",13} {"managed MiB",12} {"held callbacks",15} {"ms per reboot",14}");
+    Console.WriteLine($"{"reboots",8} {"resident MiB",13} {"GC committed MiB",17} {"managed MiB",12} {"held callbacks",15} {"ms per reboot",14}");
     var clock = Stopwatch.StartNew();
     var lobby = WaitForLobby(rt, null);
     int done = 0;
@@ -56,7 +57,8 @@ try
         double resident = ResidentMiB();
         firstResident ??= resident;
         lastResident = resident;
-        Console.WriteLine($"{done,8} {resident,13:0.0} {GC.GetTotalMemory(false) / 1048576.0,12:0.0} {held,15} {perReboot,14:0}");
+        double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        Console.WriteLine($"{done,8} {resident,13:0.0} {committed,17:0.0} {GC.GetTotalMemory(false) / 1048576.0,12:0.0} {held,15} {perReboot,14:0}");
     }
     Console.WriteLine($"resident set from {marks[0]} to {marks[^1]} reboots: {lastResident - firstResident:+0.0;-0.0;0.0} MiB; {errors} error lines; {clock.Elapsed.TotalSeconds:0.0} s in all");
 }
