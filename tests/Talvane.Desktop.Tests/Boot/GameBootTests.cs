@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Talvane.Desktop.Boot;
+using Talvane.Desktop.Tests.Rendering;
 using Talvane.Desktop.Tests.Shell;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
@@ -77,9 +78,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Program.StartFailedExitCode, code);
         Assert.Contains("talvane: the start stopped in SetupLua: LuaGameEntry:1: the lobby is not ready", text);
         // The loading screen with the error notice over it: its title and the reason.
-        var reference = DisplaySupport.LoadPng(Path.Combine(FindRepoContent(), "..", "tests", "Talvane.Desktop.Tests", "Boot", "start-failed-notice.png"));
-        Assert.Equal((reference.Width, reference.Height), (shot!.Width, shot.Height));
-        Assert.True(DisplaySupport.DifferingPixels(reference, shot) < reference.Width * reference.Height / 200, "the screenshot differs from start-failed-notice.png");
+        ReferencePicture.AssertMatches(Path.Combine(ReferencePicture.SourceFolder("Boot/References"), "start-failed-notice.png"), shot!.Data, shot.Width, shot.Height);
     }
 
     [Fact]
@@ -304,7 +303,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Headless_fifty_soft_reboots_with_every_kind_of_held_callback_each_reach_a_fresh_lobby()
     {
-        var content = Path.Combine(_dir, "content");
+        var content = Path.Combine(Dir, "content");
         CopyFolder(FindRepoContent(), content);
         File.WriteAllText(Path.Combine(content, "lua", "other", "SoakArm.lua"), SoakArm);
         var entry = Path.Combine(content, "lua", "other", "LuaGameEntry.lua");
@@ -326,7 +325,7 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
             {
                 const int Reboots = 50;
                 var envs = new List<WeakReference<LuaEnv>>();
-                int baseline = -1;
+                int baseline = -1, firstStart = 0;
                 ClickCounter? lobby = null;
                 for (int start = 1; start <= Reboots + 1; start++)
                 {
@@ -338,7 +337,9 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
                     rt.StepFrames(3);
                     var env = LuaUtil.LuaEnv!;
                     // a fresh run of the entry module in a fresh environment, with everything armed and running
-                    Assert.Equal(start, GameLoadMgr.Me.InitCount);
+                    // (the start count is process-wide: earlier tests in this process started the game too)
+                    if (start == 1) firstStart = GameLoadMgr.Me.InitCount;
+                    Assert.Equal(firstStart + start - 1, GameLoadMgr.Me.InitCount);
                     Assert.True(envs.TrueForAll(w => !w.TryGetTarget(out var old) || (old.IsDisposed && !ReferenceEquals(old, env))));
                     var state = Assert.IsAssignableFrom<ScriptTable>(env.Global.Get("soak_state"));
                     Assert.True(Convert.ToInt64(state.Get("ticks"), System.Globalization.CultureInfo.InvariantCulture) >= 3);

@@ -92,13 +92,4 @@ internal static class DisplaySupport
             if (Math.Abs(d[i] - r) <= tolerance && Math.Abs(d[i + 1] - g) <= tolerance && Math.Abs(d[i + 2] - b) <= tolerance) count++;
         return count;
     }
-
-    /// <summary>Pixels of two images of one size that differ by more than <paramref name="tolerance"/> on any channel.</summary>
-    public static int DifferingPixels(ImageResult a, ImageResult b, int tolerance = 24)
-    {
-        int count = 0;
-        for (int i = 0; i + 3 < a.Data.Length && i + 3 < b.Data.Length; i += 4)
-            if (Math.Abs(a.Data[i] - b.Data[i]) > tolerance || Math.Abs(a.Data[i + 1] - b.Data[i + 1]) > tolerance || Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > tolerance) count++;
-        return count;
-    }
 }
