@@ -94,6 +94,29 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    private Texture2D(int width, int height, TextureFormat format, byte[] pixels) : base(width, height, format)
+    {
+        _readable = true;
+        _data = pixels;
+        _pending = _data;
+        Version++;
+    }
+
+    /// <summary>
+    /// A readable texture over <paramref name="pixels"/> (rows bottom-up), which it takes over instead of copying:
+    /// for pixels decoded elsewhere, such as on a worker thread.
+    /// </summary>
+    public static Texture2D FromPixels(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (format is TextureFormat.RGBA32UInt or TextureFormat.R32UInt)
+            throw new ArgumentException("integer formats are for render textures", nameof(format));
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes must be positive");
+        int need = DataSize(format, width, height);
+        if (pixels.Length != need) throw new ArgumentException($"pixel data of {pixels.Length} bytes where {format} {width}x{height} needs {need}", nameof(pixels));
+        return new Texture2D(width, height, format, pixels);
+    }
+
     private bool _readable;
 
     /// <summary>A CPU copy of the pixels is kept.</summary>

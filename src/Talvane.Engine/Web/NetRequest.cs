@@ -144,6 +144,8 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     public string? Error => Publish()?.Error;
     /// <summary>A response arrived with an error status (400 and above).</summary>
     public bool IsHttpError => Publish()?.HttpError ?? false;
+    /// <summary>The body was refused for being longer than <see cref="MaxBodyBytes"/>.</summary>
+    public bool IsBodyTooLarge => Publish()?.TooLarge ?? false;
     /// <summary>No usable response: refused or reset connection, time-out, broken transfer, unreadable file.</summary>
     public bool IsNetworkError => Publish()?.NetworkError ?? false;
     /// <summary>The body when it was kept in memory (also for error statuses); null for file downloads.</summary>
@@ -236,6 +238,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     {
         public string? FileMd5 { get; init; }
         public long FileLength { get; init; } = -1;
+        public bool TooLarge { get; init; }
     }
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
@@ -249,7 +252,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         else if (token.IsCancellationRequested || e is TimeoutException) text = "Request timeout";
         else text = Describe(e);
         bool network = e is not (BodyTooLargeException or LocalFileException) || _aborted;
-        return new Outcome(e is BodyTooLargeException ? _failedCode : 0, text, false, network, null, NoHeaders);
+        return new Outcome(e is BodyTooLargeException ? _failedCode : 0, text, false, network, null, NoHeaders) { TooLarge = e is BodyTooLargeException && !_aborted };
     }
 
     private long _failedCode;

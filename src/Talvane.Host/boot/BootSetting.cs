@@ -20,6 +20,12 @@ public static class BootSetting
     /// </summary>
     public static double crashReportingWaitSeconds = 15;
 
+    /// <summary>
+    /// Largest version reply and link-settings document read, in bytes; a longer answer fails its try while it
+    /// arrives.
+    /// </summary>
+    public static long replyMaxBytes = 1024 * 1024;
+
     /// <summary>Path of the link-settings document on its host.</summary>
     public const string LinkSettingsPath = "/CDN/cdn_setting.json";
 

@@ -73,10 +73,13 @@ public sealed class CheckVersionGameLoadState : BaseGameLoadState
             var request = NetRequest.Get(url);
             LogUtil.Log("Version url is " + url);
             request.TimeoutSeconds = GameLoadMgr.GetTimeOut(tries);
+            request.MaxBodyBytes = BootSetting.replyMaxBytes;
             request.Send();
             yield return request;
 
-            string? error = request.Error;
+            string? error = request.IsBodyTooLarge
+                ? $"version reply refused: longer than {BootSetting.replyMaxBytes} bytes"
+                : request.Error;
             bool httpError = request.IsHttpError, networkError = request.IsNetworkError;
             if (error == null)
             {
@@ -117,7 +120,7 @@ public sealed class CheckVersionGameLoadState : BaseGameLoadState
 
     private static VersionReply? ParseOrNull(string? jsonText, out string? fault)
     {
-        LogUtil.Log("server version info : " + jsonText);
+        if (LogUtil.enableLog) LogUtil.Log("server version info : " + LogUtil.Excerpt(jsonText));
         try
         {
             fault = null;

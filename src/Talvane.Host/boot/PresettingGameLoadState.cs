@@ -49,6 +49,7 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
         var request = NetRequest.Get(BootSetting.LinkSettingsUrl);
         // Bounded, so a link-settings host that never answers cannot hold the start up.
         request.TimeoutSeconds = Math.Max(1, BootSetting.linkSettingsTimeoutSeconds);
+        request.MaxBodyBytes = BootSetting.replyMaxBytes;
         request.Send();
         yield return request;
         ApplyLinkSettings(request);

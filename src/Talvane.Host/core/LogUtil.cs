@@ -37,6 +37,20 @@ public static class LogUtil
         Engine.Log.Error(Engine.Log.CurrentStackTrace(1));
     }
 
+    /// <summary>Most characters of an outside text (a server's reply) that a log line quotes.</summary>
+    public const int ExcerptLength = 300;
+
+    /// <summary>
+    /// <paramref name="text"/> as a log line may quote it: whole when short, else its first
+    /// <see cref="ExcerptLength"/> characters and how long it was.
+    /// </summary>
+    public static string Excerpt(string? text)
+    {
+        if (text == null) return "(null)";
+        if (text.Length <= ExcerptLength) return text;
+        return string.Concat(text.AsSpan(0, ExcerptLength), "... (", text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
+    }
+
     /// <summary>"&lt;color=#RRGGBB&gt;str&lt;/color&gt;"; alpha is dropped.</summary>
     public static string CombineColor(string str, ColorF color)
     {

@@ -68,7 +68,7 @@ public sealed class LinkManager
     public void SetupSetting(string jsonStr)
     {
         cdnSetting = CDNSetting.FromJson(jsonStr);
-        Log.Info("Current cdn setting is " + jsonStr);
+        Log.Info("Current cdn setting is " + Core.LogUtil.Excerpt(jsonStr));
     }
 
     public void SetDebugErrorString(int index, string prefix) { }

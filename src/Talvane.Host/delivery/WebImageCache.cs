@@ -8,7 +8,8 @@ namespace Talvane.Host.Delivery;
 /// The disk cache of web images shared by the downloaders of single images and of pooled web textures: the folder
 /// "webimage" under the persistent data path, one file per URL named by the MD5 of the URL's UTF-8 bytes (32
 /// lower-case hex digits, no extension) holding the body exactly as the server sent it. Also decodes bodies into
-/// textures the way the engine's texture download handler does.
+/// textures the way the engine's texture download handler does: on a worker, within the size limits of
+/// <see cref="DeliverySetting"/>, the texture itself made on the main thread.
 /// </summary>
 internal static class WebImageCache
 {
@@ -27,6 +28,14 @@ internal static class WebImageCache
     /// </summary>
     public static bool Store(string url, byte[] body)
     {
+        var failure = TryStore(url, body);
+        if (failure != null) Log.Error(failure);
+        return failure == null;
+    }
+
+    /// <summary>The write of <see cref="Store"/> without logging, for worker threads: null, or why it failed.</summary>
+    public static string? TryStore(string url, byte[] body)
+    {
         var path = PathOf(url);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
         try
@@ -34,13 +43,12 @@ internal static class WebImageCache
             Directory.CreateDirectory(LocalFolder);
             File.WriteAllBytes(temp, body);
             File.Move(temp, path, overwrite: true);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"web image cache: cannot write {path}: {e.Message}");
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            return $"web image cache: cannot write {path}: {e.Message}";
         }
     }
 
@@ -57,32 +65,80 @@ internal static class WebImageCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"web image cache: cannot delete {path}: {e.Message}"); }
     }
 
-    /// <summary>
-    /// Decodes an encoded image into a readable texture: RGBA32 when the image carries an alpha channel, RGB24
-    /// otherwise (rows bottom-up). Null when the bytes are not an image.
-    /// </summary>
-    public static Texture2D? Decode(byte[]? body)
+    /// <summary>What decoding a body gave: the pixels of an image, or why there is none.</summary>
+    public sealed record Decoded(int Width, int Height, bool Alpha, byte[]? Pixels, string? Error)
     {
-        if (body == null || body.Length == 0) return null;
+        /// <summary>Set by the worker that decoded it: the body was also written to the cache.</summary>
+        public string? StoreFailure { get; init; }
+
+        /// <summary>A readable texture over the pixels (main thread): RGBA32 with alpha, RGB24 otherwise.</summary>
+        public Texture2D ToTexture() => Texture2D.FromPixels(Width, Height, Alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24,
+            Pixels ?? throw new InvalidOperationException(Error));
+    }
+
+    public const string NotAnImage = "the downloaded data is not an image";
+
+    /// <summary>Why an image of this size is refused, or null when it is within the limits.</summary>
+    public static string? SizeRefusal(int width, int height)
+    {
+        if (width <= DeliverySetting.webImageMaxSide && height <= DeliverySetting.webImageMaxSide
+            && (long)width * height <= DeliverySetting.webImageMaxPixels) return null;
+        return $"the image is {width} x {height} pixels, over the limit of {DeliverySetting.webImageMaxSide} pixels a side and {DeliverySetting.webImageMaxPixels} pixels in all";
+    }
+
+    /// <summary>
+    /// Decodes an encoded image into pixel rows bottom-up, the way the engine's texture download handler does; runs
+    /// on any thread. The header is read first: an image over the size limits is refused before anything of it is
+    /// decoded.
+    /// </summary>
+    public static Decoded DecodePixels(byte[]? body)
+    {
+        if (body == null || body.Length == 0) return new Decoded(0, 0, false, null, NotAnImage);
+        ImageInfo? header;
+        try { header = ImageInfo.FromStream(new MemoryStream(body, writable: false)); }
+        catch (Exception) { header = null; }
+        if (header is not { Width: > 0, Height: > 0 } info) return new Decoded(0, 0, false, null, NotAnImage);
+        if (SizeRefusal(info.Width, info.Height) is { } refusal) return new Decoded(info.Width, info.Height, false, null, refusal);
+
         ImageResult r;
         try { r = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception) { return null; }
-        if (r == null || r.Width <= 0 || r.Height <= 0) return null;
+        catch (Exception) { return new Decoded(0, 0, false, null, NotAnImage); }
+        if (r == null || r.Width <= 0 || r.Height <= 0) return new Decoded(0, 0, false, null, NotAnImage);
         bool alpha = r.SourceComp is ColorComponents.GreyAlpha or ColorComponents.RedGreenBlueAlpha;
         int w = r.Width, h = r.Height, bpp = alpha ? 4 : 3;
         var data = new byte[w * h * bpp];
         for (int y = 0; y < h; y++)
         {
             int src = (h - 1 - y) * w * 4, dst = y * w * bpp;
-            for (int x = 0; x < w; x++, src += 4, dst += bpp)
+            if (alpha)
+            {
+                Buffer.BlockCopy(r.Data, src, data, dst, w * 4);
+                continue;
+            }
+            for (int x = 0; x < w; x++, src += 4, dst += 3)
             {
                 data[dst] = r.Data[src]; data[dst + 1] = r.Data[src + 1]; data[dst + 2] = r.Data[src + 2];
-                if (alpha) data[dst + 3] = r.Data[src + 3];
             }
         }
-        var tex = new Texture2D(w, h, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, readable: true);
-        tex.SetRawData(data);
-        return tex;
+        return new Decoded(w, h, alpha, data, null);
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="body"/> on a worker and, when it is an image and <paramref name="storeAs"/> names its
+    /// URL, writes it to that URL's cache file there too; an image that is refused is never cached.
+    /// </summary>
+    public static Task<Decoded> DecodeAsync(byte[]? body, string? storeAs) => Task.Run(() =>
+    {
+        var decoded = DecodePixels(body);
+        if (decoded.Pixels != null && storeAs != null) decoded = decoded with { StoreFailure = TryStore(storeAs, body!) };
+        return decoded;
+    });
+
+    /// <summary>Decodes on the calling thread into a readable texture; null when the bytes are not an acceptable image.</summary>
+    public static Texture2D? Decode(byte[]? body)
+    {
+        var d = DecodePixels(body);
+        return d.Pixels == null ? null : d.ToTexture();
     }
 
     /// <summary>Whether both sides are multiples of 4 (the block-compressible sizes).</summary>

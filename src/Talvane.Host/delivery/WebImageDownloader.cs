@@ -20,12 +20,13 @@ public sealed class WebImageDownloader
     /// One network request for a URL, shared by every downloader that asks for the URL while it runs. It lives as
     /// long as a downloader or the shared-request map holds it; the last holder to let go disposes it.
     /// </summary>
-    private sealed class SharedRequest(NetRequest request)
+    private sealed class SharedRequest(NetRequest request, string url)
     {
         public readonly NetRequest Request = request;
         private int _holders;
-        private bool _decoded;
+        private Task<WebImageCache.Decoded>? _decoding;
         private Texture2D? _texture;
+        private bool _made;
 
         public void Hold() => _holders++;
 
@@ -34,20 +35,27 @@ public sealed class WebImageDownloader
             if (--_holders == 0) Request.Dispose();
         }
 
-        /// <summary>The decoded image of the body, decoded once for all sharers; null when it is not an image.</summary>
-        public Texture2D? Texture()
+        /// <summary>
+        /// The body decoded (and, when it is an image, cached) on a worker, once for all sharers; started by the
+        /// first sharer that sees the request done.
+        /// </summary>
+        public Task<WebImageCache.Decoded> Decoding() => _decoding ??= WebImageCache.DecodeAsync(Request.Body, url);
+
+        /// <summary>The texture of the decoded image, made once on the main thread for all sharers.</summary>
+        public Texture2D Texture(WebImageCache.Decoded decoded)
         {
-            if (!_decoded)
+            if (!_made)
             {
-                _decoded = true;
-                _texture = WebImageCache.Decode(Request.Body);
-                if (_texture != null) WebImageCache.Settle(_texture);
+                _made = true;
+                _texture = decoded.ToTexture();
+                WebImageCache.Settle(_texture);
+                if (decoded.StoreFailure != null) Log.Error(decoded.StoreFailure);
             }
-            return _texture;
+            return _texture!;
         }
     }
 
-    internal const string NotAnImage = "the downloaded data is not an image";
+    internal const string NotAnImage = WebImageCache.NotAnImage;
 
     private static readonly Dictionary<string, SharedRequest> s_remoteRequestDict = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, long> s_remoteRequestTimeDict = new(StringComparer.Ordinal);
@@ -145,24 +153,36 @@ public sealed class WebImageDownloader
     private IEnumerator _DownloadLocalImage()
     {
         using var request = NetRequest.Get(WebImageCache.FileUrl(_localFilePath));
+        request.MaxBodyBytes = DeliverySetting.webImageMaxBytes;
         yield return request.Send();
         if (request.Error == null)
         {
-            var texture = WebImageCache.Decode(request.Body);
-            if (texture != null)
+            var decoding = WebImageCache.DecodeAsync(request.Body, null);
+            while (!decoding.IsCompleted) yield return null;
+            var decoded = decoding.Result;
+            if (decoded.Pixels != null)
             {
+                var texture = decoded.ToTexture();
                 WebImageCache.Settle(texture);
                 _texture = texture;
             }
             else
             {
-                // A damaged cache file would fail this URL for good: it goes, and the next load downloads again.
+                // A damaged or refused cache file would fail this URL for good: it goes, and the next load downloads again.
                 WebImageCache.Forget(_url);
-                _error = NotAnImage;
-                Log.Warning($"web image {_url}: the cached file is not an image and was deleted");
+                _error = decoded.Error;
+                Log.Warning($"web image {_url}: the cached file was deleted: {decoded.Error}");
             }
         }
-        else _error = request.Error;
+        else
+        {
+            _error = request.Error;
+            if (request.IsBodyTooLarge)
+            {
+                WebImageCache.Forget(_url);
+                Log.Warning($"web image {_url}: the cached file was deleted: {request.Error}");
+            }
+        }
         Finish();
     }
 
@@ -170,7 +190,8 @@ public sealed class WebImageDownloader
     {
         if (!s_remoteRequestDict.TryGetValue(_url, out var shared))
         {
-            shared = new SharedRequest(NetRequest.Get(_url));
+            // a body over the limit is refused while it arrives
+            shared = new SharedRequest(new NetRequest(_url) { MaxBodyBytes = DeliverySetting.webImageMaxBytes }, _url);
             shared.Hold(); // the map's hold
             s_remoteRequestDict[_url] = shared;
             s_remoteRequestTimeDict[_url] = DateTime.UtcNow.Ticks;
@@ -183,11 +204,13 @@ public sealed class WebImageDownloader
             var request = shared.Request;
             if (request.Error == null)
             {
-                var texture = shared.Texture();
-                if (texture != null)
+                // decoded (and cached) on a worker; the texture is made here, on the main thread
+                var decoding = shared.Decoding();
+                while (!decoding.IsCompleted) yield return null;
+                var decoded = decoding.Result;
+                if (decoded.Pixels != null)
                 {
-                    WebImageCache.Store(_url, request.Body!);
-                    _texture = texture;
+                    _texture = shared.Texture(decoded);
                     Finish();
                     if (s_remoteRequestTimeDict.Remove(_url, out long start))
                     {
@@ -198,16 +221,17 @@ public sealed class WebImageDownloader
                 }
                 else
                 {
-                    // Not an image: nothing is cached, so a later try downloads again.
+                    // Not an image, or one too large: nothing is cached, so a later try downloads again.
                     WebImageCache.Forget(_url);
-                    _error = NotAnImage;
-                    Log.Warning($"web image {_url}: the answer is not an image");
+                    _error = decoded.Error;
+                    Log.Warning($"web image {_url}: refused: {decoded.Error}");
                     Finish();
                 }
             }
             else
             {
                 _error = request.Error;
+                if (request.IsBodyTooLarge) Log.Warning($"web image {_url}: refused: {request.Error}");
                 Finish();
             }
             if (s_remoteRequestDict.TryGetValue(_url, out var entry) && ReferenceEquals(entry, shared))

@@ -209,21 +209,38 @@ public static class WebTextureDownloader
     private static IEnumerator _DownloadImage(FileCacheInfo info, WebTexture.Tex2DInfo slot, Action<Texture>? callback)
     {
         var url = slot.url;
-        var request = NetRequest.Get(info.uri);
+        // a body over the limit is refused while it arrives
+        var request = new NetRequest(info.uri) { MaxBodyBytes = DeliverySetting.webImageMaxBytes };
         try
         {
             yield return request.Send();
-            if (request.Error != null) yield break;
-
-            var source = WebImageCache.Decode(request.Body);
-            if (source == null)
+            if (request.Error != null)
             {
-                // Not an image: a cached copy is deleted and the next load goes to the network again.
-                Log.Warning($"web texture {url}: the {(info.hasLocalCache ? "cached file" : "answer")} is not an image");
+                if (request.IsBodyTooLarge)
+                {
+                    Log.Warning($"web texture {url}: refused: {request.Error}");
+                    if (info.hasLocalCache) WebImageCache.Forget(url);
+                }
+                yield break;
+            }
+
+            // decoded (and cached, when it came from the network) on a worker; the texture is made here
+            var decoding = WebImageCache.DecodeAsync(request.Body, info.hasLocalCache ? null : url);
+            while (!decoding.IsCompleted) yield return null;
+            var decoded = decoding.Result;
+            if (decoded.Pixels == null)
+            {
+                // Not an image, or one too large: a cached copy is deleted and the next load goes to the network again.
+                Log.Warning($"web texture {url}: the {(info.hasLocalCache ? "cached file" : "answer")} is refused: {decoded.Error}");
                 WebImageCache.Forget(url);
                 yield break;
             }
-            if (!info.hasLocalCache && WebImageCache.Store(url, request.Body!)) info.Gen(false);
+            var source = decoded.ToTexture();
+            if (!info.hasLocalCache)
+            {
+                if (decoded.StoreFailure == null) info.Gen(false);
+                else Log.Error(decoded.StoreFailure);
+            }
 
             bool isAlpha = source.Format is TextureFormat.RGBA32 or TextureFormat.ARGB32;
             var shown = RuntimeTextureCompression.Compress(source, isAlpha, slot) ?? source;

@@ -246,6 +246,81 @@ public class WebImageTests : HttpTestBench
         Assert.Equal(3, Hits("e.png"));
     }
 
+    /// <summary>
+    /// A PNG whose header declares <paramref name="width"/> x <paramref name="height"/> RGB pixels while its data
+    /// holds only a few rows: anything that decodes before it reads the header runs into it.
+    /// </summary>
+    private static byte[] DeclaredPng(int width, int height)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8; ihdr[9] = 2; // 8 bits, RGB
+        Chunk(ms, "IHDR", ihdr);
+        using (var rows = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(rows, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                z.Write(new byte[4 * (1 + width * 3)]);
+            Chunk(ms, "IDAT", rows.ToArray());
+        }
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        s.Write(head);
+        s.Write(data);
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in head.AsSpan(4).ToArray().Concat(data))
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+        }
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
+        s.Write(tail);
+    }
+
+    public static TheoryData<string, Func<byte[]>, long, long, string?> Limits => new()
+    {
+        { "declares 16000 x 16000", () => DeclaredPng(16000, 16000), 0, 0,
+            "the image is 16000 x 16000 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
+        { "one side too long", () => Png(8193, 2), 0, 0,
+            "the image is 8193 x 2 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
+        { "one side at the limit", () => Png(8192, 2), 0, 0, null },
+        { "too many pixels in all", () => Png(40, 40), 1000, 0,
+            "the image is 40 x 40 pixels, over the limit of 8192 pixels a side and 1000 pixels in all" },
+        { "body too long", () => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Talvane.Host.dll")), 0, 100_000,
+            "Response body too large: over the limit of 100000 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Images_over_the_limits_from_a_stock_server_are_refused_and_not_cached(string what, Func<byte[]> image, long maxPixels, long maxBytes, string? refusal)
+    {
+        try
+        {
+            if (maxPixels > 0) DeliverySetting.webImageMaxPixels = maxPixels;
+            if (maxBytes > 0) DeliverySetting.webImageMaxBytes = maxBytes;
+            File.WriteAllBytes(Path.Combine(ContentRoot, "res", "big.png"), image());
+            using var nginx = NginxServer.Start(ContentRoot);
+            var d = Load(nginx.BaseUrl + "/res/big.png", _ui.Add<WebImageSetter>());
+
+            Assert.Equal(refusal, d.Error);
+            Assert.True((refusal == null) == (d.Texture != null), what + ": texture");
+            Assert.True((refusal == null) == File.Exists(d.LocalFilePath), what + ": cache file");
+            if (refusal != null) Assert.Contains(Logs.At(LogLevel.Warning), l => l.Text.EndsWith("refused: " + refusal, StringComparison.Ordinal));
+            else Assert.Equal((8192, 2), (d.Texture!.Width, d.Texture.Height));
+        }
+        finally { DeliverySetting.ResetForTests(); }
+    }
+
     [Fact]
     public void EveryEleventhStartFreesUnreferencedAssets()
     {
