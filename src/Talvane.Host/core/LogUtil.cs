@@ -38,12 +38,13 @@ public static class LogUtil
     }
 
     /// <summary>Most characters of an outside text (a server's reply) that a log line quotes.</summary>
-    public const int ExcerptLength = 300;
+    [ScriptHidden] public const int ExcerptLength = 300;
 
     /// <summary>
     /// <paramref name="text"/> as a log line may quote it: whole when short, else its first
     /// <see cref="ExcerptLength"/> characters and how long it was.
     /// </summary>
+    [ScriptHidden]
     public static string Excerpt(string? text)
     {
         if (text == null) return "(null)";
