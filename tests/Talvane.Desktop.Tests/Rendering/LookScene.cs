@@ -118,14 +118,20 @@ internal static class Looks
 
     private static string SourceDir([CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
 
-    /// <summary>Pictures of one size side by side, left to right (rows bottom-up).</summary>
+    /// <summary>Width of <paramref name="count"/> pictures joined by <see cref="Join"/>.</summary>
+    public static int JoinedWidth(int width, int count) => count * width + (count - 1) * Gap;
+
+    private const int Gap = 3;
+
+    /// <summary>Pictures of one size side by side, left to right, with a light grey gap between them (rows bottom-up).</summary>
     public static byte[] Join(int width, int height, params byte[][] pictures)
     {
-        int stride = width * 4, total = stride * pictures.Length;
+        int total = JoinedWidth(width, pictures.Length) * 4, stride = width * 4;
         var result = new byte[total * height];
+        Array.Fill(result, (byte)200);
         for (int i = 0; i < pictures.Length; i++)
             for (int y = 0; y < height; y++)
-                Buffer.BlockCopy(pictures[i], y * stride, result, y * total + i * stride, stride);
+                Buffer.BlockCopy(pictures[i], y * stride, result, y * total + i * (width + Gap) * 4, stride);
         return result;
     }
 

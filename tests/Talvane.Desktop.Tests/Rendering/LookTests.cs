@@ -3,6 +3,7 @@ using Talvane.Desktop.Rendering;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Engine.Particles;
+using Talvane.Engine.Skeletal;
 using Talvane.Host.Graphics;
 using Talvane.Host.UI;
 
@@ -76,7 +77,7 @@ public sealed class LookTests
         var early = scene.Draw(r);
         scene.Step(15); // 0.6 s: the third cell
         var late = scene.Draw(r);
-        Looks.Match("frame-animation", Looks.Join(W, H, early, late), W * 2, H);
+        Looks.Match("frame-animation", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
     });
 
     /// <summary>A soft dark gradient to draw effects on.</summary>
@@ -135,7 +136,7 @@ public sealed class LookTests
         dissolve.TwistIntensity = 2f;
         scene.Step(12); // 0.7 s
         var late = scene.Draw(r);
-        Looks.Match("shader-effects", Looks.Join(W, H, early, late), W * 2, H);
+        Looks.Match("shader-effects", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
     });
 
     [DisplayFact]
@@ -274,7 +275,7 @@ public sealed class LookTests
             }
             shadowScene.Step(2);
             var shadows = shadowScene.Draw(r);
-            Looks.Match("masks-and-inner-shadow", Looks.Join(W, H, masks, shadows), W * 2, H);
+            Looks.Match("masks-and-inner-shadow", Looks.Join(W, H, masks, shadows), Looks.JoinedWidth(W, 2), H);
         }
         finally { SDFSoftMask.Generator = null; }
     });
@@ -406,7 +407,7 @@ public sealed class LookTests
         var early = scene.Draw(r);
         scene.Step(21); // 1.1 s: the sweep is in its pause, the strip and the dice have stopped
         var late = scene.Draw(r);
-        Looks.Match("shader-animated-strip-dice", Looks.Join(W, H, early, late), W * 2, H);
+        Looks.Match("shader-animated-strip-dice", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
     });
 
     [DisplayFact]
@@ -465,6 +466,131 @@ public sealed class LookTests
         var early = scene.Draw(r);
         scene.Step(30, 1f / 60f); // 0.7 s
         var late = scene.Draw(r);
-        Looks.Match("particles-pulse-wave", Looks.Join(W, H, early, late), W * 2, H);
+        Looks.Match("particles-pulse-wave", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+    });
+
+    [DisplayFact]
+    public void Spaced_and_parameterised_texts_draw_their_style() => _gl.Run(r =>
+    {
+        const int W = 256, H = 96;
+        var scene = new LookScene(W, H);
+        // the same word plain and with 6 units between its letters
+        foreach (var (y, spacing) in new[] { (84f, 0f), (62f, 6f) })
+        {
+            var label = scene.Box("label", new Vector2(128, y), new Vector2(256, 22)).Put(new TextLabel { Text = "BONUS 250", FontSize = 18, Alignment = Align9.Middle, Color = new ColorF(1, 0.9f, 0.5f, 1) });
+            label.Owner.Put(new UITextSpacer { TextSpacing = spacing });
+        }
+        // parameterised text: face colour, outline and underlay travel in the vertex channels
+        var material = Mat("UI/Mesh Text Param");
+        foreach (var (x, outline, underlay) in new[] { (64f, false, MeshTextB.UnderlayType.Normal), (192f, true, MeshTextB.UnderlayType.None) })
+        {
+            var text = new MeshTextB
+            {
+                FontSize = 26, Alignment = Align9.Middle, FontMaterial = material,
+                m_faceClr = new ColorF(1, 0.85f, 0.2f, 1),
+                m_outlineEnabled = outline, m_outlineClr = new ColorF(0.7f, 0.1f, 0.1f, 1), m_outlineThickness = 0.6f,
+                m_underlayEnabled = underlay != MeshTextB.UnderlayType.None, m_underlayType = underlay, m_underlayClr = new ColorF(0, 0, 0, 0.9f),
+                m_underlayOffsetX = 1f, m_underlayOffsetY = -1f, m_underlayDilate = 0.3f,
+            };
+            scene.Box("param", new Vector2(x, 24), new Vector2(128, 40)).Put(text);
+            text.SetContent("x {0:0}", outline ? 25f : 7f);
+        }
+        scene.Step(1);
+        scene.Matches(r, "texts");
+    });
+
+    /// <summary>A bar on an arm that swings from 0 to 90 degrees over one second, over a head on the root.</summary>
+    private const string SwingingArm = """
+        {
+          "atlas": { "pages": [ { "name": "page.png", "width": 32, "height": 32, "regions": [
+            { "name": "bar", "x": 0, "y": 0, "width": 32, "height": 8 },
+            { "name": "head", "x": 0, "y": 16, "width": 16, "height": 16 } ] } ] },
+          "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ],
+          "slots": [ { "name": "head", "bone": "root", "attachment": "head" }, { "name": "bar", "bone": "arm", "attachment": "bar" } ],
+          "skins": { "default": {
+            "head": { "head": { "type": "region", "width": 18, "height": 18 } },
+            "bar": { "bar": { "type": "region", "x": 22, "width": 40, "height": 9 } } } },
+          "animations": { "swing": { "bones": { "arm": { "rotate": [ { "time": 0, "value": 0 }, { "time": 1, "value": 90 } ] } } } }
+        }
+        """;
+
+    /// <summary>Stands in for an animator: one layer playing one clip at a time the test sets.</summary>
+    private sealed class ClipAt : Component, ISkeletonClipSource
+    {
+        public float Time;
+        public int ClipLayerCount => 1;
+        public void GetClipStates(int layer, List<SkeletonClipState> states) => states.Add(new SkeletonClipState("swing", Time, 1f, false));
+    }
+
+    [DisplayFact]
+    public void Skeleton_graphics_pose_their_bones_and_the_shader_bends_them() => _gl.Run(r =>
+    {
+        const int W = 160, H = 64;
+        var scene = new LookScene(W, H);
+        // atlas regions count rows from the top of the page
+        var page = LookScene.Texture(32, 32, (x, y) => y >= 24 ? new Rgba32((byte)(120 + x * 4), 220, 80) : y < 16 && x < 16 ? new Rgba32(240, 200, 60) : new Rgba32(0, 0, 0, 0));
+        SkeletonDataAsset Asset()
+        {
+            var asset = new SkeletonDataAsset("arm", SwingingArm);
+            asset.BindTexture("page.png", page);
+            return asset;
+        }
+        // the lobby graphic, stepped from outside as its controller does
+        var lobby = scene.Box("lobby", new Vector2(24, 24), new Vector2(56, 56)).Put(new SkeletonGraphicLobby { skeletonDataAsset = Asset(), startingAnimation = "swing" });
+        lobby.Initialize(true);
+        // the shader-bent graphic: the same arm wrapped round a drum by the curve shader
+        var curvedObject = scene.Box("curved", new Vector2(96, 24), new Vector2(56, 56));
+        var clips = curvedObject.Put(new ClipAt());
+        var curved = curvedObject.Put(new ShaderCurveSkeletonAnimatorGraphic { skeletonDataAsset = Asset(), angle = 80, angleFactor = 2, Material = Mat("UI/Skeleton Curve") });
+        curved.Initialize(true);
+
+        byte[] At(float t)
+        {
+            lobby.update(t - lobby.AnimationState!.GetCurrent(0)!.TrackTime);
+            lobby.lateUpdate();
+            clips.Time = t;
+            scene.Step(1);
+            return scene.Draw(r);
+        }
+        var early = At(0.25f);
+        var late = At(0.75f);
+        Looks.Match("skeleton-graphics", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+    });
+
+    [DisplayFact]
+    public void Repeating_strips_wrap_and_culled_items_hide_as_the_lobby_scrolls() => _gl.Run(r =>
+    {
+        const int W = 192, H = 64;
+        var scene = new LookScene(W, H);
+        Display.SetSize(W, H);
+        var manager = scene.Runtime.CreateObject("lobby").Put(new ScreenInOutMgr { layerInfos = [new LayerInfo { SpeedLayer = SpeedLayer.Layer1, Scale = 1 }] });
+
+        // a strip across the top filled with copies of one 40-wide tile, 8 apart
+        var strip = scene.Box("strip", new Vector2(96, 46), new Vector2(W, 28));
+        var tile = scene.Box("tile", Vector2.Zero, new Vector2(40, 24), strip).Put(new SpriteImage { Sprite = LookScene.Whole(LookScene.Quadrants()) });
+        strip.Put(new ScreenInOutSingleRepeat { canvas = scene.Canvas, repeatTrans = tile.Owner, interval = 8, speedLayer = SpeedLayer.Layer1 });
+
+        // three items along the bottom, each with its own canvas and controller; shown while their x is within 0..130
+        var items = new List<SceneObject>();
+        foreach (var x in new[] { 30f, 80f, 125f })
+        {
+            var item = scene.Box("item", new Vector2(x, 14), new Vector2(26, 20)).Put(new SpriteImage { Sprite = Grid() }).Owner;
+            item.Add<UiCanvas>();
+            item.Add<AnimationCtrller>().Gather();
+            item.Put(new ScreenInOutConfig { intType = 1, sizeModified = new Vector2(130 - W, 0) });
+            items.Add(item);
+        }
+        scene.Step(1);
+        manager.InitOffset(0);
+        manager.UpdateSpeedLayer(0);
+        manager.UpdateVisibility(1);
+        var before = scene.Draw(r);
+
+        manager.UpdateSpeedLayer(30); // the scroll offset grows by 30: the strip moves 30 to the left, wrapping over its 48 period
+        foreach (var item in items) item.Placement.LocalPosition += new Vector3(30, 0, 0);
+        manager.UpdateVisibility(1);  // the last item has left the range and is switched off
+        scene.Step(1);
+        var after = scene.Draw(r);
+        Looks.Match("culling-and-repeating-strip", Looks.Join(W, H, before, after), Looks.JoinedWidth(W, 2), H);
     });
 }
