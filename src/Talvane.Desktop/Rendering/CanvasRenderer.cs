@@ -72,6 +72,9 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     /// <summary>Block formats the driver takes as they are (others are decoded, ASTC drawn grey).</summary>
     public IReadOnlyCollection<TextureFormat> NativeBlockFormats => _textures.NativeBlockFormats;
 
+    /// <summary>Merges consecutive draws that share their program, textures, material and GL state into one draw (on by default).</summary>
+    public bool Batching { get; set; } = true;
+
     /// <summary>Program variants compiled so far (failed ones included).</summary>
     public int CompiledVariantCount => _programs.Count;
 
