@@ -36,10 +36,13 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     private static readonly int[] s_channelBits = { 0, 0, 0, 1, 2, 4, 8, 16 };
 
     private readonly GpuTextures _textures;
-    private readonly GpuMeshes _meshes = new();
+    private readonly GlState _state = new();
+    private readonly GpuMeshes _meshes;
+    private readonly GpuStream _stream = new();
     private readonly GlPrograms _programs = new();
-    private sealed class MeshVerdict { public int Version = int.MinValue, Vertices = -1, Indices = -1; public string? Problem; public bool Logged; }
-    private readonly ConditionalWeakTable<Mesh, MeshVerdict> _verdicts = new();
+    private readonly List<Step> _steps = new();
+    private int[] _frameOrder = new int[8];
+    private int _stamp;
     private readonly HashSet<string> _onceLogged = new(StringComparer.Ordinal);
     private readonly Material _fallbackMaterial;
     private readonly float[] _scratch = new float[16 * 256];
@@ -53,6 +56,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the canvas renderer needs the window to be open");
         Gl.Load();
+        _meshes = new GpuMeshes(_state);
         _textures = new GpuTextures();
         GraphicsCaps.Set(_textures.NativeBlockFormats);
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
@@ -193,10 +197,26 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         return new Rgba32((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
     }
 
+    /// <summary>One step of a frame's drawing: a frame start (stencil cleared), one draw, or several merged draws.</summary>
+    private struct Step
+    {
+        public CanvasFrame Frame;
+        public CanvasDraw? Draw;          // the first draw; null for a frame start
+        public GlProgram Program;
+        public Shader Shader;
+        public Material Material;
+        public Texture? MainTexture;
+        public bool Scissor;
+        public int Sx, Sy, Sw, Sh;
+        public int Merged;                // draws in this step
+        public int IndexStart, IndexCount; // in the stream, once merged
+    }
+
     /// <summary>
     /// Draws the frames by sorting order (stable), each frame's draws in order, into <paramref name="target"/>
     /// (null: the window) of <paramref name="width"/> × <paramref name="height"/> pixels. <paramref name="time"/> is
-    /// handed to the shaders as <c>u_Time</c>.
+    /// handed to the shaders as <c>u_Time</c>. With <see cref="Batching"/> on, consecutive draws that share program,
+    /// material, textures, tint, clip and stencil state are drawn as one from the streamed buffer.
     /// </summary>
     public void DrawFrame(IReadOnlyList<CanvasFrame> frames, int width, int height, float time, RenderTexture? target = null)
     {
@@ -235,20 +255,56 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         Gl.Disable(Gl.DEPTH_TEST);
         Gl.Disable(Gl.CULL_FACE);
         Gl.DepthMask(0);
-
-        var ordered = frames.Select((f, i) => (f, i)).OrderBy(x => x.f.SortingOrder).ThenBy(x => x.i).Select(x => x.f);
-        foreach (var frame in ordered)
+        _state.Forget();
+        _textures.Bound = false;
+        unchecked { _stamp++; }
+        // what a vertex input reads while the draw's mesh or canvas leaves it off
+        for (uint loc = 1; loc < 8; loc++)
         {
-            Gl.StencilMask(0xFF);
-            Gl.ClearStencil(0);
-            Gl.Disable(Gl.SCISSOR_TEST);
-            if (hasStencil) Gl.Clear(Gl.STENCIL_BUFFER_BIT);
-            foreach (var draw in frame.Draws)
+            var c = GpuMeshes.MissingValue((int)loc);
+            Gl.VertexAttrib4f(loc, c.X, c.Y, c.Z, c.W);
+        }
+
+        // frames by sorting order, ties in the given order (insertion sort: few frames, no allocation)
+        int n = frames.Count;
+        if (_frameOrder.Length < n) _frameOrder = new int[Math.Max(n, _frameOrder.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            int j = i, order = frames[i].SortingOrder;
+            while (j > 0 && frames[_frameOrder[j - 1]].SortingOrder > order) { _frameOrder[j] = _frameOrder[j - 1]; j--; }
+            _frameOrder[j] = i;
+        }
+
+        _steps.Clear();
+        _stream.Begin();
+        for (int k = 0; k < n; k++)
+        {
+            var frame = frames[_frameOrder[k]];
+            _steps.Add(new Step { Frame = frame });
+            var draws = frame.Draws;
+            for (int i = 0; i < draws.Count; i++)
             {
-                try { DrawOne(frame, draw, width, height, time, hasStencil); }
+                try { Plan(frame, draws[i], width, height, hasStencil); }
                 catch (Exception e) { LogOnce("draw:" + e.Message, $"A canvas draw failed and was skipped: {e.Message}"); }
             }
         }
+        _stream.Upload(_state);
+
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            var step = _steps[i];
+            if (step.Draw == null)
+            {
+                _state.StencilWriteMask(0xFF);
+                Gl.ClearStencil(0);
+                _state.Scissor(false, 0, 0, 0, 0);
+                if (hasStencil) Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+                continue;
+            }
+            try { Execute(in step, time); }
+            catch (Exception e) { LogOnce("draw:" + e.Message, $"A canvas draw failed and was skipped: {e.Message}"); }
+        }
+        _steps.Clear();
 
         // hand the context back the way raylib left it
         Gl.BindVertexArray(0);
@@ -264,6 +320,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
         Gl.ActiveTexture(Gl.TEXTURE0);
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        _state.Forget();
         if (viaOffscreen)
         {
             Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, fbo);
@@ -276,23 +333,24 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         if (error != 0) LogOnce("glerror:" + error, $"GL reported error 0x{error:X} while drawing the canvases.");
     }
 
-    private void DrawOne(CanvasFrame frame, CanvasDraw draw, int width, int height, float time, bool hasStencil)
+    /// <summary>Checks one draw and adds it to the plan: to the previous step when they can be drawn as one, else as a step of its own.</summary>
+    private void Plan(CanvasFrame frame, CanvasDraw draw, int width, int height, bool hasStencil)
     {
         var mesh = draw.Mesh;
         if (mesh == null || mesh.VertexCount == 0 || mesh.Indices.Count == 0) return;
-        var verdict = _verdicts.GetOrCreateValue(mesh);
-        if (verdict.Version != mesh.Version || verdict.Vertices != mesh.VertexCount || verdict.Indices != mesh.Indices.Count)
+        var gpu = _meshes.Entry(mesh);
+        if (gpu.CheckedVersion != mesh.Version || gpu.CheckedVertices != mesh.VertexCount || gpu.CheckedIndices != mesh.Indices.Count)
         {
-            verdict.Version = mesh.Version; verdict.Vertices = mesh.VertexCount; verdict.Indices = mesh.Indices.Count;
-            verdict.Problem = MeshCheck.Problem(mesh);
-            verdict.Logged = false;
+            gpu.CheckedVersion = mesh.Version; gpu.CheckedVertices = mesh.VertexCount; gpu.CheckedIndices = mesh.Indices.Count;
+            gpu.Problem = MeshCheck.Problem(mesh);
+            gpu.Logged = false;
         }
-        if (verdict.Problem != null)
+        if (gpu.Problem != null)
         {
-            if (!verdict.Logged)
+            if (!gpu.Logged)
             {
-                verdict.Logged = true;
-                Log.Error($"Mesh \"{mesh.Name}\" of {draw.Source ?? "a graphic"} is not drawn: {verdict.Problem}.", draw.Source);
+                gpu.Logged = true;
+                Log.Error($"Mesh \"{mesh.Name}\" of {draw.Source ?? "a graphic"} is not drawn: {gpu.Problem}.", draw.Source);
             }
             return;
         }
@@ -307,99 +365,202 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         }
 
         var material = draw.Material is { IsDestroyed: false } m ? m : _fallbackMaterial;
-        var shader = material.Shader ?? Shaders.Default;
-        IEnumerable<string> keywords = material.Keywords;
-        if (draw.StencilWrite != StencilOp.None) keywords = keywords.Append(AlphaClipKeyword);
-        var program = _programs.Get(shader, shader.VariantKeywords(keywords.Distinct()));
-        if (program == null)
+        var program = _programs.For(material, draw.StencilWrite != StencilOp.None, AlphaClipKeyword, out var shader);
+        if (program == null) return;
+        if ((draw.StencilWrite != StencilOp.None || draw.StencilRef > 0) && !hasStencil)
+            LogOnce("nostencil", "A masked draw goes to a target without a stencil buffer; it is drawn unmasked.");
+        var mainTex = draw.MainTexture ?? material.MainTexture;
+
+        if (Batching && program.Mergeable && IsAffine(draw.Model) && _steps.Count > 0)
         {
-            shader = Shaders.Default;
-            program = _programs.Get(shader, Array.Empty<string>());
-            if (program == null) return;
+            var last = _steps[^1];
+            if (last.Draw != null && ReferenceEquals(last.Frame, frame) && ReferenceEquals(last.Program, program)
+                && ReferenceEquals(last.Material, material) && ReferenceEquals(last.Shader, shader) && ReferenceEquals(last.MainTexture, mainTex)
+                && SameState(last.Draw, draw) && IsAffine(last.Draw.Model))
+            {
+                if (last.Merged == 1) { last.IndexStart = _stream.IndexCount; last.IndexCount = Stream(last.Draw, frame, program); }
+                last.IndexCount += Stream(draw, frame, program);
+                last.Merged++;
+                _steps[^1] = last;
+                return;
+            }
         }
-
-        if (scissor) { Gl.Enable(Gl.SCISSOR_TEST); Gl.Scissor(sx, sy, sw, sh); }
-        else Gl.Disable(Gl.SCISSOR_TEST);
-
-        if (draw.StencilWrite != StencilOp.None || draw.StencilRef > 0)
+        _steps.Add(new Step
         {
-            if (!hasStencil) LogOnce("nostencil", "A masked draw goes to a target without a stencil buffer; it is drawn unmasked.");
-            Gl.Enable(Gl.STENCIL_TEST);
-            Gl.StencilFunc(Gl.EQUAL, draw.StencilRef, 0xFF);
-            if (draw.StencilWrite == StencilOp.None) { Gl.StencilMask(0); Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP); }
-            else { Gl.StencilMask(0xFF); Gl.StencilOp(Gl.KEEP, Gl.KEEP, draw.StencilWrite == StencilOp.Increment ? Gl.INCR : Gl.DECR); }
-        }
-        else Gl.Disable(Gl.STENCIL_TEST);
+            Frame = frame, Draw = draw, Program = program, Shader = shader, Material = material, MainTexture = mainTex,
+            Scissor = scissor, Sx = sx, Sy = sy, Sw = sw, Sh = sh, Merged = 1,
+        });
+    }
 
-        byte cw = draw.ColorWrite ? (byte)1 : (byte)0;
-        Gl.ColorMask(cw, cw, cw, cw);
-        if (shader.BlendEnabled)
+    /// <summary>The per-draw values besides program, material and main texture that must match for two draws to merge.</summary>
+    private static bool SameState(CanvasDraw a, CanvasDraw b) =>
+        ReferenceEquals(a.AlphaTexture, b.AlphaTexture) && a.TintColor == b.TintColor && Nullable.Equals(a.ClipRect, b.ClipRect)
+        && a.StencilRef == b.StencilRef && a.StencilWrite == b.StencilWrite && a.ColorWrite == b.ColorWrite;
+
+    private static bool IsAffine(in Matrix4x4 m) => m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
+
+    /// <summary>Writes a draw's vertices, in root-canvas space, and indices into the stream; returns the index count.</summary>
+    private int Stream(CanvasDraw draw, CanvasFrame frame, GlProgram program)
+    {
+        var mesh = draw.Mesh;
+        int nv = mesh.VertexCount, ni = mesh.Indices.Count;
+        var st = _stream;
+        st.Reserve(nv, ni);
+        int b = st.VertexCount;
+        var model = draw.Model;
+        var pos = CollectionsMarshal.AsSpan(mesh.Positions);
+        var dst = st.Positions.AsSpan(b, nv);
+        if (model.IsIdentity) pos.CopyTo(dst);
+        else for (int i = 0; i < nv; i++) dst[i] = Vector3.Transform(pos[i], model);
+        int reads = program.Attributes | 1;
+        st.Written |= reads;
+        if ((reads & 2) != 0)
         {
-            Gl.Enable(Gl.BLEND);
-            Gl.BlendFuncSeparate(Factor(shader.BlendSrc), Factor(shader.BlendDst), Factor(shader.BlendSrcAlpha), Factor(shader.BlendDstAlpha));
+            var colors = st.Colors.AsSpan(b, nv);
+            if (mesh.Colors.Count > 0) CollectionsMarshal.AsSpan(mesh.Colors).CopyTo(colors); else colors.Fill(Rgba32.White);
         }
-        else Gl.Disable(Gl.BLEND);
+        for (int loc = 2; loc < 8; loc++)
+        {
+            if ((reads & (1 << loc)) == 0) continue;
+            int bit = s_channelBits[loc];
+            bool on = bit == 0 || (frame.ExtraChannels & bit) != 0;
+            switch (loc)
+            {
+                case 6:
+                {
+                    var d = st.Normals.AsSpan(b, nv);
+                    if (on && mesh.Normals.Count > 0) CollectionsMarshal.AsSpan(mesh.Normals).CopyTo(d); else d.Clear();
+                    break;
+                }
+                case 7:
+                {
+                    var d = st.Tangents.AsSpan(b, nv);
+                    if (on && mesh.Tangents.Count > 0) CollectionsMarshal.AsSpan(mesh.Tangents).CopyTo(d); else d.Clear();
+                    break;
+                }
+                default:
+                {
+                    var d = st.Uvs[loc - 2].AsSpan(b, nv);
+                    var src = mesh.Uv(loc - 2);
+                    if (on && src.Count > 0) CollectionsMarshal.AsSpan(src).CopyTo(d); else d.Clear();
+                    break;
+                }
+            }
+        }
+        var idx = CollectionsMarshal.AsSpan(mesh.Indices);
+        var di = st.Indices.AsSpan(st.IndexCount, ni);
+        for (int i = 0; i < ni; i++) di[i] = idx[i] + b;
+        st.VertexCount += nv;
+        st.IndexCount += ni;
+        return ni;
+    }
 
-        Gl.UseProgram(program.Id);
-        SetUniforms(program, shader, frame, draw, material, clip: draw.ClipRect, time);
+    private void Execute(in Step step, float time)
+    {
+        var draw = step.Draw!;
+        var frame = step.Frame;
+        var shader = step.Shader;
+        _state.Scissor(step.Scissor, step.Sx, step.Sy, step.Sw, step.Sh);
+        bool stencil = draw.StencilWrite != StencilOp.None || draw.StencilRef > 0;
+        _state.Stencil(stencil, draw.StencilRef, draw.StencilWrite != StencilOp.None,
+            draw.StencilWrite == StencilOp.None ? Gl.KEEP : draw.StencilWrite == StencilOp.Increment ? Gl.INCR : Gl.DECR);
+        _state.ColorMask(draw.ColorWrite);
+        _state.Blend(shader.BlendEnabled, Factor(shader.BlendSrc), Factor(shader.BlendDst), Factor(shader.BlendSrcAlpha), Factor(shader.BlendDstAlpha));
+        var program = step.Program;
+        _state.UseProgram(program.Id);
+        bool merged = step.Merged > 1;
+        SetUniforms(program, shader, frame, draw, step.Material, step.MainTexture, merged ? Matrix4x4.Identity : draw.Model, time);
 
+        if (merged)
+        {
+            _state.BindVertexArray(_stream.Vao);
+            Gl.DrawElements(Gl.TRIANGLES, step.IndexCount, Gl.UNSIGNED_INT, (void*)((nint)step.IndexStart * 4));
+            return;
+        }
+        var mesh = draw.Mesh;
         var gpu = _meshes.Get(mesh);
-        Gl.BindVertexArray(gpu.Vao);
+        _state.BindVertexArray(gpu.Vao);
+        int mask = 1;
         for (int loc = 1; loc < 8; loc++)
         {
             int bit = s_channelBits[loc];
-            bool on = gpu.Has[loc] && (bit == 0 || (frame.ExtraChannels & bit) != 0);
-            if (on) Gl.EnableVertexAttribArray((uint)loc);
-            else
-            {
-                Gl.DisableVertexAttribArray((uint)loc);
-                var c = GpuMeshes.MissingValue(loc);
-                Gl.VertexAttrib4f((uint)loc, c.X, c.Y, c.Z, c.W);
-            }
+            if (gpu.Has[loc] && (bit == 0 || (frame.ExtraChannels & bit) != 0)) mask |= 1 << loc;
         }
+        GpuMeshes.Enable(ref gpu.Enabled, mask);
         Gl.DrawElements(Gl.TRIANGLES, mesh.Indices.Count, Gl.UNSIGNED_INT, null);
-        Gl.BindVertexArray(0);
     }
 
-    private void SetUniforms(GlProgram program, Shader shader, CanvasFrame frame, CanvasDraw draw, Material material, RectF? clip, float time)
+    private void SetUniforms(GlProgram program, Shader shader, CanvasFrame frame, CanvasDraw draw, Material material, Texture? mainTex, in Matrix4x4 model, float time)
     {
-        var mainTex = draw.MainTexture ?? material.MainTexture;
-        foreach (var u in program.Uniforms.Values)
+        if (program.Stamp != _stamp) program.Forget(_stamp);
+        // material and global values do not change while a frame is drawn: set once per program and material
+        bool properties = !ReferenceEquals(program.PropertiesOf, material) || !ReferenceEquals(program.PropertiesShader, shader);
+        program.PropertiesOf = material; program.PropertiesShader = shader;
+        var list = program.UniformList;
+        for (int i = 0; i < list.Length; i++)
         {
-            switch (u.Name)
+            var u = list[i];
+            switch (u.Role)
             {
-                case ShaderInputs.Model: { var mm = draw.Model; Gl.UniformMatrix4fv(u.Location, 1, 0, (float*)&mm); continue; }
-                case ShaderInputs.ViewProjection: { var mm = frame.ViewProjection; Gl.UniformMatrix4fv(u.Location, 1, 0, (float*)&mm); continue; }
-                case ShaderInputs.Tint: { var t = draw.TintColor; Gl.Uniform4f(u.Location, t.R, t.G, t.B, t.A); continue; }
-                case ShaderInputs.Time: Gl.Uniform1f(u.Location, time); continue;
-                case ShaderInputs.ClipRect:
-                    if (clip is { } c) Gl.Uniform4f(u.Location, c.XMin, c.YMin, c.XMax, c.YMax);
-                    else Gl.Uniform4f(u.Location, -1e30f, -1e30f, 1e30f, 1e30f);
+                case UniformRole.Model:
+                    if (!program.HasModel || program.Model != model)
+                    {
+                        program.Model = model; program.HasModel = true;
+                        var mm = model; Gl.UniformMatrix4fv(u.Location, 1, 0, (float*)&mm);
+                    }
                     continue;
-                case ShaderInputs.MainTexTexelSize:
+                case UniformRole.ViewProjection:
+                    if (!program.HasViewProjection || program.ViewProjection != frame.ViewProjection)
+                    {
+                        var mm = frame.ViewProjection;
+                        program.ViewProjection = mm; program.HasViewProjection = true;
+                        Gl.UniformMatrix4fv(u.Location, 1, 0, (float*)&mm);
+                    }
+                    continue;
+                case UniformRole.Tint:
                 {
-                    float w = Texture.IsAlive(mainTex) ? mainTex!.Width : 1, h = Texture.IsAlive(mainTex) ? mainTex!.Height : 1;
-                    Gl.Uniform4f(u.Location, 1 / w, 1 / h, w, h);
+                    var t = draw.TintColor;
+                    var v = new Vector4(t.R, t.G, t.B, t.A);
+                    if (!program.HasTint || program.Tint != v) { program.Tint = v; program.HasTint = true; Gl.Uniform4f(u.Location, t.R, t.G, t.B, t.A); }
                     continue;
                 }
-                case ShaderInputs.MainTex: BindTexture(u.Unit, mainTex); continue;
-                case ShaderInputs.AlphaTex:
+                case UniformRole.Time:
+                    if (!program.HasTime || program.Time != time) { program.Time = time; program.HasTime = true; Gl.Uniform1f(u.Location, time); }
+                    continue;
+                case UniformRole.ClipRect:
+                {
+                    var v = draw.ClipRect is { } c ? new Vector4(c.XMin, c.YMin, c.XMax, c.YMax) : new Vector4(-1e30f, -1e30f, 1e30f, 1e30f);
+                    if (!program.HasClip || program.Clip != v) { program.Clip = v; program.HasClip = true; Gl.Uniform4f(u.Location, v.X, v.Y, v.Z, v.W); }
+                    continue;
+                }
+                case UniformRole.MainTexTexelSize:
+                {
+                    float w = Texture.IsAlive(mainTex) ? mainTex!.Width : 1, h = Texture.IsAlive(mainTex) ? mainTex!.Height : 1;
+                    var v = new Vector4(1 / w, 1 / h, w, h);
+                    if (!program.HasTexelSize || program.TexelSize != v) { program.TexelSize = v; program.HasTexelSize = true; Gl.Uniform4f(u.Location, v.X, v.Y, v.Z, v.W); }
+                    continue;
+                }
+                case UniformRole.MainTex: BindTexture(u.Unit, mainTex); continue;
+                case UniformRole.AlphaTex:
                 {
                     var alpha = draw.AlphaTexture ?? (ShaderGlobals.Resolve(material, shader, u.Id, out var av) ? av as Texture : null);
                     BindTexture(u.Unit, alpha);
                     continue;
                 }
             }
+            bool sampler = u.Type is Gl.GL_SAMPLER_2D or Gl.GL_UNSIGNED_INT_SAMPLER_2D or Gl.GL_INT_SAMPLER_2D;
+            if (!properties && !sampler) continue;
             ShaderGlobals.Resolve(material, shader, u.Id, out var value);
             SetUniform(u, value);
         }
-        foreach (var block in program.Blocks) FillBlock(block, material, shader);
+        foreach (var block in program.Blocks) FillBlock(block, material, shader, properties);
     }
 
     private void BindTexture(int unit, Texture? t)
     {
-        Gl.ActiveTexture(Gl.TEXTURE0 + (uint)Math.Max(unit, 0));
-        Gl.BindTexture(Gl.TEXTURE_2D, _textures.Resolve(t));
+        uint id = _textures.Resolve(t);
+        if (_textures.Bound) { _state.Forget(); _textures.Bound = false; }
+        _state.BindTexture(unit, id);
     }
 
     private void SetUniform(GlUniform u, object? value)
@@ -478,8 +639,14 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         }
     }
 
-    private void FillBlock(GlBlock block, Material material, Shader shader)
+    private void FillBlock(GlBlock block, Material material, Shader shader, bool refill)
     {
+        if (!refill && block.FilledStamp == _stamp)
+        {
+            Gl.BindBufferBase(Gl.UNIFORM_BUFFER, block.Binding, block.Buffer);
+            return;
+        }
+        block.FilledStamp = _stamp;
         var data = block.Scratch;
         Array.Clear(data);
         foreach (var m in block.Members)
@@ -488,7 +655,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
             int comps = m.Type switch { Gl.GL_FLOAT_MAT4 => 16, Gl.GL_FLOAT_VEC4 => 4, Gl.GL_FLOAT_VEC3 => 3, Gl.GL_FLOAT_VEC2 => 2, Gl.FLOAT => 1, _ => 0 };
             if (comps == 0) continue;
             int elements = Math.Max(m.Size, 1);
-            var vals = new float[elements * comps];
+            var vals = elements * comps <= _scratch.Length ? _scratch.AsSpan(0, elements * comps) : new float[elements * comps];
             Flatten(value, comps, elements, vals);
             var dst = MemoryMarshal.Cast<byte, float>(data.AsSpan());
             for (int e = 0; e < elements; e++)
@@ -523,8 +690,9 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     internal static bool ScissorBox(RectF clip, Matrix4x4 viewProjection, int width, int height, out int x, out int y, out int w, out int h)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var corner in new[] { clip.Min, new Vector2(clip.XMax, clip.YMin), clip.Max, new Vector2(clip.XMin, clip.YMax) })
+        for (int k = 0; k < 4; k++)
         {
+            var corner = k switch { 0 => clip.Min, 1 => new Vector2(clip.XMax, clip.YMin), 2 => clip.Max, _ => new Vector2(clip.XMin, clip.YMax) };
             var p = Vector4.Transform(new Vector4(corner, 0, 1), viewProjection);
             float px = (p.X / p.W * 0.5f + 0.5f) * width, py = (p.Y / p.W * 0.5f + 0.5f) * height;
             minX = Math.Min(minX, px); maxX = Math.Max(maxX, px); minY = Math.Min(minY, py); maxY = Math.Max(maxY, py);
@@ -567,6 +735,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         _offscreen?.Destroy();
         _programs.Dispose();
         _meshes.Dispose();
+        _stream.Dispose();
         _textures.Dispose();
     }
 }

@@ -36,6 +36,8 @@ internal static unsafe class Gl
         GL_FLOAT_VEC2 = 0x8B50, GL_FLOAT_VEC3 = 0x8B51, GL_FLOAT_VEC4 = 0x8B52, GL_INT = 0x1404, GL_BOOL = 0x8B56,
         GL_FLOAT_MAT4 = 0x8B5C, GL_SAMPLER_2D = 0x8B5E, GL_UNSIGNED_INT_SAMPLER_2D = 0x8DD8, GL_INT_SAMPLER_2D = 0x8DCF;
     public const uint INVALID_INDEX = 0xFFFFFFFF;
+    public const uint ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STREAM_DRAW = 0x88E0, STATIC_DRAW = 0x88E4,
+        ACTIVE_ATTRIBUTES = 0x8B89;
 
     public static delegate* unmanaged<uint, void> Enable, Disable, Clear, ActiveTexture, UseProgram, DeleteShader, DeleteProgram, CompileShader, LinkProgram, BindVertexArray, StencilMask, GenerateMipmap;
     public static delegate* unmanaged<uint, uint, void> BindTexture, BindFramebuffer, BindRenderbuffer, BindBuffer, AttachShader, BlendFunc;
@@ -86,6 +88,9 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, float, float, float, float, void> VertexAttrib4f;
     public static delegate* unmanaged<uint, int, uint, void*, void> DrawElements;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
+    public static delegate* unmanaged<uint, nint, nint, void*, void> BufferSubData;
+    public static delegate* unmanaged<uint, int, uint, byte, int, void*, void> VertexAttribPointer;
+    public static delegate* unmanaged<uint, byte*, int> GetAttribLocation;
 
     public static bool Loaded { get; private set; }
 
@@ -185,6 +190,9 @@ internal static unsafe class Gl
         VertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)P("glVertexAttrib4f");
         DrawElements = (delegate* unmanaged<uint, int, uint, void*, void>)P("glDrawElements");
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)P("glBlitFramebuffer");
+        BufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)P("glBufferSubData");
+        VertexAttribPointer = (delegate* unmanaged<uint, int, uint, byte, int, void*, void>)P("glVertexAttribPointer");
+        GetAttribLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetAttribLocation");
         Loaded = true;
     }
 

@@ -1,11 +1,25 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using Talvane.Engine;
 
 namespace Talvane.Desktop.Rendering;
 
+/// <summary>What the renderer hands a uniform: one of its own inputs, or a material/global property.</summary>
+internal enum UniformRole { Property, Model, ViewProjection, Tint, Time, ClipRect, MainTexTexelSize, MainTex, AlphaTex }
+
 /// <summary>One active uniform of a linked program (array names without "[0]").</summary>
-internal sealed record GlUniform(string Name, int Id, int Location, uint Type, int Size, int Unit);
+internal sealed record GlUniform(string Name, int Id, int Location, uint Type, int Size, int Unit)
+{
+    public UniformRole Role { get; } = Name switch
+    {
+        ShaderInputs.Model => UniformRole.Model, ShaderInputs.ViewProjection => UniformRole.ViewProjection,
+        ShaderInputs.Tint => UniformRole.Tint, ShaderInputs.Time => UniformRole.Time, ShaderInputs.ClipRect => UniformRole.ClipRect,
+        ShaderInputs.MainTexTexelSize => UniformRole.MainTexTexelSize, ShaderInputs.MainTex => UniformRole.MainTex,
+        ShaderInputs.AlphaTex => UniformRole.AlphaTex, _ => UniformRole.Property,
+    };
+}
 
 /// <summary>One member of a uniform block, with its std140 placement.</summary>
 internal sealed record GlBlockMember(string Name, int Id, uint Type, int Size, int Offset, int ArrayStride, int MatrixStride, bool RowMajor);
@@ -16,6 +30,8 @@ internal sealed class GlBlock
     public uint Index, Binding, Buffer;
     public int DataSize;
     public byte[] Scratch = Array.Empty<byte>();
+    /// <summary>The renderer frame stamp the buffer was last filled in.</summary>
+    public int FilledStamp = -1;
     public List<GlBlockMember> Members { get; } = new();
 }
 
@@ -24,7 +40,29 @@ internal sealed class GlProgram
 {
     public uint Id;
     public readonly Dictionary<string, GlUniform> Uniforms = new(StringComparer.Ordinal);
+    public GlUniform[] UniformList = Array.Empty<GlUniform>();
     public readonly List<GlBlock> Blocks = new();
+    /// <summary>Bit per vertex input location (<see cref="ShaderInputs.Attributes"/>) the program reads.</summary>
+    public int Attributes;
+    /// <summary>The vertex stage uses positions only through <c>u_Model * vec4(a_Position, 1.0)</c>, so several draws
+    /// may be merged with their positions moved to root-canvas space beforehand and <c>u_Model</c> the identity.</summary>
+    public bool Mergeable;
+
+    // Values last uploaded, valid while Stamp equals the renderer's frame stamp (the program keeps its uniforms).
+    public int Stamp = -1;
+    public Matrix4x4 Model, ViewProjection;
+    public Vector4 Tint, Clip, TexelSize;
+    public float Time;
+    public bool HasModel, HasViewProjection, HasTint, HasClip, HasTexelSize, HasTime;
+    public Material? PropertiesOf;
+    public Shader? PropertiesShader;
+
+    public void Forget(int stamp)
+    {
+        Stamp = stamp;
+        HasModel = HasViewProjection = HasTint = HasClip = HasTexelSize = HasTime = false;
+        PropertiesOf = null; PropertiesShader = null;
+    }
 }
 
 /// <summary>
@@ -39,6 +77,46 @@ internal sealed unsafe class GlPrograms : IDisposable
     private readonly List<(WeakReference<Shader> Shader, Dictionary<string, GlProgram?> Variants)> _all = new();
 
     public int Count => _all.Sum(e => e.Variants.Count);
+
+    private sealed class Choice
+    {
+        public Shader? Shader;
+        public int KeywordsVersion = int.MinValue;
+        public GlProgram? Plain, Clip;
+        public Shader? PlainShader, ClipShader;
+        public bool PlainKnown, ClipKnown;
+    }
+
+    private readonly ConditionalWeakTable<Material, Choice> _choices = new();
+    private static readonly ConditionalWeakTable<Material, Choice>.CreateValueCallback s_newChoice = _ => new Choice();
+
+    /// <summary>
+    /// The program a material draws with, with <paramref name="extraKeyword"/> added when <paramref name="withExtra"/>
+    /// (the stencil-writing draws), and the shader it belongs to: the default shader's when the material's variant
+    /// cannot be built. Chosen once per material, keyword set and mode; null when even the default fails.
+    /// </summary>
+    public GlProgram? For(Material material, bool withExtra, string extraKeyword, out Shader drawnWith)
+    {
+        var c = _choices.GetValue(material, s_newChoice);
+        var shader = material.Shader ?? Shaders.Default;
+        if (!ReferenceEquals(c.Shader, shader) || c.KeywordsVersion != material.KeywordsVersion)
+        {
+            c.Shader = shader; c.KeywordsVersion = material.KeywordsVersion;
+            c.PlainKnown = c.ClipKnown = false;
+        }
+        if (withExtra ? !c.ClipKnown : !c.PlainKnown)
+        {
+            IEnumerable<string> keywords = material.Keywords;
+            if (withExtra) keywords = keywords.Append(extraKeyword);
+            var p = Get(shader, shader.VariantKeywords(keywords.Distinct()));
+            var used = shader;
+            if (p == null) { used = Shaders.Default; p = Get(used, Array.Empty<string>()); }
+            if (withExtra) { c.Clip = p; c.ClipShader = used; c.ClipKnown = true; }
+            else { c.Plain = p; c.PlainShader = used; c.PlainKnown = true; }
+        }
+        drawnWith = (withExtra ? c.ClipShader : c.PlainShader)!;
+        return withExtra ? c.Clip : c.Plain;
+    }
 
     public GlProgram? Get(Shader shader, IReadOnlyList<string> keywords)
     {
@@ -95,7 +173,27 @@ internal sealed unsafe class GlPrograms : IDisposable
             return null;
         }
         error = string.Empty;
-        return Reflect(prog);
+        var p = Reflect(prog);
+        p.Mergeable = MergeablePositions(shader);
+        return p;
+    }
+
+    private static readonly Regex s_comment = new(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly Regex s_modelTimesPosition = new(@"\bu_Model\s*\*\s*vec4\s*\(\s*a_Position\s*,\s*1(?:\.0*)?\s*\)", RegexOptions.Compiled);
+    private static readonly Regex s_model = new(@"\bu_Model\b", RegexOptions.Compiled);
+    private static readonly Regex s_position = new(@"\ba_Position\b", RegexOptions.Compiled);
+
+    /// <summary>
+    /// Whether the shader reads positions only as <c>u_Model * vec4(a_Position, 1.0)</c> (besides declaring both
+    /// once), uses no vertex ids and has no <c>u_Model</c> in its fragment stage: then moving positions to
+    /// root-canvas space on the CPU and drawing with an identity <c>u_Model</c> gives the same result.
+    /// </summary>
+    internal static bool MergeablePositions(Shader shader)
+    {
+        string vs = s_comment.Replace(shader.VertexSource, " "), fs = s_comment.Replace(shader.FragmentSource, " ");
+        int uses = s_modelTimesPosition.Matches(vs).Count;
+        return uses > 0 && s_model.Matches(vs).Count == uses + 1 && s_position.Matches(vs).Count == uses + 1
+            && !s_model.IsMatch(fs) && !vs.Contains("gl_VertexID", StringComparison.Ordinal) && !vs.Contains("gl_InstanceID", StringComparison.Ordinal);
     }
 
     private static uint Compile(uint kind, string source, out string error)
@@ -201,6 +299,12 @@ internal sealed unsafe class GlPrograms : IDisposable
             p.Uniforms[shortName] = new GlUniform(shortName, id, loc, type, size, unit);
         }
         Gl.UseProgram(0);
+        p.UniformList = p.Uniforms.Values.ToArray();
+        for (int i = 0; i < ShaderInputs.Attributes.Length; i++)
+        {
+            var name = Encoding.ASCII.GetBytes(ShaderInputs.Attributes[i] + "\0");
+            fixed (byte* n = name) if (Gl.GetAttribLocation(prog, n) >= 0) p.Attributes |= 1 << i;
+        }
         return p;
     }
 

@@ -30,67 +30,125 @@ public static class MeshCheck
     }
 }
 
-/// <summary>The vertex array of one mesh: one buffer per channel, 32-bit indices.</summary>
+/// <summary>The vertex array of one mesh: one buffer per channel, 32-bit indices, kept and refilled.</summary>
 internal sealed class GpuMesh
 {
     public uint Vao, Ebo;
     public readonly uint[] Vbos = new uint[8];
+    public readonly nint[] Capacity = new nint[8];
+    public nint IndexCapacity;
     public readonly bool[] Has = new bool[8];
     public int Version = int.MinValue, VertexCount = -1, IndexCount;
+    /// <summary>Vertex inputs enabled in the array now (bit per location); -1 before the first draw.</summary>
+    public int Enabled = -1;
+
+    // the draw check of the mesh's current contents
+    public int CheckedVersion = int.MinValue, CheckedVertices = -1, CheckedIndices = -1;
+    public string? Problem;
+    public bool Logged;
 }
 
 /// <summary>
-/// Uploads meshes through rlgl vertex arrays with the renderer's attribute layout (locations of
+/// Uploads meshes into vertex arrays with the renderer's attribute layout (locations of
 /// <see cref="ShaderInputs.Attributes"/>): positions float3, colours four normalised bytes, UV0–UV3 float4 (plain
 /// 32-bit floats, never normalised, so packed bit patterns arrive unchanged), normals float3, tangents float4.
+/// A changed mesh refills its buffers (new storage only when it grew); the attribute layout is set once per buffer.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
-    private const int RlFloat = 0x1406, RlUnsignedByte = 0x1401;
+    internal static readonly int[] Components = { 3, 4, 4, 4, 4, 4, 3, 4 };
+    internal static readonly int[] Strides = { 12, 4, 16, 16, 16, 16, 12, 16 };
     private readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
     private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _all = new();
+    private readonly ConditionalWeakTable<Mesh, GpuMesh>.CreateValueCallback _create;
+    private readonly GlState _state;
 
+    public GpuMeshes(GlState state)
+    {
+        _state = state;
+        _create = key => { var m = new GpuMesh(); _all.Add((new WeakReference<Mesh>(key), m)); return m; };
+    }
+
+    /// <summary>The GPU record of a mesh (nothing uploaded yet).</summary>
+    public GpuMesh Entry(Mesh mesh) => _meshes.GetValue(mesh, _create);
+
+    /// <summary>The GPU record with the mesh's current contents uploaded.</summary>
     public GpuMesh Get(Mesh mesh)
     {
-        var g = _meshes.GetValue(mesh, key => { var m = new GpuMesh(); _all.Add((new WeakReference<Mesh>(key), m)); return m; });
+        var g = Entry(mesh);
         if (g.Version != mesh.Version || g.VertexCount != mesh.VertexCount || g.IndexCount != mesh.Indices.Count) Upload(mesh, g);
         return g;
     }
 
-    private static void Upload(Mesh mesh, GpuMesh g)
+    private void Upload(Mesh mesh, GpuMesh g)
     {
-        Free(g);
         g.Version = mesh.Version; g.VertexCount = mesh.VertexCount; g.IndexCount = mesh.Indices.Count;
-        g.Vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(g.Vao); // loading makes the array, binding is separate
-        Channel(g, 0, CollectionsMarshal.AsSpan(mesh.Positions), 3, RlFloat, false);
-        Channel(g, 1, CollectionsMarshal.AsSpan(mesh.Colors), 4, RlUnsignedByte, true);
-        Channel(g, 2, CollectionsMarshal.AsSpan(mesh.Uv0), 4, RlFloat, false);
-        Channel(g, 3, CollectionsMarshal.AsSpan(mesh.Uv1), 4, RlFloat, false);
-        Channel(g, 4, CollectionsMarshal.AsSpan(mesh.Uv2), 4, RlFloat, false);
-        Channel(g, 5, CollectionsMarshal.AsSpan(mesh.Uv3), 4, RlFloat, false);
-        Channel(g, 6, CollectionsMarshal.AsSpan(mesh.Normals), 3, RlFloat, false);
-        Channel(g, 7, CollectionsMarshal.AsSpan(mesh.Tangents), 4, RlFloat, false);
+        if (g.Vao == 0) g.Vao = Rlgl.LoadVertexArray();
+        _state.BindVertexArray(g.Vao);
+        Channel(g, 0, CollectionsMarshal.AsSpan(mesh.Positions));
+        Channel(g, 1, CollectionsMarshal.AsSpan(mesh.Colors));
+        Channel(g, 2, CollectionsMarshal.AsSpan(mesh.Uv0));
+        Channel(g, 3, CollectionsMarshal.AsSpan(mesh.Uv1));
+        Channel(g, 4, CollectionsMarshal.AsSpan(mesh.Uv2));
+        Channel(g, 5, CollectionsMarshal.AsSpan(mesh.Uv3));
+        Channel(g, 6, CollectionsMarshal.AsSpan(mesh.Normals));
+        Channel(g, 7, CollectionsMarshal.AsSpan(mesh.Tangents));
+        if (g.Ebo == 0) g.Ebo = Gl.Gen(Gl.GenBuffers);
+        Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, g.Ebo); // the array keeps this binding
         var idx = CollectionsMarshal.AsSpan(mesh.Indices);
-        fixed (int* p = idx) g.Ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 4, false);
-        Rlgl.DisableVertexArray();
+        fixed (int* p = idx) Fill(Gl.ELEMENT_ARRAY_BUFFER, ref g.IndexCapacity, idx.Length * 4, p);
     }
 
-    private static void Channel<T>(GpuMesh g, int loc, Span<T> data, int components, int type, bool normalized) where T : unmanaged
+    /// <summary>Orphans and refills a buffer when the data fits its storage, else gives it new storage.</summary>
+    internal static void Fill(uint target, ref nint capacity, nint bytes, void* data)
+    {
+        if (bytes == 0) return;
+        if (bytes <= capacity)
+        {
+            Gl.BufferData(target, capacity, null, Gl.DYNAMIC_DRAW);
+            Gl.BufferSubData(target, 0, bytes, data);
+        }
+        else
+        {
+            Gl.BufferData(target, bytes, data, Gl.DYNAMIC_DRAW);
+            capacity = bytes;
+        }
+    }
+
+    private static void Channel<T>(GpuMesh g, int loc, Span<T> data) where T : unmanaged
     {
         g.Has[loc] = data.Length > 0;
         if (data.Length == 0) return;
-        fixed (T* p = data) g.Vbos[loc] = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
-        Rlgl.SetVertexAttribute((uint)loc, components, type, normalized, 0, 0);
-        Rlgl.EnableVertexAttribute((uint)loc);
+        bool fresh = g.Vbos[loc] == 0;
+        if (fresh) g.Vbos[loc] = Gl.Gen(Gl.GenBuffers);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, g.Vbos[loc]);
+        fixed (T* p = data) Fill(Gl.ARRAY_BUFFER, ref g.Capacity[loc], data.Length * sizeof(T), p);
+        if (fresh) Layout((uint)loc, 0);
+    }
+
+    /// <summary>The attribute layout of one location, reading the bound array buffer from <paramref name="offset"/>.</summary>
+    internal static void Layout(uint loc, nint offset) =>
+        Gl.VertexAttribPointer(loc, Components[loc], loc == 1 ? Gl.UNSIGNED_BYTE : Gl.FLOAT, loc == 1 ? (byte)1 : (byte)0, 0, (void*)offset);
+
+    /// <summary>Enables in the bound array exactly the inputs of <paramref name="mask"/>.</summary>
+    internal static void Enable(ref int enabled, int mask)
+    {
+        if (enabled == mask) return;
+        for (int loc = 0; loc < 8; loc++)
+        {
+            int bit = 1 << loc;
+            if (enabled != -1 && (enabled & bit) == (mask & bit)) continue;
+            if ((mask & bit) != 0) Gl.EnableVertexAttribArray((uint)loc); else Gl.DisableVertexAttribArray((uint)loc);
+        }
+        enabled = mask;
     }
 
     private static void Free(GpuMesh g)
     {
         if (g.Vao != 0) Rlgl.UnloadVertexArray(g.Vao);
-        for (int i = 0; i < g.Vbos.Length; i++) { if (g.Vbos[i] != 0) Rlgl.UnloadVertexBuffer(g.Vbos[i]); g.Vbos[i] = 0; g.Has[i] = false; }
-        if (g.Ebo != 0) Rlgl.UnloadVertexBuffer(g.Ebo);
-        g.Vao = g.Ebo = 0;
+        for (int i = 0; i < g.Vbos.Length; i++) { Gl.Delete(Gl.DeleteBuffers, g.Vbos[i]); g.Vbos[i] = 0; g.Has[i] = false; g.Capacity[i] = 0; }
+        Gl.Delete(Gl.DeleteBuffers, g.Ebo);
+        g.Vao = g.Ebo = 0; g.IndexCapacity = 0; g.Enabled = -1;
     }
 
     /// <summary>Frees the buffers of meshes that no longer exist.</summary>
@@ -107,4 +165,102 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     internal static Vector4 MissingValue(int loc) => loc == 1 ? Vector4.One : Vector4.Zero;
+}
+
+/// <summary>
+/// The streamed vertex and index buffer that merged draws are written into each frame: one buffer with a region per
+/// channel (layout set once per size), one index buffer, both orphaned and refilled once per frame.
+/// </summary>
+internal sealed unsafe class GpuStream : IDisposable
+{
+    public Vector3[] Positions = new Vector3[4096];
+    public Rgba32[] Colors = new Rgba32[4096];
+    public Vector4[][] Uvs = { new Vector4[4096], new Vector4[4096], new Vector4[4096], new Vector4[4096] };
+    public Vector3[] Normals = new Vector3[4096];
+    public Vector4[] Tangents = new Vector4[4096];
+    public int[] Indices = new int[8192];
+    public int VertexCount, IndexCount;
+    /// <summary>Channels written this frame (bit per location).</summary>
+    public int Written;
+
+    private uint _vao, _vbo, _ebo;
+    private int _gpuVertices;
+    private nint _gpuIndexBytes;
+
+    public uint Vao => _vao;
+
+    public void Begin() { VertexCount = IndexCount = 0; Written = 0; }
+
+    /// <summary>Room for <paramref name="vertices"/> and <paramref name="indices"/> more.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        int v = VertexCount + vertices, i = IndexCount + indices;
+        if (v > Positions.Length)
+        {
+            int n = Math.Max(v, Positions.Length * 2);
+            Array.Resize(ref Positions, n); Array.Resize(ref Colors, n);
+            for (int k = 0; k < 4; k++) Array.Resize(ref Uvs[k], n);
+            Array.Resize(ref Normals, n); Array.Resize(ref Tangents, n);
+        }
+        if (i > Indices.Length) Array.Resize(ref Indices, Math.Max(i, Indices.Length * 2));
+    }
+
+    /// <summary>Sends this frame's vertices and indices to the GPU.</summary>
+    public void Upload(GlState state)
+    {
+        if (VertexCount == 0) return;
+        if (_vao == 0) { _vao = Rlgl.LoadVertexArray(); _vbo = Gl.Gen(Gl.GenBuffers); _ebo = Gl.Gen(Gl.GenBuffers); }
+        state.BindVertexArray(_vao);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, _vbo);
+        int capacity = Positions.Length;
+        nint total = 0;
+        for (int loc = 0; loc < 8; loc++) total += (nint)GpuMeshes.Strides[loc] * capacity;
+        if (_gpuVertices != capacity)
+        {
+            Gl.BufferData(Gl.ARRAY_BUFFER, total, null, Gl.STREAM_DRAW);
+            nint offset = 0;
+            for (int loc = 0; loc < 8; loc++)
+            {
+                GpuMeshes.Layout((uint)loc, offset);
+                Gl.EnableVertexAttribArray((uint)loc);
+                offset += (nint)GpuMeshes.Strides[loc] * capacity;
+            }
+            _gpuVertices = capacity;
+        }
+        else Gl.BufferData(Gl.ARRAY_BUFFER, total, null, Gl.STREAM_DRAW);
+        nint region = 0;
+        for (int loc = 0; loc < 8; loc++)
+        {
+            nint stride = GpuMeshes.Strides[loc];
+            if ((Written & (1 << loc)) != 0)
+            {
+                nint bytes = stride * VertexCount;
+                switch (loc)
+                {
+                    case 0: fixed (Vector3* p = Positions) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
+                    case 1: fixed (Rgba32* p = Colors) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
+                    case 6: fixed (Vector3* p = Normals) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
+                    case 7: fixed (Vector4* p = Tangents) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
+                    default: fixed (Vector4* p = Uvs[loc - 2]) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
+                }
+            }
+            region += stride * capacity;
+        }
+        Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, _ebo);
+        fixed (int* p = Indices)
+        {
+            nint bytes = (nint)IndexCount * 4;
+            if (bytes > _gpuIndexBytes) { _gpuIndexBytes = (nint)Indices.Length * 4; Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, _gpuIndexBytes, null, Gl.STREAM_DRAW); }
+            else Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, _gpuIndexBytes, null, Gl.STREAM_DRAW);
+            Gl.BufferSubData(Gl.ELEMENT_ARRAY_BUFFER, 0, bytes, p);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        Gl.Delete(Gl.DeleteBuffers, _vbo);
+        Gl.Delete(Gl.DeleteBuffers, _ebo);
+        _vao = _vbo = _ebo = 0; _gpuVertices = 0; _gpuIndexBytes = 0;
+    }
 }

@@ -44,6 +44,9 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public uint White => _white;
 
+    /// <summary>Set whenever a texture was bound while making or refreshing one (the caller's binding cache is stale); the caller clears it.</summary>
+    public bool Bound;
+
     /// <summary>The GL texture to sample for <paramref name="t"/>; white for none or a destroyed one.</summary>
     public uint Resolve(Texture? t)
     {
@@ -53,7 +56,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         else if (t is RenderTexture rt) EnsureTarget(rt, e);
         if (e.Filter != t.Filter || e.Wrap != t.Wrap)
         {
-            Gl.BindTexture(Gl.TEXTURE_2D, e.Tex);
+            Gl.BindTexture(Gl.TEXTURE_2D, e.Tex); Bound = true;
             if (t.Filter == TextureFilter.Trilinear && !e.Mipmapped && !e.Compressed && t is Texture2D) { Gl.GenerateMipmap(Gl.TEXTURE_2D); e.Mipmapped = true; }
             SetSampling(t.Filter, t.Wrap, e.Mipmapped);
             e.Filter = t.Filter; e.Wrap = t.Wrap;
@@ -92,7 +95,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         e.Version = t.Version;
         if (data == null) { if (e.Tex != 0) return; data = new byte[Texture.DataSize(t.Format, t.Width, t.Height)]; }
         if (e.Tex == 0) e.Tex = Gl.Gen(Gl.GenTextures);
-        Gl.BindTexture(Gl.TEXTURE_2D, e.Tex);
+        Gl.BindTexture(Gl.TEXTURE_2D, e.Tex); Bound = true;
         Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
         e.Compressed = false; e.Mipmapped = false;
         int w = t.Width, h = t.Height;
@@ -158,7 +161,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (e.Tex != 0) return;
         e.Tex = Gl.Gen(Gl.GenTextures);
-        Gl.BindTexture(Gl.TEXTURE_2D, e.Tex);
+        Gl.BindTexture(Gl.TEXTURE_2D, e.Tex); Bound = true;
         var (internalFormat, format, type) = rt.Format switch
         {
             TextureFormat.RGBAFloat => (Gl.RGBA32F, Gl.RGBA, Gl.FLOAT),

@@ -125,11 +125,15 @@ public partial class Material
         foreach (var kv in other._values) _values[kv.Key] = CopyValue(kv.Value);
         _keywords.Clear();
         _keywords.UnionWith(other._keywords);
+        KeywordsVersion++;
     }
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
-    public void SetKeyword(string keyword, bool on) { if (on) _keywords.Add(keyword); else _keywords.Remove(keyword); }
+    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) KeywordsVersion++; }
+    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) KeywordsVersion++; }
+    public void SetKeyword(string keyword, bool on) { if (on) EnableKeyword(keyword); else DisableKeyword(keyword); }
+
+    /// <summary>Bumped whenever the set of enabled keywords changes (renderers cache the program they chose by it).</summary>
+    public int KeywordsVersion { get; private set; }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     private static object CopyValue(object v) => v switch
