@@ -8,19 +8,21 @@ using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Talvane.Engine.Texture2D;
 
 // Canvas renderer beside raylib's own batch, in one window and one run:
-//   xvfb-run -a dotnet run -c Release --project bench/Talvane.Render.Bench [frames] [--unbatched]
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Talvane.Render.Bench [frames per case] [rounds] [--unbatched] [--detail] [--shots]
+// (--detail: each round's phase times; --shots: a screenshot of each kind to /tmp/bench-canvas.png and /tmp/bench-raylib.png)
 // 2,000 sprite images (simple and sliced, one atlas) on a 1280 x 720 canvas, drawn static and with every graphic
 // rebuilt each frame, and the same quads drawn with DrawTexturePro.
 const int W = 1280, H = 720, Count = 2000;
-int frames = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } f ? int.Parse(f) : 300;
-bool unbatched = args.Contains("--unbatched");
+var numbers = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
+int frames = numbers.Length > 0 ? numbers[0] : 200, rounds = numbers.Length > 1 ? numbers[1] : 5;
+bool unbatched = args.Contains("--unbatched"), detail = args.Contains("--detail");
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(W, H, "talvane render bench");
 Raylib.SetTargetFPS(0);
 var renderer = new CanvasRenderer { Batching = !unbatched };
 Console.WriteLine($"{Count} sprite images, {W}x{H}, GL {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
-    $"window stencil: {renderer.DefaultFramebufferHasStencil}, batching: {renderer.Batching}, {frames} frames per case");
+    $"window stencil: {renderer.DefaultFramebufferHasStencil}, batching: {renderer.Batching}, {frames} frames per case and round");
 
 var rt = new Runtime();
 var (atlas, pixels, sprites) = Atlas();
@@ -45,7 +47,7 @@ for (int i = 0; i < Count; i++)
 
 var system = CanvasSystem.For(rt);
 long rendererBytes = 0, collectBytes = 0, rebuildBytes = 0, rebuildStart = 0;
-double drawMs = 0;
+double drawMs = 0, rebuildMs = 0, collectMs = 0, rendererMs = 0;
 var phase = new Stopwatch();
 // the draw phase: from the start of the rebuild pass to the last GL call of the frame
 system.Rebuilding += () => { phase.Restart(); rebuildStart = GC.GetAllocatedBytesForCurrentThread(); };
@@ -53,21 +55,29 @@ system.Rebuilding += () => { phase.Restart(); rebuildStart = GC.GetAllocatedByte
 rt.Render += () =>
 {
     long a = GC.GetAllocatedBytesForCurrentThread();
+    double t0 = phase.Elapsed.TotalMilliseconds;
     var collected = system.CollectFrames(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     long b = GC.GetAllocatedBytesForCurrentThread();
+    double t1 = phase.Elapsed.TotalMilliseconds;
     renderer.DrawFrame(collected, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), (float)rt.Clock.TimeSinceSceneLoad);
     long c = GC.GetAllocatedBytesForCurrentThread();
+    double t2 = phase.Elapsed.TotalMilliseconds;
     rebuildBytes += a - rebuildStart; collectBytes += b - a; rendererBytes += c - b;
-    drawMs += phase.Elapsed.TotalMilliseconds;
+    rebuildMs += t0; collectMs += t1 - t0; rendererMs += t2 - t1;
+    drawMs += t2;
 };
 
+var stepWatch = new Stopwatch(); var endWatch = new Stopwatch();
 void OurFrame(bool rebuild)
 {
     if (rebuild) foreach (var img in images) img.SetVerticesDirty();
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(20, 24, 32, 255));
+    stepWatch.Start();
     rt.Step(1f / 60f);
+    stepWatch.Stop(); endWatch.Start();
     Raylib.EndDrawing();
+    endWatch.Stop();
 }
 
 // settle: first rebuild, program compile, uploads
@@ -94,20 +104,27 @@ unsafe
     fixed (Rgba32* p = pixels)
         rlTex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
 }
+// sampled as the canvas samples the atlas
+Raylib.SetTextureFilter(rlTex, atlas.Filter == Talvane.Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
 
-(double Fps, double DrawMs, double FrameBytes, double RendererBytes, double CollectBytes, double RebuildBytes) Ours(bool rebuild)
+(double Fps, double DrawMs, double FrameBytes, double RendererBytes, double CollectBytes, double RebuildBytes, double CpuMs) Ours(bool rebuild)
 {
     for (int i = 0; i < 10; i++) OurFrame(rebuild);
-    rendererBytes = collectBytes = rebuildBytes = 0; drawMs = 0;
+    rendererBytes = collectBytes = rebuildBytes = 0; drawMs = rebuildMs = collectMs = rendererMs = 0; stepWatch.Reset(); endWatch.Reset();
     long before = GC.GetAllocatedBytesForCurrentThread();
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++) OurFrame(rebuild);
     double s = sw.Elapsed.TotalSeconds;
+    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
     long all = GC.GetAllocatedBytesForCurrentThread() - before;
-    return (frames / s, drawMs / frames, (double)all / frames, (double)rendererBytes / frames, (double)collectBytes / frames, (double)rebuildBytes / frames);
+    if (detail) Console.WriteLine($"  step {stepWatch.Elapsed.TotalMilliseconds / frames:F2} ms, end of drawing {endWatch.Elapsed.TotalMilliseconds / frames:F2} ms");
+    if (detail) Console.WriteLine($"  (canvas {(rebuild ? "rebuilt" : "static")}: rebuild {rebuildMs / frames:F2} ms, collect {collectMs / frames:F2} ms, renderer {rendererMs / frames:F2} ms)");
+    return (frames / s, drawMs / frames, (double)all / frames, (double)rendererBytes / frames, (double)collectBytes / frames, (double)rebuildBytes / frames, cpuMs);
 }
 
-(double Fps, double DrawMs, double FrameBytes) Raylibs()
+var rlEnd = new Stopwatch(); var rlFlush = new Stopwatch();
+(double Fps, double DrawMs, double FrameBytes, double CpuMs) Raylibs()
 {
     void Frame(Stopwatch? timer)
     {
@@ -115,30 +132,54 @@ unsafe
         Raylib.ClearBackground(new Color(20, 24, 32, 255));
         timer?.Start();
         foreach (var (src, dst, tint) in quads) Raylib.DrawTexturePro(rlTex, src, dst, Vector2.Zero, 0, tint);
+        rlFlush.Start();
         Rlgl.DrawRenderBatchActive();
+        rlFlush.Stop();
         timer?.Stop();
+        rlEnd.Start();
         Raylib.EndDrawing();
+        rlEnd.Stop();
     }
     for (int i = 0; i < 10; i++) Frame(null);
+    rlEnd.Reset(); rlFlush.Reset();
     var draw = new Stopwatch();
     long before = GC.GetAllocatedBytesForCurrentThread();
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++) Frame(draw);
     double s = sw.Elapsed.TotalSeconds;
-    return (frames / s, draw.Elapsed.TotalMilliseconds / frames, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+    if (detail) Console.WriteLine($"  raylib end of drawing {rlEnd.Elapsed.TotalMilliseconds / frames:F2} ms, flush {rlFlush.Elapsed.TotalMilliseconds / frames:F2}");
+    return (frames / s, draw.Elapsed.TotalMilliseconds / frames, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames, cpuMs);
 }
 
-Console.WriteLine($"{quads.Count} quads");
-var rl = Raylibs();
-var stat = Ours(rebuild: false);
-var rebuilt = Ours(rebuild: true);
-var rl2 = Raylibs();
-double rlFps = (rl.Fps + rl2.Fps) / 2, rlMs = (rl.DrawMs + rl2.DrawMs) / 2;
-Console.WriteLine($"{"case",-34} {"fps",8} {"ratio",6} {"draw ms",8} {"B/frame",9} {"renderer",9} {"collect",8} {"rebuild",8}");
-Console.WriteLine($"{"raylib DrawTexturePro",-34} {rlFps,8:F1} {1.0,6:F2} {rlMs,8:F2} {(rl.FrameBytes + rl2.FrameBytes) / 2,9:F0}");
-Console.WriteLine($"{"canvas, static",-34} {stat.Fps,8:F1} {stat.Fps / rlFps,6:F2} {stat.DrawMs,8:F2} {stat.FrameBytes,9:F0} {stat.RendererBytes,9:F0} {stat.CollectBytes,8:F0} {stat.RebuildBytes,8:F0}");
-Console.WriteLine($"{"canvas, every graphic rebuilt",-34} {rebuilt.Fps,8:F1} {rebuilt.Fps / rlFps,6:F2} {rebuilt.DrawMs,8:F2} {rebuilt.FrameBytes,9:F0} {rebuilt.RendererBytes,9:F0} {rebuilt.CollectBytes,8:F0} {rebuilt.RebuildBytes,8:F0}");
-Console.WriteLine("(B/frame: managed bytes per frame of the whole frame; renderer: of DrawFrame; collect: of the draw collection; rebuild: of the rebuild pass)");
+if (args.Contains("--shots"))
+{
+    OurFrame(false); Raylib.TakeScreenshot("/tmp/bench-canvas.png");
+    Raylibs(); Raylib.TakeScreenshot("/tmp/bench-raylib.png");
+}
+Console.WriteLine($"{quads.Count} quads; {rounds} rounds, raylib, static and rebuilt in turn; each case's median round shown");
+var rlRuns = new List<(double Fps, double DrawMs, double FrameBytes, double CpuMs)>();
+var statRuns = new List<(double Fps, double DrawMs, double FrameBytes, double RendererBytes, double CollectBytes, double RebuildBytes, double CpuMs)>();
+var rebuiltRuns = new List<(double Fps, double DrawMs, double FrameBytes, double RendererBytes, double CollectBytes, double RebuildBytes, double CpuMs)>();
+for (int r = 0; r < rounds; r++)
+{
+    rlRuns.Add(Raylibs());
+    statRuns.Add(Ours(rebuild: false));
+    rebuiltRuns.Add(Ours(rebuild: true));
+}
+T Median<T>(List<T> runs, Func<T, double> by) => runs.OrderBy(by).ElementAt(runs.Count / 2);
+var rl = Median(rlRuns, x => x.Fps);
+var stat = Median(statRuns, x => x.Fps);
+var rebuilt = Median(rebuiltRuns, x => x.Fps);
+double rlCpu = Median(rlRuns, x => x.CpuMs).CpuMs, statCpu = Median(statRuns, x => x.CpuMs).CpuMs, rebuiltCpu = Median(rebuiltRuns, x => x.CpuMs).CpuMs;
+Console.WriteLine($"{"case",-30} {"fps",7} {"ratio",6} {"cpu ms",7} {"ratio",6} {"draw ms",8} {"B/frame",8} {"renderer",9} {"collect",8} {"rebuild",8}");
+Console.WriteLine($"{"raylib DrawTexturePro",-30} {rl.Fps,7:F1} {1.0,6:F2} {rlCpu,7:F2} {1.0,6:F2} {rl.DrawMs,8:F2} {rl.FrameBytes,8:F0}");
+Console.WriteLine($"{"canvas, static",-30} {stat.Fps,7:F1} {stat.Fps / rl.Fps,6:F2} {statCpu,7:F2} {rlCpu / statCpu,6:F2} {stat.DrawMs,8:F2} {stat.FrameBytes,8:F0} {stat.RendererBytes,9:F0} {stat.CollectBytes,8:F0} {stat.RebuildBytes,8:F0}");
+Console.WriteLine($"{"canvas, every graphic rebuilt",-30} {rebuilt.Fps,7:F1} {rebuilt.Fps / rl.Fps,6:F2} {rebuiltCpu,7:F2} {rlCpu / rebuiltCpu,6:F2} {rebuilt.DrawMs,8:F2} {rebuilt.FrameBytes,8:F0} {rebuilt.RendererBytes,9:F0} {rebuilt.CollectBytes,8:F0} {rebuilt.RebuildBytes,8:F0}");
+Console.WriteLine("(cpu ms: processor time of the whole process per frame, the rasteriser's threads included; its ratio is raylib's over this case's, so above 1 is faster;");
+Console.WriteLine(" fps: whole frames; draw ms: rebuild pass to last GL call, for raylib its quad loop and batch flush; B/frame: managed bytes");
+Console.WriteLine(" per frame of the whole frame, runtime step included; renderer: of DrawFrame; collect: of the draw collection; rebuild: of the rebuild pass)");
 
 Raylib.UnloadTexture(rlTex);
 renderer.Dispose();

@@ -43,6 +43,11 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     private readonly List<Step> _steps = new();
     private int[] _frameOrder = new int[8];
     private int _stamp;
+    private Material? _lastMaterial;
+    private Shader? _lastMaterialShader, _lastShader;
+    private GlProgram? _lastProgram;
+    private bool _lastClipVariant;
+    private int _lastKeywords, _lastStamp = -1;
     private readonly HashSet<string> _onceLogged = new(StringComparer.Ordinal);
     private readonly Material _fallbackMaterial;
     private readonly float[] _scratch = new float[16 * 256];
@@ -210,6 +215,8 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         public int Sx, Sy, Sw, Sh;
         public int Merged;                // draws in this step
         public int IndexStart, IndexCount; // in the stream, once merged
+        public int FirstVertex, LastVertex; // the stream vertices the merged indices refer to
+        public bool UsesStencil;          // frame start: some draw of the frame tests or writes the stencil
     }
 
     /// <summary>
@@ -280,6 +287,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         for (int k = 0; k < n; k++)
         {
             var frame = frames[_frameOrder[k]];
+            int start = _steps.Count;
             _steps.Add(new Step { Frame = frame });
             var draws = frame.Draws;
             for (int i = 0; i < draws.Count; i++)
@@ -287,6 +295,9 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
                 try { Plan(frame, draws[i], width, height, hasStencil); }
                 catch (Exception e) { LogOnce("draw:" + e.Message, $"A canvas draw failed and was skipped: {e.Message}"); }
             }
+            bool stencil = false;
+            for (int i = start + 1; i < _steps.Count && !stencil; i++) stencil = _steps[i].Draw is { } d && (d.StencilRef > 0 || d.StencilWrite != StencilOp.None);
+            if (stencil) { var head = _steps[start]; head.UsesStencil = true; _steps[start] = head; }
         }
         _stream.Upload(_state);
 
@@ -295,10 +306,14 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
             var step = _steps[i];
             if (step.Draw == null)
             {
-                _state.StencilWriteMask(0xFF);
-                Gl.ClearStencil(0);
-                _state.Scissor(false, 0, 0, 0, 0);
-                if (hasStencil) Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+                // each frame that masks starts from a clear stencil; a frame without masks never reads it
+                if (step.UsesStencil && hasStencil)
+                {
+                    _state.StencilWriteMask(0xFF);
+                    Gl.ClearStencil(0);
+                    _state.Scissor(false, 0, 0, 0, 0);
+                    Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+                }
                 continue;
             }
             try { Execute(in step, time); }
@@ -365,7 +380,19 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         }
 
         var material = draw.Material is { IsDestroyed: false } m ? m : _fallbackMaterial;
-        var program = _programs.For(material, draw.StencilWrite != StencilOp.None, AlphaClipKeyword, out var shader);
+        bool clipVariant = draw.StencilWrite != StencilOp.None;
+        GlProgram? program;
+        Shader shader;
+        // runs of draws share their material: ask the program cache once per run
+        if (ReferenceEquals(material, _lastMaterial) && clipVariant == _lastClipVariant && material.KeywordsVersion == _lastKeywords
+            && ReferenceEquals(material.Shader, _lastMaterialShader) && _lastStamp == _stamp)
+        { program = _lastProgram; shader = _lastShader!; }
+        else
+        {
+            program = _programs.For(material, clipVariant, AlphaClipKeyword, out shader);
+            _lastMaterial = material; _lastClipVariant = clipVariant; _lastKeywords = material.KeywordsVersion;
+            _lastMaterialShader = material.Shader; _lastProgram = program; _lastShader = shader; _lastStamp = _stamp;
+        }
         if (program == null) return;
         if ((draw.StencilWrite != StencilOp.None || draw.StencilRef > 0) && !hasStencil)
             LogOnce("nostencil", "A masked draw goes to a target without a stencil buffer; it is drawn unmasked.");
@@ -378,8 +405,13 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
                 && ReferenceEquals(last.Material, material) && ReferenceEquals(last.Shader, shader) && ReferenceEquals(last.MainTexture, mainTex)
                 && SameState(last.Draw, draw) && IsAffine(last.Draw.Model))
             {
-                if (last.Merged == 1) { last.IndexStart = _stream.IndexCount; last.IndexCount = Stream(last.Draw, frame, program); }
+                if (last.Merged == 1)
+                {
+                    last.IndexStart = _stream.IndexCount; last.FirstVertex = _stream.VertexCount;
+                    last.IndexCount = Stream(last.Draw, frame, program);
+                }
                 last.IndexCount += Stream(draw, frame, program);
+                last.LastVertex = _stream.VertexCount - 1;
                 last.Merged++;
                 _steps[^1] = last;
                 return;
@@ -408,12 +440,18 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         st.Reserve(nv, ni);
         int b = st.VertexCount;
         var model = draw.Model;
+        int reads = program.Attributes | 1;
+        st.Written |= reads;
+        if (st.Claim(mesh, model, reads | frame.ExtraChannels << 8))
+        {
+            st.VertexCount += nv;
+            st.IndexCount += ni;
+            return ni;
+        }
         var pos = CollectionsMarshal.AsSpan(mesh.Positions);
         var dst = st.Positions.AsSpan(b, nv);
         if (model.IsIdentity) pos.CopyTo(dst);
         else for (int i = 0; i < nv; i++) dst[i] = Vector3.Transform(pos[i], model);
-        int reads = program.Attributes | 1;
-        st.Written |= reads;
         if ((reads & 2) != 0)
         {
             var colors = st.Colors.AsSpan(b, nv);
@@ -474,7 +512,9 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         if (merged)
         {
             _state.BindVertexArray(_stream.Vao);
-            Gl.DrawElements(Gl.TRIANGLES, step.IndexCount, Gl.UNSIGNED_INT, (void*)((nint)step.IndexStart * 4));
+            GpuMeshes.Enable(ref _stream.Enabled, program.Attributes | 1);
+            // the range spares the driver a scan of the indices (which would wait for the GPU to finish with the buffer)
+            Gl.DrawRangeElements(Gl.TRIANGLES, (uint)step.FirstVertex, (uint)step.LastVertex, step.IndexCount, Gl.UNSIGNED_INT, (void*)((nint)step.IndexStart * 4));
             return;
         }
         var mesh = draw.Mesh;
@@ -487,7 +527,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
             if (gpu.Has[loc] && (bit == 0 || (frame.ExtraChannels & bit) != 0)) mask |= 1 << loc;
         }
         GpuMeshes.Enable(ref gpu.Enabled, mask);
-        Gl.DrawElements(Gl.TRIANGLES, mesh.Indices.Count, Gl.UNSIGNED_INT, null);
+        Gl.DrawRangeElements(Gl.TRIANGLES, 0, (uint)(mesh.VertexCount - 1), mesh.Indices.Count, Gl.UNSIGNED_INT, null);
     }
 
     private void SetUniforms(GlProgram program, Shader shader, CanvasFrame frame, CanvasDraw draw, Material material, Texture? mainTex, in Matrix4x4 model, float time)

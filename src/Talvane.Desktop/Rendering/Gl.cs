@@ -91,6 +91,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, nint, nint, void*, void> BufferSubData;
     public static delegate* unmanaged<uint, int, uint, byte, int, void*, void> VertexAttribPointer;
     public static delegate* unmanaged<uint, byte*, int> GetAttribLocation;
+    public static delegate* unmanaged<uint, uint, uint, int, uint, void*, void> DrawRangeElements;
 
     public static bool Loaded { get; private set; }
 
@@ -193,6 +194,7 @@ internal static unsafe class Gl
         BufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)P("glBufferSubData");
         VertexAttribPointer = (delegate* unmanaged<uint, int, uint, byte, int, void*, void>)P("glVertexAttribPointer");
         GetAttribLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetAttribLocation");
+        DrawRangeElements = (delegate* unmanaged<uint, uint, uint, int, uint, void*, void>)P("glDrawRangeElements");
         Loaded = true;
     }
 

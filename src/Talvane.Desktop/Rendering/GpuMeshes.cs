@@ -168,11 +168,26 @@ internal sealed unsafe class GpuMeshes : IDisposable
 }
 
 /// <summary>
-/// The streamed vertex and index buffer that merged draws are written into each frame: one buffer with a region per
-/// channel (layout set once per size), one index buffer, both orphaned and refilled once per frame.
+/// The streamed vertex and index buffers that merged draws are written into each frame: one buffer per channel
+/// (layout set once per size) and one index buffer, refilled once per frame from the first draw that changed.
 /// </summary>
 internal sealed unsafe class GpuStream : IDisposable
 {
+    /// <summary>What one streamed draw wrote: when a frame streams the same draws as the last, nothing is written again.</summary>
+    public struct Entry
+    {
+        public Mesh? Mesh;
+        public int Version, Vertices, Indices, Channels;
+        public Matrix4x4 Model;
+    }
+
+    public Entry[] Entries = new Entry[256];
+    private int _entryCount, _lastEntryCount;
+    private bool _matching;
+    /// <summary>First vertex and index written anew this frame (the stream before them is as the last frame left it).</summary>
+    private int _dirtyVertex, _dirtyIndex;
+    private int _dirtyChannels;
+
     public Vector3[] Positions = new Vector3[4096];
     public Rgba32[] Colors = new Rgba32[4096];
     public Vector4[][] Uvs = { new Vector4[4096], new Vector4[4096], new Vector4[4096], new Vector4[4096] };
@@ -183,13 +198,40 @@ internal sealed unsafe class GpuStream : IDisposable
     /// <summary>Channels written this frame (bit per location).</summary>
     public int Written;
 
-    private uint _vao, _vbo, _ebo;
+    private uint _vao, _ebo;
+    private readonly uint[] _vbos = new uint[8];
     private int _gpuVertices;
     private nint _gpuIndexBytes;
 
     public uint Vao => _vao;
+    /// <summary>Vertex inputs enabled in the stream's array (bit per location).</summary>
+    public int Enabled;
 
-    public void Begin() { VertexCount = IndexCount = 0; Written = 0; }
+    public void Begin()
+    {
+        VertexCount = IndexCount = 0; Written = 0;
+        _lastEntryCount = _entryCount; _entryCount = 0; _matching = true;
+        _dirtyVertex = _dirtyIndex = int.MaxValue; _dirtyChannels = 0;
+    }
+
+    /// <summary>
+    /// Starts one draw's block at the current counts. True when the same mesh contents, model and channels were
+    /// streamed at this place last frame, so the block still holds them; false when the caller must write it.
+    /// </summary>
+    public bool Claim(Mesh mesh, in Matrix4x4 model, int channels)
+    {
+        if (_entryCount == Entries.Length) Array.Resize(ref Entries, Entries.Length * 2);
+        ref var e = ref Entries[_entryCount++];
+        if (_matching && _entryCount <= _lastEntryCount && ReferenceEquals(e.Mesh, mesh) && e.Version == mesh.Version
+            && e.Vertices == mesh.VertexCount && e.Indices == mesh.Indices.Count && e.Channels == channels && e.Model == model)
+            return true;
+        _matching = false;
+        e.Mesh = mesh; e.Version = mesh.Version; e.Vertices = mesh.VertexCount; e.Indices = mesh.Indices.Count;
+        e.Channels = channels; e.Model = model;
+        if (_dirtyVertex == int.MaxValue) { _dirtyVertex = VertexCount; _dirtyIndex = IndexCount; }
+        _dirtyChannels |= channels;
+        return false;
+    }
 
     /// <summary>Room for <paramref name="vertices"/> and <paramref name="indices"/> more.</summary>
     public void Reserve(int vertices, int indices)
@@ -205,62 +247,58 @@ internal sealed unsafe class GpuStream : IDisposable
         if (i > Indices.Length) Array.Resize(ref Indices, Math.Max(i, Indices.Length * 2));
     }
 
-    /// <summary>Sends this frame's vertices and indices to the GPU.</summary>
+    /// <summary>Sends what this frame wrote anew to the GPU.</summary>
     public void Upload(GlState state)
     {
+        for (int k = _entryCount; k < _lastEntryCount; k++) Entries[k].Mesh = null; // nothing kept alive
         if (VertexCount == 0) return;
-        if (_vao == 0) { _vao = Rlgl.LoadVertexArray(); _vbo = Gl.Gen(Gl.GenBuffers); _ebo = Gl.Gen(Gl.GenBuffers); }
+        if (_vao == 0) { _vao = Rlgl.LoadVertexArray(); _ebo = Gl.Gen(Gl.GenBuffers); }
         state.BindVertexArray(_vao);
-        Gl.BindBuffer(Gl.ARRAY_BUFFER, _vbo);
         int capacity = Positions.Length;
-        nint total = 0;
-        for (int loc = 0; loc < 8; loc++) total += (nint)GpuMeshes.Strides[loc] * capacity;
-        if (_gpuVertices != capacity)
-        {
-            Gl.BufferData(Gl.ARRAY_BUFFER, total, null, Gl.STREAM_DRAW);
-            nint offset = 0;
-            for (int loc = 0; loc < 8; loc++)
-            {
-                GpuMeshes.Layout((uint)loc, offset);
-                Gl.EnableVertexAttribArray((uint)loc);
-                offset += (nint)GpuMeshes.Strides[loc] * capacity;
-            }
-            _gpuVertices = capacity;
-        }
-        else Gl.BufferData(Gl.ARRAY_BUFFER, total, null, Gl.STREAM_DRAW);
-        nint region = 0;
+        int from = _dirtyVertex, fromIndex = _dirtyIndex, channels = _dirtyChannels;
+        bool grown = _gpuVertices != capacity;
+        if (grown) { from = fromIndex = 0; channels = Written; _gpuVertices = capacity; Enabled = 0; }
+        // one buffer per channel, refilled in place: the last frame's draws are done with it by now, and the data
+        // goes in before this frame's draws
         for (int loc = 0; loc < 8; loc++)
         {
             nint stride = GpuMeshes.Strides[loc];
-            if ((Written & (1 << loc)) != 0)
+            if (grown)
             {
-                nint bytes = stride * VertexCount;
-                switch (loc)
-                {
-                    case 0: fixed (Vector3* p = Positions) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
-                    case 1: fixed (Rgba32* p = Colors) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
-                    case 6: fixed (Vector3* p = Normals) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
-                    case 7: fixed (Vector4* p = Tangents) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
-                    default: fixed (Vector4* p = Uvs[loc - 2]) Gl.BufferSubData(Gl.ARRAY_BUFFER, region, bytes, p); break;
-                }
+                if (_vbos[loc] == 0) _vbos[loc] = Gl.Gen(Gl.GenBuffers);
+                Gl.BindBuffer(Gl.ARRAY_BUFFER, _vbos[loc]);
+                Gl.BufferData(Gl.ARRAY_BUFFER, stride * capacity, null, Gl.STREAM_DRAW);
+                GpuMeshes.Layout((uint)loc, 0);
             }
-            region += stride * capacity;
+            if ((channels & (1 << loc)) == 0 || from >= VertexCount) continue;
+            if (!grown) Gl.BindBuffer(Gl.ARRAY_BUFFER, _vbos[loc]);
+            nint bytes = stride * (VertexCount - from), at = stride * from;
+            switch (loc)
+            {
+                case 0: fixed (Vector3* p = &Positions[from]) Gl.BufferSubData(Gl.ARRAY_BUFFER, at, bytes, p); break;
+                case 1: fixed (Rgba32* p = &Colors[from]) Gl.BufferSubData(Gl.ARRAY_BUFFER, at, bytes, p); break;
+                case 6: fixed (Vector3* p = &Normals[from]) Gl.BufferSubData(Gl.ARRAY_BUFFER, at, bytes, p); break;
+                case 7: fixed (Vector4* p = &Tangents[from]) Gl.BufferSubData(Gl.ARRAY_BUFFER, at, bytes, p); break;
+                default: fixed (Vector4* p = &Uvs[loc - 2][from]) Gl.BufferSubData(Gl.ARRAY_BUFFER, at, bytes, p); break;
+            }
         }
         Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, _ebo);
-        fixed (int* p = Indices)
+        if ((nint)IndexCount * 4 > _gpuIndexBytes)
         {
-            nint bytes = (nint)IndexCount * 4;
-            if (bytes > _gpuIndexBytes) { _gpuIndexBytes = (nint)Indices.Length * 4; Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, _gpuIndexBytes, null, Gl.STREAM_DRAW); }
-            else Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, _gpuIndexBytes, null, Gl.STREAM_DRAW);
-            Gl.BufferSubData(Gl.ELEMENT_ARRAY_BUFFER, 0, bytes, p);
+            _gpuIndexBytes = (nint)Indices.Length * 4;
+            Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, _gpuIndexBytes, null, Gl.STREAM_DRAW);
+            fromIndex = 0;
         }
+        if (fromIndex < IndexCount)
+            fixed (int* p = &Indices[fromIndex]) Gl.BufferSubData(Gl.ELEMENT_ARRAY_BUFFER, (nint)fromIndex * 4, (nint)(IndexCount - fromIndex) * 4, p);
     }
 
     public void Dispose()
     {
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        Gl.Delete(Gl.DeleteBuffers, _vbo);
+        for (int i = 0; i < 8; i++) { Gl.Delete(Gl.DeleteBuffers, _vbos[i]); _vbos[i] = 0; }
         Gl.Delete(Gl.DeleteBuffers, _ebo);
-        _vao = _vbo = _ebo = 0; _gpuVertices = 0; _gpuIndexBytes = 0;
+        _vao = _ebo = 0; _gpuVertices = 0; _gpuIndexBytes = 0;
+        Array.Clear(Entries); _entryCount = _lastEntryCount = 0;
     }
 }

@@ -20,8 +20,9 @@ public sealed class AlphaGroup : Component
     public static float On(SceneObject o)
     {
         float a = 1f;
-        foreach (var c in o.Components)
-            if (c is AlphaGroup g && g.IsActiveAndEnabled) a *= g._alpha;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is AlphaGroup g && g.IsActiveAndEnabled) a *= g._alpha;
         return a;
     }
 

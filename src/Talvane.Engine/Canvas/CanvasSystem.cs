@@ -14,9 +14,18 @@ public sealed class CanvasSystem : ICanvasDrawSource
 {
     private static readonly ConditionalWeakTable<Runtime, CanvasSystem> s_systems = new();
     private readonly List<UiCanvas> _canvases = new();
-    private readonly List<Graphic> _queue = new();
+    private List<Graphic> _queue = new(), _running = new();
     private readonly HashSet<Graphic> _queued = new(ReferenceEqualityComparer.Instance);
     private bool _layoutDirty = true;
+
+    // reused from frame to frame, so that a steady scene collects without allocating
+    private readonly List<UiCanvas> _roots = new(), _drawRoots = new();
+    private readonly List<int> _pathA = new(), _pathB = new();
+    private readonly List<CanvasFrame> _frames = new();
+    private readonly Dictionary<UiCanvas, CanvasFrame> _frameOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<CanvasDraw> _drawPool = new();
+    private int _drawsUsed;
+    private readonly Walk _walk = new();
 
     private CanvasSystem(Runtime runtime)
     {
@@ -45,6 +54,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
     internal void RemoveCanvas(UiCanvas c)
     {
         _canvases.Remove(c);
+        _frameOf.Remove(c);
         Registry.RemoveCanvas(c);
         _layoutDirty = true;
     }
@@ -58,40 +68,45 @@ public sealed class CanvasSystem : ICanvasDrawSource
     }
 
     /// <summary>Root canvases, lowest sorting order first, ties in hierarchy order.</summary>
-    public List<UiCanvas> RootCanvases() => Sorted(c => c.IsRoot);
+    public List<UiCanvas> RootCanvases() => new(SortInto(_roots, drawRoots: false));
 
     /// <summary>
     /// The canvases that draw as frames of their own: root canvases and nested canvases that override sorting,
     /// lowest sorting order first, ties in hierarchy order.
     /// </summary>
-    public List<UiCanvas> DrawRoots() => Sorted(c => c.IsRoot || c.OverrideSorting);
+    public List<UiCanvas> DrawRoots() => new(SortInto(_drawRoots, drawRoots: true));
 
-    private List<UiCanvas> Sorted(Func<UiCanvas, bool> pick)
+    /// <summary>Fills <paramref name="into"/> with the picked canvases in drawing order (insertion sort: few canvases, no allocation).</summary>
+    private List<UiCanvas> SortInto(List<UiCanvas> into, bool drawRoots)
     {
-        var list = new List<(UiCanvas c, List<int> path)>();
+        into.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && pick(c)) list.Add((c, HierarchyPath(c.Owner)));
-        list.Sort((a, b) =>
         {
-            int k = a.c.SortingOrder.CompareTo(b.c.SortingOrder);
-            return k != 0 ? k : ComparePaths(a.path, b.path);
-        });
-        return list.Select(t => t.c).ToList();
+            if (!c.IsActiveAndEnabled || !(c.IsRoot || (drawRoots && c.OverrideSorting))) continue;
+            int j = into.Count;
+            into.Add(c);
+            while (j > 0 && Compare(into[j - 1], c) > 0) { into[j] = into[j - 1]; j--; }
+            into[j] = c;
+        }
+        return into;
     }
 
-    private static List<int> HierarchyPath(SceneObject o)
+    private int Compare(UiCanvas a, UiCanvas b)
     {
-        var path = new List<int>();
+        int k = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (k != 0) return k;
+        PathInto(a.Owner, _pathA);
+        PathInto(b.Owner, _pathB);
+        for (int i = 0; i < Math.Min(_pathA.Count, _pathB.Count); i++)
+            if (_pathA[i] != _pathB[i]) return _pathA[i].CompareTo(_pathB[i]);
+        return _pathA.Count.CompareTo(_pathB.Count);
+    }
+
+    private static void PathInto(SceneObject o, List<int> path)
+    {
+        path.Clear();
         for (var x = o; x != null; x = x.Parent) path.Add(x.SiblingIndex);
         path.Reverse();
-        return path;
-    }
-
-    private static int ComparePaths(List<int> a, List<int> b)
-    {
-        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
     }
 
     /// <summary>The frame's rebuild pass: screen fit, layout, then the dirty graphics.</summary>
@@ -99,12 +114,13 @@ public sealed class CanvasSystem : ICanvasDrawSource
     {
         ThreadGuard.Check(Runtime.MainThread, "the canvas rebuild");
         Raise(Rebuilding);
-        foreach (var root in RootCanvases()) root.ApplyScreen(ScreenWidth, ScreenHeight);
+        var roots = SortInto(_roots, drawRoots: false);
+        foreach (var root in roots) root.ApplyScreen(ScreenWidth, ScreenHeight);
 
         if (_layoutDirty)
         {
             _layoutDirty = false;
-            foreach (var root in RootCanvases())
+            foreach (var root in SortInto(_roots, drawRoots: false))
             {
                 try { LayoutPass.Run(root.Owner); }
                 catch (Exception e) { Log.Exception(e, root); }
@@ -112,8 +128,14 @@ public sealed class CanvasSystem : ICanvasDrawSource
             _layoutDirty = false;
         }
 
-        foreach (var g in Registry.AllGraphics.ToArray())
-            if (g._lastRect != g.RectPlacement.Rect || g.MeshOutdated) g.SetVerticesDirty();
+        // walked by index: a listener that registers or drops a graphic meanwhile does not break the walk
+        for (int slot = 0; slot < Registry.SlotCount; slot++)
+        {
+            var set = Registry.SlotGraphics(slot);
+            if (set == null) continue;
+            for (int i = 0; i < set.Count; i++)
+                if (set[i] is { } g && (g._lastRect != g.RectPlacement.Rect || g.MeshOutdated)) g.SetVerticesDirty();
+        }
 
         // Graphics marked dirty during a rebuild are handled in the same pass; a bound keeps a graphic that keeps
         // re-dirtying itself from stalling the frame. A glyph atlas that grows moves the glyphs of texts already
@@ -121,20 +143,27 @@ public sealed class CanvasSystem : ICanvasDrawSource
         int growths = FontFace.AtlasGrowths;
         for (int pass = 0; pass < 4 && _queue.Count > 0; pass++)
         {
-            var batch = _queue.ToArray();
+            (_running, _queue) = (_queue, _running);
             _queue.Clear();
             _queued.Clear();
-            foreach (var g in batch)
+            for (int i = 0; i < _running.Count; i++)
             {
+                var g = _running[i];
                 if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 try { g.RunRebuild(SharedBuilder); }
                 catch (Exception e) { Log.Exception(e, g); }
             }
+            _running.Clear();
             if (growths != FontFace.AtlasGrowths)
             {
                 growths = FontFace.AtlasGrowths;
-                foreach (var g in Registry.AllGraphics.ToArray())
-                    if (g.MeshOutdated) g.SetVerticesDirty();
+                for (int slot = 0; slot < Registry.SlotCount; slot++)
+                {
+                    var set = Registry.SlotGraphics(slot);
+                    if (set == null) continue;
+                    for (int i = 0; i < set.Count; i++)
+                        if (set[i] is { MeshOutdated: true } g) g.SetVerticesDirty();
+                }
             }
         }
     }
@@ -150,7 +179,8 @@ public sealed class CanvasSystem : ICanvasDrawSource
     /// <summary>
     /// The frames to draw: one per draw root (see <see cref="DrawRoots"/>). A nested canvas that overrides sorting
     /// draws its subtree in its own frame, still in its root canvas's space; clips and masks above it do not apply.
-    /// A new screen size refits the screen canvases and rebuilds before collecting.
+    /// A new screen size refits the screen canvases and rebuilds before collecting. The list, frames and draws handed
+    /// out are reused by the next call.
     /// </summary>
     public IReadOnlyList<CanvasFrame> CollectFrames(int screenWidth, int screenHeight)
     {
@@ -160,56 +190,82 @@ public sealed class CanvasSystem : ICanvasDrawSource
             _layoutDirty = true;
             Rebuild();
         }
-        var frames = new List<CanvasFrame>();
-        foreach (var canvas in DrawRoots())
+        _frames.Clear();
+        _drawsUsed = 0;
+        foreach (var canvas in SortInto(_drawRoots, drawRoots: true))
         {
             var root = canvas.RootCanvas;
-            var frame = new CanvasFrame
-            {
-                RootCanvas = canvas,
-                SortingOrder = canvas.SortingOrder,
-                ViewProjection = root.ViewProjectionFor(ScreenWidth, ScreenHeight),
-                ExtraChannels = (int)ChannelsUnder(canvas),
-            };
-            new Walk(canvas, root, frame.Draws, null).Start();
-            frames.Add(frame);
+            if (!_frameOf.TryGetValue(canvas, out var frame)) _frameOf[canvas] = frame = new CanvasFrame { RootCanvas = canvas };
+            frame.SortingOrder = canvas.SortingOrder;
+            frame.ViewProjection = root.ViewProjectionFor(ScreenWidth, ScreenHeight);
+            frame.ExtraChannels = (int)ChannelsUnder(canvas);
+            frame.Draws.Clear();
+            _walk.Start(this, canvas, root, frame.Draws, null);
+            _frames.Add(frame);
         }
-        return frames;
+        // draws left over from a larger frame keep nothing alive
+        for (int i = _drawsUsed; i < _drawPool.Count && _drawPool[i].Source != null; i++) Reset(_drawPool[i], _drawPool[i].Mesh, _drawPool[i].Material);
+        return _frames;
+    }
+
+    private CanvasDraw NextDraw(Mesh mesh, Material material)
+    {
+        if (_drawsUsed == _drawPool.Count) _drawPool.Add(new CanvasDraw { Mesh = mesh, Material = material });
+        var d = _drawPool[_drawsUsed++];
+        Reset(d, mesh, material);
+        return d;
+    }
+
+    private static void Reset(CanvasDraw d, Mesh mesh, Material material)
+    {
+        d.Mesh = mesh; d.Material = material; d.Model = Matrix4x4.Identity;
+        d.MainTexture = null; d.AlphaTexture = null; d.TintColor = ColorF.White; d.ClipRect = null;
+        d.StencilRef = 0; d.StencilWrite = StencilOp.None; d.ColorWrite = true; d.Source = null;
     }
 
     /// <summary>The graphics of a draw root in the order they draw.</summary>
     public List<Graphic> DrawOrder(UiCanvas canvas)
     {
         var order = new List<(Graphic, StencilMask[], RectClip[])>();
-        new Walk(canvas, canvas.RootCanvas, null, order).Start();
+        new Walk().Start(this, canvas, canvas.RootCanvas, null, order);
         return order.Select(t => t.Item1).ToList();
     }
 
-    private static CanvasChannels ChannelsUnder(UiCanvas canvas)
+    private CanvasChannels ChannelsUnder(UiCanvas canvas)
     {
         var bits = canvas.ExtraChannels;
-        foreach (var c in canvas.Owner.GetAllInChildren<UiCanvas>())
-            if (c != canvas && c.IsActiveAndEnabled && !c.OverrideSorting) bits |= c.ExtraChannels;
+        foreach (var c in _canvases)
+            if (c != canvas && c.IsActiveAndEnabled && !c.OverrideSorting && IsBelow(c.Owner, canvas.Owner)) bits |= c.ExtraChannels;
         return bits;
+    }
+
+    private static bool IsBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (var x = o.Parent; x != null; x = x.Parent)
+            if (ReferenceEquals(x, ancestor)) return true;
+        return false;
     }
 
     private sealed class Walk
     {
-        private readonly UiCanvas _start;
-        private readonly UiCanvas _root;
-        private readonly List<CanvasDraw>? _draws;
-        private readonly List<(Graphic, StencilMask[], RectClip[])>? _order;
-        private readonly Matrix4x4 _rootInverse;
-
-        public Walk(UiCanvas start, UiCanvas root, List<CanvasDraw>? draws, List<(Graphic, StencilMask[], RectClip[])>? order)
-        {
-            _start = start; _root = root; _draws = draws; _order = order;
-            _rootInverse = root.RectPlacement.WorldToLocal;
-        }
+        private CanvasSystem _system = null!;
+        private UiCanvas _start = null!;
+        private UiCanvas _root = null!;
+        private List<CanvasDraw>? _draws;
+        private List<(Graphic, StencilMask[], RectClip[])>? _order;
+        private Matrix4x4 _rootInverse;
 
         private float _groupAlpha = 1f;
 
-        public void Start()
+        public void Start(CanvasSystem system, UiCanvas start, UiCanvas root, List<CanvasDraw>? draws, List<(Graphic, StencilMask[], RectClip[])>? order)
+        {
+            _system = system; _start = start; _root = root; _draws = draws; _order = order;
+            _rootInverse = root.RectPlacement.WorldToLocal;
+            try { Run(); }
+            finally { _draws = null; _order = null; }
+        }
+
+        private void Run()
         {
             _groupAlpha = AlphaGroup.Under(_start.Owner.Parent);
             Visit(_start.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
@@ -219,12 +275,13 @@ public sealed class CanvasSystem : ICanvasDrawSource
         {
             if (!o.ActiveSelf || o.IsDestroyed) return;
             if (o != _start.Owner && o.Get<UiCanvas>() is { OverrideSorting: true } own && own.IsActiveAndEnabled) return; // drawn in its own frame
-            foreach (var c in o.Components)
-                if (c is RectClip rc && rc.IsActiveAndEnabled)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RectClip rc && rc.IsActiveAndEnabled)
                 {
                     var r = rc.RectIn(_root);
                     clip = clip is { } k ? Intersect(k, r) : r;
-                    clips = clips.Append(rc).ToArray();
+                    if (_order != null) clips = clips.Append(rc).ToArray();
                 }
 
             float outerAlpha = _groupAlpha;
@@ -250,41 +307,40 @@ public sealed class CanvasSystem : ICanvasDrawSource
                 {
                     for (int i = 0; i < st.MaterialCount; i++)
                     {
-                        _draws.Add(new CanvasDraw
-                        {
-                            Mesh = st.Mesh, Material = st.GetMaterial(i), Model = model,
-                            MainTexture = st.MainTexture, AlphaTexture = st.AlphaTexture,
-                            TintColor = _groupAlpha < 1f ? st.Tint with { A = st.Tint.A * _groupAlpha } : st.Tint,
-                            ClipRect = st.ClipRect, StencilRef = mask != null ? depth : st.StencilDepth,
-                            StencilWrite = mask != null ? StencilOp.Increment : StencilOp.None,
-                            ColorWrite = mask == null || mask.ShowMaskGraphic, Source = g,
-                        });
+                        var d = _system.NextDraw(st.Mesh, st.GetMaterial(i));
+                        d.Model = model;
+                        d.MainTexture = st.MainTexture; d.AlphaTexture = st.AlphaTexture;
+                        d.TintColor = _groupAlpha < 1f ? st.Tint with { A = st.Tint.A * _groupAlpha } : st.Tint;
+                        d.ClipRect = st.ClipRect; d.StencilRef = mask != null ? depth : st.StencilDepth;
+                        d.StencilWrite = mask != null ? StencilOp.Increment : StencilOp.None;
+                        d.ColorWrite = mask == null || mask.ShowMaskGraphic; d.Source = g;
+                        _draws.Add(d);
                     }
                 }
             }
 
             int childDepth = mask != null ? depth + 1 : depth;
-            var childMasks = mask != null ? masks.Append(mask).ToArray() : masks;
-            foreach (var child in o.Children) Visit(child, childDepth, clip, childMasks, clips);
+            var childMasks = mask != null && _order != null ? masks.Append(mask).ToArray() : masks;
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) Visit(children[i], childDepth, clip, childMasks, clips);
 
             if (mask != null && g != null && _draws != null && g.Renderer.HasGeometry)
             {
                 var st = g.Renderer;
-                _draws.Add(new CanvasDraw
-                {
-                    Mesh = st.Mesh, Material = st.MaterialCount > 0 ? st.GetMaterial(0) : g.Material,
-                    Model = g.RectPlacement.LocalToWorld * _rootInverse, MainTexture = st.MainTexture,
-                    AlphaTexture = st.AlphaTexture, StencilRef = depth + 1, StencilWrite = StencilOp.Decrement,
-                    ColorWrite = false, ClipRect = st.ClipRect, Source = g,
-                });
+                var d = _system.NextDraw(st.Mesh, st.MaterialCount > 0 ? st.GetMaterial(0) : g.Material);
+                d.Model = g.RectPlacement.LocalToWorld * _rootInverse; d.MainTexture = st.MainTexture;
+                d.AlphaTexture = st.AlphaTexture; d.StencilRef = depth + 1; d.StencilWrite = StencilOp.Decrement;
+                d.ColorWrite = false; d.ClipRect = st.ClipRect; d.Source = g;
+                _draws.Add(d);
             }
             _groupAlpha = outerAlpha;
         }
 
-        private Graphic? FirstGraphic(SceneObject o)
+        private static Graphic? FirstGraphic(SceneObject o)
         {
-            foreach (var c in o.Components)
-                if (c is Graphic g && g.IsActiveAndEnabled && g._registered) return g;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsActiveAndEnabled && g._registered) return g;
             return null;
         }
     }
@@ -327,7 +383,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
             var canvas = roots[r];
             var view = canvas.EventView;
             var order = new List<(Graphic, StencilMask[], RectClip[])>();
-            new Walk(canvas, canvas.RootCanvas, null, order).Start();
+            new Walk().Start(this, canvas, canvas.RootCanvas, null, order);
             for (int i = order.Count - 1; i >= 0; i--)
             {
                 var (g, masks, clips) = order[i];

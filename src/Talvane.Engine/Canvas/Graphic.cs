@@ -105,8 +105,9 @@ public class Graphic : Component, ICanvasHierarchyListener
         get
         {
             var m = Material;
-            foreach (var c in Owner.Components)
-                if (c is IMaterialModifier mod && c.IsActiveAndEnabled) m = mod.ModifyMaterial(m) ?? m;
+            var components = Owner.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IMaterialModifier mod && components[i].IsActiveAndEnabled) m = mod.ModifyMaterial(m) ?? m;
             return m;
         }
     }
@@ -235,8 +236,12 @@ public class Graphic : Component, ICanvasHierarchyListener
         builder.EnsureLists();
         builder.Clear();
         FillMesh(builder);
-        foreach (var c in Owner.Components)
+        var components = Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is IMeshEffect fx && (c.IsActiveAndEnabled || (fx is IMeshEffectWhileDisabled && !c.IsDestroyed))) fx.RewriteMesh(builder);
+        }
         if (!builder.TryFillMesh(Renderer.Mesh) && !_limitLogged)
         {
             _limitLogged = true;

@@ -61,6 +61,11 @@ public sealed class GraphicRegistry
     public IEnumerable<Graphic> AllGraphics => _canvasOf.Keys;
     public UiCanvas? CanvasOf(Graphic g) => _canvasOf.TryGetValue(g, out var c) ? c : null;
 
+    /// <summary>Slots of the per-canvas graphic lists, for a walk by index that needs no copy.</summary>
+    internal int SlotCount => m_Graphics1.Length;
+    /// <summary>The graphics of one slot (null for a free slot).</summary>
+    internal IReadOnlyList<Graphic>? SlotGraphics(int slot) => (uint)slot < (uint)m_Graphics1.Length ? m_Graphics1[slot]?.graphics.Items : null;
+
     public void Add(UiCanvas canvas, Graphic g)
     {
         if (_canvasOf.TryGetValue(g, out var old))

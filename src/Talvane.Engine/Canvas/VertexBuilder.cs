@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Talvane.Engine.Canvas;
 
@@ -205,12 +206,12 @@ public sealed class VertexBuilder
         if (ok && ListsCreated)
         {
             int n = _positions!.Count;
-            mesh.Positions.AddRange(_positions);
+            mesh.Positions.AddRange(CollectionsMarshal.AsSpan(_positions));
             Copy(_colors!, mesh.Colors, n, Rgba32.White);
             Copy(_uv0!, mesh.Uv0, n, default); Copy(_uv1!, mesh.Uv1, n, default);
             Copy(_uv2!, mesh.Uv2, n, default); Copy(_uv3!, mesh.Uv3, n, default);
             Copy(_normals!, mesh.Normals, n, default); Copy(_tangents!, mesh.Tangents, n, default);
-            mesh.Indices.AddRange(_indices!);
+            mesh.Indices.AddRange(CollectionsMarshal.AsSpan(_indices!));
         }
         mesh.MarkChanged();
         return ok;
@@ -220,7 +221,7 @@ public sealed class VertexBuilder
     {
         if (from.Count == 0) return;
         int k = Math.Min(from.Count, n);
-        for (int i = 0; i < k; i++) to.Add(from[i]);
+        to.AddRange(CollectionsMarshal.AsSpan(from)[..k]);
         for (int i = k; i < n; i++) to.Add(pad);
     }
 }

@@ -29,6 +29,8 @@ public static class ShaderInputs
 /// <summary>Asset text of the built-in shaders.</summary>
 public static class BuiltInShaders
 {
+    // The material colour and the tint are the same for a whole draw, so they are multiplied in per vertex; a
+    // material that turns colour writes off (_ColorMask 0) puts its triangles outside the view and draws nothing.
     private const string Vertex = """
         #version 330
         in vec3 a_Position;
@@ -38,13 +40,16 @@ public static class BuiltInShaders
         uniform mat4 u_ViewProjection;
         // texture scale (xy) and offset (zw), e.g. one frame of a sprite sheet
         uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        uniform vec4 u_Tint;
+        uniform int _ColorMask;
         out vec4 v_Color;
         out vec2 v_Uv;
         void main()
         {
-            v_Color = a_Color;
+            v_Color = a_Color * _Color * u_Tint;
             v_Uv = a_Uv0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
-            gl_Position = u_ViewProjection * (u_Model * vec4(a_Position, 1.0));
+            gl_Position = _ColorMask == 0 ? vec4(2.0, 2.0, 2.0, 1.0) : u_ViewProjection * (u_Model * vec4(a_Position, 1.0));
         }
         """;
 
@@ -64,15 +69,10 @@ public static class BuiltInShaders
         in vec4 v_Color;
         in vec2 v_Uv;
         uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        uniform vec4 u_Tint;
-        uniform int _ColorMask;
         out vec4 o_Color;
         void main()
         {
-            vec4 c = texture(_MainTex, v_Uv) * v_Color * _Color * u_Tint;
-            // A material that turns colour writes off (_ColorMask 0) draws nothing.
-            if (_ColorMask == 0) discard;
+            vec4 c = texture(_MainTex, v_Uv) * v_Color;
         #ifdef UI_ALPHA_CLIP
             if (c.a < 0.001) discard;
         #endif
@@ -99,15 +99,10 @@ public static class BuiltInShaders
         in vec2 v_Uv;
         uniform sampler2D _MainTex;
         uniform sampler2D _AlphaTex;
-        uniform vec4 _Color;
-        uniform vec4 u_Tint;
-        uniform int _ColorMask;
         out vec4 o_Color;
         void main()
         {
-            vec4 c = vec4(texture(_MainTex, v_Uv).rgb, texture(_AlphaTex, v_Uv).r) * v_Color * _Color * u_Tint;
-            // A material that turns colour writes off (_ColorMask 0) draws nothing.
-            if (_ColorMask == 0) discard;
+            vec4 c = vec4(texture(_MainTex, v_Uv).rgb, texture(_AlphaTex, v_Uv).r) * v_Color;
         #ifdef UI_ALPHA_CLIP
             if (c.a < 0.001) discard;
         #endif
