@@ -598,8 +598,10 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
 
     private void BindTexture(int unit, Texture? t)
     {
+        // a texture made or refreshed now is bound on the active unit while it uploads: let that be the target unit
+        _state.ActiveUnit(unit);
         uint id = _textures.Resolve(t);
-        if (_textures.Bound) { _state.Forget(); _textures.Bound = false; }
+        if (_textures.Bound) { _state.ForgetActiveTexture(); _textures.Bound = false; }
         _state.BindTexture(unit, id);
     }
 

@@ -96,11 +96,23 @@ internal sealed unsafe class GlState
         Gl.BindVertexArray(vao);
     }
 
+    public void ActiveUnit(int unit)
+    {
+        unit = Math.Max(unit, 0);
+        if (_unit != (uint)unit) { _unit = (uint)unit; Gl.ActiveTexture(Gl.TEXTURE0 + (uint)unit); }
+    }
+
+    /// <summary>The texture bound on the active unit was changed behind the cache (an upload binds there).</summary>
+    public void ForgetActiveTexture()
+    {
+        if (_unit < Units) _textureKnown[_unit] = false;
+    }
+
     public void BindTexture(int unit, uint id)
     {
         unit = Math.Max(unit, 0);
         if (unit < Units && _textureKnown[unit] && _textures[unit] == id) return;
-        if (_unit != (uint)unit) { _unit = (uint)unit; Gl.ActiveTexture(Gl.TEXTURE0 + (uint)unit); }
+        ActiveUnit(unit);
         Gl.BindTexture(Gl.TEXTURE_2D, id);
         if (unit < Units) { _textures[unit] = id; _textureKnown[unit] = true; }
     }
