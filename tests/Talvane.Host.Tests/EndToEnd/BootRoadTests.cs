@@ -1,6 +1,7 @@
 using Talvane.Engine;
 using Talvane.Host.Boot;
 using Talvane.Host.Core;
+using Talvane.Host.Core.Scripting;
 using Talvane.Host.Delivery;
 
 namespace Talvane.Host.Tests.EndToEnd;
@@ -117,5 +118,27 @@ public sealed class BootRoadTests : IDisposable
         Log.Error("one error after the reboot");
         var journal = Talvane.Host.Telemetry.Services.TelemetryServices.Journal.FileFor("appPlatform");
         Assert.Single(File.ReadAllLines(journal), l => l.Contains("ReportNonFatal", StringComparison.Ordinal) && l.Contains("one error after the reboot", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_soft_reboot_whose_old_environment_cannot_close_still_runs_the_new_entry_module()
+    {
+        _rig.Launch();
+        _rig.BootToLua();
+        var firstEnv = LuaUtil.LuaEnv!;
+        // Host code that keeps a script function and never gives it back.
+        var kept = (ScriptFunction)firstEnv.DoString("return function() return 'old' end", "@game/kept.lua")[0]!;
+
+        firstEnv.Global.Set("reboot_now", true);
+        _rig.BootToLua(start: 2);
+
+        Assert.NotSame(firstEnv, LuaUtil.LuaEnv);
+        Assert.True(firstEnv.IsDisposed);
+        Assert.Equal(1, _rig.LuaNumber("entry_ran"));
+        Assert.Contains(_rig.LogTexts(LogLevel.Error), t => t.Contains("cannot close", StringComparison.Ordinal) && t.Contains("game/kept.lua:1", StringComparison.Ordinal));
+        Assert.Contains(_rig.LogTexts(LogLevel.Error), t => t.Contains("abandoned with 1 callback(s)", StringComparison.Ordinal));
+        // Nothing reaches the closed state through the handle that was kept.
+        Assert.True(kept.IsReleased);
+        Assert.Throws<ObjectDisposedException>(() => kept.Call());
     }
 }
