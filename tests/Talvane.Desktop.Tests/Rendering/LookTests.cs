@@ -593,4 +593,70 @@ public sealed class LookTests
         var after = scene.Draw(r);
         Looks.Match("culling-and-repeating-strip", Looks.Join(W, H, before, after), Looks.JoinedWidth(W, 2), H);
     });
+
+    private static readonly ColorF[] Palette =
+    {
+        new(0.85f, 0.25f, 0.25f, 1), new(0.25f, 0.7f, 0.3f, 1), new(0.3f, 0.4f, 0.9f, 1), new(0.9f, 0.75f, 0.2f, 1), new(0.65f, 0.3f, 0.8f, 1),
+    };
+
+    [DisplayFact]
+    public void A_recycling_list_shows_the_lines_in_view_and_a_sectioned_scroll_snaps_to_a_section() => _gl.Run(r =>
+    {
+        const int W = 192, H = 96;
+        var scene = new LookScene(W, H);
+
+        // recycling list: a clipped 60 x 80 view over 40 numbered cells (2 a line, 16 high, 4 apart), coloured by index
+        var list = scene.Box("list", new Vector2(36, 48), new Vector2(60, 80));
+        list.Add<RectClip>();
+        var content = scene.Box("content", Vector2.Zero, Vector2.Zero, list);
+        var crp = (RectPlacement)content.Placement;
+        crp.AnchorMin = new Vector2(0, 1); crp.AnchorMax = new Vector2(1, 1); crp.Pivot = new Vector2(0.5f, 1);
+        list.Put(new ScrollView { ContentObject = content, Horizontal = false, Vertical = true, Movement = ScrollMovement.Unrestricted, Inertia = false });
+        var grid = content.Add<GridArrange>();
+        grid.CellSize = new Vector2(26, 16); grid.Spacing = new Vector2(4, 4); grid.ConstraintCount = 2;
+        var cell = scene.Runtime.CreateObject("cell", null, new RectPlacement());
+        cell.Add<SpriteImage>();
+        cell.SetActive(false);
+        var view = list.Put(new WrapTableView { cellTemplate = cell });
+        view.OnUpdateCell = (i, c) =>
+        {
+            var image = c.Get<SpriteImage>()!;
+            image.Color = Palette[i % Palette.Length];
+            c.Placement.LocalScale = new Vector3(i % 2 == 0 ? 1f : 0.7f, 1, 1); // odd cells narrower: the order shows
+        };
+        view.ChildCount = 40;
+
+        // sectioned scroll: a clipped 100-wide view over five 100-wide sections; stops at every section edge
+        var viewport = scene.Box("sections", new Vector2(136, 48), new Vector2(100, 60));
+        viewport.Add<RectClip>();
+        var strip = scene.Runtime.CreateObject("strip", viewport, new RectPlacement
+        {
+            AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), SizeDelta = new Vector2(500, 60),
+        });
+        for (int k = 0; k < 5; k++)
+        {
+            var section = scene.Runtime.CreateObject("section", strip, new RectPlacement
+            {
+                AnchorMin = new Vector2(0, 0.5f), AnchorMax = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f),
+                AnchoredPosition = new Vector2(100 * k + 4, 0), SizeDelta = new Vector2(92, 52),
+            }).Put(new SpriteImage { Sprite = Grid(), Color = Palette[k] });
+        }
+        var sections = viewport.Put(new SubsectionScrollView
+        {
+            ContentObject = strip, Horizontal = true, Vertical = false, Movement = ScrollMovement.Unrestricted, Inertia = false,
+            TrigForceScrollOffset = 10, ForceScrollSpeed = 300,
+        });
+        for (int k = 0; k < 5; k++) sections.AddStopPosition(100 * k, 100);
+
+        scene.Step(1);
+        view.scrollPos = 50;                                  // the list scrolled by two and a half lines
+        ((RectPlacement)strip.Placement).AnchoredPosition = new Vector2(-135, 0); // let go a third into the second section
+        sections.OnValueChanged(Vector2.Zero);
+        scene.Step(1, 1f / 30f);
+        var early = scene.Draw(r);
+        view.scrollPos = 210;                                 // far down the list: other cells, same objects
+        scene.Step(15, 1f / 30f);                             // the forced scroll has reached a section edge
+        var late = scene.Draw(r);
+        Looks.Match("recycling-list-and-snapping-scroll", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+    });
 }
