@@ -257,6 +257,7 @@ public sealed partial class LuaEnv : IDisposable
         if (_current != null) throw new InvalidOperationException("the Lua environment cannot settle its garbage from inside a script call");
         Tick();
         int before = AliveCallbackCount;
+        if (before == 0) return 0;
         for (int round = 0; round < 16; round++)
         {
             L.GarbageCollector(LuaGC.Collect, 0);
