@@ -7,9 +7,20 @@ namespace Talvane.Host.Core.Scripting;
 internal static class Bootstrap
 {
     public const string Source = """
-local cinvoke, cget, cset, cstget, cstset, cnew, cresolve, ctostr, cgc, ceq, clen, ccall, clog, csearch, cgetv, csetv, cstgetv, cstsetv = ...
+local cinvoke, cget, cset, cstget, cstset, cnew, cresolve, ctostr, cgc, ceq, clen, ccall, clog, csearch, cgetv, csetv, cstgetv, cstsetv, cexplain = ...
 local error, rawset, rawget, setmetatable, type, tostring, select = error, rawset, rawget, setmetatable, type, tostring, select
-local tconcat, tpack = table.concat, table.pack
+local tconcat, tpack, traceback, smatch = table.concat, table.pack, debug.traceback, string.match
+
+-- Reading a missing member of a host object or class gives nil; when that nil is then called, the error that
+-- reaches the host names the type, the member and the nearest existing names (the host keeps the last miss).
+local function explain(msg)
+  if type(msg) ~= "string" then return msg end
+  local name = smatch(msg, "attempt to call a nil value %(%a+ '([^']*)'%)") or smatch(msg, "'([^']*)' is not callable %(a nil value%)")
+  if name == nil then return msg end
+  local ok, text = cexplain(name)
+  if not ok or text == nil then return msg end
+  return (smatch(msg, "^(.-:%d+: )") or "") .. text
+end
 
 local function ret(ok, ...)
   if ok then return ... end
@@ -172,6 +183,9 @@ do
     return f, filename
   end
 end
+
+-- the message handler of the host's protected calls
+function B.handler(msg) return traceback(explain(msg), 2) end
 
 function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end

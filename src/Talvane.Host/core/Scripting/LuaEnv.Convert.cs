@@ -132,22 +132,6 @@ public sealed partial class LuaEnv
         return v;
     }
 
-    private string NoOverloadText(Lua l, MethodGroup group, int first, int top)
-    {
-        var sb = new StringBuilder();
-        string owner = ScriptRegistry.PathOf(group.Owner) ?? group.Owner.Name;
-        sb.Append(group.Name == ".ctor" ? $"no constructor of {owner}" : $"no overload of {owner}.{group.Name}");
-        sb.Append(" takes (");
-        for (int i = first; i <= top; i++)
-        {
-            if (i > first) sb.Append(", ");
-            sb.Append(l.Type(i).ToString().ToLowerInvariant());
-        }
-        sb.Append(')');
-        if (group.Overloads.Any(o => !o.IsStatic) && group.Name != ".ctor" && !TryGetObject(l, first, out _)) sb.Append("; call instance methods with ':'");
-        return sb.ToString();
-    }
-
     private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong);
 

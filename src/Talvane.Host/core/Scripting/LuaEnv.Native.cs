@@ -24,6 +24,11 @@ internal static unsafe class LuaDirect
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> s_rawgeti;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_checkstack;
 
+    // allocates the closure (so it may collect): called with the usual transition
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> s_getstack;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int> s_getinfo;
+
     static LuaDirect()
     {
         var lib = NativeLibrary.Load("lua54", typeof(Lua).Assembly, null);
@@ -38,6 +43,9 @@ internal static unsafe class LuaDirect
         s_pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)F("lua_pushnumber");
         s_pushboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushboolean");
         s_pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)F("lua_pushnil");
+        s_pushcclosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)F("lua_pushcclosure");
+        s_getstack = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int>)F("lua_getstack");
+        s_getinfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int>)F("lua_getinfo");
         s_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gettop");
         s_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_settop");
         s_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)F("lua_rawgeti");
@@ -63,6 +71,26 @@ internal static unsafe class LuaDirect
     public static void PushBoolean(IntPtr l, bool value) => s_pushboolean(l, value ? 1 : 0);
     public static void PushNil(IntPtr l) => s_pushnil(l);
     public static int GetTop(IntPtr l) => s_gettop(l);
+
+    // lua_Debug on 64-bit: event, then name, namewhat, what, source (pointers), srclen, then currentline
+    private const int DebugSize = 256, SourceOffset = 32, CurrentLineOffset = 48;
+
+    /// <summary>
+    /// The chunk (its source string's address, stable while the chunk lives) and the current line of the function
+    /// <paramref name="level"/> levels up the stack, or (0, 0).
+    /// </summary>
+    public static (IntPtr Source, int Line) Where(IntPtr l, int level)
+    {
+        byte* ar = stackalloc byte[DebugSize];
+        new Span<byte>(ar, DebugSize).Clear();
+        if (s_getstack(l, level, ar) == 0) return (IntPtr.Zero, 0);
+        byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
+        if (s_getinfo(l, what, ar) == 0) return (IntPtr.Zero, 0);
+        return (*(IntPtr*)(ar + SourceOffset), *(int*)(ar + CurrentLineOffset));
+    }
+
+    /// <summary>Pushes a C closure of <paramref name="function"/> over the <paramref name="upvalues"/> values on top.</summary>
+    public static void PushCClosure(IntPtr l, IntPtr function, int upvalues) => s_pushcclosure(l, function, upvalues);
 
     /// <summary>Only to drop values the binding pushed itself (no to-be-closed slot lies above the new top).</summary>
     public static void SetTop(IntPtr l, int top) => s_settop(l, top);

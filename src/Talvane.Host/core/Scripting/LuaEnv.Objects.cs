@@ -109,7 +109,8 @@ public sealed partial class LuaEnv
     {
         var state = l.Handle;
         var block = LuaDirect.ToUserData(state, index);
-        if (block == IntPtr.Zero || LuaDirect.Type(state, index) != LuaType.UserData || LuaDirect.RawLength(state, index) != UserDataSize
+        // (a light userdata has a length of 0)
+        if (block == IntPtr.Zero || LuaDirect.RawLength(state, index) != UserDataSize
             || Marshal.ReadInt64(block) != s_userDataMark)
         {
             o = null;
@@ -152,7 +153,7 @@ public sealed partial class LuaEnv
             if (l.Type(3) != LuaType.String) { l.PushInteger(0); l.PushNil(); return 2; }
             string key = l.ToString(3, false)!;
             var binding = TypeBinding.ById(tid);
-            if (!binding.Instance.TryGetValue(key, out var m)) { l.PushInteger(0); l.PushNil(); return 2; }
+            if (!binding.Instance.TryGetValue(key, out var m)) { NoteMiss(l, binding, false, key); l.PushInteger(0); l.PushNil(); return 2; }
             switch (m)
             {
                 case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); l.PushInteger(g.Shape); return 3;
@@ -225,6 +226,7 @@ public sealed partial class LuaEnv
         {
             l.PushInteger(3); l.PushInteger(TypeBinding.Get(nested).Id); return 2;
         }
+        NoteMiss(l, binding, true, key);
         l.PushInteger(0); l.PushNil(); return 2;
     }
 

@@ -26,7 +26,9 @@ public sealed partial class LuaEnv : IDisposable
     internal readonly Lua L;
     private Lua? _current;
     private readonly List<LuaFunction> _keepAlive = new();
-    private readonly int _bootRef, _tracebackRef, _udCacheRef, _instanceMetaRef, _classTableRef, _getRef, _setRef, _setMetaRef, _wrapRef;
+    private readonly int _bootRef;
+    private int _tracebackRef;
+    private readonly int _udCacheRef, _instanceMetaRef, _classTableRef, _getRef, _setRef, _setMetaRef, _wrapRef;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private int _aliveFunctions;
     // registry references of the live function handles, to name them when a close is refused
@@ -61,15 +63,20 @@ public sealed partial class LuaEnv : IDisposable
 
         var status = L.LoadString(Bootstrap.Source, "=binding");
         if (status != LuaStatus.OK) throw new ScriptException("binding bootstrap failed to compile: " + L.ToString(-1, false));
-        LuaFunction[] natives =
+        _slot = TakeSlot(this);
+        Action[] natives =
         [
-            NativeOk(CInvoke), Native(CGet), Native(CSet), Native(CStaticGet), Native(CStaticSet), NativeOk(CNew), Native(CResolve),
-            Raw(CToString), Raw(CCollect), Raw(CEquals), Native(CLength), Native(CCall), Raw(CLog), Native(CSearch),
-            NativeOk(CGetValue), NativeOk(CSetValue), NativeOk(CStaticGetValue), NativeOk(CStaticSetValue),
+            Fast(FastCall.Invoke), Push(Native(CGet)), Push(Native(CSet)), Push(Native(CStaticGet)), Push(Native(CStaticSet)), Fast(FastCall.New),
+            Push(Native(CResolve)), Push(Raw(CToString)), Push(Raw(CCollect)), Push(Raw(CEquals)), Push(Native(CLength)), Push(Native(CCall)),
+            Push(Raw(CLog)), Push(Native(CSearch)),
+            Fast(FastCall.GetValue), Fast(FastCall.SetValue), Fast(FastCall.StaticGetValue), Fast(FastCall.StaticSetValue),
+            Push(Native(CExplain)),
         ];
-        foreach (var f in natives) L.PushCFunction(f);
+        foreach (var push in natives) push();
         RunProtected(L, natives.Length, 1, "binding bootstrap");
         _bootRef = L.Ref(LuaRegistry.Index);
+        L.Unref(LuaRegistry.Index, _tracebackRef);
+        _tracebackRef = BootField("handler");
         _instanceMetaRef = BootField("instancemeta");
         _classTableRef = BootField("classtable");
         _getRef = BootField("get");
@@ -466,27 +473,80 @@ public sealed partial class LuaEnv : IDisposable
         return f;
     }
 
-    /// <summary>A host function that pushes <c>true</c> and its results itself and returns their count (the fast calls).</summary>
-    private LuaFunction NativeOk(Func<Lua, int> body)
+    private Action Push(LuaFunction f) => () => L.PushCFunction(f);
+
+    // The member calls enter through one unmanaged entry point (cheaper than a delegate's): a C closure whose
+    // upvalue names the environment's slot and the call. Their bodies push 'true' and the results themselves.
+    private enum FastCall { Invoke, New, GetValue, SetValue, StaticGetValue, StaticSetValue }
+
+    private static readonly object s_slotLock = new();
+    private static LuaEnv?[] s_slots = [];
+    private readonly int _slot;
+
+    /// <summary>A slot for <paramref name="env"/>: one of a closed environment is taken again, so the table stays small.</summary>
+    private static int TakeSlot(LuaEnv env)
     {
-        LuaFunction f = state =>
+        lock (s_slotLock)
         {
-            var l = StateFor(state);
-            var saved = _current;
-            _current = l;
-            int top = LuaDirect.GetTop(state);
-            try { return body(l); }
-            catch (Exception e)
+            var slots = s_slots;
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i] is not { } e || e.IsDisposed) { slots[i] = env; return i; }
+            Volatile.Write(ref s_slots, [.. slots, env]);
+            return slots.Length;
+        }
+    }
+
+    private unsafe Action Fast(FastCall call) => () =>
+    {
+        LuaDirect.PushInteger(L.Handle, ((long)_slot << 8) | (long)call);
+        LuaDirect.PushCClosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FastEntry, 1);
+    };
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int FastEntry(IntPtr state)
+    {
+        try
+        {
+            if (!LuaDirect.TryInteger(state, (int)LuaRegistry.Index - 1, out long code)) return 0;
+            var slots = Volatile.Read(ref s_slots);
+            int slot = (int)(code >> 8);
+            if ((uint)slot >= (uint)slots.Length || slots[slot] is not { } env) return 0;
+            return env.RunFast(state, (FastCall)(code & 0xFF));
+        }
+        catch (Exception e)
+        {
+            // nothing may unwind into the interpreter; the script side then raises a plain error
+            Log.Error("script binding: " + e.Message);
+            return 0;
+        }
+    }
+
+    private int RunFast(IntPtr state, FastCall call)
+    {
+        var l = StateFor(state);
+        var saved = _current;
+        _current = l;
+        int top = LuaDirect.GetTop(state);
+        try
+        {
+            return call switch
             {
-                l.SetTop(top);
-                l.PushBoolean(false);
-                PushHostError(l, e);
-                return 2;
-            }
-            finally { _current = saved; }
-        };
-        _keepAlive.Add(f);
-        return f;
+                FastCall.Invoke => CInvoke(l),
+                FastCall.New => CNew(l),
+                FastCall.GetValue => CGetValue(l),
+                FastCall.SetValue => CSetValue(l),
+                FastCall.StaticGetValue => CStaticGetValue(l),
+                _ => CStaticSetValue(l),
+            };
+        }
+        catch (Exception e)
+        {
+            l.SetTop(top);
+            l.PushBoolean(false);
+            PushHostError(l, e);
+            return 2;
+        }
+        finally { _current = saved; }
     }
 
     /// <summary>Puts <c>true</c> below the <paramref name="n"/> results on top: the reply of a host function.</summary>

@@ -101,6 +101,15 @@ public static class ScriptRegistry
         lock (s_lock) return s_namespaces.Contains(prefix);
     }
 
+    /// <summary>The last parts of the registered paths one level below <paramref name="prefix"/> ("A.B" gives "B" for "A").</summary>
+    internal static List<string> ChildNames(string prefix)
+    {
+        lock (s_lock)
+            return s_byPath.Keys.Where(p => p.Length > prefix.Length + 1 && p.StartsWith(prefix, StringComparison.Ordinal) && p[prefix.Length] == '.'
+                    && p.IndexOf('.', prefix.Length + 1) < 0)
+                .Select(p => p[(prefix.Length + 1)..]).ToList();
+    }
+
     /// <summary>The nearest registered type of <paramref name="type"/> or its bases, or null.</summary>
     internal static Type? NearestRegistered(Type type)
     {
