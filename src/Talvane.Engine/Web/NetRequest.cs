@@ -339,7 +339,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         return new Outcome(code, error, code >= 400, false, memory, headers);
     }
 
-    private const int BufferSize = 128 * 1024;
+    private const int BufferSize = 1024 * 1024;
     /// <summary>Most bytes of an error answer kept in memory when the body was meant for a file.</summary>
     private const int ErrorBodyLimit = 64 * 1024;
 
@@ -378,8 +378,9 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LocalFileException(path, e); }
 
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
         using var md5 = _md5 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+        var chunks = new Chunk[PipelineDepth];
+        for (int i = 0; i < chunks.Length; i++) chunks[i] = new Chunk(System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize));
         long length = 0;
         bool intact = true;
         try
@@ -392,6 +393,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
                     else if (md5 == null) length = file.Length;
                     else
                     {
+                        var buffer = chunks[0].Buffer;
                         int r;
                         while ((r = file.Read(buffer, 0, buffer.Length)) > 0)
                         {
@@ -404,29 +406,97 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { intact = false; throw new LocalFileException(path, e); }
                 Interlocked.Exchange(ref _resumed, length);
-
-                int n;
-                while (count > 0 && (n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), ct).ConfigureAwait(false)) > 0)
-                {
-                    Touch();
-                    try { file.Write(buffer, 0, n); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { intact = false; throw new LocalFileException(path, e); }
-                    md5?.AppendData(buffer, 0, n);
-                    length += n;
-                    count -= n;
-                    Interlocked.Add(ref _received, n);
-                }
+                length += await PipeAsync(body, file, md5, chunks, count, path, ct).ConfigureAwait(false);
             }
         }
+        catch (LocalFileException) { intact = false; throw; }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            foreach (var c in chunks) System.Buffers.ArrayPool<byte>.Shared.Return(c.Buffer);
             if (md5 != null && intact)
             {
                 _fileMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
                 _fileLength = length;
             }
         }
+    }
+
+    private const int PipelineDepth = 4;
+
+    /// <summary>One buffer of the body pipeline, with the number of stages still using it.</summary>
+    private sealed class Chunk(byte[] buffer)
+    {
+        public readonly byte[] Buffer = buffer;
+        public int Count;
+        public int Users;
+    }
+
+    /// <summary>
+    /// Moves at most <paramref name="count"/> bytes of the body into the file through a fixed set of buffers: the
+    /// network read, the file write and the digest each run on their own, in order, so none waits for the others.
+    /// Everything read before a failure of the read is still written and digested. Returns the bytes written.
+    /// </summary>
+    private async Task<long> PipeAsync(Stream body, FileStream file, System.Security.Cryptography.IncrementalHash? md5,
+        Chunk[] chunks, long count, string path, CancellationToken ct)
+    {
+        var free = System.Threading.Channels.Channel.CreateUnbounded<Chunk>();
+        var toWrite = System.Threading.Channels.Channel.CreateUnbounded<Chunk>();
+        var toHash = md5 == null ? null : System.Threading.Channels.Channel.CreateUnbounded<Chunk>();
+        foreach (var c in chunks) free.Writer.TryWrite(c);
+        void Done(Chunk c)
+        {
+            if (Interlocked.Decrement(ref c.Users) == 0) free.Writer.TryWrite(c);
+        }
+
+        long written = 0;
+        var writer = Task.Run(async () =>
+        {
+            await foreach (var c in toWrite.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                try { file.Write(c.Buffer, 0, c.Count); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    var failure = new LocalFileException(path, e);
+                    free.Writer.TryComplete(failure);
+                    throw failure;
+                }
+                written += c.Count;
+                Interlocked.Add(ref _received, c.Count);
+                Done(c);
+            }
+        });
+        var hasher = toHash == null ? Task.CompletedTask : Task.Run(async () =>
+        {
+            await foreach (var c in toHash.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                md5!.AppendData(c.Buffer, 0, c.Count);
+                Done(c);
+            }
+        });
+
+        Exception? readFailure = null;
+        try
+        {
+            while (count > 0)
+            {
+                var c = await free.Reader.ReadAsync(ct).ConfigureAwait(false);
+                int n = await body.ReadAsync(c.Buffer.AsMemory(0, (int)Math.Min(c.Buffer.Length, count)), ct).ConfigureAwait(false);
+                if (n == 0) { free.Writer.TryWrite(c); break; }
+                Touch();
+                count -= n;
+                c.Count = n;
+                c.Users = toHash == null ? 1 : 2;
+                toWrite.Writer.TryWrite(c);
+                toHash?.Writer.TryWrite(c);
+            }
+        }
+        catch (Exception e) { readFailure = e; }
+        toWrite.Writer.TryComplete();
+        toHash?.Writer.TryComplete();
+        await hasher.ConfigureAwait(false);
+        await writer.ConfigureAwait(false); // a write failure wins over what it made the read stop with
+        if (readFailure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(readFailure);
+        return written;
     }
 
     /// <summary>For a range the server cannot serve: the digest of the part already on disk (it may be the whole file).</summary>

@@ -14,9 +14,10 @@ public static class QueueFetch
     /// <summary>
     /// Fetches <paramref name="fileNames"/> from <paramref name="link"/> with <paramref name="dataDir"/> as the
     /// persistent data folder (its game cache must hold the group index files). <paramref name="frame"/> gets the
-    /// duration of every frame in milliseconds. True when every file was stored before <paramref name="giveUp"/>.
+    /// duration of every frame in milliseconds; <paramref name="ready"/> runs once the loader stands, just before the
+    /// files are asked for. True when every file was stored before <paramref name="giveUp"/>.
     /// </summary>
-    public static bool Run(string dataDir, string link, string[] fileNames, TimeSpan giveUp, Action<double>? frame = null)
+    public static bool Run(string dataDir, string link, string[] fileNames, TimeSpan giveUp, Action<double>? frame = null, Action? ready = null)
     {
         var rt = Runtime.Reset();
         rt.Clock.UseStopwatch();
@@ -24,6 +25,7 @@ public static class QueueFetch
         CoroutineUtil.Init(rt.CreateObject("root"));
         DownloadLinks.Source = DownloadLinks.From(() => link, () => { });
         AssetsManager.Init();
+        ready?.Invoke();
         bool done = false;
         AssetsManager.Me!.DownloadFiles(fileNames, () => done = true, null);
         var total = Stopwatch.StartNew();
