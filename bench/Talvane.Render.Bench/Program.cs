@@ -111,16 +111,10 @@ Raylib.SetTextureFilter(rlTex, atlas.Filter == Talvane.Engine.TextureFilter.Poin
 {
     for (int i = 0; i < 10; i++) OurFrame(rebuild);
     rendererBytes = collectBytes = rebuildBytes = 0; drawMs = rebuildMs = collectMs = rendererMs = 0; stepWatch.Reset(); endWatch.Reset();
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) OurFrame(rebuild);
-    double s = sw.Elapsed.TotalSeconds;
-    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
-    long all = GC.GetAllocatedBytesForCurrentThread() - before;
+    var (fps, cpuMs, bytes) = Measure(() => OurFrame(rebuild));
     if (detail) Console.WriteLine($"  step {stepWatch.Elapsed.TotalMilliseconds / frames:F2} ms, end of drawing {endWatch.Elapsed.TotalMilliseconds / frames:F2} ms");
     if (detail) Console.WriteLine($"  (canvas {(rebuild ? "rebuilt" : "static")}: rebuild {rebuildMs / frames:F2} ms, collect {collectMs / frames:F2} ms, renderer {rendererMs / frames:F2} ms)");
-    return (frames / s, drawMs / frames, (double)all / frames, (double)rendererBytes / frames, (double)collectBytes / frames, (double)rebuildBytes / frames, cpuMs);
+    return (fps, drawMs / frames, bytes, (double)rendererBytes / frames, (double)collectBytes / frames, (double)rebuildBytes / frames, cpuMs);
 }
 
 var rlEnd = new Stopwatch(); var rlFlush = new Stopwatch();
@@ -143,14 +137,21 @@ var rlEnd = new Stopwatch(); var rlFlush = new Stopwatch();
     for (int i = 0; i < 10; i++) Frame(null);
     rlEnd.Reset(); rlFlush.Reset();
     var draw = new Stopwatch();
+    var (fps, cpuMs, bytes) = Measure(() => Frame(draw));
+    if (detail) Console.WriteLine($"  raylib end of drawing {rlEnd.Elapsed.TotalMilliseconds / frames:F2} ms, flush {rlFlush.Elapsed.TotalMilliseconds / frames:F2}");
+    return (fps, draw.Elapsed.TotalMilliseconds / frames, bytes, cpuMs);
+}
+
+// frames per second, processor milliseconds and managed bytes per frame over one run of the frames
+(double Fps, double CpuMs, double Bytes) Measure(Action frame)
+{
     long before = GC.GetAllocatedBytesForCurrentThread();
     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) Frame(draw);
+    for (int i = 0; i < frames; i++) frame();
     double s = sw.Elapsed.TotalSeconds;
     double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
-    if (detail) Console.WriteLine($"  raylib end of drawing {rlEnd.Elapsed.TotalMilliseconds / frames:F2} ms, flush {rlFlush.Elapsed.TotalMilliseconds / frames:F2}");
-    return (frames / s, draw.Elapsed.TotalMilliseconds / frames, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames, cpuMs);
+    return (frames / s, cpuMs, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames);
 }
 
 if (args.Contains("--shots"))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Talvane.Desktop.Rendering;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
@@ -170,18 +169,6 @@ public sealed class BatchingTests
         return r.ReadPixels(target);
     }
 
-    private static string ReferenceDir([CallerFilePath] string file = "") => Path.Combine(Path.GetDirectoryName(file)!, "References");
-
-    /// <summary>Rows bottom-up as the renderer reads them, written as a top-down PNG.</summary>
-    private static void WritePng(string path, byte[] rgba, int w, int h)
-    {
-        var flipped = new byte[rgba.Length];
-        for (int y = 0; y < h; y++) Array.Copy(rgba, (h - 1 - y) * w * 4, flipped, y * w * 4, w * 4);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var s = File.Create(path);
-        new StbImageWriteSharp.ImageWriter().WritePng(flipped, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, s);
-    }
-
     [DisplayFact]
     public void A_mixed_scene_draws_the_same_pixels_batched_and_unbatched() => _gl.Run(r =>
     {
@@ -197,29 +184,13 @@ public sealed class BatchingTests
             var unbatched = Draw(r, system, target, batching: false);
             var again = Draw(r, system, target, batching: true); // the reused stream of a second, unchanged frame
 
-            var reference = Path.Combine(ReferenceDir(), "batching-mixed.png");
-            var actual = Path.Combine(Path.GetTempPath(), "talvane-batching-mixed.actual.png");
-            if (!File.Exists(reference))
-            {
-                WritePng(actual, batched, W, H);
-                Assert.Fail($"no reference picture {reference}; the batched drawing is in {actual}");
-            }
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(reference), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((W, H), (img.Width, img.Height));
-            int worst = 0, at = -1;
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                    for (int c = 0; c < 3; c++)
-                    {
-                        int d = Math.Abs(batched[((H - 1 - y) * W + x) * 4 + c] - img.Data[(y * W + x) * 4 + c]);
-                        if (d > worst) { worst = d; at = y * W + x; }
-                    }
-            if (worst > 2) WritePng(actual, batched, W, H);
-            Assert.True(worst <= 2, $"the batched drawing differs from {reference} by {worst} at ({at % W}, {at / W}) (top-down); it is in {actual}");
+            ReferencePicture.AssertMatches(Path.Combine(ReferencePicture.SourceFolder("Rendering/References"), "batching-mixed.png"),
+                ReferencePicture.FromBottomUp(batched, W, H), W, H, tolerance: 2, strayShare: 0);
 
             int firstDiff = -1;
             for (int i = 0; i < batched.Length && firstDiff < 0; i++) if (batched[i] != unbatched[i]) firstDiff = i;
-            if (firstDiff >= 0) WritePng(Path.Combine(Path.GetTempPath(), "talvane-batching-mixed.unbatched.png"), unbatched, W, H);
+            if (firstDiff >= 0)
+                ReferencePicture.Write(Path.Combine(Path.GetTempPath(), "talvane-pictures", "batching-mixed.unbatched.png"), ReferencePicture.FromBottomUp(unbatched, W, H), W, H);
             Assert.True(firstDiff < 0, $"batched and unbatched drawings differ first at pixel ({firstDiff / 4 % W}, {firstDiff / 4 / W}) (bottom-up)");
             Assert.Equal(batched, again);
 
