@@ -116,8 +116,19 @@ public sealed partial class LuaEnv
             o = null;
             return false;
         }
-        return _objects.TryGetValue(ReadId(block), out o);
+        int id = ReadId(block);
+        int slot = id & (RecentSize - 1);
+        if (_recentIds[slot] == id) { o = _recentObjects[slot]; return true; }
+        if (!_objects.TryGetValue(id, out o)) return false;
+        _recentIds[slot] = id;
+        _recentObjects[slot] = o;
+        return true;
     }
+
+    // The objects looked up last, by id (ids are never reused; a collected object leaves its slot in CCollect).
+    private const int RecentSize = 16;
+    private readonly int[] _recentIds = new int[RecentSize];
+    private readonly object?[] _recentObjects = new object?[RecentSize];
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo?> s_intIndexers = new();
 
@@ -452,6 +463,8 @@ public sealed partial class LuaEnv
     {
         if (l.Type(1) != LuaType.UserData) return 0;
         int id = ReadId(l.ToUserData(1));
+        int slot = id & (RecentSize - 1);
+        if (_recentIds[slot] == id) { _recentIds[slot] = 0; _recentObjects[slot] = null; }
         if (_objects.Remove(id, out var o) && !o.GetType().IsValueType && _ids.TryGetValue(o, out int current) && current == id)
             _ids.Remove(o);
         return 0;

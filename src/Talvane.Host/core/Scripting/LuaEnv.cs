@@ -453,20 +453,8 @@ public sealed partial class LuaEnv : IDisposable
             var saved = _current;
             _current = l;
             int top = l.GetTop();
-            try
-            {
-                int n = body(l);
-                l.PushBoolean(true);
-                l.Insert(-(n + 1));
-                return n + 1;
-            }
-            catch (Exception e)
-            {
-                l.SetTop(top);
-                l.PushBoolean(false);
-                PushHostError(l, e);
-                return 2;
-            }
+            try { return Ok(l, body(l)); }
+            catch (Exception e) { return Failed(l, top, e); }
             finally { _current = saved; }
         };
         _keepAlive.Add(f);
@@ -539,14 +527,17 @@ public sealed partial class LuaEnv : IDisposable
                 _ => CStaticSetValue(l),
             };
         }
-        catch (Exception e)
-        {
-            l.SetTop(top);
-            l.PushBoolean(false);
-            PushHostError(l, e);
-            return 2;
-        }
+        catch (Exception e) { return Failed(l, top, e); }
         finally { _current = saved; }
+    }
+
+    /// <summary>The reply of a failed host function: <c>false</c> and the error, in place of anything it pushed.</summary>
+    private int Failed(Lua l, int top, Exception e)
+    {
+        l.SetTop(top);
+        l.PushBoolean(false);
+        PushHostError(l, e);
+        return 2;
     }
 
     /// <summary>Puts <c>true</c> below the <paramref name="n"/> results on top: the reply of a host function.</summary>
