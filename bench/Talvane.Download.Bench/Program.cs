@@ -31,6 +31,7 @@ internal static class Program
             var url = nginx.BaseUrl + "/res/" + downloadName;
             Console.WriteLine($"file: {mb} MB from {nginx.BaseUrl} (nginx {nginx.ProcessId}), {runs} runs each, best kept");
 
+            double md5Rate = Md5Rate(mb);
             double curlBest = double.MaxValue, queueBest = double.MaxValue;
             Result? kept = null;
             for (int run = 0; run < runs; run++)
@@ -46,6 +47,7 @@ internal static class Program
             Console.WriteLine();
             Console.WriteLine($"curl -o       {curlBest,7:F2} s  {mb / curlBest,7:F0} MB/s");
             Console.WriteLine($"download queue{queueBest,7:F2} s  {mb / queueBest,7:F0} MB/s  ({ratio:F2}x curl, target >= 0.80x)");
+            Console.WriteLine($"MD5 alone     {mb / md5Rate,7:F2} s  {md5Rate,7:F0} MB/s  (one core, in memory: the queue digests every byte)");
             Console.WriteLine($"resident set  idle {r.IdleMb:F0} MB, peak {r.PeakMb:F0} MB, growth {r.GrowthMb:F1} MB (target < 64 MB)");
             Console.WriteLine($"frames        {r.Frames}, longest {r.LongestFrameMs:F1} ms (target <= 50 ms)");
             bool ok = ratio >= 0.8 && r.GrowthMb < 64 && r.LongestFrameMs <= 50;
@@ -105,6 +107,18 @@ internal static class Program
             File.WriteAllText(listPath, list.ToJsonString());
             return (built.OutputDirectory, downloadName, md5);
         }
+    }
+
+    /// <summary>MB/s of the incremental MD5 over <paramref name="mb"/> MB in 1 MB pieces on this thread.</summary>
+    private static double Md5Rate(int mb)
+    {
+        var buffer = new byte[1 << 20];
+        new Random(3).NextBytes(buffer);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < mb; i++) hash.AppendData(buffer);
+        hash.GetHashAndReset();
+        return mb / sw.Elapsed.TotalSeconds;
     }
 
     private static double Curl(string url, string target)
