@@ -120,21 +120,7 @@ public sealed class RealServerDownloadTests : DeliveryFixture
     }
 
     /// <summary>The tools' hidden command that runs the real download queue for large.bin in a process of its own.</summary>
-    private static Process StartFetch(string dataDir, string link)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "talvane-tools.dll"), "fetch-queue", "--data", dataDir, "--link", link, "--file", "large.bin", "--give-up", "60" })
-            info.ArgumentList.Add(a);
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private static Process StartFetch(string dataDir, string link) =>
+        QuietProcess.Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "talvane-tools.dll"), "fetch-queue", "--data", dataDir, "--link", link, "--file", "large.bin", "--give-up", "60"]);
 }

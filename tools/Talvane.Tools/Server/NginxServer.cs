@@ -58,19 +58,7 @@ public sealed class NginxServer : IDisposable
             Directory.CreateDirectory(prefix);
             int port = FreePort();
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, limitRate));
-            var info = new ProcessStartInfo(exe)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { "-p", prefix + "/", "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log") })
-                info.ArgumentList.Add(a);
-            var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            var process = QuietProcess.Start(exe, ["-p", prefix + "/", "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log")]);
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !process.HasExited)
             {
