@@ -513,7 +513,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         {
             _state.BindVertexArray(_stream.Vao);
             GpuMeshes.Enable(ref _stream.Enabled, program.Attributes | 1);
-            // the range spares the driver a scan of the indices (which would wait for the GPU to finish with the buffer)
+            // the known vertex range spares the driver a scan of the indices
             Gl.DrawRangeElements(Gl.TRIANGLES, (uint)step.FirstVertex, (uint)step.LastVertex, step.IndexCount, Gl.UNSIGNED_INT, (void*)((nint)step.IndexStart * 4));
             return;
         }

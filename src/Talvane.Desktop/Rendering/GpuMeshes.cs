@@ -257,7 +257,7 @@ internal sealed unsafe class GpuStream : IDisposable
         int capacity = Positions.Length;
         int from = _dirtyVertex, fromIndex = _dirtyIndex, channels = _dirtyChannels;
         bool grown = _gpuVertices != capacity;
-        if (grown) { from = fromIndex = 0; channels = Written; _gpuVertices = capacity; Enabled = 0; }
+        if (grown) { from = fromIndex = 0; channels = Written; _gpuVertices = capacity; }
         // one buffer per channel, refilled in place: the last frame's draws are done with it by now, and the data
         // goes in before this frame's draws
         for (int loc = 0; loc < 8; loc++)
