@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Talvane.Host.Core.Scripting;
 
@@ -16,31 +17,17 @@ internal abstract class BoundMember
 /// <summary>A field or property: read and written through compiled accessors made on first use.</summary>
 internal abstract class BoundValue : BoundMember
 {
-    private HostGetter? _getter;
-    private HostSetter? _setter;
-    private bool _getterBuilt, _setterBuilt;
+    // built on first use; the boxes make "built, and null" one published value (bindings are shared by threads)
+    private StrongBox<HostGetter?>? _getter;
+    private StrongBox<HostSetter?>? _setter;
 
     public abstract Type ValueType { get; }
 
     /// <summary>The compiled read (pushes <c>true</c> and the value), or null when the member cannot be read.</summary>
-    public HostGetter? CompiledGet
-    {
-        get
-        {
-            if (!_getterBuilt) { _getter = HostInvokers.BuildGetter(this); _getterBuilt = true; }
-            return _getter;
-        }
-    }
+    public HostGetter? CompiledGet => (_getter ??= new(HostInvokers.BuildGetter(this))).Value;
 
     /// <summary>The compiled write, or null when the member cannot be assigned.</summary>
-    public HostSetter? CompiledSet
-    {
-        get
-        {
-            if (!_setterBuilt) { _setter = HostInvokers.BuildSetter(this); _setterBuilt = true; }
-            return _setter;
-        }
-    }
+    public HostSetter? CompiledSet => (_setter ??= new(HostInvokers.BuildSetter(this))).Value;
 }
 
 internal sealed class BoundField : BoundValue
