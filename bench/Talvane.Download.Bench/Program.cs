@@ -14,7 +14,8 @@ using Talvane.Tools.Server;
 //   dotnet run -c Release --project bench/Talvane.Download.Bench [-- --mb 300 --runs 2]
 //
 // The queue runs in a child process of this program (a fresh engine runtime, frames stepped at about 60 a second),
-// so its resident set is measured without the content generation.
+// so its resident set is measured without the content generation. The child makes one small warm-up request first
+// (a running game has used the network before); the idle resident set is taken after it, and also before it.
 internal static class Program
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -48,7 +49,7 @@ internal static class Program
             Console.WriteLine($"curl -o       {curlBest,7:F2} s  {mb / curlBest,7:F0} MB/s");
             Console.WriteLine($"download queue{queueBest,7:F2} s  {mb / queueBest,7:F0} MB/s  ({ratio:F2}x curl, target >= 0.80x)");
             Console.WriteLine($"MD5 alone     {mb / md5Rate,7:F2} s  {md5Rate,7:F0} MB/s  (one core, in memory: the queue digests every byte)");
-            Console.WriteLine($"resident set  idle {r.IdleMb:F0} MB, peak {r.PeakMb:F0} MB, growth {r.GrowthMb:F1} MB (target < 64 MB)");
+            Console.WriteLine($"resident set  idle {r.IdleMb:F0} MB, peak {r.PeakMb:F0} MB, growth {r.GrowthMb:F1} MB (target < 64 MB); before any request {r.ColdMb:F0} MB, {r.PeakMb - r.ColdMb:F1} MB above that");
             Console.WriteLine($"frames        {r.Frames}, longest {r.LongestFrameMs:F1} ms (target <= 50 ms)");
             bool ok = ratio >= 0.8 && r.GrowthMb < 64 && r.LongestFrameMs <= 50;
             Console.WriteLine(ok ? "all targets met" : "TARGET MISSED");
@@ -134,7 +135,7 @@ internal static class Program
         return sw.Elapsed.TotalSeconds;
     }
 
-    private sealed record Result(double Seconds, double IdleMb, double PeakMb, double LongestFrameMs, int Frames)
+    private sealed record Result(double Seconds, double ColdMb, double IdleMb, double PeakMb, double LongestFrameMs, int Frames)
     {
         public double GrowthMb => PeakMb - IdleMb;
     }
@@ -159,14 +160,14 @@ internal static class Program
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith('{'));
         if (p.ExitCode != 0 || line == null) throw new InvalidOperationException("the queue run failed: " + output);
         var r = JsonNode.Parse(line)!;
-        return new Result((double)r["seconds"]!, (double)r["idleMb"]!, (double)r["peakMb"]!, (double)r["longestFrameMs"]!, (int)r["frames"]!);
+        return new Result((double)r["seconds"]!, (double)r["coldMb"]!, (double)r["idleMb"]!, (double)r["peakMb"]!, (double)r["longestFrameMs"]!, (int)r["frames"]!);
     }
 
     private static int Child(string data, string link, string md5)
     {
         double longest = 0;
         int frames = 0;
-        long idle = 0, peak = 0;
+        long cold = 0, idle = 0, peak = 0;
         var sw = new Stopwatch();
         using var stop = new CancellationTokenSource();
         Thread? sampler = null;
@@ -176,6 +177,9 @@ internal static class Program
             longest = Math.Max(longest, ms);
         }, ready: () =>
         {
+            GC.Collect();
+            cold = Resident();
+            WarmUp(link, data);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             idle = Resident();
@@ -202,12 +206,30 @@ internal static class Program
         Console.WriteLine(JsonSerializer.Serialize(new
         {
             seconds = sw.Elapsed.TotalSeconds,
+            coldMb = cold / 1048576.0,
             idleMb = idle / 1048576.0,
             peakMb = peak / 1048576.0,
             longestFrameMs = longest,
             frames,
         }));
         return 0;
+    }
+
+    /// <summary>
+    /// One small ranged download of the file before the measured one, as a running game has talked to the network
+    /// before: the first request of a process also compiles the HTTP stack.
+    /// </summary>
+    private static void WarmUp(string link, string data)
+    {
+        var target = Path.Combine(data, "warm.part");
+        var list = GroupIndexFiles.ReadFileList(File.ReadAllText(Path.Combine(data, "GameCache", GroupIndexFiles.FileListName("other"))));
+        var entry = list.First(e => e.Name == "bench.bin");
+        using var request = Talvane.Engine.Web.NetRequest.Get(link + "/res/" + entry.DownloadName)
+            .SetHeader("Range", "bytes=0-4194303").DownloadToFile(target, md5: true);
+        request.Send();
+        while (!request.IsDone) Thread.Sleep(1);
+        if (request.Error != null) throw new InvalidOperationException("warm-up failed: " + request.Error);
+        File.Delete(target);
     }
 
     /// <summary>The resident set of this process in bytes (VmRSS).</summary>
