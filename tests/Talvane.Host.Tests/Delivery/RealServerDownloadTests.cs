@@ -10,7 +10,8 @@ namespace Talvane.Host.Tests.Delivery;
 /// <summary>The download queue against a stock nginx: throttled, frozen and range-ignoring links, and a killed process.</summary>
 public sealed class RealServerDownloadTests : DeliveryFixture
 {
-    private static readonly byte[] Large = MakeNoise(1 << 20, 21);
+    // 1.25 MiB: after the first second's burst of 256 KiB, the rest needs well over the idle time-out at 256 KiB/s
+    private static readonly byte[] Large = MakeNoise(5 << 18, 21);
     private readonly NginxServer _nginx;
     private readonly BundleBuildResult _built;
 
