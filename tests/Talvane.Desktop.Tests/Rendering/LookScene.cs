@@ -79,6 +79,14 @@ internal sealed class LookScene
     /// <summary>Draws and compares with the stored reference picture <paramref name="name"/>.</summary>
     public void Matches(CanvasRenderer r, string name, int tolerance = Looks.DefaultTolerance) => Looks.Match(name, Draw(r), Width, Height, tolerance);
 
+    /// <summary>Pictures of this scene drawn at several times, side by side, compared with the stored reference <paramref name="name"/>.</summary>
+    public void Matches(string name, params byte[][] pictures)
+        => Looks.Match(name, Looks.Join(Width, Height, pictures), Looks.JoinedWidth(Width, pictures.Length), Height);
+
+    /// <summary>The soft mask's distance-field generator of the sample game, on a new material.</summary>
+    public static Material SoftMaskGenerator() =>
+        new(ShaderAsset.Parse(File.ReadAllText(Path.Combine(Looks.ContentShaders, "SDFSoftMask", "SDFGenerator.shader")))) { Name = "SDFGenerator" };
+
     // ---- test pictures ----------------------------------------------------------------------------
 
     public static Texture2D Texture(int w, int h, Func<int, int, Rgba32> pixel, TextureFilter filter = TextureFilter.Point)

@@ -77,7 +77,7 @@ public sealed class LookTests
         var early = scene.Draw(r);
         scene.Step(15); // 0.6 s: the third cell
         var late = scene.Draw(r);
-        Looks.Match("frame-animation", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("frame-animation", early, late);
     });
 
     /// <summary>A soft dark gradient to draw effects on.</summary>
@@ -136,7 +136,7 @@ public sealed class LookTests
         dissolve.TwistIntensity = 2f;
         scene.Step(12); // 0.7 s
         var late = scene.Draw(r);
-        Looks.Match("shader-effects", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("shader-effects", early, late);
     });
 
     [DisplayFact]
@@ -251,7 +251,7 @@ public sealed class LookTests
     {
         const int W = 192, H = 64;
         var scene = new LookScene(W, H);
-        SDFSoftMask.Generator = new Material(ShaderAsset.Parse(File.ReadAllText(Path.Combine(Looks.ContentShaders, "SDFSoftMask", "SDFGenerator.shader"))));
+        SDFSoftMask.Generator = LookScene.SoftMaskGenerator();
         try
         {
             var picture = LookScene.Whole(LookScene.Quadrants());
@@ -275,7 +275,7 @@ public sealed class LookTests
             }
             shadowScene.Step(2);
             var shadows = shadowScene.Draw(r);
-            Looks.Match("masks-and-inner-shadow", Looks.Join(W, H, masks, shadows), Looks.JoinedWidth(W, 2), H);
+            scene.Matches("masks-and-inner-shadow", masks, shadows);
         }
         finally { SDFSoftMask.Generator = null; }
     });
@@ -407,7 +407,7 @@ public sealed class LookTests
         var early = scene.Draw(r);
         scene.Step(21); // 1.1 s: the sweep is in its pause, the strip and the dice have stopped
         var late = scene.Draw(r);
-        Looks.Match("shader-animated-strip-dice", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("shader-animated-strip-dice", early, late);
     });
 
     [DisplayFact]
@@ -466,7 +466,7 @@ public sealed class LookTests
         var early = scene.Draw(r);
         scene.Step(30, 1f / 60f); // 0.7 s
         var late = scene.Draw(r);
-        Looks.Match("particles-pulse-wave", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("particles-pulse-wave", early, late);
     });
 
     [DisplayFact]
@@ -554,7 +554,7 @@ public sealed class LookTests
         }
         var early = At(0.25f);
         var late = At(0.75f);
-        Looks.Match("skeleton-graphics", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("skeleton-graphics", early, late);
     });
 
     [DisplayFact]
@@ -591,7 +591,7 @@ public sealed class LookTests
         manager.UpdateVisibility(1);  // the last item has left the range and is switched off
         scene.Step(1);
         var after = scene.Draw(r);
-        Looks.Match("culling-and-repeating-strip", Looks.Join(W, H, before, after), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("culling-and-repeating-strip", before, after);
     });
 
     private static readonly ColorF[] Palette =
@@ -657,6 +657,6 @@ public sealed class LookTests
         view.scrollPos = 210;                                 // far down the list: other cells, same objects
         scene.Step(15, 1f / 30f);                             // the forced scroll has reached a section edge
         var late = scene.Draw(r);
-        Looks.Match("recycling-list-and-snapping-scroll", Looks.Join(W, H, early, late), Looks.JoinedWidth(W, 2), H);
+        scene.Matches("recycling-list-and-snapping-scroll", early, late);
     });
 }

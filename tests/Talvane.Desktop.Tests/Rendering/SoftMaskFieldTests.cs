@@ -12,9 +12,6 @@ public sealed class SoftMaskFieldTests
     private readonly GlWindowFixture _gl;
     public SoftMaskFieldTests(GlWindowFixture gl) { _gl = gl; }
 
-    private static Material Generator() =>
-        new(ShaderAsset.Parse(File.ReadAllText(Path.Combine(Looks.ContentShaders, "SDFSoftMask", "SDFGenerator.shader")))) { Name = "SDFGenerator" };
-
     /// <summary>A 260 x 150 shape: a disc of radius 45 and a bar 8 texels thick (alpha 0 elsewhere).</summary>
     private static Texture2D Shape() => LookScene.Texture(260, 150, (x, y) =>
     {
@@ -40,7 +37,7 @@ public sealed class SoftMaskFieldTests
     {
         var scene = new LookScene(64, 64);
         var shape = Shape();
-        SDFSoftMask.Generator = Generator();
+        SDFSoftMask.Generator = LookScene.SoftMaskGenerator();
         try
         {
             var mask = Mask(scene, shape, softness, rate);
