@@ -81,6 +81,7 @@ internal static unsafe class LuaDirect
     /// </summary>
     public static (IntPtr Source, int Line) Where(IntPtr l, int level)
     {
+        if (IntPtr.Size != 8) return (IntPtr.Zero, 0); // the offsets above are the 64-bit layout
         byte* ar = stackalloc byte[DebugSize];
         new Span<byte>(ar, DebugSize).Clear();
         if (s_getstack(l, level, ar) == 0) return (IntPtr.Zero, 0);
