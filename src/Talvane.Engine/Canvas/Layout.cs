@@ -53,8 +53,10 @@ public static class LayoutQuery
     private static float Value(SceneObject o, Func<ILayoutSource, float> read, float fallback)
     {
         float best = fallback; int bestPriority = int.MinValue;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutSource s || !c.IsActiveAndEnabled) continue;
             float v = read(s);
             if (v < 0) continue;
@@ -65,7 +67,10 @@ public static class LayoutQuery
     }
 }
 
-/// <summary>The layout pass over one canvas tree (run by the canvas rebuild pass when layout is dirty).</summary>
+/// <summary>
+/// The layout pass over one canvas tree (run by the canvas rebuild pass when layout is dirty). Lists are walked by
+/// index: a text that changes every frame runs the pass every frame, and it allocates nothing.
+/// </summary>
 public static class LayoutPass
 {
     public static void Run(SceneObject root)
@@ -79,9 +84,11 @@ public static class LayoutPass
     private static void Input(SceneObject o, int axis)
     {
         if (!o.ActiveSelf) return;
-        foreach (var child in o.Children) Input(child, axis);
-        foreach (var c in o.Components)
-            if (c is ILayoutSource s && c.IsActiveAndEnabled)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Input(children[i], axis);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutSource s && components[i].IsActiveAndEnabled)
             {
                 if (axis == 0) s.ComputeLayoutHorizontal(); else s.ComputeLayoutVertical();
             }
@@ -91,11 +98,13 @@ public static class LayoutPass
     {
         if (!o.ActiveSelf) return;
         // Own-size drivers (fitters) before child drivers (groups), so groups see the fitted size.
-        foreach (var c in o.Components)
-            if (c is SizeFitter f && c.IsActiveAndEnabled) { if (axis == 0) f.ApplyLayoutHorizontal(); else f.ApplyLayoutVertical(); }
-        foreach (var c in o.Components)
-            if (c is ILayoutDriver d && c is not SizeFitter && c.IsActiveAndEnabled) { if (axis == 0) d.ApplyLayoutHorizontal(); else d.ApplyLayoutVertical(); }
-        foreach (var child in o.Children) Apply(child, axis);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SizeFitter f && f.IsActiveAndEnabled) { if (axis == 0) f.ApplyLayoutHorizontal(); else f.ApplyLayoutVertical(); }
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutDriver d and not SizeFitter && components[i].IsActiveAndEnabled) { if (axis == 0) d.ApplyLayoutHorizontal(); else d.ApplyLayoutVertical(); }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Apply(children[i], axis);
     }
 }
 
