@@ -61,7 +61,8 @@ public static class BundleRecompressor
         op.Completed += _ =>
         {
             if (!op.Succeeded) LogUtil.Error("RecompressNotSucceed0:" + op.ResultName + "-" + op.Message);
-            finishCallback?.Invoke(compareMD5, File.Exists(outputPath) ? SecurityUtil.Md5File(outputPath) : null);
+            // the output's digest was taken on the conversion's worker
+            finishCallback?.Invoke(compareMD5, op.Succeeded ? op.OutputMd5 : File.Exists(outputPath) ? SecurityUtil.Md5File(outputPath) : null);
         };
     }
 }

@@ -110,6 +110,20 @@ public sealed class DownloadQueueTests : DeliveryFixture
         Assert.True(HasLine(LogLevel.Error, "File Has Been Downloaded!!!"));
     }
 
+    [Fact]
+    public void A_complete_partial_file_with_other_bytes_is_fetched_whole()
+    {
+        var m = Serve();
+        Directory.CreateDirectory(TempCachePath);
+        File.WriteAllBytes(TempOf("big.bin"), MakeNoise(BigFile.Length, 5));
+        int finished = 0;
+        m.DownloadFiles(["big.bin"], () => finished++, null);
+        StepUntil(() => finished == 1, "fetched again");
+        Assert.Null(Assert.Single(ResRequests(File_("big.bin").DownloadName)).Range);
+        Assert.Equal(BigFile, File.ReadAllBytes(Path.Combine(CachePath, "big.bin")));
+        Assert.True(HasLine(LogLevel.Error, "does not match its file list entry"));
+    }
+
     public static TheoryData<string, Fault, int> Faults => new()
     {
         { "reset", Fault.Reset(), 1 },
