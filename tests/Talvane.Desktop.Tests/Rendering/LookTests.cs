@@ -562,36 +562,41 @@ public sealed class LookTests
     {
         const int W = 192, H = 64;
         var scene = new LookScene(W, H);
+        var (screenW, screenH) = (Display.Width, Display.Height);
         Display.SetSize(W, H);
-        var manager = scene.Runtime.CreateObject("lobby").Put(new ScreenInOutMgr { layerInfos = [new LayerInfo { SpeedLayer = SpeedLayer.Layer1, Scale = 1 }] });
-
-        // a strip across the top filled with copies of one 40-wide tile, 8 apart
-        var strip = scene.Box("strip", new Vector2(96, 46), new Vector2(W, 28));
-        var tile = scene.Box("tile", Vector2.Zero, new Vector2(40, 24), strip).Put(new SpriteImage { Sprite = LookScene.Whole(LookScene.Quadrants()) });
-        strip.Put(new ScreenInOutSingleRepeat { canvas = scene.Canvas, repeatTrans = tile.Owner, interval = 8, speedLayer = SpeedLayer.Layer1 });
-
-        // three items along the bottom, each with its own canvas and controller; shown while their x is within 0..130
-        var items = new List<SceneObject>();
-        foreach (var x in new[] { 30f, 80f, 125f })
+        try
         {
-            var item = scene.Box("item", new Vector2(x, 14), new Vector2(26, 20)).Put(new SpriteImage { Sprite = Grid() }).Owner;
-            item.Add<UiCanvas>();
-            item.Add<AnimationCtrller>().Gather();
-            item.Put(new ScreenInOutConfig { intType = 1, sizeModified = new Vector2(130 - W, 0) });
-            items.Add(item);
-        }
-        scene.Step(1);
-        manager.InitOffset(0);
-        manager.UpdateSpeedLayer(0);
-        manager.UpdateVisibility(1);
-        var before = scene.Draw(r);
+            var manager = scene.Runtime.CreateObject("lobby").Put(new ScreenInOutMgr { layerInfos = [new LayerInfo { SpeedLayer = SpeedLayer.Layer1, Scale = 1 }] });
 
-        manager.UpdateSpeedLayer(30); // the scroll offset grows by 30: the strip moves 30 to the left, wrapping over its 48 period
-        foreach (var item in items) item.Placement.LocalPosition += new Vector3(30, 0, 0);
-        manager.UpdateVisibility(1);  // the last item has left the range and is switched off
-        scene.Step(1);
-        var after = scene.Draw(r);
-        scene.Matches("culling-and-repeating-strip", before, after);
+            // a strip across the top filled with copies of one 40-wide tile, 8 apart
+            var strip = scene.Box("strip", new Vector2(96, 46), new Vector2(W, 28));
+            var tile = scene.Box("tile", Vector2.Zero, new Vector2(40, 24), strip).Put(new SpriteImage { Sprite = LookScene.Whole(LookScene.Quadrants()) });
+            strip.Put(new ScreenInOutSingleRepeat { canvas = scene.Canvas, repeatTrans = tile.Owner, interval = 8, speedLayer = SpeedLayer.Layer1 });
+
+            // three items along the bottom, each with its own canvas and controller; shown while their x is within 0..130
+            var items = new List<SceneObject>();
+            foreach (var x in new[] { 30f, 80f, 125f })
+            {
+                var item = scene.Box("item", new Vector2(x, 14), new Vector2(26, 20)).Put(new SpriteImage { Sprite = Grid() }).Owner;
+                item.Add<UiCanvas>();
+                item.Add<AnimationCtrller>().Gather();
+                item.Put(new ScreenInOutConfig { intType = 1, sizeModified = new Vector2(130 - W, 0) });
+                items.Add(item);
+            }
+            scene.Step(1);
+            manager.InitOffset(0);
+            manager.UpdateSpeedLayer(0);
+            manager.UpdateVisibility(1);
+            var before = scene.Draw(r);
+
+            manager.UpdateSpeedLayer(30); // the scroll offset grows by 30: the strip moves 30 to the left, wrapping over its 48 period
+            foreach (var item in items) item.Placement.LocalPosition += new Vector3(30, 0, 0);
+            manager.UpdateVisibility(1);  // the last item has left the range and is switched off
+            scene.Step(1);
+            var after = scene.Draw(r);
+            scene.Matches("culling-and-repeating-strip", before, after);
+        }
+        finally { Display.SetSize(screenW, screenH); }
     });
 
     private static readonly ColorF[] Palette =
