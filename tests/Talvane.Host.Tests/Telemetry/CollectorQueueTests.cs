@@ -101,7 +101,8 @@ public sealed class CollectorQueueTests : TelemetryFixture
             collector.WaitFor(c => c.Accepted.Count >= 60 && first.QueuedCount == 0, "the first lines, acknowledged");
             collector.Status = 500; // and fails again until after the quit
             RecordLines(first, 61, 100);
-            collector.WaitFor(c => c.Posts >= collector.BatchSizes.Count + 4, "the new lines refused");
+            int refusedBefore = collector.Posts - collector.BatchSizes.Count;
+            collector.WaitFor(c => c.Posts - c.BatchSizes.Count >= refusedBefore + 2, "the new lines refused");
         }
         Assert.Contains(LogTexts(Talvane.Engine.LogLevel.Warning), t => t.StartsWith("service collector answered 503"));
         Assert.Equal(40, File.ReadAllLines(Path.Combine(folder, ServiceJournal.OutboxFileName)).Count(l => l.Length > 0));
@@ -110,8 +111,7 @@ public sealed class CollectorQueueTests : TelemetryFixture
         using (var second = Journal(folder, collector))
         {
             RecordLines(second, 101, 125);
-            collector.WaitFor(c => c.Accepted.Count >= 125, "every line");
-            Assert.Equal(0, second.QueuedCount);
+            collector.WaitFor(c => c.Accepted.Count >= 125 && second.QueuedCount == 0, "every line, acknowledged");
         }
         var accepted = collector.Accepted;
         Assert.Equal(Enumerable.Range(1, 125).Select(i => (long)i), accepted.Select(l => l.GetProperty("seq").GetInt64()));
