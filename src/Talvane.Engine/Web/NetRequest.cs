@@ -187,6 +187,8 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
             try { result = isFile ? await ReadFileAsync(token).ConfigureAwait(false) : await TransferAsync(token).ConfigureAwait(false); }
             catch (Exception e) { result = Failure(e, token); }
             if (_fileMd5 != null) result = result with { FileMd5 = _fileMd5, FileLength = _fileLength };
+            // the whole-request time-out is over: its timer leaves the timer queue now, not when it would have fired
+            try { _cancel.CancelAfter(Timeout.InfiniteTimeSpan); } catch (ObjectDisposedException) { }
             _pending = result;
             _runtime.MainThread.Post(() => Publish());
         });
@@ -206,7 +208,9 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         if (_disposed) return;
         _disposed = true;
         Abort();
-        if (!_sent) _cancel.Dispose();
+        // unsent, or finished (nothing of the request touches the source any more); a request still running
+        // was cancelled just now, which releases the source's timer
+        if (!_sent || _pending != null) _cancel.Dispose();
     }
 
     private volatile bool _aborted;
