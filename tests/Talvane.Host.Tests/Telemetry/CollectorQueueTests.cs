@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Talvane.Host.Telemetry;
 using Talvane.Host.Telemetry.Services;
@@ -15,11 +14,7 @@ internal sealed class LoopbackCollector : IDisposable
 
     public LoopbackCollector()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        Url = $"http://127.0.0.1:{port}/collect/";
+        Url = $"http://127.0.0.1:{Talvane.Tools.Server.LoopbackPort.Free()}/collect/";
         _listener.Prefixes.Add(Url);
         _listener.Start();
         _loop = Task.Run(Serve);

@@ -10,14 +10,7 @@ namespace Talvane.Host.Tests.Telemetry;
 
 public sealed class ServiceJournalTests : TelemetryFixture
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => Talvane.Tools.Server.LoopbackPort.Free();
 
     [Fact]
     public void Lines_carry_time_service_operation_and_arguments_and_files_rotate_at_the_cap()

@@ -56,7 +56,7 @@ public sealed class NginxServer : IDisposable
         {
             var prefix = Path.Combine(Path.GetTempPath(), "talvane-nginx-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(prefix);
-            int port = FreePort();
+            int port = LoopbackPort.Free();
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, limitRate));
             var process = QuietProcess.Start(exe, ["-p", prefix + "/", "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log")]);
             var until = DateTime.UtcNow.AddSeconds(10);
@@ -147,15 +147,6 @@ public sealed class NginxServer : IDisposable
         catch (InvalidOperationException) { }
         _process.Dispose();
         TryDelete(Prefix);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static bool Accepts(int port)
