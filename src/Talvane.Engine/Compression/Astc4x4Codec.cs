@@ -4,9 +4,11 @@ namespace Talvane.Engine.Compression;
 
 /// <summary>
 /// ASTC blocks of 4x4 texels, LDR profile. The encoder writes void-extent blocks for flat blocks and otherwise
-/// single-partition blocks with a 4x4 weight grid: for opaque blocks direct RGB endpoints (8 bits each) with weights
-/// of 12 levels, or two weight planes of 4 levels (one channel on its own plane) when that is closer; for blocks with
-/// alpha direct RGBA endpoints with weights of 6 levels, or two planes with alpha on its own. The decoder reads void-extent
+/// blocks with a 4x4 weight grid and direct endpoints, keeping whichever candidate decodes closest: one partition
+/// with one weight plane at several balances of weight against endpoint precision (RGB: 12 to 32 weight levels;
+/// RGBA: 6 to 20), one partition with two planes of 4 levels (one channel on its own plane), and for opaque blocks
+/// with an edge between colour lines two partitions of RGB endpoints (weights of 6 or 4 levels), the partition
+/// seed found by matching colour clusters against the partition patterns. The decoder reads void-extent
 /// blocks and blocks of one to four partitions with any weight grid, one or two weight planes, every LDR endpoint
 /// mode and every integer-sequence packing (plain bits, trits, quints); HDR content and malformed blocks decode to
 /// the error colour (magenta).
@@ -547,15 +549,25 @@ internal static class Astc4x4Codec
             BinaryPrimitives.WriteUInt128LittleEndian(block, ve);
             return;
         }
-        UInt128 best = EncodeOnePlane(px, opaque);
+        // One plane at several balances of weight against endpoint precision: fine weights for soft edges and
+        // gradients, fine endpoints for nearly flat blocks.
+        UInt128 best = 0;
+        long bestErr = long.MaxValue;
+        foreach (var (weights, mode) in opaque ? OnePlaneModesRgb : OnePlaneModesRgba)
+        {
+            var candidate = EncodeOnePlane(px, opaque, weights, mode);
+            long err = BlockError(candidate, px);
+            if (err < bestErr) { bestErr = err; best = candidate; }
+        }
         // A second weight plane for one channel follows colours that do not lie on one line.
-        long bestErr = BlockError(best, px);
         for (int ccs = opaque ? 0 : 3; ccs < (opaque ? 3 : 4) && bestErr > 0; ccs++)
         {
             var candidate = EncodeTwoPlanes(px, ccs, opaque ? 3 : 4);
             long err = BlockError(candidate, px);
             if (err < bestErr) { bestErr = err; best = candidate; }
         }
+        // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
+        if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
     }
 
@@ -677,6 +689,294 @@ internal static class Astc4x4Codec
         return best;
     }
 
+    // ---------------------------------------------------------------- two partitions
+
+    // For every partition seed, the texels (bit t for texel t = y * 4 + x) that fall in the second partition.
+    internal static readonly ushort[] TwoPartitionMasks = BuildTwoPartitionMasks();
+
+    private static ushort[] BuildTwoPartitionMasks()
+    {
+        var masks = new ushort[1024];
+        for (int seed = 0; seed < 1024; seed++)
+            for (int t = 0; t < 16; t++)
+                if (SelectPartition(seed, t % 4, t / 4, 2) == 1) masks[seed] |= (ushort)(1 << t);
+        return masks;
+    }
+
+    /// <summary>The (weight levels, colour levels) pairs tried for two partitions of direct RGB endpoints.</summary>
+    internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(6, 0x043), (4, 0x042)];
+
+    internal const int TwoPartitionCandidates = 2;
+
+    // Candidate splits of the texels into two groups that each lie near a colour line: two-means in RGB, and the
+    // three ways of joining two of three clusters, each refined by moving texels to the nearer group line. For each
+    // split the partition seeds whose pattern is nearest are encoded, and the one that decodes closest is kept.
+    private static void EncodeTwoPartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr)
+    {
+        Span<int> splits = stackalloc int[4];
+        Span<int> labels = stackalloc int[16];
+        Span<int> seeds = stackalloc int[TwoPartitionCandidates];
+        Span<int> distances = stackalloc int[TwoPartitionCandidates];
+        Span<int> tried = stackalloc int[4 * TwoPartitionCandidates];
+        int triedCount = 0;
+        splits[0] = KMeans(px, 2, labels);
+        KMeans(px, 3, labels);
+        for (int k = 0; k < 3; k++)
+        {
+            int mask = 0;
+            for (int t = 0; t < 16; t++) if (labels[t] == k) mask |= 1 << t;
+            splits[k + 1] = mask;
+        }
+        foreach (int raw in splits)
+        {
+            int split = RefineByLines(px, raw);
+            NearestSeeds(split, seeds, distances);
+            foreach (int seed in seeds)
+            {
+                if (seed < 0 || tried[..triedCount].Contains(seed)) continue;
+                tried[triedCount++] = seed;
+                foreach (var (weights, mode) in TwoPartitionModes)
+                {
+                    var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode);
+                    long err = BlockError(candidate, px);
+                    if (err < bestErr) { bestErr = err; best = candidate; }
+                }
+            }
+        }
+    }
+
+    // Clusters the texels' RGB into `k` groups (2 or 3) from far-apart starting colours; labels per texel, and for
+    // two groups the mask of group 1.
+    internal static int KMeans(ReadOnlySpan<byte> px, int k, Span<int> labels)
+    {
+        Span<float> mean = stackalloc float[9];
+        // start: the two texels farthest apart, then (for three) the texel farthest from both
+        int pa = 0, pb = 0, far = -1;
+        for (int i = 0; i < 16; i++)
+            for (int j = i + 1; j < 16; j++)
+            {
+                int d = Dist2(px, i, j);
+                if (d > far) { far = d; pa = i; pb = j; }
+            }
+        int pc = 0; far = -1;
+        for (int i = 0; i < 16; i++)
+        {
+            int d = Math.Min(Dist2(px, i, pa), Dist2(px, i, pb));
+            if (d > far) { far = d; pc = i; }
+        }
+        for (int c = 0; c < 3; c++) { mean[c] = px[pa * 4 + c]; mean[3 + c] = px[pb * 4 + c]; mean[6 + c] = px[pc * 4 + c]; }
+        Span<float> acc = stackalloc float[12];
+        int mask = 0;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            acc.Clear();
+            mask = 0;
+            for (int i = 0; i < 16; i++)
+            {
+                int bestK = 0; float bestD = float.MaxValue;
+                for (int g = 0; g < k; g++)
+                {
+                    float d = 0;
+                    for (int c = 0; c < 3; c++) { float a = px[i * 4 + c] - mean[g * 3 + c]; d += a * a; }
+                    if (d < bestD) { bestD = d; bestK = g; }
+                }
+                labels[i] = bestK;
+                if (bestK == 1) mask |= 1 << i;
+                for (int c = 0; c < 3; c++) acc[bestK * 4 + c] += px[i * 4 + c];
+                acc[bestK * 4 + 3]++;
+            }
+            for (int g = 0; g < k; g++)
+                if (acc[g * 4 + 3] > 0)
+                    for (int c = 0; c < 3; c++) mean[g * 3 + c] = acc[g * 4 + c] / acc[g * 4 + 3];
+        }
+        return mask;
+    }
+
+    private static int Dist2(ReadOnlySpan<byte> px, int i, int j)
+    {
+        int d = 0;
+        for (int c = 0; c < 3; c++) { int t = px[i * 4 + c] - px[j * 4 + c]; d += t * t; }
+        return d;
+    }
+
+    // Two rounds of: fit a line (mean and principal direction) to each group, move every texel to the group whose
+    // line passes nearer.
+    private static int RefineByLines(ReadOnlySpan<byte> px, int mask)
+    {
+        Span<double> lo = stackalloc double[4];
+        Span<double> hi = stackalloc double[4];
+        Span<double> line = stackalloc double[12];
+        for (int round = 0; round < 2; round++)
+        {
+            if (mask == 0 || mask == 0xFFFF) return mask;
+            for (int g = 0; g < 2; g++)
+            {
+                PrincipalEndpoints(px, 3, lo, hi, g == 0 ? ~mask & 0xFFFF : mask);
+                for (int c = 0; c < 3; c++) { line[g * 6 + c] = lo[c]; line[g * 6 + 3 + c] = hi[c] - lo[c]; }
+            }
+            int next = 0;
+            for (int t = 0; t < 16; t++)
+            {
+                double d0 = LineDistance(px, t, line[..6]), d1 = LineDistance(px, t, line[6..]);
+                if (d1 < d0) next |= 1 << t;
+            }
+            if (next == mask) break;
+            mask = next;
+        }
+        return mask;
+    }
+
+    // Squared distance of texel t from the segment from line[0..3] along line[3..6].
+    private static double LineDistance(ReadOnlySpan<byte> px, int t, ReadOnlySpan<double> line)
+    {
+        double len2 = line[3] * line[3] + line[4] * line[4] + line[5] * line[5], dot = 0;
+        for (int c = 0; c < 3; c++) dot += (px[t * 4 + c] - line[c]) * line[3 + c];
+        double s = len2 > 1e-9 ? Math.Clamp(dot / len2, 0, 1) : 0, d = 0;
+        for (int c = 0; c < 3; c++) { double e = px[t * 4 + c] - (line[c] + s * line[3 + c]); d += e * e; }
+        return d;
+    }
+
+    // The seeds whose two-partition pattern differs from `split` (either way round) in the fewest texels, nearest
+    // first; seeds that put every texel in one partition are skipped. Unfilled places stay -1.
+    internal static void NearestSeeds(int split, Span<int> seeds, Span<int> distances)
+    {
+        seeds.Fill(-1);
+        distances.Fill(int.MaxValue);
+        for (int seed = 0; seed < 1024; seed++)
+        {
+            int mask = TwoPartitionMasks[seed];
+            if (mask == 0 || mask == 0xFFFF) continue;
+            int d = System.Numerics.BitOperations.PopCount((uint)(mask ^ split));
+            d = Math.Min(d, 16 - d);
+            for (int k = 0; k < seeds.Length; k++)
+                if (d < distances[k])
+                {
+                    for (int m = seeds.Length - 1; m > k; m--) { seeds[m] = seeds[m - 1]; distances[m] = distances[m - 1]; }
+                    seeds[k] = seed; distances[k] = d;
+                    break;
+                }
+        }
+    }
+
+    private static UInt128 EncodeTwoPartitionSeed(ReadOnlySpan<byte> px, int seed, int weightLevels, int mode)
+    {
+        int mask = TwoPartitionMasks[seed];
+        var range = RangeOf(weightLevels);
+        int weightBits = range.SizeFor(16);
+        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(12) <= 128 - 29 - weightBits));
+        var nearest = NearestColourCodes(colourRange);
+        Span<int> weights = stackalloc int[16];
+        Span<int> values = stackalloc int[12];
+        Span<double> lo = stackalloc double[4];
+        Span<double> hi = stackalloc double[4];
+        Span<int> q0 = stackalloc int[3];
+        Span<int> q1 = stackalloc int[3];
+        Span<int> e0 = stackalloc int[4];
+        Span<int> e1 = stackalloc int[4];
+        Span<int> partWeights = stackalloc int[16];
+        Span<int> bestQ0 = stackalloc int[4];
+        Span<int> bestQ1 = stackalloc int[4];
+        Span<double> sxa = stackalloc double[3];
+        Span<double> sxb = stackalloc double[3];
+        for (int p = 0; p < 2; p++)
+        {
+            int members = p == 0 ? ~mask & 0xFFFF : mask;
+            PrincipalEndpoints(px, 3, lo, hi, members);
+            long bestErr = long.MaxValue;
+            for (int iter = 0; iter < 3; iter++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
+                    q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
+                }
+                for (int c = 0; c < 3; c++) { e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange); }
+                // The second endpoint keeps the larger sum, or the decoder would blue-contract them.
+                if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
+                    for (int c = 0; c < 3; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
+                e0[3] = e1[3] = 255;
+                long err = ChooseWeights(px, e0, e1, range, partWeights, members);
+                if (err < bestErr)
+                {
+                    bestErr = err;
+                    q0.CopyTo(bestQ0); q1.CopyTo(bestQ1);
+                    for (int t = 0; t < 16; t++) if (((members >> t) & 1) != 0) weights[t] = partWeights[t];
+                }
+                if (err == 0) break;
+                double saa = 0, sab = 0, sbb = 0;
+                sxa.Clear(); sxb.Clear();
+                for (int t = 0; t < 16; t++)
+                {
+                    if (((members >> t) & 1) == 0) continue;
+                    double w = UnquantWeight(partWeights[t], range) / 64.0, s = 1 - w;
+                    saa += s * s; sab += s * w; sbb += w * w;
+                    for (int c = 0; c < 3; c++) { sxa[c] += s * px[t * 4 + c]; sxb[c] += w * px[t * 4 + c]; }
+                }
+                double det = saa * sbb - sab * sab;
+                if (Math.Abs(det) < 1e-9) break;
+                for (int c = 0; c < 3; c++)
+                {
+                    lo[c] = (sxa[c] * sbb - sxb[c] * sab) / det;
+                    hi[c] = (sxb[c] * saa - sxa[c] * sab) / det;
+                }
+            }
+            if (bestErr > 0) Polish(px, members, 3, colourRange, range, bestQ0, bestQ1, weights, bestErr);
+            for (int c = 0; c < 3; c++) { values[p * 6 + 2 * c] = bestQ0[c]; values[p * 6 + 2 * c + 1] = bestQ1[c]; }
+        }
+        return (UInt128)(uint)mode | (UInt128)1 << 11 | (UInt128)(uint)seed << 13 | (UInt128)(uint)CemRgbDirect << 25
+             | EncodeSequence(values, colourRange) << 29
+             | Reverse(EncodeSequence(weights, range));
+    }
+
+    // Moves each endpoint channel one step up or down the range's values while that lowers the error of the
+    // member texels (weights chosen again each time); q0, q1 and weights end as the best found.
+    private static long Polish(ReadOnlySpan<byte> px, int members, int channels, IseRange colourRange, IseRange range,
+        Span<int> q0, Span<int> q1, Span<int> weights, long err)
+    {
+        var (sorted, rank) = SortedColourCodes(colourRange);
+        Span<int> e0 = stackalloc int[4];
+        Span<int> e1 = stackalloc int[4];
+        Span<int> trial = stackalloc int[16];
+        for (int pass = 0; pass < 2 && err > 0; pass++)
+        {
+            bool moved = false;
+            for (int k = 0; k < channels * 2; k++)
+            {
+                var q = k % 2 == 0 ? q0 : q1;
+                int c = k / 2;
+                foreach (int step in (ReadOnlySpan<int>)[-1, 1])
+                {
+                    int r = rank[q[c]] + step;
+                    if (r < 0 || r >= sorted.Length) continue;
+                    int old = q[c];
+                    q[c] = sorted[r];
+                    e0[3] = e1[3] = 255;
+                    for (int ch = 0; ch < channels; ch++) { e0[ch] = UnquantColour(q0[ch], colourRange); e1[ch] = UnquantColour(q1[ch], colourRange); }
+                    long e = e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2] ? long.MaxValue : ChooseWeights(px, e0, e1, range, trial, members);
+                    if (e < err)
+                    {
+                        err = e; moved = true;
+                        for (int t = 0; t < 16; t++) if (((members >> t) & 1) != 0) weights[t] = trial[t];
+                    }
+                    else q[c] = old;
+                }
+            }
+            if (!moved) break;
+        }
+        return err;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (int[], int[])> s_sorted = new();
+
+    // The codes of a range in order of their values, and each code's place in that order.
+    private static (int[] Sorted, int[] Rank) SortedColourCodes(IseRange r) => s_sorted.GetOrAdd(r.Levels, _ =>
+    {
+        var sorted = Enumerable.Range(0, r.Levels).OrderBy(q => UnquantColour(q, r)).ToArray();
+        var rank = new int[r.Levels];
+        for (int i = 0; i < sorted.Length; i++) rank[sorted[i]] = i;
+        return (sorted, rank);
+    });
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int[]> s_nearest = new();
 
     // For each 8-bit value, the code of the range whose unquantised value is nearest.
@@ -696,10 +996,21 @@ internal static class Astc4x4Codec
         return table;
     });
 
-    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque)
+    /// <summary>(weight levels, block mode) of the one-plane 4x4-grid encodings tried, for RGB and for RGBA endpoints.</summary>
+    internal static readonly (int Weights, int Mode)[] OnePlaneModesRgb = [(12, ModeRgb12LevelWeights), (16, 0x242), (20, 0x252), (24, 0x243), (32, 0x253)];
+    internal static readonly (int Weights, int Mode)[] OnePlaneModesRgba = [(6, ModeRgba6LevelWeights), (12, ModeRgb12LevelWeights), (20, 0x252)];
+
+    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque, int weightLevels, int mode)
     {
         int channels = opaque ? 3 : 4;
-        var range = RangeOf(opaque ? 12 : 6);
+        var range = RangeOf(weightLevels);
+        int valueCount = channels * 2;
+        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(valueCount) <= 128 - 17 - range.SizeFor(16)));
+        var nearest = NearestColourCodes(colourRange);
+        Span<int> q0 = stackalloc int[4];
+        Span<int> q1 = stackalloc int[4];
+        Span<int> bestQ0 = stackalloc int[4];
+        Span<int> bestQ1 = stackalloc int[4];
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
         PrincipalEndpoints(px, channels, lo, hi);
@@ -707,26 +1018,26 @@ internal static class Astc4x4Codec
         Span<int> e0 = stackalloc int[4];
         Span<int> e1 = stackalloc int[4];
         Span<int> weights = stackalloc int[16];
-        Span<int> bestE0 = stackalloc int[4];
-        Span<int> bestE1 = stackalloc int[4];
         Span<int> bestW = stackalloc int[16];
         Span<double> sxa = stackalloc double[4];
         Span<double> sxb = stackalloc double[4];
         long bestErr = long.MaxValue;
         for (int iter = 0; iter < 4; iter++)
         {
-            for (int c = 0; c < 4; c++)
+            e0[3] = e1[3] = 255;
+            for (int c = 0; c < channels; c++)
             {
-                e0[c] = c < channels ? (int)Math.Clamp(Math.Round(lo[c]), 0, 255) : 255;
-                e1[c] = c < channels ? (int)Math.Clamp(Math.Round(hi[c]), 0, 255) : 255;
+                q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
+                q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
+                e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange);
             }
             // Keep the second endpoint's sum the larger so that the decoder does not blue-contract them.
             if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
-                for (int c = 0; c < 4; c++) (e0[c], e1[c]) = (e1[c], e0[c]);
+                for (int c = 0; c < 4; c++) { (e0[c], e1[c]) = (e1[c], e0[c]); (q0[c], q1[c]) = (q1[c], q0[c]); }
             long err = ChooseWeights(px, e0, e1, range, weights);
             if (err < bestErr)
             {
-                bestErr = err; e0.CopyTo(bestE0); e1.CopyTo(bestE1); weights.CopyTo(bestW);
+                bestErr = err; q0.CopyTo(bestQ0); q1.CopyTo(bestQ1); weights.CopyTo(bestW);
             }
             if (err == 0) break;
             // Least-squares endpoints for the chosen weights.
@@ -747,19 +1058,15 @@ internal static class Astc4x4Codec
             }
         }
 
-        UInt128 v = (UInt128)(uint)(opaque ? ModeRgb12LevelWeights : ModeRgba6LevelWeights);
-        v |= (UInt128)(uint)(opaque ? CemRgbDirect : CemRgbaDirect) << 13;
-        int bit = 17;
-        for (int c = 0; c < channels; c++)
-        {
-            v |= (UInt128)(uint)bestE0[c] << bit; bit += 8;
-            v |= (UInt128)(uint)bestE1[c] << bit; bit += 8;
-        }
-        v |= Reverse(EncodeSequence(bestW, range));
-        return v;
+        if (bestErr > 0) Polish(px, 0xFFFF, channels, colourRange, range, bestQ0, bestQ1, bestW, bestErr);
+        Span<int> values = stackalloc int[8];
+        for (int c = 0; c < channels; c++) { values[2 * c] = bestQ0[c]; values[2 * c + 1] = bestQ1[c]; }
+        return (UInt128)(uint)mode | (UInt128)(uint)(opaque ? CemRgbDirect : CemRgbaDirect) << 13
+             | EncodeSequence(values[..valueCount], colourRange) << 17
+             | Reverse(EncodeSequence(bestW, range));
     }
 
-    private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights)
+    private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights, int members = 0xFFFF)
     {
         int levels = range.Levels;
         Span<int> palette = stackalloc int[4 * 32];
@@ -771,6 +1078,7 @@ internal static class Astc4x4Codec
         long total = 0;
         for (int i = 0; i < 16; i++)
         {
+            if (((members >> i) & 1) == 0) continue;
             long best = long.MaxValue; int bestQ = 0;
             for (int q = 0; q < levels; q++)
             {
@@ -784,15 +1092,21 @@ internal static class Astc4x4Codec
     }
 
     // Endpoints at the extremes of the pixels projected on their principal axis.
-    private static void PrincipalEndpoints(ReadOnlySpan<byte> px, int channels, Span<double> lo, Span<double> hi)
+    private static void PrincipalEndpoints(ReadOnlySpan<byte> px, int channels, Span<double> lo, Span<double> hi, int members = 0xFFFF)
     {
         Span<double> mean = stackalloc double[4];
-        for (int i = 0; i < 16; i++) for (int c = 0; c < channels; c++) mean[c] += px[i * 4 + c] / 16.0;
+        int count = System.Numerics.BitOperations.PopCount((uint)members);
+        for (int i = 0; i < 16; i++)
+            if (((members >> i) & 1) != 0)
+                for (int c = 0; c < channels; c++) mean[c] += px[i * 4 + c] / (double)count;
         Span<double> cov = stackalloc double[16];
         for (int i = 0; i < 16; i++)
+        {
+            if (((members >> i) & 1) == 0) continue;
             for (int a = 0; a < channels; a++)
                 for (int b = 0; b < channels; b++)
                     cov[a * 4 + b] += (px[i * 4 + a] - mean[a]) * (px[i * 4 + b] - mean[b]);
+        }
         Span<double> axis = stackalloc double[4];
         Span<double> next = stackalloc double[4];
         for (int c = 0; c < channels; c++) axis[c] = 1;
@@ -812,6 +1126,7 @@ internal static class Astc4x4Codec
         double tMin = double.MaxValue, tMax = double.MinValue;
         for (int i = 0; i < 16; i++)
         {
+            if (((members >> i) & 1) == 0) continue;
             double t = 0;
             for (int c = 0; c < channels; c++) t += (px[i * 4 + c] - mean[c]) * axis[c];
             tMin = Math.Min(tMin, t); tMax = Math.Max(tMax, t);

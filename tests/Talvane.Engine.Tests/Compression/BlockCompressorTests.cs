@@ -143,6 +143,21 @@ public class BlockCompressorTests
             Assert.Equal(new Rgba32(ours[i * 4], ours[i * 4 + 1], ours[i * 4 + 2], ours[i * 4 + 3]), theirs[i]);
     }
 
+    [Theory]
+    [InlineData(37)]
+    [InlineData(500)]
+    [InlineData(901)]
+    public void AnAstcBlockOfTwoColoursInAPartitionPatternIsWrittenWithTwoPartitions(int seed)
+    {
+        // Three colours that lie on no one line, laid out as the partition seed splits a block: red and white
+        // (alternating) in one partition, flat blue in the other. One colour line cannot hold them; two can.
+        int mask = Astc4x4Codec.TwoPartitionMasks[seed];
+        var px = Fill(4, 4, (x, y) => ((mask >> (y * 4 + x)) & 1) == 1 ? (20, 90, 220, 255) : (x + y) % 2 == 0 ? (200, 40, 30, 255) : (250, 250, 245, 255));
+        var block = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 4, 4);
+        Assert.Equal(1, (BinaryPrimitives.ReadUInt16LittleEndian(block) >> 11) & 3);
+        Assert.True(Psnr(px, BlockCompressor.Decode(TextureFormat.ASTC_4x4, block, 4, 4), false) >= 42);
+    }
+
     [Fact]
     public void BadArgumentsAreRefused()
     {
