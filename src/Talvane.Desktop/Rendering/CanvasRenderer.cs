@@ -30,7 +30,7 @@ namespace Talvane.Desktop.Rendering;
 /// <see cref="CanvasDraw.StencilRef"/> above 0 shows only where the stencil equals it. The stencil is cleared to 0
 /// before each root canvas.</para>
 /// </summary>
-public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
+public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
 {
     private const string AlphaClipKeyword = "UI_ALPHA_CLIP";
     private static readonly int[] s_channelBits = { 0, 0, 0, 1, 2, 4, 8, 16 };
@@ -64,6 +64,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         _meshes = new GpuMeshes(_state);
         _textures = new GpuTextures();
         GraphicsCaps.Set(_textures.NativeBlockFormats);
+        ProbeGpuWork();
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
         DefaultFramebufferHasStencil = QueryDefaultStencil();
         WindowViaOffscreen = !DefaultFramebufferHasStencil;
@@ -154,7 +155,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
     }
 
     public bool SupportsTextureCopy => true;
-    public bool SupportsComputeShaders => false;
+    public bool SupportsComputeShaders => _computeAvailable && !ComputeDisabled;
 
     public bool Blit(Texture source, RenderTexture target, Material? material = null)
     {
@@ -775,6 +776,7 @@ public sealed unsafe class CanvasRenderer : IGraphicsDevice, IDisposable
         Detach();
         if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         _offscreen?.Destroy();
+        DisposeGpuWork();
         _programs.Dispose();
         _meshes.Dispose();
         _stream.Dispose();

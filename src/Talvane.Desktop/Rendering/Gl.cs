@@ -95,6 +95,30 @@ internal static unsafe class Gl
 
     public static bool Loaded { get; private set; }
 
+    // Compute dispatch, image binding and copies between images: only in contexts of 4.3 or later (see LoadCompute).
+    public const uint MAJOR_VERSION = 0x821B, MINOR_VERSION = 0x821C, COMPUTE_SHADER = 0x91B9, WRITE_ONLY = 0x88B9,
+        ALL_BARRIER_BITS = 0xFFFFFFFF, GL_IMAGE_2D_UINT = 0x9063 /* UNSIGNED_INT_IMAGE_2D */;
+    public static delegate* unmanaged<uint, uint, uint, void> DispatchCompute;
+    public static delegate* unmanaged<uint, uint, int, byte, int, uint, uint, void> BindImageTexture;
+    public static delegate* unmanaged<uint, void> MemoryBarrier;
+    public static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> CopyImageSubData;
+    public static delegate* unmanaged<void> Finish;
+
+    /// <summary>
+    /// Reads the optional entry points of compute and image copies (null where raylib's loader left them empty, as it
+    /// does in contexts older than 4.3). Call after <see cref="Load"/>.
+    /// </summary>
+    public static void LoadCompute()
+    {
+        IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        IntPtr P(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) ? Marshal.ReadIntPtr(slot) : IntPtr.Zero;
+        DispatchCompute = (delegate* unmanaged<uint, uint, uint, void>)P("glDispatchCompute");
+        BindImageTexture = (delegate* unmanaged<uint, uint, int, byte, int, uint, uint, void>)P("glBindImageTexture");
+        MemoryBarrier = (delegate* unmanaged<uint, void>)P("glMemoryBarrier");
+        CopyImageSubData = (delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)P("glCopyImageSubData");
+        Finish = (delegate* unmanaged<void>)P("glFinish");
+    }
+
     /// <summary>Reads the pointers of the current window's context (again at every new window).</summary>
     public static void Load()
     {

@@ -8,15 +8,64 @@ public interface IBundleAsset
     void Destroy();
 }
 
-/// <summary>The source text of a compute kernel set (the desktop renderer runs no compute stage; kept for lookups).</summary>
+/// <summary>
+/// A compute kernel set: GLSL compute source (version 430 or later) whose kernels are named by
+/// <c>#pragma kernel NAME</c> lines. Each kernel is the source compiled with <c>#define KERNEL_NAME 1</c> after its
+/// version line. Vectors and floats set here reach the uniforms of that name in every kernel; textures are bound per
+/// kernel (a sampler for a texture, a writable image for an integer render texture). Dispatches run on the
+/// graphics device when it runs compute shaders (<see cref="IGpuWork"/>).
+/// </summary>
 public sealed class ComputeShaderSource(string assetPath, ReadOnlyMemory<byte> bytes) : IBundleAsset
 {
+    private static readonly System.Text.RegularExpressions.Regex s_kernel = new(@"^[ \t]*#pragma[ \t]+kernel[ \t]+(\w+)", System.Text.RegularExpressions.RegexOptions.Multiline);
     private string? _text;
+    private List<string>? _kernels;
+    private readonly Dictionary<int, object> _values = new();
+    private readonly Dictionary<(int Kernel, int Id), Texture> _textures = new();
+
     public string AssetPath { get; } = assetPath;
     public ReadOnlyMemory<byte> Bytes { get; } = bytes;
     public string Text => _text ??= BundleAssetDecoders.DecodeUtf8(Bytes.Span);
     public bool IsDestroyed { get; private set; }
     public void Destroy() => IsDestroyed = true;
+
+    /// <summary>The kernel names in the order the source lists them.</summary>
+    public IReadOnlyList<string> Kernels => _kernels ??= s_kernel.Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToList();
+
+    /// <summary>The index of the named kernel, or -1 when the set has none of that name.</summary>
+    public int FindKernel(string name) => Kernels.ToList().IndexOf(name);
+
+    /// <summary>The source of one kernel: its define after the version line.</summary>
+    public string KernelSource(int kernel) => Shader.WithDefines(Text, new[] { "KERNEL_" + Kernels[kernel] });
+
+    public void SetVector(int id, System.Numerics.Vector4 value) => _values[id] = value;
+    public void SetVector(string name, System.Numerics.Vector4 value) => SetVector(ShaderProperty.ToId(name), value);
+    public void SetFloat(int id, float value) => _values[id] = value;
+    public void SetInt(int id, int value) => _values[id] = value;
+    public void SetTexture(int kernel, int id, Texture? texture)
+    {
+        if (texture == null) _textures.Remove((kernel, id));
+        else _textures[(kernel, id)] = texture;
+    }
+    public void SetTexture(int kernel, string name, Texture? texture) => SetTexture(kernel, ShaderProperty.ToId(name), texture);
+
+    /// <summary>Vectors, floats and ints by property id.</summary>
+    public IReadOnlyDictionary<int, object> Values => _values;
+    public System.Numerics.Vector4 GetVector(int id) => _values.TryGetValue(id, out var v) && v is System.Numerics.Vector4 x ? x : default;
+    public Texture? GetTexture(int kernel, int id) => _textures.TryGetValue((kernel, id), out var t) ? t : null;
+
+    /// <summary>The textures bound for one kernel, by property id.</summary>
+    public IEnumerable<KeyValuePair<int, Texture>> TexturesOf(int kernel)
+        => _textures.Where(e => e.Key.Kernel == kernel).Select(e => new KeyValuePair<int, Texture>(e.Key.Id, e.Value));
+
+    /// <summary>Runs the kernel over the groups on the current graphics device; throws when it runs no compute shaders.</summary>
+    public void Dispatch(int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        if (kernel < 0 || kernel >= Kernels.Count) throw new ArgumentOutOfRangeException(nameof(kernel), $"kernel set {AssetPath} has no kernel {kernel}");
+        if (GraphicsDevice.Current is not IGpuWork { SupportsComputeShaders: true } device)
+            throw new InvalidOperationException("the graphics device runs no compute shaders");
+        device.Dispatch(this, kernel, groupsX, groupsY, groupsZ);
+    }
 }
 
 /// <summary>Bytes of an asset whose type has no decoder registered (for example image bytes before a texture decoder exists).</summary>

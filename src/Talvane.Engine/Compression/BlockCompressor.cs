@@ -34,8 +34,12 @@ public static class BlockCompressor
         return checked(BlocksAcross(width) * BlocksAcross(height) * BlockBytes(format));
     }
 
-    /// <summary>Encodes RGBA32 pixels into blocks, row of blocks after row of blocks, left to right.</summary>
-    public static byte[] Encode(TextureFormat format, ReadOnlySpan<byte> rgba, int width, int height)
+    /// <summary>
+    /// Encodes RGBA32 pixels into blocks, row of blocks after row of blocks, left to right. Without
+    /// <paramref name="astcTwoPartitions"/> ASTC blocks keep to one partition (as encoders that cannot search the
+    /// partitions write them).
+    /// </summary>
+    public static byte[] Encode(TextureFormat format, ReadOnlySpan<byte> rgba, int width, int height, bool astcTwoPartitions = true)
     {
         if (!CanEncode(format)) throw new ArgumentException("no encoder for " + format, nameof(format));
         CheckSize(width, height);
@@ -55,7 +59,7 @@ public static class BlockCompressor
                     Etc2Codec.EncodeAlpha(block, dest[..8]);
                     Etc2Codec.EncodeRgb(block, dest[8..]);
                 }
-                else Astc4x4Codec.Encode(block, dest);
+                else Astc4x4Codec.Encode(block, dest, astcTwoPartitions);
             }
         });
         return output;

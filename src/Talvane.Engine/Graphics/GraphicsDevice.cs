@@ -9,7 +9,7 @@ public interface IGraphicsDevice
 {
     /// <summary>Whether <see cref="CopyTexture"/> works on this device.</summary>
     bool SupportsTextureCopy { get; }
-    /// <summary>Whether compute kernels run on this device (the desktop GL 3.3 renderer has none).</summary>
+    /// <summary>Whether compute kernels run on this device (see <see cref="IGpuWork"/>; the desktop renderer in a context of 4.3 or later).</summary>
     bool SupportsComputeShaders { get; }
     /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="target"/> with the material (the default shader

@@ -69,6 +69,9 @@ public sealed partial class Shader
     public IReadOnlyDictionary<string, object> Defaults => _defaults;
     public IReadOnlyCollection<string>? DeclaredKeywords => _declaredKeywords;
 
+    /// <summary>Names of the shader's passes (none: one unnamed pass). Pass i is the variant with <c>PASS_name</c> defined.</summary>
+    public IReadOnlyList<string> Passes { get; init; } = Array.Empty<string>();
+
     public bool HasProperty(string name) => _uniforms.Contains(name) || _properties.Contains(name);
 
     /// <summary>The keywords that select this shader's variant, in ordinal order.</summary>
@@ -76,10 +79,12 @@ public sealed partial class Shader
     {
         var list = new List<string>();
         foreach (var k in enabled)
-            if (_declaredKeywords == null || _declaredKeywords.Contains(k)) list.Add(k);
+            if (_declaredKeywords == null || _declaredKeywords.Contains(k) || IsPassKeyword(k)) list.Add(k);
         list.Sort(StringComparer.Ordinal);
         return list;
     }
+
+    private bool IsPassKeyword(string k) => k.StartsWith("PASS_", StringComparison.Ordinal) && Passes.Contains(k[5..]);
 
     /// <summary>Cache key of a variant: the keywords joined by spaces.</summary>
     public string VariantKey(IEnumerable<string> enabled) => string.Join(' ', VariantKeywords(enabled));
@@ -212,6 +217,7 @@ public static class Shaders
 /// queue: 3000                     (optional)
 /// blend: SrcAlpha OneMinusSrcAlpha [One OneMinusSrcAlpha]   or  blend: off
 /// keywords: A_ON B_ON             (optional; when given, only these select variants)
+/// passes: FIRST SECOND            (optional; pass i compiles with PASS_name defined)
 /// property: _Color color 1 1 1 1  (kind: float int vector color matrix texture floatarray vectorarray matrixarray)
 /// #version 330                    (any other text before the first section is GLSL shared by both stages)
 /// @vertex
@@ -219,11 +225,11 @@ public static class Shaders
 /// @fragment
 /// ...GLSL 330...
 /// </code>
-/// Header entries are the lines that start with one of the five keys and a colon; blank lines are skipped.
+/// Header entries are the lines that start with one of the six keys and a colon; blank lines are skipped.
 /// </summary>
 public static class ShaderAsset
 {
-    private static readonly Regex s_header = new(@"^\s*(shader|queue|blend|keywords|property)\s*:(.*)$", RegexOptions.IgnoreCase);
+    private static readonly Regex s_header = new(@"^\s*(shader|queue|blend|keywords|passes|property)\s*:(.*)$", RegexOptions.IgnoreCase);
 
     /// <summary>Parses asset text; <paramref name="defaultName"/> names the shader when the text does not.</summary>
     public static Shader Parse(string text, string? defaultName = null)
@@ -233,6 +239,7 @@ public static class ShaderAsset
         int queue = 3000;
         string[]? blend = null;
         List<string>? keywords = null;
+        List<string>? passes = null;
         var props = new List<ShaderPropertyInfo>();
         var vertex = new StringBuilder();
         var fragment = new StringBuilder();
@@ -260,13 +267,14 @@ public static class ShaderAsset
                     break;
                 case "blend": blend = value.Split(' ', StringSplitOptions.RemoveEmptyEntries); break;
                 case "keywords": keywords = value.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
+                case "passes": passes = value.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
                 case "property": props.Add(ParseProperty(value, lineNo)); break;
             }
         }
         if (string.IsNullOrWhiteSpace(name)) name = defaultName;
         if (string.IsNullOrWhiteSpace(name)) throw new FormatException("no 'shader:' name");
         if (!sawVertex || !sawFragment) throw new FormatException("both @vertex and @fragment sections are needed");
-        var shader = new Shader(name!, shared.ToString() + vertex, shared.ToString() + fragment, props, keywords) { RenderQueue = queue };
+        var shader = new Shader(name!, shared.ToString() + vertex, shared.ToString() + fragment, props, keywords) { RenderQueue = queue, Passes = (IReadOnlyList<string>?)passes ?? Array.Empty<string>() };
         if (blend != null)
         {
             if (blend.Length == 1 && blend[0].Equals("off", StringComparison.OrdinalIgnoreCase)) shader.BlendEnabled = false;

@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Numerics;
 using Talvane.Engine;
+using Talvane.Engine.Bundles;
 using Talvane.Engine.Compression;
 using Talvane.Host.Delivery.WebDownloadImage;
 
@@ -6,31 +9,55 @@ namespace Talvane.Host.Delivery;
 
 /// <summary>
 /// Turns a freshly decoded web image into a block-compressed texture for the pooled web textures: images with an
-/// alpha channel become ETC2 RGBA8 (EAC alpha), opaque ones ASTC 4x4, both 16 bytes per 4x4 block. The encoders
-/// run on the CPU, dispatched in groups of blocks the way a compute kernel set would be (kernel suffix by target
-/// width, groups across and down), and the blocks are handed to the driver as they are when it takes the format.
-/// When compression is not possible the decoded image itself is shown (<see cref="DefaultCompress"/>).
+/// alpha channel become ETC2 RGBA8 (EAC alpha), opaque ones ASTC 4x4, both 16 bytes per 4x4 block. The encoders are
+/// content shaders run on the graphics device: the compute kernel set where the context runs compute shaders,
+/// otherwise a material whose two passes (ETC2, ASTC) are drawn into the block target. Either writes one 128-bit
+/// block per texel of the slot's integer block target, which is then copied bit for bit into the compressed texture.
+/// <para>A large image is encoded a slice of block rows per frame, sized to a few milliseconds of graphics work, so
+/// that no frame waits for the whole image; <see cref="IsPending"/> tells when the texture holds the new image.
+/// Without a graphics device (headless runs) the CPU encoders fill the texture at once. When compression is not
+/// possible the decoded image itself is shown (<see cref="DefaultCompress"/>).</para>
 /// </summary>
 public static class RuntimeTextureCompression
 {
+    public const string ComputeShaderPath = "Assets/CommonAssests/Shader/TextureCompression/ComputeShader/Compress.compute";
+    public const string FallbackShaderPath = "Assets/CommonAssests/Shader/TextureCompression/Common/Compress.shader";
+
+    public static readonly int DestRect = ShaderProperty.ToId("DestRect");
+    public static readonly int DestRectS = ShaderProperty.ToId("DestRectS");
+    private static readonly int s_srcTex = ShaderProperty.ToId("SrcTex"), s_rt = ShaderProperty.ToId("rt");
+    private static readonly int s_blockOffset = ShaderProperty.ToId("BlockOffset"), s_blockRows = ShaderProperty.ToId("BlockRows");
+
+    /// <summary>The compute kernel set, null until loaded.</summary>
+    public static ComputeShaderSource? shader;
+    /// <summary>The fallback material, null until made.</summary>
+    public static Material? material;
+
+    /// <summary>Graphics work per frame while an image is encoded in slices.</summary>
+    public static double FrameBudgetMs { get; set; } = 12;
+
     /// <summary>
-    /// One dispatch of an encoder: the kernel name, the thread groups across and down, and the pixels one group
-    /// covers along each axis (32, 16, 8 or 4, so 8, 4, 2 or 1 blocks).
+    /// One dispatch of an encoder: the kernel name (chosen by the target's width class: 32 pixels or more, 16, 8,
+    /// 4) and the thread groups across and down, one group per 4x4 block.
     /// </summary>
-    public readonly record struct Dispatch(string Kernel, int GroupsX, int GroupsY, int GroupSpan);
+    public readonly record struct Dispatch(string Kernel, int GroupsX, int GroupsY);
 
     private static readonly HashSet<TextureFormat> s_unsupportedLogged = new();
+    private static readonly List<Job> s_jobs = new();
+    private static Runtime? s_pumpRuntime;
+    // Milliseconds of graphics work per block, learnt from the slices so far (per path), to size the first slice.
+    private static double s_msPerBlockCompute = 0.004, s_msPerBlockDrawn = 0.004;
 
     /// <summary>
-    /// The dispatch for a target of <paramref name="width"/> x <paramref name="height"/> pixels (multiples of 4). Group
-    /// counts are rounded up so the blocks at the right and bottom edges are encoded too; the encoder skips blocks
-    /// outside the target.
+    /// The dispatch for a target of <paramref name="width"/> x <paramref name="height"/> pixels (multiples of 4): one
+    /// thread group per block. (Groups of several blocks, run side by side, come out wrong on llvmpipe for encoders
+    /// that branch as much as these.)
     /// </summary>
     public static Dispatch PlanDispatch(bool isAlpha, int width, int height)
     {
         int span = width >= 32 ? 32 : width >= 16 ? 16 : width >= 8 ? 8 : 4;
         string kernel = (isAlpha ? "CSMainETC2_" : "CSMainASTC_") + (span / 4);
-        return new Dispatch(kernel, CeilDiv(width, span), CeilDiv(height, span), span);
+        return new Dispatch(kernel, CeilDiv(width, 4), CeilDiv(height, 4));
     }
 
     private static int CeilDiv(int value, int by) => (value + by - 1) / by;
@@ -40,8 +67,6 @@ public static class RuntimeTextureCompression
     /// <summary>
     /// The targets of a slot: the compressed texture (sizes cut down to multiples of 4, one level, no CPU copy,
     /// named "webImage") and the block target with one 128-bit texel per block from the temporary pool ("webImageRT").
-    /// The CPU encoders write the blocks straight into the compressed texture's data; the block target stays with
-    /// the slot for an encoder on the graphics side and goes back to the pool with the slot's set.
     /// </summary>
     public static (Texture2D Texture, RenderTexture Blocks) GetTargetTex(bool isAlpha, int width, int height)
     {
@@ -52,9 +77,35 @@ public static class RuntimeTextureCompression
         return (tex, rt);
     }
 
+    /// <summary>Loads the compute kernel set through the current asset manager when it is not loaded yet (none without a manager).</summary>
+    public static void loadShader()
+    {
+        if (shader is { IsDestroyed: false }) return;
+        shader = AssetsManager.Me?.LoadAsset<ComputeShaderSource>(ComputeShaderPath);
+    }
+
+    /// <summary>Makes the fallback material from the fallback shader when it is not made yet.</summary>
+    public static void loadMaterial()
+    {
+        if (material is { IsDestroyed: false }) return;
+        var s = ShaderUtil.LoadShader(FallbackShaderPath);
+        material = s != null ? new Material(s) { Name = "TextureCompression" } : null;
+    }
+
+    /// <summary>Loads what this device's path needs: the kernel set with compute shaders, else the material.</summary>
+    public static void Init()
+    {
+        if (GraphicsDevice.Current?.SupportsComputeShaders == true) loadShader();
+        else loadMaterial();
+    }
+
+    /// <summary>Whether <paramref name="texture"/> is a compressed texture whose image is still being encoded.</summary>
+    public static bool IsPending(Texture? texture) => texture != null && s_jobs.Exists(j => ReferenceEquals(j.Target, texture));
+
     /// <summary>
     /// Compresses <paramref name="sourceTex"/> into the slot's compressed texture and returns it; on any failure
-    /// returns the source itself (named by <see cref="DefaultCompress"/>). Null only for a missing source.
+    /// returns the source itself (named by <see cref="DefaultCompress"/>). Null only for a missing source. The
+    /// texture may still be filling (<see cref="IsPending"/>).
     /// </summary>
     public static Texture? Compress(Texture? sourceTex, bool isAlpha, WebTexture.Tex2DInfo? tex2DInfo)
     {
@@ -84,60 +135,192 @@ public static class RuntimeTextureCompression
         else if (tex2DInfo.tex2D!.Format != format)
         {
             // A reused slot whose image changes between with and without alpha keeps its texture object and size
-            // but gets the matching block format.
+            // but gets the matching block format (zero blocks, so the renderer makes its storage anew).
             var t = tex2DInfo.tex2D;
             t.Reinitialize(t.Width, t.Height, format);
+            t.Apply(false, true);
         }
 
         var target = tex2DInfo.tex2D!;
+        var blocks = tex2DInfo.rt!;
         if (!GraphicsCaps.SupportsBlockFormat(format))
         {
             if (s_unsupportedLogged.Add(format))
                 Log.Error($"texture compression: the graphics driver takes no {format} textures; web images are shown uncompressed");
             return Fallback(sourceTex);
         }
+        s_jobs.RemoveAll(j => ReferenceEquals(j.Target, target)); // a newer image for the slot replaces one still filling
+
+        var device = GraphicsDevice.Current;
+        if (device is not IGpuWork work) return CompressOnCpu(sourceTex, target);
+
+        int W = target.Width, H = target.Height;
+        var rect = new Vector4(0.5f, 0.5f, W + 0.5f, H + 0.5f);
+        Job job;
+        if (device.SupportsComputeShaders)
+        {
+            loadShader();
+            if (shader == null)
+            {
+                Log.Error("CS压缩时compute shader为空");
+                return Fallback(sourceTex);
+            }
+            var plan = PlanDispatch(isAlpha, W, H);
+            int kernel = shader.FindKernel(plan.Kernel);
+            if (kernel < 0)
+            {
+                Log.Error($"texture compression: the kernel set has no kernel {plan.Kernel}");
+                return Fallback(sourceTex);
+            }
+            shader.SetVector(DestRect, rect);
+            job = new Job(work, sourceTex, target, blocks) { Kernels = shader, Kernel = kernel, Plan = plan, Rows = plan.GroupsY, BlocksPerRow = plan.GroupsX };
+        }
+        else
+        {
+            loadMaterial();
+            if (material == null)
+            {
+                Log.Error("压缩时材质为空");
+                return Fallback(sourceTex);
+            }
+            if (material.Shader.Passes.Count < 2)
+            {
+                Log.Error($"texture compression: shader \"{material.Shader.Name}\" has no ETC2 and ASTC passes");
+                return Fallback(sourceTex);
+            }
+            material.SetVector(DestRectS, rect);
+            job = new Job(work, sourceTex, target, blocks) { Device = device, Pass = isAlpha ? 0 : 1, Rows = H / 4, BlocksPerRow = W / 4 };
+        }
+
+        try
+        {
+            // The first slice runs now: a small image is done at once, and a kernel that does not build is seen here.
+            if (!job.Step()) return target;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"texture compression failed: {e.Message}");
+            return Fallback(sourceTex);
+        }
+        s_jobs.Add(job);
+        EnsurePump();
+        return target;
+    }
+
+    /// <summary>Runs the encoding of every image still filling to its end (tests; callers that cannot wait a frame).</summary>
+    public static void FinishPending()
+    {
+        while (s_jobs.Count > 0) Pump(unbounded: true);
+    }
+
+    private static void EnsurePump()
+    {
+        var runtime = Runtime.Current;
+        if (ReferenceEquals(s_pumpRuntime, runtime)) return;
+        if (s_pumpRuntime != null) s_pumpRuntime.Framed -= OnFrame;
+        s_pumpRuntime = runtime;
+        runtime.Framed += OnFrame;
+    }
+
+    private static void OnFrame() => Pump(unbounded: false);
+
+    // One slice of the oldest image per frame (call order); the image after it starts in the next frame.
+    private static void Pump(bool unbounded)
+    {
+        if (s_jobs.Count == 0) return;
+        var job = s_jobs[0];
+        bool more;
+        try { more = job.Alive && (unbounded ? job.StepAll() : job.Step()); }
+        catch (Exception e)
+        {
+            Log.Error($"texture compression failed: {e.Message}");
+            more = false;
+        }
+        if (!more) s_jobs.Remove(job);
+    }
+
+    private sealed class Job(IGpuWork work, Texture source, Texture2D target, RenderTexture blocks)
+    {
+        public readonly IGpuWork Work = work;
+        public readonly Texture Source = source;
+        public readonly Texture2D Target = target;
+        public readonly RenderTexture Blocks = blocks;
+        public ComputeShaderSource? Kernels;
+        public int Kernel;
+        public Dispatch Plan;
+        public IGraphicsDevice? Device;
+        public int Pass;
+        /// <summary>Rows of blocks to encode and blocks per row.</summary>
+        public int Rows, BlocksPerRow;
+        private int _next, _slice;
+
+        public bool Alive => !Source.IsDestroyed && !Target.IsDestroyed && !Blocks.IsDestroyed;
+
+        /// <summary>Encodes the next slice; at the last, copies the blocks. False once the texture holds the image.</summary>
+        public bool Step()
+        {
+            bool compute = Kernels != null;
+            double msPerBlock = compute ? s_msPerBlockCompute : s_msPerBlockDrawn;
+            if (_slice == 0) _slice = Math.Max(1, (int)(FrameBudgetMs / msPerBlock / BlocksPerRow));
+            int rows = Math.Min(_slice, Rows - _next);
+            var clock = Stopwatch.StartNew();
+            Encode(_next, rows);
+            Work.Finish();
+            double ms = clock.Elapsed.TotalMilliseconds;
+            double perBlock = ms / Math.Max(1, rows * BlocksPerRow);
+            if (compute) s_msPerBlockCompute = perBlock; else s_msPerBlockDrawn = perBlock;
+            _slice = Math.Clamp((int)(rows * FrameBudgetMs / Math.Max(ms, 0.01)), 1, Math.Max(1, rows * 2));
+            _next += rows;
+            if (_next < Rows) return true;
+            Work.CopyBlocks(Blocks, Target);
+            return false;
+        }
+
+        public bool StepAll()
+        {
+            Encode(_next, Rows - _next);
+            _next = Rows;
+            Work.CopyBlocks(Blocks, Target);
+            return false;
+        }
+
+        private void Encode(int first, int rows)
+        {
+            if (rows <= 0) return;
+            if (Kernels != null)
+            {
+                Kernels.SetTexture(Kernel, s_srcTex, Source);
+                Kernels.SetTexture(Kernel, s_rt, Blocks);
+                Kernels.SetVector(s_blockOffset, new Vector4(0, first, 0, 0));
+                Kernels.Dispatch(Kernel, Plan.GroupsX, rows, 1);
+            }
+            else
+            {
+                material!.SetVector(s_blockRows, new Vector4(first, first + rows, 0, 0));
+                ShaderPasses.Blit(Device!, Source, Blocks, material, Pass);
+            }
+        }
+    }
+
+    // No graphics device: the CPU encoders write the blocks straight into the compressed texture's data.
+    private static Texture CompressOnCpu(Texture sourceTex, Texture2D target)
+    {
         if (sourceTex is not Texture2D { IsReadable: true } readable)
         {
             Log.Error($"texture compression: '{sourceTex.Name}' keeps no CPU copy of its pixels to encode");
             return Fallback(sourceTex);
         }
-
         int W = target.Width, H = target.Height;
-        var pixels = SourcePixels(readable, W, H);
-        var blocks = Encode(PlanDispatch(isAlpha, W, H), format, pixels, W, H);
-        target.SetRawData(blocks);
+        target.SetRawData(BlockCompressor.Encode(target.Format, SourcePixels(readable, W, H), W, H));
         target.Apply(false, true);
         return target;
-    }
-
-    /// <summary>Runs the dispatch on the CPU: every group encodes its blocks that lie inside the target.</summary>
-    internal static byte[] Encode(Dispatch dispatch, TextureFormat format, byte[] rgba, int width, int height)
-    {
-        int across = width / 4, down = height / 4, perGroup = dispatch.GroupSpan / 4;
-        var output = new byte[across * down * 16];
-        Parallel.For(0, dispatch.GroupsY, gy =>
-        {
-            var block = new byte[64];
-            for (int gx = 0; gx < dispatch.GroupsX; gx++)
-                for (int j = 0; j < perGroup; j++)
-                    for (int i = 0; i < perGroup; i++)
-                    {
-                        int bx = gx * perGroup + i, by = gy * perGroup + j;
-                        if (bx >= across || by >= down) continue;
-                        for (int y = 0; y < 4; y++)
-                            Buffer.BlockCopy(rgba, ((by * 4 + y) * width + bx * 4) * 4, block, y * 16, 16);
-                        var encoded = BlockCompressor.Encode(format, block, 4, 4);
-                        Buffer.BlockCopy(encoded, 0, output, (by * across + bx) * 16, 16);
-                    }
-        });
-        return output;
     }
 
     /// <summary>
     /// The source as RGBA32 pixels of the target's size (rows in memory order): copied as they are when the
     /// target is the source cut down to multiples of 4, scaled bilinearly otherwise.
     /// </summary>
-    private static byte[] SourcePixels(Texture2D source, int width, int height)
+    internal static byte[] SourcePixels(Texture2D source, int width, int height)
     {
         var result = new byte[width * height * 4];
         bool cut = width == source.Width / 4 * 4 && height == source.Height / 4 * 4;
@@ -178,14 +361,55 @@ public static class RuntimeTextureCompression
     /// <summary>
     /// Shows <paramref name="_texture"/> as it is: a readable texture is applied and gives up its CPU copy; the name
     /// says whether its sides are multiples of 4 and whether it was readable ("webimage", "webimage_r",
-    /// "webimage_4", "webimage_4r").
+    /// "webimage_4", "webimage_4r"). A readable one with sides of multiples of 4 is then block-compressed by the CPU
+    /// encoders on a worker (ETC2 RGBA8 with an alpha channel, ASTC 4x4 without, when the driver takes the format)
+    /// and takes the blocks on the main thread when they are ready; until then it shows uncompressed.
     /// </summary>
     public static Texture DefaultCompress(Texture _texture)
     {
-        if (_texture is Texture2D t2) WebImageCache.Settle(t2);
-        else _texture.Name = WebImageCache.IsMultipleOf4(_texture) ? "webimage_4" : "webimage";
+        if (_texture is not Texture2D t2)
+        {
+            _texture.Name = WebImageCache.IsMultipleOf4(_texture) ? "webimage_4" : "webimage";
+            return _texture;
+        }
+        byte[]? pixels = null;
+        var format = FormatFor(t2.Format is TextureFormat.RGBA32 or TextureFormat.ARGB32);
+        if (t2.IsReadable && WebImageCache.IsMultipleOf4(t2) && !Texture.IsBlockFormat(t2.Format) && GraphicsCaps.SupportsBlockFormat(format))
+            pixels = SourcePixels(t2, t2.Width, t2.Height);
+        WebImageCache.Settle(t2);
+        if (pixels != null) CompressOnWorker(t2, pixels, format);
         return _texture;
     }
 
-    internal static void ResetForTests() => s_unsupportedLogged.Clear();
+    private static void CompressOnWorker(Texture2D texture, byte[] pixels, TextureFormat format)
+    {
+        int w = texture.Width, h = texture.Height, version = texture.Version;
+        var mainThread = Runtime.Current.MainThread;
+        Task.Run(() =>
+        {
+            byte[] blocks;
+            try { blocks = BlockCompressor.Encode(format, pixels, w, h); }
+            catch (Exception e)
+            {
+                mainThread.Post(() => Log.Error($"texture compression of '{texture.Name}' failed: {e.Message}"));
+                return;
+            }
+            mainThread.Post(() =>
+            {
+                // The texture may have been destroyed or given other pixels meanwhile; then the blocks are stale.
+                if (texture.IsDestroyed || texture.Version != version || texture.Width != w || texture.Height != h) return;
+                texture.Reinitialize(w, h, format);
+                texture.SetRawData(blocks);
+                texture.Apply(false, true);
+            });
+        });
+    }
+
+    internal static void ResetForTests()
+    {
+        s_unsupportedLogged.Clear();
+        s_jobs.Clear();
+        shader = null;
+        material = null;
+    }
 }

@@ -244,6 +244,8 @@ public static class WebTextureDownloader
 
             bool isAlpha = source.Format is TextureFormat.RGBA32 or TextureFormat.ARGB32;
             var shown = RuntimeTextureCompression.Compress(source, isAlpha, slot) ?? source;
+            // A large image is encoded over several frames; it is handed out once the texture holds all of it.
+            while (RuntimeTextureCompression.IsPending(shown)) yield return null;
             if (ReferenceEquals(shown, slot.tex2D)) slot.loadedUrl = url;
             var joined = slot.joined;
             slot.joined = null;

@@ -53,20 +53,18 @@ public class CompressionTests : IDisposable
     }
 
     [Theory]
-    // Group counts are rounded up so that the right and bottom block rows are encoded as well.
-    [InlineData(false, 256, 256, "CSMainASTC_8", 8, 8)]
-    [InlineData(true, 100, 60, "CSMainETC2_8", 4, 2)]
-    [InlineData(false, 20, 20, "CSMainASTC_4", 2, 2)]
-    [InlineData(true, 16, 16, "CSMainETC2_4", 1, 1)]
-    [InlineData(false, 8, 12, "CSMainASTC_2", 1, 2)]
+    // The kernel follows the width class; there is one thread group per block, edges included.
+    [InlineData(false, 256, 256, "CSMainASTC_8", 64, 64)]
+    [InlineData(true, 100, 60, "CSMainETC2_8", 25, 15)]
+    [InlineData(false, 20, 20, "CSMainASTC_4", 5, 5)]
+    [InlineData(true, 16, 16, "CSMainETC2_4", 4, 4)]
+    [InlineData(false, 8, 12, "CSMainASTC_2", 2, 3)]
     [InlineData(true, 4, 4, "CSMainETC2_1", 1, 1)]
-    [InlineData(false, 32, 4, "CSMainASTC_8", 1, 1)]
+    [InlineData(false, 32, 4, "CSMainASTC_8", 8, 1)]
     public void KernelAndGroupsFollowTheTargetWidth(bool alpha, int w, int h, string kernel, int groupsX, int groupsY)
     {
         var d = RuntimeTextureCompression.PlanDispatch(alpha, w, h);
         Assert.Equal((kernel, groupsX, groupsY), (d.Kernel, d.GroupsX, d.GroupsY));
-        // Every block of the target lies inside the dispatch.
-        Assert.True(d.GroupsX * d.GroupSpan >= w && d.GroupsY * d.GroupSpan >= h);
     }
 
     [Theory]

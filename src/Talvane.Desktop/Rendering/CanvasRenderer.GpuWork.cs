@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using Talvane.Engine;
+using Talvane.Engine.Bundles;
+using Texture2D = Talvane.Engine.Texture2D;
+
+namespace Talvane.Desktop.Rendering;
+
+/// <summary>
+/// Compute kernels and block copies. raylib asks for a 3.3 core context, and drivers commonly give their newest core
+/// version for that (Mesa's llvmpipe gives 4.5), so the window's own context is probed: with 4.3 or later and the
+/// entry points filled in by raylib's loader, kernels run and block targets are copied image to image; otherwise
+/// the callers use the drawn fallback and copies read the blocks back.
+/// </summary>
+public sealed unsafe partial class CanvasRenderer : IGpuWork
+{
+    private readonly Dictionary<(ComputeShaderSource Set, int Kernel), uint> _kernelPrograms = new();
+    private bool _computeAvailable, _imageCopyAvailable;
+
+    /// <summary>The context runs compute kernels (4.3 or later with the entry points present).</summary>
+    public bool ComputeAvailable => _computeAvailable;
+
+    /// <summary>The context copies between images (4.3 or later, or the copy-image extension).</summary>
+    public bool ImageCopyAvailable => _imageCopyAvailable;
+
+    /// <summary>Turns the compute path off although the context has it (tests and benchmarks of the drawn path).</summary>
+    public bool ComputeDisabled { get; set; }
+
+    /// <summary>Turns image-to-image copies off, so block copies read back (tests and benchmarks).</summary>
+    public bool ImageCopyDisabled { get; set; }
+
+    private void ProbeGpuWork()
+    {
+        Gl.LoadCompute();
+        int major = Gl.GetInt(Gl.MAJOR_VERSION), minor = Gl.GetInt(Gl.MINOR_VERSION);
+        Gl.GetError();
+        bool v43 = major > 4 || (major == 4 && minor >= 3);
+        _computeAvailable = v43 && Gl.DispatchCompute != null && Gl.BindImageTexture != null && Gl.MemoryBarrier != null;
+        _imageCopyAvailable = (v43 || Gl.Extensions().Contains("GL_ARB_copy_image")) && Gl.CopyImageSubData != null;
+    }
+
+    public void Dispatch(ComputeShaderSource kernels, int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        if (!SupportsComputeShaders) throw new InvalidOperationException("this context runs no compute shaders");
+        Rlgl.DrawRenderBatchActive();
+        uint program = KernelProgram(kernels, kernel);
+        Gl.UseProgram(program);
+        foreach (var (id, value) in kernels.Values)
+        {
+            int loc = Location(program, ShaderProperty.NameOf(id));
+            if (loc < 0) continue;
+            switch (value)
+            {
+                case Vector4 v: Gl.Uniform4f(loc, v.X, v.Y, v.Z, v.W); break;
+                case float f: Gl.Uniform1f(loc, f); break;
+                case int i: Gl.Uniform1i(loc, i); break;
+            }
+        }
+        // Every GL texture is made (which binds it) before any is bound to its unit.
+        var bound = kernels.TexturesOf(kernel).Select(e => (Loc: Location(program, ShaderProperty.NameOf(e.Key)), Texture: e.Value, Id: _textures.Resolve(e.Value))).ToList();
+        int unit = 0, image = 0;
+        foreach (var (loc, texture, id) in bound)
+        {
+            if (loc < 0) continue;
+            if (texture is RenderTexture { Format: TextureFormat.RGBA32UInt or TextureFormat.R32UInt } target)
+            {
+                uint format = target.Format == TextureFormat.RGBA32UInt ? Gl.RGBA32UI : Gl.R32UI;
+                Gl.BindImageTexture((uint)image, id, 0, 0, 0, Gl.WRITE_ONLY, format);
+                Gl.Uniform1i(loc, image++);
+            }
+            else
+            {
+                Gl.ActiveTexture(Gl.TEXTURE0 + (uint)unit);
+                Gl.BindTexture(Gl.TEXTURE_2D, id);
+                Gl.Uniform1i(loc, unit++);
+            }
+        }
+        Gl.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
+        Gl.MemoryBarrier(Gl.ALL_BARRIER_BITS);
+        for (int i = 0; i < image; i++) Gl.BindImageTexture((uint)i, 0, 0, 0, 0, Gl.WRITE_ONLY, Gl.RGBA32UI);
+        for (int u = unit - 1; u >= 0; u--) { Gl.ActiveTexture(Gl.TEXTURE0 + (uint)u); Gl.BindTexture(Gl.TEXTURE_2D, 0); }
+        Gl.UseProgram(0);
+        uint error = Gl.GetError();
+        if (error != 0) throw new InvalidOperationException($"kernel {kernels.Kernels[kernel]} of {kernels.AssetPath}: GL error 0x{error:X}");
+    }
+
+    public void CopyBlocks(RenderTexture blocks, Texture2D target)
+    {
+        if (blocks.Width * 4 != target.Width || blocks.Height * 4 != target.Height || Texture.BytesPerBlock(target.Format) != 16)
+            throw new ArgumentException($"{blocks.Width}x{blocks.Height} block texels do not fill {target.Format} {target.Width}x{target.Height}");
+        Rlgl.DrawRenderBatchActive();
+        if (_imageCopyAvailable && !ImageCopyDisabled && _textures.NativeBlockFormats.Contains(target.Format))
+        {
+            uint src = _textures.Resolve(blocks), dst = _textures.Resolve(target);
+            Gl.GetError();
+            if (dst != _textures.White)
+            {
+                Gl.CopyImageSubData(src, Gl.TEXTURE_2D, 0, 0, 0, 0, dst, Gl.TEXTURE_2D, 0, 0, 0, 0, blocks.Width, blocks.Height, 1);
+                uint error = Gl.GetError();
+                if (error == 0) return;
+                LogOnce("copyimage:" + error, $"Copying blocks into a {target.Format} texture failed (GL error 0x{error:X}); blocks are read back instead.");
+            }
+        }
+        CopyTexture(blocks, target);
+    }
+
+    public void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (Gl.Finish != null) Gl.Finish();
+    }
+
+    private static int Location(uint program, string? name)
+    {
+        if (name == null) return -1;
+        var bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Gl.GetUniformLocation(program, p);
+    }
+
+    private uint KernelProgram(ComputeShaderSource kernels, int kernel)
+    {
+        if (_kernelPrograms.TryGetValue((kernels, kernel), out uint program))
+            return program != 0 ? program : throw new InvalidOperationException($"kernel {kernels.Kernels[kernel]} of {kernels.AssetPath} does not build");
+        program = BuildKernel(kernels.KernelSource(kernel), out string? error);
+        _kernelPrograms[(kernels, kernel)] = program;
+        if (program == 0)
+        {
+            Log.Error($"Kernel {kernels.Kernels[kernel]} of {kernels.AssetPath} cannot be used: {error}");
+            throw new InvalidOperationException($"kernel {kernels.Kernels[kernel]} of {kernels.AssetPath} does not build");
+        }
+        return program;
+    }
+
+    private static uint BuildKernel(string source, out string? error)
+    {
+        uint shader = Gl.CreateShader(Gl.COMPUTE_SHADER);
+        var bytes = Encoding.UTF8.GetBytes(source);
+        fixed (byte* p = bytes)
+        {
+            byte* ptr = p;
+            int length = bytes.Length;
+            Gl.ShaderSource(shader, 1, &ptr, &length);
+        }
+        Gl.CompileShader(shader);
+        int ok;
+        Gl.GetShaderiv(shader, Gl.COMPILE_STATUS, &ok);
+        if (ok == 0)
+        {
+            error = InfoLog(shader, true);
+            Gl.DeleteShader(shader);
+            return 0;
+        }
+        uint program = Gl.CreateProgram();
+        Gl.AttachShader(program, shader);
+        Gl.LinkProgram(program);
+        Gl.DeleteShader(shader);
+        Gl.GetProgramiv(program, Gl.LINK_STATUS, &ok);
+        if (ok == 0)
+        {
+            error = InfoLog(program, false);
+            Gl.DeleteProgram(program);
+            return 0;
+        }
+        error = null;
+        return program;
+    }
+
+    private static string InfoLog(uint id, bool shader)
+    {
+        int length = 0;
+        if (shader) Gl.GetShaderiv(id, Gl.INFO_LOG_LENGTH, &length); else Gl.GetProgramiv(id, Gl.INFO_LOG_LENGTH, &length);
+        var buffer = new byte[Math.Max(length, 1)];
+        fixed (byte* b = buffer)
+        {
+            if (shader) Gl.GetShaderInfoLog(id, buffer.Length, &length, b); else Gl.GetProgramInfoLog(id, buffer.Length, &length, b);
+        }
+        return Encoding.UTF8.GetString(buffer, 0, Math.Max(length, 0)).Trim();
+    }
+
+    private void DisposeGpuWork()
+    {
+        foreach (var program in _kernelPrograms.Values) if (program != 0) Gl.DeleteProgram(program);
+        _kernelPrograms.Clear();
+    }
+}

@@ -1,0 +1,47 @@
+using Talvane.Engine.Bundles;
+
+namespace Talvane.Engine;
+
+/// <summary>
+/// Graphics work besides drawing, for a device that can do it (the desktop renderer implements it next to
+/// <see cref="IGraphicsDevice"/>): compute dispatches, the bit-for-bit copy of a block target into a block-compressed
+/// texture, and waiting for the queued work.
+/// </summary>
+public interface IGpuWork
+{
+    /// <summary>Whether <see cref="Dispatch"/> runs (a context with compute shaders).</summary>
+    bool SupportsComputeShaders { get; }
+
+    /// <summary>Runs one kernel of the set over the thread groups, with the set's values and the kernel's textures.</summary>
+    void Dispatch(ComputeShaderSource kernels, int kernel, int groupsX, int groupsY, int groupsZ);
+
+    /// <summary>
+    /// Copies the 128-bit texels of <paramref name="blocks"/> into the blocks of <paramref name="target"/> (a 16-byte
+    /// block format of four times the size), on the graphics side when the context can copy between images, otherwise
+    /// by reading the texels back and uploading them as the texture's data.
+    /// </summary>
+    void CopyBlocks(RenderTexture blocks, Texture2D target);
+
+    /// <summary>Returns once the work queued so far has run.</summary>
+    void Finish();
+}
+
+/// <summary>Drawing with one pass of a shader that lists passes.</summary>
+public static class ShaderPasses
+{
+    /// <summary>The keyword that selects pass <paramref name="pass"/> (0-based) of the shader.</summary>
+    public static string Keyword(Shader shader, int pass) => "PASS_" + shader.Passes[pass];
+
+    /// <summary>
+    /// Draws <paramref name="source"/> over <paramref name="target"/> with pass <paramref name="pass"/> of the material's
+    /// shader: a copy of the material with the pass keyword on.
+    /// </summary>
+    public static void Blit(IGraphicsDevice device, Texture source, RenderTexture target, Material material, int pass)
+    {
+        if (pass < 0 || pass >= material.Shader.Passes.Count)
+            throw new ArgumentOutOfRangeException(nameof(pass), $"shader \"{material.Shader.Name}\" has {material.Shader.Passes.Count} passes");
+        var withPass = new Material(material);
+        withPass.EnableKeyword(Keyword(material.Shader, pass));
+        device.Blit(source, target, withPass);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Talvane.Desktop.Rendering;
+using Talvane.Engine;
+using Talvane.Engine.Bundles;
+using Talvane.Engine.Canvas;
+using Talvane.Engine.Compression;
+using Talvane.Host.Delivery;
+using Talvane.Host.Delivery.WebDownloadImage;
+
+namespace Talvane.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The web-texture block compression on the graphics device: the compute kernels and the drawn passes of the
+/// sample content against the CPU encoders, and the copied blocks against the driver's own decoding.
+/// </summary>
+[Collection("gl window")]
+public sealed class GpuCompressionTests
+{
+    private const string Folder = "content/bundles/other/texture_compression/CommonAssests/Shader/TextureCompression";
+    private readonly GlWindowFixture _gl;
+    public GpuCompressionTests(GlWindowFixture gl) { _gl = gl; }
+
+    private static string ContentFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, Folder, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"{Folder}/{relative} was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void LoadContentShaders()
+    {
+        RuntimeTextureCompression.shader ??= new ComputeShaderSource(RuntimeTextureCompression.ComputeShaderPath, File.ReadAllBytes(ContentFile("ComputeShader/Compress.compute")));
+        RuntimeTextureCompression.material ??= new Material(ShaderAsset.Parse(File.ReadAllText(ContentFile("Common/Compress.shader"))));
+    }
+
+    /// <summary>Smooth light, hard-edged shapes in three colours, fine noise and (with alpha) a soft alpha edge.</summary>
+    private static Texture2D Picture(int size, bool alpha)
+    {
+        var rng = new Random(size + (alpha ? 1 : 0));
+        var px = new Rgba32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                double u = x / (double)size, v = y / (double)size;
+                int r = (int)(120 + 90 * Math.Sin(u * 5 + v * 2)), g = (int)(110 + 70 * Math.Cos(u * 3 - v * 4)), b = (int)(100 + 60 * Math.Sin((u + v) * 6));
+                double d = Math.Sqrt((u - 0.3) * (u - 0.3) + (v - 0.6) * (v - 0.6));
+                if (d < 0.2) (r, g, b) = (200, 30, 40);
+                else if (x > size * 2 / 3 && y < size / 3) (r, g, b) = (20, 90, 180);
+                else if (y > size * 5 / 6) { int n = rng.Next(-30, 31); (r, g, b) = (r + n, g - n, b + n); }
+                int a = alpha ? (int)Math.Clamp(255 * (1.6 - 2 * u), 0, 255) : 255;
+                px[y * size + x] = new Rgba32((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255), (byte)a);
+            }
+        var t = new Texture2D(size, size, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
+        t.SetPixels32(px);
+        return t;
+    }
+
+    private static byte[] Bytes(Texture2D t) => t.GetPixels32().SelectMany(p => new[] { p.R, p.G, p.B, p.A }).ToArray();
+
+    private static double Psnr(byte[] a, byte[] b)
+    {
+        double se = 0;
+        for (int i = 0; i < a.Length; i++) { double d = a[i] - b[i]; se += d * d; }
+        return 10 * Math.Log10(255.0 * 255.0 / (se / a.Length));
+    }
+
+    private static WebTexture.Tex2DInfo Slot()
+    {
+        var set = new WebTexture();
+        var slot = new WebTexture.Tex2DInfo { url = "u", isUsing = true, webTexture = set };
+        set.m_tex2Ds.Add(slot);
+        return slot;
+    }
+
+    /// <summary>Compresses on the chosen path and returns the blocks the encoder wrote into the slot's block target.</summary>
+    private static (Texture2D Texture, byte[] Blocks) OnGpu(CanvasRenderer r, Texture2D source, bool alpha, bool compute)
+    {
+        r.ComputeDisabled = !compute;
+        try
+        {
+            var slot = Slot();
+            var shown = RuntimeTextureCompression.Compress(source, alpha, slot);
+            RuntimeTextureCompression.FinishPending();
+            var texture = Assert.IsType<Texture2D>(shown);
+            Assert.Same(slot.tex2D, texture);
+            return (texture, r.ReadPixels(slot.rt!));
+        }
+        finally { r.ComputeDisabled = false; }
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_graphics_paths_encode_within_half_a_decibel_of_the_CPU_encoders(bool alpha) => _gl.Run(r =>
+    {
+        Assert.True(r.ComputeAvailable, "llvmpipe gives raylib a 4.5 context with compute shaders");
+        LoadContentShaders();
+        var format = RuntimeTextureCompression.FormatFor(alpha);
+        var source = Picture(64, alpha);
+        var pixels = Bytes(source);
+        double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64), 64, 64));
+        double cpuOnePartition = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64, astcTwoPartitions: false), 64, 64));
+        foreach (bool compute in new[] { true, false })
+        {
+            var (texture, blocks) = OnGpu(r, source, alpha, compute);
+            Assert.Equal((format, 64, 64), (texture.Format, texture.Width, texture.Height));
+            double gpu = Psnr(pixels, BlockCompressor.Decode(format, blocks, 64, 64));
+            // The drawn ASTC pass writes one-partition blocks; it is held to the CPU encoder kept to one partition.
+            double reference = compute || alpha ? cpu : cpuOnePartition;
+            Assert.True(Math.Abs(gpu - reference) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format}: {gpu:F2} dB, CPU {reference:F2} dB");
+            texture.Destroy();
+        }
+        source.Destroy();
+    });
+
+    [DisplayTheory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_copied_blocks_draw_as_the_project_decoder_reads_them(bool alpha, bool readBack) => _gl.Run(r =>
+    {
+        // The compressed texture is filled by a copy between images (or read back and uploaded); drawn through the
+        // driver it must show exactly what our decoder makes of the blocks the kernel wrote.
+        LoadContentShaders();
+        var format = RuntimeTextureCompression.FormatFor(alpha);
+        var source = Picture(32, alpha: false);
+        r.ImageCopyDisabled = readBack;
+        try
+        {
+            var (texture, blocks) = OnGpu(r, source, alpha, compute: true);
+            var expected = BlockCompressor.Decode(format, blocks, 32, 32);
+            var drawn = new RenderTexture(32, 32, TextureFormat.RGBA32);
+            var copy = new Material(ShaderAsset.Parse("""
+                shader: Test/CopyBlocks
+                blend: off
+                @vertex
+                #version 330
+                in vec3 a_Position;
+                in vec4 a_Uv0;
+                out vec2 v_Uv;
+                void main() { v_Uv = a_Uv0.xy; gl_Position = vec4(a_Position.xy, 0.0, 1.0); }
+                @fragment
+                #version 330
+                in vec2 v_Uv;
+                uniform sampler2D _MainTex;
+                out vec4 o_Color;
+                void main() { o_Color = texture(_MainTex, v_Uv); }
+                """));
+            texture.Filter = TextureFilter.Point;
+            r.Blit(texture, drawn, copy);
+            Assert.Equal(expected, r.ReadPixels(drawn));
+            drawn.Destroy();
+            texture.Destroy();
+        }
+        finally { r.ImageCopyDisabled = false; }
+        source.Destroy();
+    });
+}
