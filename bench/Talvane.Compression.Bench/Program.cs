@@ -6,7 +6,10 @@ using Talvane.Engine.Compression;
 // Encoder throughput (best of the rounds) and quality:  dotnet run -c Release --project bench/Talvane.Compression.Bench [size] [rounds]
 // Driver cross-check (needs a GL 4.3 driver with ETC2 and ASTC, e.g. Mesa llvmpipe):
 //   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench driver
+// Web-texture compression on every path, three 1024 x 1024 pictures, beside astcenc -fast (apt-get install astcenc):
+//   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench gpu [size]
 if (args.Length > 0 && args[0] == "driver") return DriverCheck.Run();
+if (args.Length > 0 && args[0] == "gpu") return GpuBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1024);
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;
 int rounds = args.Length > 1 ? int.Parse(args[1]) : 10;
