@@ -82,6 +82,7 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
         for (int i = 0; i < image; i++) Gl.BindImageTexture((uint)i, 0, 0, 0, 0, Gl.WRITE_ONLY, Gl.RGBA32UI);
         for (int u = unit - 1; u >= 0; u--) { Gl.ActiveTexture(Gl.TEXTURE0 + (uint)u); Gl.BindTexture(Gl.TEXTURE_2D, 0); }
         Gl.UseProgram(0);
+        _state.Forget(); // programs and texture units changed behind the state cache
         uint error = Gl.GetError();
         if (error != 0) throw new InvalidOperationException($"kernel {kernels.Kernels[kernel]} of {kernels.AssetPath}: GL error 0x{error:X}");
     }
@@ -91,6 +92,7 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
         if (blocks.Width * 4 != target.Width || blocks.Height * 4 != target.Height || Texture.BytesPerBlock(target.Format) != 16)
             throw new ArgumentException($"{blocks.Width}x{blocks.Height} block texels do not fill {target.Format} {target.Width}x{target.Height}");
         Rlgl.DrawRenderBatchActive();
+        _state.Forget(); // making the textures' GL objects binds them behind the state cache
         if (_imageCopyAvailable && !ImageCopyDisabled && _textures.NativeBlockFormats.Contains(target.Format))
         {
             uint src = _textures.Resolve(blocks), dst = _textures.Resolve(target);
