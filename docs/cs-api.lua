@@ -3471,6 +3471,7 @@ function CS.Selectable:ToString() end
 ---@field Defaults table # read only
 ---@field FragmentSource string # read only
 ---@field Name string # read only
+---@field Passes userdata
 ---@field Properties userdata # read only
 ---@field PropertyList userdata # read only
 ---@field RenderQueue integer
