@@ -5,6 +5,7 @@ using Raylib_cs;
 using Talvane.Engine;
 using Talvane.Engine.Bundles;
 using Texture2D = Talvane.Engine.Texture2D;
+using Material = Talvane.Engine.Material;
 
 namespace Talvane.Desktop.Rendering;
 
@@ -106,6 +107,22 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
             }
         }
         CopyTexture(blocks, target);
+    }
+
+    public bool DrawRect(Texture source, RenderTexture target, Material material, int x, int y, int width, int height)
+    {
+        if (material.Shader is { } own && _programs.Get(own, own.VariantKeywords(material.Keywords)) == null) return false;
+        float x0 = -1 + 2f * x / target.Width, x1 = -1 + 2f * (x + width) / target.Width;
+        float y0 = -1 + 2f * y / target.Height, y1 = -1 + 2f * (y + height) / target.Height;
+        float u0 = (float)x / target.Width, u1 = (float)(x + width) / target.Width, v0 = (float)y / target.Height, v1 = (float)(y + height) / target.Height;
+        var mesh = new Talvane.Engine.Mesh { Name = "rect" };
+        mesh.Positions.AddRange(new[] { new Vector3(x0, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0), new Vector3(x1, y0, 0) });
+        mesh.Uv0.AddRange(new[] { new Vector4(u0, v0, 0, 0), new Vector4(u0, v1, 0, 0), new Vector4(u1, v1, 0, 0), new Vector4(u1, v0, 0, 0) });
+        mesh.Indices.AddRange(new[] { 0, 1, 2, 2, 3, 0 });
+        var frame = new Talvane.Engine.Canvas.CanvasFrame { RootCanvas = target, ViewProjection = Matrix4x4.Identity };
+        frame.Draws.Add(new Talvane.Engine.Canvas.CanvasDraw { Mesh = mesh, Material = material, MainTexture = source });
+        DrawFrame(new[] { frame }, target.Width, target.Height, 0f, target);
+        return true;
     }
 
     public void Finish()

@@ -22,6 +22,13 @@ public interface IGpuWork
     /// </summary>
     void CopyBlocks(RenderTexture blocks, Texture2D target);
 
+    /// <summary>
+    /// Draws <paramref name="source"/> with the material into the texels (x, y) to (x + width, y + height) of
+    /// <paramref name="target"/> only (the whole source maps onto the whole target). False, with nothing drawn, when
+    /// the material's shader cannot be built.
+    /// </summary>
+    bool DrawRect(Texture source, RenderTexture target, Material material, int x, int y, int width, int height);
+
     /// <summary>Returns once the work queued so far has run.</summary>
     void Finish();
 }
@@ -32,16 +39,13 @@ public static class ShaderPasses
     /// <summary>The keyword that selects pass <paramref name="pass"/> (0-based) of the shader.</summary>
     public static string Keyword(Shader shader, int pass) => "PASS_" + shader.Passes[pass];
 
-    /// <summary>
-    /// Draws <paramref name="source"/> over <paramref name="target"/> with pass <paramref name="pass"/> of the material's
-    /// shader: a copy of the material with the pass keyword on.
-    /// </summary>
-    public static void Blit(IGraphicsDevice device, Texture source, RenderTexture target, Material material, int pass)
+    /// <summary>A copy of the material with the keyword of pass <paramref name="pass"/> on.</summary>
+    public static Material WithPass(Material material, int pass)
     {
         if (pass < 0 || pass >= material.Shader.Passes.Count)
             throw new ArgumentOutOfRangeException(nameof(pass), $"shader \"{material.Shader.Name}\" has {material.Shader.Passes.Count} passes");
         var withPass = new Material(material);
         withPass.EnableKeyword(Keyword(material.Shader, pass));
-        device.Blit(source, target, withPass);
+        return withPass;
     }
 }

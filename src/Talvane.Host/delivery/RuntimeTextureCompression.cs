@@ -26,7 +26,7 @@ public static class RuntimeTextureCompression
     public static readonly int DestRect = ShaderProperty.ToId("DestRect");
     public static readonly int DestRectS = ShaderProperty.ToId("DestRectS");
     private static readonly int s_srcTex = ShaderProperty.ToId("SrcTex"), s_rt = ShaderProperty.ToId("rt");
-    private static readonly int s_blockOffset = ShaderProperty.ToId("BlockOffset"), s_blockRows = ShaderProperty.ToId("BlockRows");
+    private static readonly int s_blockOffset = ShaderProperty.ToId("BlockOffset");
 
     /// <summary>The compute kernel set, null until loaded.</summary>
     public static ComputeShaderSource? shader;
@@ -173,7 +173,7 @@ public static class RuntimeTextureCompression
                 return Fallback(sourceTex);
             }
             shader.SetVector(DestRect, rect);
-            job = new Job(work, sourceTex, target, blocks) { Kernels = shader, Kernel = kernel, Plan = plan, Rows = plan.GroupsY, BlocksPerRow = plan.GroupsX };
+            job = new Job(work, sourceTex, target, blocks) { Kernels = shader, Kernel = kernel, Plan = plan };
         }
         else
         {
@@ -189,7 +189,7 @@ public static class RuntimeTextureCompression
                 return Fallback(sourceTex);
             }
             material.SetVector(DestRectS, rect);
-            job = new Job(work, sourceTex, target, blocks) { Device = device, Pass = isAlpha ? 0 : 1, Rows = H / 4, BlocksPerRow = W / 4 };
+            job = new Job(work, sourceTex, target, blocks) { Pass = ShaderPasses.WithPass(material, isAlpha ? 0 : 1) };
         }
 
         try
@@ -248,57 +248,56 @@ public static class RuntimeTextureCompression
         public ComputeShaderSource? Kernels;
         public int Kernel;
         public Dispatch Plan;
-        public IGraphicsDevice? Device;
-        public int Pass;
-        /// <summary>Rows of blocks to encode and blocks per row.</summary>
-        public int Rows, BlocksPerRow;
+        public Material? Pass;
         private int _next, _slice;
 
         public bool Alive => !Source.IsDestroyed && !Target.IsDestroyed && !Blocks.IsDestroyed;
+        private int Across => Blocks.Width;
+        private int Total => Blocks.Width * Blocks.Height;
 
-        /// <summary>Encodes the next slice; at the last, copies the blocks. False once the texture holds the image.</summary>
+        /// <summary>Encodes the next slice of blocks; at the last, copies them. False once the texture holds the image.</summary>
         public bool Step()
         {
             bool compute = Kernels != null;
             double msPerBlock = compute ? s_msPerBlockCompute : s_msPerBlockDrawn;
-            if (_slice == 0) _slice = Math.Max(1, (int)(FrameBudgetMs / msPerBlock / BlocksPerRow));
-            int rows = Math.Min(_slice, Rows - _next);
+            if (_slice == 0) _slice = Math.Max(1, (int)(FrameBudgetMs / msPerBlock / 4));
             var clock = Stopwatch.StartNew();
-            Encode(_next, rows);
+            int done = Encode(_next, _slice);
             Work.Finish();
             double ms = clock.Elapsed.TotalMilliseconds;
-            double perBlock = ms / Math.Max(1, rows * BlocksPerRow);
+            double perBlock = ms / Math.Max(1, done);
             if (compute) s_msPerBlockCompute = perBlock; else s_msPerBlockDrawn = perBlock;
-            _slice = Math.Clamp((int)(rows * FrameBudgetMs / Math.Max(ms, 0.01)), 1, Math.Max(1, rows * 2));
-            _next += rows;
-            if (_next < Rows) return true;
+            // the next slice fits the budget at this slice's cost, growing at most twofold
+            _slice = Math.Clamp((int)(FrameBudgetMs / Math.Max(perBlock, 1e-4)), 1, Math.Max(1, done * 2));
+            _next += done;
+            if (_next < Total) return true;
             Work.CopyBlocks(Blocks, Target);
             return false;
         }
 
         public bool StepAll()
         {
-            Encode(_next, Rows - _next);
-            _next = Rows;
+            while (_next < Total) _next += Encode(_next, Total - _next);
             Work.CopyBlocks(Blocks, Target);
             return false;
         }
 
-        private void Encode(int first, int rows)
+        // Encodes up to `count` blocks from block index `first` (row by row): whole rows when the slice starts a row
+        // and holds at least one, else the rest of the row at most. Returns how many were encoded.
+        private int Encode(int first, int count)
         {
-            if (rows <= 0) return;
+            int x = first % Across, y = first / Across, w, h;
+            if (x == 0 && count >= Across) { w = Across; h = Math.Min(count / Across, Blocks.Height - y); }
+            else { w = Math.Min(count, Across - x); h = 1; }
             if (Kernels != null)
             {
                 Kernels.SetTexture(Kernel, s_srcTex, Source);
                 Kernels.SetTexture(Kernel, s_rt, Blocks);
-                Kernels.SetVector(s_blockOffset, new Vector4(0, first, 0, 0));
-                Kernels.Dispatch(Kernel, Plan.GroupsX, rows, 1);
+                Kernels.SetVector(s_blockOffset, new Vector4(x, y, 0, 0));
+                Kernels.Dispatch(Kernel, w, h, 1);
             }
-            else
-            {
-                material!.SetVector(s_blockRows, new Vector4(first, first + rows, 0, 0));
-                ShaderPasses.Blit(Device!, Source, Blocks, material, Pass);
-            }
+            else if (!Work.DrawRect(Source, Blocks, Pass!, x, y, w, h)) throw new InvalidOperationException($"shader \"{Pass!.Shader.Name}\" does not build");
+            return w * h;
         }
     }
 

@@ -2,11 +2,9 @@ shader: Hidden/TextureCompression
 blend: off
 passes: ETC2 ASTC
 property: DestRectS vector 0.5 0.5 4.5 4.5
-property: BlockRows vector 0 100000 0 0
 // Block compression without compute shaders: drawn over a target of one 128-bit unsigned texel per 4x4 block,
 // each fragment encodes its block of the drawn texture (_MainTex). Pass 1 (ETC2) writes ETC2 RGBA8 (EAC alpha,
-// then ETC2 RGB), pass 2 (ASTC) ASTC 4x4 of one partition. DestRectS: see loadBlock. BlockRows (x, y): only the block rows from x
-// up to y are written, for targets filled in slices.
+// then ETC2 RGB), pass 2 (ASTC) ASTC 4x4 of one partition. DestRectS: see loadBlock.
 #version 330
 @vertex
 in vec3 a_Position;
@@ -14,11 +12,10 @@ void main() { gl_Position = vec4(a_Position.xy, 0.0, 1.0); }
 @fragment
 uniform sampler2D _MainTex;
 uniform vec4 DestRectS;
-uniform vec4 BlockRows;
 out uvec4 o_Block;
 #define SOURCE _MainTex
-// Fragments are shaded four at a time in vector lanes, and llvmpipe gets the partition search wrong in divergent
-// lanes: the drawn pass writes one-partition blocks (the kernels, one block per group, write two partitions).
+// llvmpipe gets the partition search wrong in fragment shaders (even one fragment at a time): the drawn pass writes
+// one-partition blocks; the kernels, one block per thread group, write two partitions.
 #define ASTC_ONE_PARTITION 1
 
 // ---- block encoders: shared, letter for letter, by the compute kernels and the fallback passes
@@ -1175,7 +1172,6 @@ void loadBlock(ivec2 b, vec4 destRect)
 void main()
 {
     ivec2 b = ivec2(gl_FragCoord.xy);
-    if (float(b.y) < BlockRows.x || float(b.y) >= BlockRows.y) discard;
     loadBlock(b, DestRectS);
 #ifdef PASS_ETC2
     o_Block = encodeEtc2Block();
