@@ -672,15 +672,21 @@ void encodeSequence(inout uvec4 v, int pos, int count, int levels)
 int W[16];
 int W2[16];
 
-// Picks each member texel's weight for endpoints e0..e1 (weights of `levels`), returns the squared error.
+// Squared error of texel p against the colour of weight rank r between e0 and e1; `best`/`bestR` keep the least.
+void tryRank(ivec4 p, ivec4 e0, ivec4 e1, int r, int levels, inout int best, inout int bestR)
+{
+    if (r < 0 || r >= levels) return;
+    int w = unquantWeight(weightCode(r, levels), levels);
+    ivec4 d = ivec4(interpolate8(e0.r, e1.r, w), interpolate8(e0.g, e1.g, w), interpolate8(e0.b, e1.b, w), interpolate8(e0.a, e1.a, w)) - p;
+    int e = d.r * d.r + d.g * d.g + d.b * d.b + d.a * d.a;
+    if (e < best) { best = e; bestR = r; }
+}
+
+// Picks each member texel's weight for endpoints e0..e1 (weights of `levels`), returns the squared error. The
+// weight is one of the three ranks around the texel's place on the line, tried without an inner loop: llvmpipe
+// stops a shader after 65535 loop iterations in all, and this runs a few hundred times per block.
 int chooseWeights(ivec4 e0, ivec4 e1, int levels, int members)
 {
-    ivec4 pal[32];
-    for (int r = 0; r < levels; r++)
-    {
-        int w = unquantWeight(weightCode(r, levels), levels);
-        pal[r] = ivec4(interpolate8(e0.r, e1.r, w), interpolate8(e0.g, e1.g, w), interpolate8(e0.b, e1.b, w), interpolate8(e0.a, e1.a, w));
-    }
     vec4 axis = vec4(e1 - e0);
     float len2 = max(dot(axis, axis), 1e-6);
     int total = 0;
@@ -691,12 +697,9 @@ int chooseWeights(ivec4 e0, ivec4 e1, int levels, int members)
         float t = clamp(dot(vec4(p - e0), axis) / len2, 0.0, 1.0);
         int r0 = int(roundEven(t * float(levels - 1)));
         int best = 0x7FFFFFFF, bestR = 0;
-        for (int r = max(r0 - 1, 0); r <= min(r0 + 1, levels - 1); r++)
-        {
-            ivec4 d = pal[r] - p;
-            int e = d.r * d.r + d.g * d.g + d.b * d.b + d.a * d.a;
-            if (e < best) { best = e; bestR = r; }
-        }
+        tryRank(p, e0, e1, r0 - 1, levels, best, bestR);
+        tryRank(p, e0, e1, r0, levels, best, bestR);
+        tryRank(p, e0, e1, r0 + 1, levels, best, bestR);
         W[i] = bestR; total += best;
     }
     return total;
