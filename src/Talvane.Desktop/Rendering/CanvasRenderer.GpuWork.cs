@@ -154,48 +154,22 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
 
     private static uint BuildKernel(string source, out string? error)
     {
-        uint shader = Gl.CreateShader(Gl.COMPUTE_SHADER);
-        var bytes = Encoding.UTF8.GetBytes(source);
-        fixed (byte* p = bytes)
-        {
-            byte* ptr = p;
-            int length = bytes.Length;
-            Gl.ShaderSource(shader, 1, &ptr, &length);
-        }
-        Gl.CompileShader(shader);
-        int ok;
-        Gl.GetShaderiv(shader, Gl.COMPILE_STATUS, &ok);
-        if (ok == 0)
-        {
-            error = InfoLog(shader, true);
-            Gl.DeleteShader(shader);
-            return 0;
-        }
+        uint shader = GlPrograms.Compile(Gl.COMPUTE_SHADER, source, out var compileError);
+        if (shader == 0) { error = compileError; return 0; }
         uint program = Gl.CreateProgram();
         Gl.AttachShader(program, shader);
         Gl.LinkProgram(program);
         Gl.DeleteShader(shader);
+        int ok;
         Gl.GetProgramiv(program, Gl.LINK_STATUS, &ok);
         if (ok == 0)
         {
-            error = InfoLog(program, false);
+            error = GlPrograms.InfoLog(program, program: true);
             Gl.DeleteProgram(program);
             return 0;
         }
         error = null;
         return program;
-    }
-
-    private static string InfoLog(uint id, bool shader)
-    {
-        int length = 0;
-        if (shader) Gl.GetShaderiv(id, Gl.INFO_LOG_LENGTH, &length); else Gl.GetProgramiv(id, Gl.INFO_LOG_LENGTH, &length);
-        var buffer = new byte[Math.Max(length, 1)];
-        fixed (byte* b = buffer)
-        {
-            if (shader) Gl.GetShaderInfoLog(id, buffer.Length, &length, b); else Gl.GetProgramInfoLog(id, buffer.Length, &length, b);
-        }
-        return Encoding.UTF8.GetString(buffer, 0, Math.Max(length, 0)).Trim();
     }
 
     private void DisposeGpuWork()

@@ -196,7 +196,8 @@ internal sealed unsafe class GlPrograms : IDisposable
             && !s_model.IsMatch(fs) && !vs.Contains("gl_VertexID", StringComparison.Ordinal) && !vs.Contains("gl_InstanceID", StringComparison.Ordinal);
     }
 
-    private static uint Compile(uint kind, string source, out string error)
+    /// <summary>A compiled shader object of the kind, or 0 with the compiler's log.</summary>
+    internal static uint Compile(uint kind, string source, out string error)
     {
         uint sh = Gl.CreateShader(kind);
         var bytes = Encoding.UTF8.GetBytes(source);
@@ -219,7 +220,7 @@ internal sealed unsafe class GlPrograms : IDisposable
         return sh;
     }
 
-    private static string InfoLog(uint obj, bool program)
+    internal static string InfoLog(uint obj, bool program)
     {
         int len;
         if (program) Gl.GetProgramiv(obj, Gl.INFO_LOG_LENGTH, &len); else Gl.GetShaderiv(obj, Gl.INFO_LOG_LENGTH, &len);
