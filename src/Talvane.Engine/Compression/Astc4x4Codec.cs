@@ -534,7 +534,7 @@ internal static class Astc4x4Codec
 
     // ---------------------------------------------------------------- encoding
 
-    public static void Encode(ReadOnlySpan<byte> px, Span<byte> block, bool twoPartitions = true)
+    public static void Encode(ReadOnlySpan<byte> px, Span<byte> block)
     {
         bool flat = true, opaque = true;
         for (int i = 0; i < 16; i++)
@@ -567,7 +567,7 @@ internal static class Astc4x4Codec
             if (err < bestErr) { bestErr = err; best = candidate; }
         }
         // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
-        if (twoPartitions && opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
+        if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
     }
 

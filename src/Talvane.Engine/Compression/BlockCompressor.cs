@@ -34,12 +34,8 @@ public static class BlockCompressor
         return checked(BlocksAcross(width) * BlocksAcross(height) * BlockBytes(format));
     }
 
-    /// <summary>
-    /// Encodes RGBA32 pixels into blocks, row of blocks after row of blocks, left to right. Without
-    /// <paramref name="astcTwoPartitions"/> ASTC blocks keep to one partition (as encoders that cannot search the
-    /// partitions write them).
-    /// </summary>
-    public static byte[] Encode(TextureFormat format, ReadOnlySpan<byte> rgba, int width, int height, bool astcTwoPartitions = true)
+    /// <summary>Encodes RGBA32 pixels into blocks, row of blocks after row of blocks, left to right.</summary>
+    public static byte[] Encode(TextureFormat format, ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (!CanEncode(format)) throw new ArgumentException("no encoder for " + format, nameof(format));
         CheckSize(width, height);
@@ -59,7 +55,7 @@ public static class BlockCompressor
                     Etc2Codec.EncodeAlpha(block, dest[..8]);
                     Etc2Codec.EncodeRgb(block, dest[8..]);
                 }
-                else Astc4x4Codec.Encode(block, dest, astcTwoPartitions);
+                else Astc4x4Codec.Encode(block, dest);
             }
         });
         return output;

@@ -102,15 +102,12 @@ public sealed class GpuCompressionTests
         var source = Picture(64, alpha);
         var pixels = Bytes(source);
         double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64), 64, 64));
-        double cpuOnePartition = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64, astcTwoPartitions: false), 64, 64));
         foreach (bool compute in new[] { true, false })
         {
             var (texture, blocks) = OnGpu(r, source, alpha, compute);
             Assert.Equal((format, 64, 64), (texture.Format, texture.Width, texture.Height));
             double gpu = Psnr(pixels, BlockCompressor.Decode(format, blocks, 64, 64));
-            // The drawn ASTC pass writes one-partition blocks; it is held to the CPU encoder kept to one partition.
-            double reference = compute || alpha ? cpu : cpuOnePartition;
-            Assert.True(Math.Abs(gpu - reference) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format}: {gpu:F2} dB, CPU {reference:F2} dB");
+            Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format}: {gpu:F2} dB, CPU {cpu:F2} dB");
             texture.Destroy();
         }
         source.Destroy();

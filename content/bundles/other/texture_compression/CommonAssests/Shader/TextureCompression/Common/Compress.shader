@@ -4,7 +4,7 @@ passes: ETC2 ASTC
 property: DestRectS vector 0.5 0.5 4.5 4.5
 // Block compression without compute shaders: drawn over a target of one 128-bit unsigned texel per 4x4 block,
 // each fragment encodes its block of the drawn texture (_MainTex). Pass 1 (ETC2) writes ETC2 RGBA8 (EAC alpha,
-// then ETC2 RGB), pass 2 (ASTC) ASTC 4x4 of one partition. DestRectS: see loadBlock.
+// then ETC2 RGB), pass 2 (ASTC) ASTC 4x4. DestRectS: see loadBlock.
 #version 330
 @vertex
 in vec3 a_Position;
@@ -14,9 +14,6 @@ uniform sampler2D _MainTex;
 uniform vec4 DestRectS;
 out uvec4 o_Block;
 #define SOURCE _MainTex
-// llvmpipe gets the partition search wrong in fragment shaders (even one fragment at a time): the drawn pass writes
-// one-partition blocks; the kernels, one block per thread group, write two partitions.
-#define ASTC_ONE_PARTITION 1
 
 // ---- block encoders: shared, letter for letter, by the compute kernels and the fallback passes
 const int TRIT_CODE[243] = int[](
