@@ -1130,9 +1130,7 @@ uvec4 encodeAstcBlock()
         c = encodeOnePlane(false, 20, 0x252, e); if (e < bestErr) { bestErr = e; best = c; }
         if (bestErr > 0) { c = encodeTwoPlanes(3, 4, e); if (e < bestErr) { bestErr = e; best = c; } }
     }
-#ifndef ASTC_ONE_PARTITION
     if (opaque && bestErr > 16 * 3 * 4) encodeTwoPartitions(best, bestErr);
-#endif
     return best;
 }
 
