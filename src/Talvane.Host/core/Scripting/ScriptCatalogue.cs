@@ -112,7 +112,7 @@ public static class ScriptCatalogue
                 lua.Append($"---@field {key} {m}\n");
             if (binding.Constructors is { Overloads.Length: > 0 } ctors)
                 foreach (var p in Sorted(ctors.Parameters))
-                    lua.Append($"---@overload fun({FunParams(p)}): {name}\n");
+                    lua.Append($"---@overload fun({ParamList(p)}): {name}\n");
             else if (binding.Constructors != null && type.IsValueType)
                 lua.Append($"---@overload fun(): {name}\n");
             lua.Append($"{local} = {{}}\n");
@@ -125,7 +125,7 @@ public static class ScriptCatalogue
                     foreach (var p in first) lua.Append($"---@param {ParamName(p)}{(p.IsOptional ? "?" : "")} {ParamType(p)}\n");
                     if (firstReturn != typeof(void)) lua.Append($"---@return {LuaType(firstReturn)}\n");
                     foreach (var (p, ret) in overloads.Skip(1))
-                        lua.Append($"---@overload fun({(isStatic ? "" : "self: " + name + (p.Length > 0 ? ", " : ""))}{FunParams(p)}){(ret == typeof(void) ? "" : ": " + LuaType(ret))}\n");
+                        lua.Append($"---@overload fun({(isStatic ? "" : "self: " + name + (p.Length > 0 ? ", " : ""))}{ParamList(p)}){(ret == typeof(void) ? "" : ": " + LuaType(ret))}\n");
                     lua.Append($"function {local}{(isStatic ? "." : ":")}{group.Name}({string.Join(", ", first.Select(ParamName))}) end\n");
                 }
             foreach (var (isStatic, members) in new[] { (true, binding.Static), (false, binding.Instance) })
@@ -179,9 +179,6 @@ public static class ScriptCatalogue
         overloads.OrderBy(p => p.Length).ThenBy(ParamList, StringComparer.Ordinal);
 
     private static string ParamList(ParameterInfo[] ps) =>
-        string.Join(", ", ps.Select(p => IsParams(p) ? $"...: {LuaType(p.ParameterType.GetElementType()!)}" : $"{ParamName(p)}{(p.IsOptional ? "?" : "")}: {ParamType(p)}"));
-
-    private static string FunParams(ParameterInfo[] ps) =>
         string.Join(", ", ps.Select(p => IsParams(p) ? $"...: {LuaType(p.ParameterType.GetElementType()!)}" : $"{ParamName(p)}{(p.IsOptional ? "?" : "")}: {ParamType(p)}"));
 
     private static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
