@@ -72,6 +72,27 @@ public sealed class ServiceJournalTests : TelemetryFixture
     }
 
     [Fact]
+    public void Sequence_numbers_never_repeat_after_a_crash_and_leave_no_gap_after_a_clean_quit()
+    {
+        var folder = Path.Combine(Dir, "seq");
+        long Seq(ServiceJournal j) => JsonDocument.Parse(File.ReadLines(j.FileFor("ads")).Last()).RootElement.GetProperty("seq").GetInt64();
+
+        var crashed = new ServiceJournal(folder); // never disposed: the process died
+        for (int i = 0; i < 3; i++) crashed.Record("ads", "Show");
+        Assert.Equal(3, Seq(crashed));
+
+        var next = new ServiceJournal(folder);
+        next.Record("ads", "Show");
+        long afterCrash = Seq(next);
+        Assert.True(afterCrash > 3, "a number was used twice");
+        next.Dispose();
+
+        using var last = new ServiceJournal(folder);
+        last.Record("ads", "Show");
+        Assert.Equal(afterCrash + 1, Seq(last));
+    }
+
+    [Fact]
     public void Unreadable_settings_fall_back_to_the_desktop_defaults_with_a_warning()
     {
         var settings = StandInSettings.FromJson("{ not json");

@@ -32,7 +32,9 @@ public sealed class ServiceJournal : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TaskCompletionSource> _flushWaiters = new();
     private readonly Task _worker = Task.CompletedTask;
-    private long _nextSeq = 1, _sentThrough;
+    /// <summary>Sequence numbers are reserved in the state file this many at a time, not written for every line.</summary>
+    private const int SeqBlock = 256;
+    private long _nextSeq = 1, _reservedThrough = 1, _sentThrough;
     private int _sentSinceCompaction, _batchSize;
     private TimeSpan _interval;
     private bool _disposed;
@@ -105,8 +107,12 @@ public sealed class ServiceJournal : IDisposable
             try
             {
                 Directory.CreateDirectory(Folder);
-                // the number is taken before the line is written: a crash in between leaves a gap, never a repeat
-                SaveState();
+                // numbers are reserved before a line that uses them is written: a crash leaves a gap, never a repeat
+                if (seq >= _reservedThrough)
+                {
+                    _reservedThrough = seq + SeqBlock;
+                    SaveState();
+                }
                 string file = FileFor(service);
                 long size = File.Exists(file) ? new FileInfo(file).Length : 0;
                 int bytes = Utf8.GetByteCount(line) + 1;
@@ -246,7 +252,7 @@ public sealed class ServiceJournal : IDisposable
             if (!File.Exists(StateFile)) return;
             using var doc = JsonDocument.Parse(File.ReadAllBytes(StateFile));
             var root = doc.RootElement;
-            if (root.TryGetProperty("nextSeq", out var n) && n.TryGetInt64(out long next)) _nextSeq = Math.Max(1, next);
+            if (root.TryGetProperty("nextSeq", out var n) && n.TryGetInt64(out long next)) _nextSeq = _reservedThrough = Math.Max(1, next);
             if (root.TryGetProperty("sentThrough", out var s) && s.TryGetInt64(out long sent)) _sentThrough = sent;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -275,6 +281,7 @@ public sealed class ServiceJournal : IDisposable
                 if (seq <= _sentThrough) continue;
                 _queue.Add((seq, line));
                 _nextSeq = Math.Max(_nextSeq, seq + 1);
+                _reservedThrough = Math.Max(_reservedThrough, _nextSeq);
             }
             if (broken > 0) Log.Warning($"{broken} unreadable lines in the service collector outbox were dropped");
             if (_queue.Count > 0) Log.Info($"{_queue.Count} service lines of an earlier run wait for the collector");
@@ -285,8 +292,9 @@ public sealed class ServiceJournal : IDisposable
         }
     }
 
+    /// <summary>Writes the first number not yet reserved (the next start numbers on from there) and the acknowledged one.</summary>
     private void SaveState() =>
-        WriteAtomically(StateFile, $"{{\"nextSeq\":{_nextSeq.ToString(CultureInfo.InvariantCulture)},\"sentThrough\":{_sentThrough.ToString(CultureInfo.InvariantCulture)}}}");
+        WriteAtomically(StateFile, $"{{\"nextSeq\":{_reservedThrough.ToString(CultureInfo.InvariantCulture)},\"sentThrough\":{_sentThrough.ToString(CultureInfo.InvariantCulture)}}}");
 
     private static void WriteAtomically(string path, string text)
     {
@@ -349,6 +357,16 @@ public sealed class ServiceJournal : IDisposable
         try { _worker.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         CompleteWaiters();
         _http?.Dispose();
+        // a clean quit gives back the numbers reserved but not used, so the next start leaves no gap
+        lock (_gate)
+        {
+            if (_reservedThrough > _nextSeq)
+            {
+                _reservedThrough = _nextSeq;
+                try { SaveState(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("service journal state could not be written: " + e.Message); }
+            }
+        }
         int left = QueuedCount;
         if (left > 0) Log.Info($"{left} service lines stay queued for the collector until the next start");
     }
