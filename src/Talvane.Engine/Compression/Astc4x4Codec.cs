@@ -706,19 +706,19 @@ internal static class Astc4x4Codec
     /// <summary>The (weight levels, colour levels) pairs tried for two partitions of direct RGB endpoints.</summary>
     internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(6, 0x043), (4, 0x042)];
 
-    internal const int TwoPartitionCandidates = 2;
+    /// <summary>Partition seeds tried per block: the nearest to each of the four clustering splits, and the best by line fit.</summary>
+    internal const int SeedsPerSplit = 1, SeedsByFit = 2;
 
-    // Candidate splits of the texels into two groups that each lie near a colour line: two-means in RGB, and the
-    // three ways of joining two of three clusters, each refined by moving texels to the nearer group line. For each
-    // split the partition seeds whose pattern is nearest are encoded, and the one that decodes closest is kept.
+    // Candidate splits of the texels into two groups that each lie near a colour line: two-means in RGB and the
+    // three ways of joining two of three clusters, each refined by moving texels to the nearer group line, give the
+    // partition seed whose pattern is nearest each; the seeds whose patterns fit two lines best are added. Each is
+    // encoded, and the one that decodes closest is kept.
     private static void EncodeTwoPartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr)
     {
         Span<int> splits = stackalloc int[4];
         Span<int> labels = stackalloc int[16];
-        Span<int> seeds = stackalloc int[TwoPartitionCandidates];
-        Span<int> distances = stackalloc int[TwoPartitionCandidates];
-        Span<int> tried = stackalloc int[4 * TwoPartitionCandidates];
-        int triedCount = 0;
+        Span<int> candidates = stackalloc int[4 * SeedsPerSplit + SeedsByFit];
+        Span<int> distances = stackalloc int[SeedsPerSplit];
         splits[0] = KMeans(px, 2, labels);
         KMeans(px, 3, labels);
         for (int k = 0; k < 3; k++)
@@ -727,22 +727,87 @@ internal static class Astc4x4Codec
             for (int t = 0; t < 16; t++) if (labels[t] == k) mask |= 1 << t;
             splits[k + 1] = mask;
         }
-        foreach (int raw in splits)
+        for (int s = 0; s < 4; s++)
+            NearestSeeds(RefineByLines(px, splits[s]), candidates.Slice(s * SeedsPerSplit, SeedsPerSplit), distances);
+        SeedsByLineFit(px, candidates[(4 * SeedsPerSplit)..]);
+        for (int i = 0; i < candidates.Length; i++)
         {
-            int split = RefineByLines(px, raw);
-            NearestSeeds(split, seeds, distances);
-            foreach (int seed in seeds)
+            int seed = candidates[i];
+            if (seed < 0 || candidates[..i].Contains(seed)) continue;
+            foreach (var (weights, mode) in TwoPartitionModes)
             {
-                if (seed < 0 || tried[..triedCount].Contains(seed)) continue;
-                tried[triedCount++] = seed;
-                foreach (var (weights, mode) in TwoPartitionModes)
-                {
-                    var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode);
-                    long err = BlockError(candidate, px);
-                    if (err < bestErr) { bestErr = err; best = candidate; }
-                }
+                var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode);
+                long err = BlockError(candidate, px);
+                if (err < bestErr) { bestErr = err; best = candidate; }
             }
         }
+    }
+
+    // The seeds whose two groups of texels lie nearest two colour lines (least sum of squared distances from each
+    // group's principal line, before any quantisation), best first. The moments of every subset of each row of four
+    // texels are summed once, so a seed costs four lookups and a closed-form eigenvalue per group.
+    internal static void SeedsByLineFit(ReadOnlySpan<byte> px, Span<int> seeds)
+    {
+        Span<float> table = stackalloc float[4 * 16 * 10];
+        Span<float> total = stackalloc float[10];
+        for (int n = 0; n < 4; n++)
+            for (int s = 1; s < 16; s++)
+            {
+                int low = System.Numerics.BitOperations.TrailingZeroCount(s), rest = s & (s - 1), t = n * 4 + low;
+                float r = px[t * 4], g = px[t * 4 + 1], b = px[t * 4 + 2];
+                var into = table.Slice((n * 16 + s) * 10, 10);
+                table.Slice((n * 16 + rest) * 10, 10).CopyTo(into);
+                into[0] += 1; into[1] += r; into[2] += g; into[3] += b;
+                into[4] += r * r; into[5] += r * g; into[6] += r * b; into[7] += g * g; into[8] += g * b; into[9] += b * b;
+            }
+        for (int n = 0; n < 4; n++)
+            for (int k = 0; k < 10; k++) total[k] += table[(n * 16 + 15) * 10 + k];
+        Span<float> errs = stackalloc float[seeds.Length];
+        seeds.Fill(-1);
+        errs.Fill(float.MaxValue);
+        Span<float> one = stackalloc float[10];
+        Span<float> other = stackalloc float[10];
+        for (int seed = 0; seed < 1024; seed++)
+        {
+            int mask = TwoPartitionMasks[seed];
+            if (mask == 0 || mask == 0xFFFF) continue;
+            one.Clear();
+            for (int n = 0; n < 4; n++)
+            {
+                var row = table.Slice((n * 16 + ((mask >> (4 * n)) & 15)) * 10, 10);
+                for (int k = 0; k < 10; k++) one[k] += row[k];
+            }
+            for (int k = 0; k < 10; k++) other[k] = total[k] - one[k];
+            float e = LineFitError(one) + LineFitError(other);
+            // a seed whose groups are another's swapped (or the same) fits exactly as well: it is not tried twice
+            if (errs.Contains(e)) continue;
+            for (int k = 0; k < seeds.Length; k++)
+                if (e < errs[k])
+                {
+                    for (int m = seeds.Length - 1; m > k; m--) { seeds[m] = seeds[m - 1]; errs[m] = errs[m - 1]; }
+                    seeds[k] = seed; errs[k] = e;
+                    break;
+                }
+        }
+    }
+
+    // Sum of squared distances of a group from its principal line, from its moments (count, sums, sums of products).
+    private static float LineFitError(ReadOnlySpan<float> m)
+    {
+        float n = m[0];
+        if (n < 1.5f) return 0;
+        float mr = m[1] / n, mg = m[2] / n, mb = m[3] / n;
+        float a = m[4] - m[1] * mr, d = m[5] - m[1] * mg, e = m[6] - m[1] * mb;
+        float b = m[7] - m[2] * mg, f = m[8] - m[2] * mb, c = m[9] - m[3] * mb;
+        float trace = a + b + c;
+        float q = trace / 3, p1 = d * d + e * e + f * f;
+        float p2 = (a - q) * (a - q) + (b - q) * (b - q) + (c - q) * (c - q) + 2 * p1;
+        if (p2 < 1e-6f) return trace - q;
+        float p = MathF.Sqrt(p2 / 6);
+        float ba = (a - q) / p, bb = (b - q) / p, bc = (c - q) / p, bd = d / p, be = e / p, bf = f / p;
+        float det = ba * (bb * bc - bf * bf) - bd * (bd * bc - bf * be) + be * (bd * bf - bb * be);
+        float phi = MathF.Acos(Math.Clamp(det / 2, -1, 1)) / 3;
+        return Math.Max(trace - (q + 2 * p * MathF.Cos(phi)), 0);
     }
 
     // Clusters the texels' RGB into `k` groups (2 or 3) from far-apart starting colours; labels per texel, and for

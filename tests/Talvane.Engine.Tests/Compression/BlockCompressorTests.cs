@@ -159,6 +159,26 @@ public class BlockCompressorTests
     }
 
     [Fact]
+    public void AnAstcBlockWhereTwoAntiAliasedEdgesMeetGetsTwoColourLines()
+    {
+        // Blue and red shapes meeting on white, each edge blended towards white: the blends of both colours lie
+        // near white, so clustering the colours puts them together, yet only the split into the blue line and the
+        // red line fits. A block like this from a logo.
+        (int, int, int)[] texels =
+        [
+            (20, 90, 180), (65, 121, 193), (228, 234, 239), (232, 171, 172),
+            (20, 90, 180), (20, 90, 180), (65, 121, 193), (203, 43, 52),
+            (20, 90, 180), (20, 90, 180), (20, 90, 180), (200, 30, 40),
+            (20, 90, 180), (20, 90, 180), (200, 30, 40), (200, 30, 40),
+        ];
+        var px = Fill(4, 4, (x, y) => { var (r, g, b) = texels[y * 4 + x]; return (r, g, b, 255); });
+        var block = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 4, 4);
+        Assert.Equal(1, (BinaryPrimitives.ReadUInt16LittleEndian(block) >> 11) & 3);
+        double psnr = Psnr(px, BlockCompressor.Decode(TextureFormat.ASTC_4x4, block, 4, 4), false);
+        Assert.True(psnr >= 35, $"PSNR {psnr:F1} dB");
+    }
+
+    [Fact]
     public void BadArgumentsAreRefused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => BlockCompressor.Encode(TextureFormat.ASTC_4x4, new byte[4], 0, 1));

@@ -1044,13 +1044,71 @@ uvec4 encodeTwoPartitionSeed(int seed, int weightLevels, int mode, out int err)
     return v | weightBits(weightLevels);
 }
 
-// Keeps `seed` among the two nearest to split s (a loop over the splits here would count against the loop guard).
-void nearer(int s, int seed, int mask, int split, inout int found[8], inout int dist[8])
+// Keeps `seed` as the nearest to split s so far (a loop over the splits here would count against the loop guard).
+void nearer(int s, int seed, int mask, int split, inout int found[6], inout int dist[4])
 {
     int d = popcount16(mask ^ split);
     d = min(d, 16 - d);
-    if (d < dist[2 * s]) { found[2 * s + 1] = found[2 * s]; dist[2 * s + 1] = dist[2 * s]; found[2 * s] = seed; dist[2 * s] = d; }
-    else if (d < dist[2 * s + 1]) { found[2 * s + 1] = seed; dist[2 * s + 1] = d; }
+    if (d < dist[s]) { found[s] = seed; dist[s] = d; }
+}
+
+// Moments of every subset of each row of four texels: (count, r, g, b), (rr, rg, rb, gg), (gb, bb).
+vec4 MA[64];
+vec4 MB[64];
+vec2 MC[64];
+
+// Sum of squared distances of a group from its principal line, from its moments.
+float lineFitError(vec4 a, vec4 b, vec2 c2)
+{
+    float n = a.x;
+    if (n < 1.5) return 0.0;
+    vec3 m = a.yzw / n;
+    float ca = b.x - a.y * m.x, cd = b.y - a.y * m.y, ce = b.z - a.y * m.z;
+    float cb = b.w - a.z * m.y, cf = c2.x - a.z * m.z, cc = c2.y - a.w * m.z;
+    float trace = ca + cb + cc;
+    float q = trace / 3.0, p1 = cd * cd + ce * ce + cf * cf;
+    float p2 = (ca - q) * (ca - q) + (cb - q) * (cb - q) + (cc - q) * (cc - q) + 2.0 * p1;
+    if (p2 < 1e-6) return trace - q;
+    float p = sqrt(p2 / 6.0);
+    float ba = (ca - q) / p, bb = (cb - q) / p, bc = (cc - q) / p, bd = cd / p, be = ce / p, bf = cf / p;
+    float det = ba * (bb * bc - bf * bf) - bd * (bd * bc - bf * be) + be * (bd * bf - bb * be);
+    float phi = acos(clamp(det / 2.0, -1.0, 1.0)) / 3.0;
+    return max(trace - (q + 2.0 * p * cos(phi)), 0.0);
+}
+
+// The two seeds whose groups of texels lie nearest two colour lines (before quantisation), best first, into
+// found[4], found[5]; a seed whose groups are another's swapped fits exactly as well and is not taken twice.
+void seedsByLineFit(inout int found[6])
+{
+    for (int n = 0; n < 4; n++)
+    {
+        MA[n * 16] = vec4(0.0); MB[n * 16] = vec4(0.0); MC[n * 16] = vec2(0.0);
+        for (int s = 1; s < 16; s++)
+        {
+            int low = (s & 1) != 0 ? 0 : (s & 2) != 0 ? 1 : (s & 4) != 0 ? 2 : 3;
+            int rest = n * 16 + (s & (s - 1)), t = (n * 4 + low) * 4;
+            vec3 p = vec3(P[t], P[t + 1], P[t + 2]);
+            MA[n * 16 + s] = MA[rest] + vec4(1.0, p);
+            MB[n * 16 + s] = MB[rest] + vec4(p.r * p.r, p.r * p.g, p.r * p.b, p.g * p.g);
+            MC[n * 16 + s] = MC[rest] + vec2(p.g * p.b, p.b * p.b);
+        }
+    }
+    vec4 ta = MA[15] + MA[31] + MA[47] + MA[63], tb = MB[15] + MB[31] + MB[47] + MB[63];
+    vec2 tc = MC[15] + MC[31] + MC[47] + MC[63];
+    float e0 = 1e30, e1 = 1e30;
+    found[4] = -1; found[5] = -1;
+    for (int seed = 0; seed < 1024; seed++)
+    {
+        int mask = partitionMask(seed);
+        if (mask == 0 || mask == 0xFFFF) continue;
+        int i0 = mask & 15, i1 = 16 + ((mask >> 4) & 15), i2 = 32 + ((mask >> 8) & 15), i3 = 48 + (mask >> 12);
+        vec4 a = MA[i0] + MA[i1] + MA[i2] + MA[i3], b = MB[i0] + MB[i1] + MB[i2] + MB[i3];
+        vec2 c = MC[i0] + MC[i1] + MC[i2] + MC[i3];
+        float e = lineFitError(a, b, c) + lineFitError(ta - a, tb - b, tc - c);
+        if (e == e0 || e == e1) continue;
+        if (e < e0) { e1 = e0; found[5] = found[4]; e0 = e; found[4] = seed; }
+        else if (e < e1) { e1 = e; found[5] = seed; }
+    }
 }
 
 void tryPartitionSeed(int seed, inout uvec4 best, inout int bestErr)
@@ -1063,7 +1121,8 @@ void tryPartitionSeed(int seed, inout uvec4 best, inout int bestErr)
 }
 
 // Candidate splits into two groups near colour lines (two-means, and the three ways of joining two of three
-// clusters, each refined by lines); the two partition seeds nearest each split are encoded, the closest kept.
+// clusters, each refined by lines) give the partition seed nearest each; the two seeds whose patterns fit two lines
+// best are added. Each is encoded, the closest kept.
 void encodeTwoPartitions(inout uvec4 best, inout int bestErr)
 {
     int splits[4];
@@ -1075,10 +1134,10 @@ void encodeTwoPartitions(inout uvec4 best, inout int bestErr)
         for (int t = 0; t < 16; t++) if (LABEL[t] == k) mask |= 1 << t;
         splits[k + 1] = mask;
     }
-    // the two seeds nearest each split, all four splits in one pass over the seeds
-    int found[8];
-    int dist[8];
-    for (int s = 0; s < 4; s++) { splits[s] = refineByLines(splits[s]); found[2 * s] = -1; found[2 * s + 1] = -1; dist[2 * s] = 0x7FFFFFFF; dist[2 * s + 1] = 0x7FFFFFFF; }
+    // the seed nearest each split, all four splits in one pass over the seeds
+    int found[6];
+    int dist[4];
+    for (int s = 0; s < 4; s++) { splits[s] = refineByLines(splits[s]); found[s] = -1; dist[s] = 0x7FFFFFFF; }
     for (int seed = 0; seed < 1024; seed++)
     {
         int mask = partitionMask(seed);
@@ -1088,7 +1147,8 @@ void encodeTwoPartitions(inout uvec4 best, inout int bestErr)
         nearer(2, seed, mask, splits[2], found, dist);
         nearer(3, seed, mask, splits[3], found, dist);
     }
-    for (int i = 0; i < 8; i++)
+    seedsByLineFit(found);
+    for (int i = 0; i < 6; i++)
     {
         bool seen = found[i] < 0;
         for (int j = 0; j < i; j++) seen = seen || found[j] == found[i];
