@@ -249,7 +249,8 @@ public static class RuntimeTextureCompression
         public int Kernel;
         public Dispatch Plan;
         public Material? Pass;
-        private int _next, _slice;
+        private int _next, _slice, _measured;
+        private readonly double[] _recent = new double[4];
 
         public bool Alive => !Source.IsDestroyed && !Target.IsDestroyed && !Blocks.IsDestroyed;
         private int Across => Blocks.Width;
@@ -267,8 +268,13 @@ public static class RuntimeTextureCompression
             double ms = clock.Elapsed.TotalMilliseconds;
             double perBlock = ms / Math.Max(1, done);
             if (compute) s_msPerBlockCompute = perBlock; else s_msPerBlockDrawn = perBlock;
-            // the next slice fits the budget at this slice's cost, growing at most twofold
-            _slice = Math.Clamp((int)(FrameBudgetMs / Math.Max(perBlock, 1e-4)), 1, Math.Max(1, done * 2));
+            // The next slice fits the budget at the dearest cost per block of the last four slices, growing at
+            // most twofold. A block's cost varies with the picture and with how the driver spreads a slice over its
+            // threads, so one slice that ran cheaply does not grow the next on its own.
+            _recent[_measured++ % _recent.Length] = perBlock;
+            double estimate = 0;
+            for (int i = 0; i < Math.Min(_measured, _recent.Length); i++) estimate = Math.Max(estimate, _recent[i]);
+            _slice = Math.Clamp((int)(FrameBudgetMs / Math.Max(estimate, 1e-4)), 1, Math.Max(1, done * 2));
             _next += done;
             if (_next < Total) return true;
             Work.CopyBlocks(Blocks, Target);
