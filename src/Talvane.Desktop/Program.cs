@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == Rendering.KernelWarmup.Option) return Rendering.KernelWarmup.RunHelper(args[1], args[2]);
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {
             Console.WriteLine(ShellOptions.Usage);
@@ -18,6 +19,7 @@ public static class Program
             Console.Error.WriteLine(ShellOptions.Usage);
             return 2;
         }
+        Rendering.CanvasRenderer.BuildKernelsAhead = true;
         if (options.TestScene) return DesktopShell.Run(options);
 
         // Before anything reads the start-up settings: the embedded server may have to be named in them.

@@ -32,6 +32,15 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
     /// <summary>Turns image-to-image copies off, so block copies read back (tests and benchmarks).</summary>
     public bool ImageCopyDisabled { get; set; }
 
+    /// <summary>
+    /// Kernels are built by a helper process before their first dispatch, so that the frame never waits for a
+    /// slow first build (the app turns this on; tests and benchmarks build in place).
+    /// </summary>
+    public static bool BuildKernelsAhead { get; set; }
+
+    public bool KernelReady(ComputeShaderSource kernels, int kernel)
+        => !BuildKernelsAhead || _kernelPrograms.ContainsKey((kernels, kernel)) || KernelWarmup.Ready(kernels, kernel);
+
     private void ProbeGpuWork()
     {
         Gl.LoadCompute();

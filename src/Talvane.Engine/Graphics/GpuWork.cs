@@ -16,6 +16,12 @@ public interface IGpuWork
     void Dispatch(ComputeShaderSource kernels, int kernel, int groupsX, int groupsY, int groupsZ);
 
     /// <summary>
+    /// Whether kernel <paramref name="kernel"/> of the set can run now without the frame waiting for the driver to
+    /// build it. False while the device builds it away from the frame; the caller asks again in a later frame.
+    /// </summary>
+    bool KernelReady(ComputeShaderSource kernels, int kernel) => true;
+
+    /// <summary>
     /// Copies the 128-bit texels of <paramref name="blocks"/> into the blocks of <paramref name="target"/> (a 16-byte
     /// block format of four times the size), on the graphics side when the context can copy between images, otherwise
     /// by reading the texels back and uploading them as the texture's data.

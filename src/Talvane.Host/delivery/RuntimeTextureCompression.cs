@@ -44,6 +44,7 @@ public static class RuntimeTextureCompression
 
     private static readonly HashSet<TextureFormat> s_unsupportedLogged = new();
     private static readonly List<Job> s_jobs = new();
+    private static readonly HashSet<Texture> s_failed = new(ReferenceEqualityComparer.Instance);
     private static Runtime? s_pumpRuntime;
     // Milliseconds of graphics work per block, learnt from the slices so far (per path), to size the first slice.
     private static double s_msPerBlockCompute = 0.004, s_msPerBlockDrawn = 0.004;
@@ -99,6 +100,12 @@ public static class RuntimeTextureCompression
         else loadMaterial();
     }
 
+    /// <summary>
+    /// What to show once <paramref name="shown"/> (from <see cref="Compress"/>) is no longer pending: itself, or,
+    /// when its encoding failed in a later frame, <paramref name="source"/> as it is (<see cref="DefaultCompress"/>).
+    /// </summary>
+    public static Texture Finished(Texture shown, Texture source) => s_failed.Remove(shown) ? Fallback(source) : shown;
+
     /// <summary>Whether <paramref name="texture"/> is a compressed texture whose image is still being encoded.</summary>
     public static bool IsPending(Texture? texture) => texture != null && s_jobs.Exists(j => ReferenceEquals(j.Target, texture));
 
@@ -150,6 +157,7 @@ public static class RuntimeTextureCompression
             return Fallback(sourceTex);
         }
         s_jobs.RemoveAll(j => ReferenceEquals(j.Target, target)); // a newer image for the slot replaces one still filling
+        s_failed.Remove(target);
 
         var device = GraphicsDevice.Current;
         if (device is not IGpuWork work) return CompressOnCpu(sourceTex, target);
@@ -234,6 +242,7 @@ public static class RuntimeTextureCompression
         catch (Exception e)
         {
             Log.Error($"texture compression failed: {e.Message}");
+            s_failed.Add(job.Target);
             more = false;
         }
         if (!more) s_jobs.Remove(job);
@@ -259,6 +268,8 @@ public static class RuntimeTextureCompression
         /// <summary>Encodes the next slice of blocks; at the last, copies them. False once the texture holds the image.</summary>
         public bool Step()
         {
+            // a kernel the device still builds elsewhere: nothing this frame
+            if (Kernels != null && _next == 0 && !Work.KernelReady(Kernels, Kernel)) return true;
             bool compute = Kernels != null;
             double msPerBlock = compute ? s_msPerBlockCompute : s_msPerBlockDrawn;
             if (_slice == 0) _slice = Math.Max(1, (int)(FrameBudgetMs / msPerBlock / 4));
@@ -414,6 +425,7 @@ public static class RuntimeTextureCompression
     {
         s_unsupportedLogged.Clear();
         s_jobs.Clear();
+        s_failed.Clear();
         shader = null;
         material = null;
     }

@@ -246,6 +246,7 @@ public static class WebTextureDownloader
             var shown = RuntimeTextureCompression.Compress(source, isAlpha, slot) ?? source;
             // A large image is encoded over several frames; it is handed out once the texture holds all of it.
             while (RuntimeTextureCompression.IsPending(shown)) yield return null;
+            shown = RuntimeTextureCompression.Finished(shown, source);
             if (ReferenceEquals(shown, slot.tex2D)) slot.loadedUrl = url;
             var joined = slot.joined;
             slot.joined = null;
