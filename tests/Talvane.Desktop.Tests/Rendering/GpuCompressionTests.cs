@@ -113,82 +113,73 @@ public sealed class GpuCompressionTests
         source.Destroy();
     });
 
-    [DisplayFact]
-    public void A_kernel_no_driver_has_built_is_built_by_a_helper_process_while_the_frames_go_on() => _gl.Run(r =>
+    // Runs body with the content's kernel set plus `tail` (text no driver cache has seen) and kernels built ahead.
+    private static void WithNewKernelSet(string tail, Action body)
     {
-        // A kernel set whose text no driver cache has seen: the first image must not wait in its frame for the build.
-        string text = File.ReadAllText(ContentFile("ComputeShader/Compress.compute")) + $"\n// {Guid.NewGuid():N}\n";
+        string text = File.ReadAllText(ContentFile("ComputeShader/Compress.compute")) + "\n" + tail + "\n";
         var previous = RuntimeTextureCompression.shader;
         RuntimeTextureCompression.shader = new ComputeShaderSource(RuntimeTextureCompression.ComputeShaderPath, System.Text.Encoding.UTF8.GetBytes(text));
         CanvasRenderer.BuildKernelsAhead = true;
-        int started = KernelWarmup.Started;
-        var source = Picture(64, alpha: true);
-        try
+        try { body(); }
+        finally
         {
+            CanvasRenderer.BuildKernelsAhead = false;
+            RuntimeTextureCompression.shader = previous;
+        }
+    }
+
+    // Steps frames while the texture is pending (giving up after a few minutes); returns how many.
+    private static int FramesWhilePending(Texture? shown)
+    {
+        var giveUp = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (RuntimeTextureCompression.IsPending(shown) && giveUp.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            Runtime.Current.Step(1f / 60f);
+            frames++;
+            Thread.Sleep(10);
+        }
+        Assert.False(RuntimeTextureCompression.IsPending(shown), "the image was never finished");
+        return frames;
+    }
+
+    [DisplayFact]
+    public void A_kernel_no_driver_has_built_is_built_by_a_helper_process_while_the_frames_go_on() => _gl.Run(r =>
+        WithNewKernelSet($"// {Guid.NewGuid():N}", () =>
+        {
+            // The first image must not wait in its frame for the build.
+            int started = KernelWarmup.Started;
+            var source = Picture(64, alpha: true);
             var slot = Slot();
             var shown = RuntimeTextureCompression.Compress(source, true, slot);
             Assert.Same(slot.tex2D, shown);
             Assert.True(RuntimeTextureCompression.IsPending(shown), "the image waits for the helper");
             Assert.Equal(started + 1, KernelWarmup.Started);
-            var runtime = Runtime.Current;
-            var giveUp = System.Diagnostics.Stopwatch.StartNew();
-            int frames = 0;
-            while (RuntimeTextureCompression.IsPending(shown) && giveUp.Elapsed < TimeSpan.FromMinutes(5))
-            {
-                runtime.Step(1f / 60f);
-                frames++;
-                Thread.Sleep(10);
-            }
-            Assert.False(RuntimeTextureCompression.IsPending(shown), "the image was never encoded");
+            Assert.True(FramesWhilePending(shown) > 1, "frames went on while the helper built the kernel");
             Assert.Equal(0, KernelWarmup.LastExitCode);
-            Assert.True(frames > 1, "frames went on while the helper built the kernel");
             var pixels = Bytes(source);
             var format = RuntimeTextureCompression.FormatFor(true);
             double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64), 64, 64));
             double gpu = Psnr(pixels, BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), 64, 64));
             Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"kernels {gpu:F2} dB, CPU {cpu:F2} dB");
             ((Texture2D)shown!).Destroy();
-        }
-        finally
-        {
-            CanvasRenderer.BuildKernelsAhead = false;
-            RuntimeTextureCompression.shader = previous;
             source.Destroy();
-        }
-    });
+        }));
 
     [DisplayFact]
     public void A_kernel_that_does_not_build_leaves_the_image_shown_as_it_is() => _gl.Run(r =>
-    {
-        // The helper fails, the frame's own build fails a frame later: the image must not be handed out empty.
-        string text = File.ReadAllText(ContentFile("ComputeShader/Compress.compute")) + $"\nnot a declaration {Guid.NewGuid():N}\n";
-        var previous = RuntimeTextureCompression.shader;
-        RuntimeTextureCompression.shader = new ComputeShaderSource(RuntimeTextureCompression.ComputeShaderPath, System.Text.Encoding.UTF8.GetBytes(text));
-        CanvasRenderer.BuildKernelsAhead = true;
-        var source = Picture(32, alpha: true);
-        try
+        WithNewKernelSet($"not a declaration {Guid.NewGuid():N}", () =>
         {
-            var slot = Slot();
-            var shown = RuntimeTextureCompression.Compress(source, true, slot);
+            // The helper fails, the frame's own build fails a frame later: the image must not be handed out empty.
+            var source = Picture(32, alpha: true);
+            var shown = RuntimeTextureCompression.Compress(source, true, Slot());
             Assert.True(RuntimeTextureCompression.IsPending(shown));
-            var giveUp = System.Diagnostics.Stopwatch.StartNew();
-            while (RuntimeTextureCompression.IsPending(shown) && giveUp.Elapsed < TimeSpan.FromMinutes(2))
-            {
-                Runtime.Current.Step(1f / 60f);
-                Thread.Sleep(10);
-            }
-            Assert.False(RuntimeTextureCompression.IsPending(shown));
+            FramesWhilePending(shown);
             Assert.NotEqual(0, KernelWarmup.LastExitCode);
             Assert.Same(source, RuntimeTextureCompression.Finished(shown!, source));
             Assert.Equal(TextureFormat.RGBA32, source.Format);
-        }
-        finally
-        {
-            CanvasRenderer.BuildKernelsAhead = false;
-            RuntimeTextureCompression.shader = previous;
             source.Destroy();
-        }
-    });
+        }));
 
     [DisplayTheory]
     [InlineData(false, false)]
