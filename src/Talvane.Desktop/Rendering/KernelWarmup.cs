@@ -31,6 +31,7 @@ internal static class KernelWarmup
     }
 
     private static readonly Dictionary<string, Build> s_builds = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ComputeShaderSource, string> s_digests = new();
 
     /// <summary>Exit code of the last helper that finished (tests).</summary>
     internal static int? LastExitCode { get; private set; }
@@ -42,7 +43,7 @@ internal static class KernelWarmup
     public static bool Ready(ComputeShaderSource kernels, int kernel)
     {
         string name = kernels.Kernels[kernel];
-        string key = name + ":" + Convert.ToHexString(SHA256.HashData(kernels.Bytes.Span));
+        string key = name + ":" + s_digests.GetValue(kernels, k => Convert.ToHexString(SHA256.HashData(k.Bytes.Span)));
         if (!s_builds.TryGetValue(key, out var build)) s_builds[key] = build = Start(kernels, name);
         if (build.Done) return true;
         if (build.Process is { HasExited: false }) return false;
