@@ -283,8 +283,7 @@ public static class RuntimeTextureCompression
             // most twofold. A block's cost varies with the picture and with how the driver spreads a slice over its
             // threads, so one slice that ran cheaply does not grow the next on its own.
             _recent[_measured++ % _recent.Length] = perBlock;
-            double estimate = 0;
-            for (int i = 0; i < Math.Min(_measured, _recent.Length); i++) estimate = Math.Max(estimate, _recent[i]);
+            double estimate = _recent.Max(); // places not measured yet hold 0
             _slice = Math.Clamp((int)(FrameBudgetMs / Math.Max(estimate, 1e-4)), 1, Math.Max(1, done * 2));
             _next += done;
             if (_next < Total) return true;
