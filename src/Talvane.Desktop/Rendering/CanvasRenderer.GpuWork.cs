@@ -17,14 +17,13 @@ namespace Talvane.Desktop.Rendering;
 /// </summary>
 public sealed unsafe partial class CanvasRenderer : IGpuWork
 {
-    private readonly Dictionary<(ComputeShaderSource Set, int Kernel), uint> _kernelPrograms = new();
-    private bool _computeAvailable, _imageCopyAvailable;
+    private Dictionary<(ComputeShaderSource Set, int Kernel), uint> _kernelPrograms => _gpu.KernelPrograms;
 
     /// <summary>The context runs compute kernels (4.3 or later with the entry points present).</summary>
-    public bool ComputeAvailable => _computeAvailable;
+    public bool ComputeAvailable => _gpu.ComputeAvailable;
 
     /// <summary>The context copies between images (4.3 or later, or the copy-image extension).</summary>
-    public bool ImageCopyAvailable => _imageCopyAvailable;
+    public bool ImageCopyAvailable => _gpu.ImageCopyAvailable;
 
     /// <summary>Turns the compute path off although the context has it (tests and benchmarks of the drawn path).</summary>
     public bool ComputeDisabled { get; set; }
@@ -40,16 +39,6 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
 
     public bool KernelReady(ComputeShaderSource kernels, int kernel)
         => !BuildKernelsAhead || _kernelPrograms.ContainsKey((kernels, kernel)) || KernelWarmup.Ready(kernels, kernel);
-
-    private void ProbeGpuWork()
-    {
-        Gl.LoadCompute();
-        int major = Gl.GetInt(Gl.MAJOR_VERSION), minor = Gl.GetInt(Gl.MINOR_VERSION);
-        Gl.GetError();
-        bool v43 = major > 4 || (major == 4 && minor >= 3);
-        _computeAvailable = v43 && Gl.DispatchCompute != null && Gl.BindImageTexture != null && Gl.MemoryBarrier != null;
-        _imageCopyAvailable = (v43 || Gl.Extensions().Contains("GL_ARB_copy_image")) && Gl.CopyImageSubData != null;
-    }
 
     public void Dispatch(ComputeShaderSource kernels, int kernel, int groupsX, int groupsY, int groupsZ)
     {
@@ -103,7 +92,7 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
             throw new ArgumentException($"{blocks.Width}x{blocks.Height} block texels do not fill {target.Format} {target.Width}x{target.Height}");
         Rlgl.DrawRenderBatchActive();
         _state.Forget(); // making the textures' GL objects binds them behind the state cache
-        if (_imageCopyAvailable && !ImageCopyDisabled && _textures.NativeBlockFormats.Contains(target.Format))
+        if (_gpu.ImageCopyAvailable && !ImageCopyDisabled && _textures.NativeBlockFormats.Contains(target.Format))
         {
             uint src = _textures.Resolve(blocks), dst = _textures.Resolve(target);
             Gl.GetError();
@@ -179,11 +168,5 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
         }
         error = null;
         return program;
-    }
-
-    private void DisposeGpuWork()
-    {
-        foreach (var program in _kernelPrograms.Values) if (program != 0) Gl.DeleteProgram(program);
-        _kernelPrograms.Clear();
     }
 }

@@ -35,14 +35,14 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
     private const string AlphaClipKeyword = "UI_ALPHA_CLIP";
     private static readonly int[] s_channelBits = { 0, 0, 0, 1, 2, 4, 8, 16 };
 
+    private readonly WindowGraphics _gpu;
     private readonly GpuTextures _textures;
-    private readonly GlState _state = new();
+    private readonly GlState _state;
     private readonly GpuMeshes _meshes;
     private readonly GpuStream _stream = new();
-    private readonly GlPrograms _programs = new();
+    private readonly GlPrograms _programs;
     private readonly List<Step> _steps = new();
     private int[] _frameOrder = new int[8];
-    private int _stamp;
     private Material? _lastMaterial;
     private Shader? _lastMaterialShader, _lastShader;
     private GlProgram? _lastProgram;
@@ -55,23 +55,32 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
     private Runtime? _runtime;
     private ICanvasDrawSource? _source;
     private Action? _renderHook;
+    private bool _disposed;
 
-    /// <summary>Needs the raylib window (its GL context) to exist.</summary>
+    /// <summary>
+    /// Needs the raylib window (its GL context) to exist. Every renderer of the window shares its GPU objects; the
+    /// first one made is the window's <see cref="GraphicsDevice.Current"/> (see <see cref="WindowDevice"/>).
+    /// </summary>
     public CanvasRenderer()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the canvas renderer needs the window to be open");
-        Gl.Load();
-        _meshes = new GpuMeshes(_state);
-        _textures = new GpuTextures();
-        GraphicsCaps.Set(_textures.NativeBlockFormats);
-        ProbeGpuWork();
+        _gpu = WindowGraphics.Join(this);
+        _meshes = _gpu.Meshes;
+        _textures = _gpu.Textures;
+        _state = _gpu.State;
+        _programs = _gpu.Programs;
         _fallbackMaterial = new Material(Shaders.Default) { Name = "fallback" };
         DefaultFramebufferHasStencil = QueryDefaultStencil();
         WindowViaOffscreen = !DefaultFramebufferHasStencil;
-        GraphicsDevice.Current = this;
         if (!DefaultFramebufferHasStencil)
             Log.Warning("The window has no stencil buffer; canvases draw into an offscreen target with one and are copied to the window.");
     }
+
+    /// <summary>
+    /// The window's graphics device: the renderer that render textures, masks and compression passes go through
+    /// (<see cref="GraphicsDevice.Current"/> while it is a renderer of this window).
+    /// </summary>
+    public static CanvasRenderer? WindowDevice => GraphicsDevice.Current as CanvasRenderer;
 
     /// <summary>Whether the window's own framebuffer carries a stencil buffer.</summary>
     public bool DefaultFramebufferHasStencil { get; }
@@ -155,7 +164,7 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
     }
 
     public bool SupportsTextureCopy => true;
-    public bool SupportsComputeShaders => _computeAvailable && !ComputeDisabled;
+    public bool SupportsComputeShaders => _gpu.ComputeAvailable && !ComputeDisabled;
 
     public bool Blit(Texture source, RenderTexture target, Material? material = null)
     {
@@ -265,7 +274,7 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
         Gl.DepthMask(0);
         _state.Forget();
         _textures.Bound = false;
-        unchecked { _stamp++; }
+        unchecked { _gpu.Stamp++; }
         // what a vertex input reads while the draw's mesh or canvas leaves it off
         for (uint loc = 1; loc < 8; loc++)
         {
@@ -386,13 +395,13 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
         Shader shader;
         // runs of draws share their material: ask the program cache once per run
         if (ReferenceEquals(material, _lastMaterial) && clipVariant == _lastClipVariant && material.KeywordsVersion == _lastKeywords
-            && ReferenceEquals(material.Shader, _lastMaterialShader) && _lastStamp == _stamp)
+            && ReferenceEquals(material.Shader, _lastMaterialShader) && _lastStamp == _gpu.Stamp)
         { program = _lastProgram; shader = _lastShader!; }
         else
         {
             program = _programs.For(material, clipVariant, AlphaClipKeyword, out shader);
             _lastMaterial = material; _lastClipVariant = clipVariant; _lastKeywords = material.KeywordsVersion;
-            _lastMaterialShader = material.Shader; _lastProgram = program; _lastShader = shader; _lastStamp = _stamp;
+            _lastMaterialShader = material.Shader; _lastProgram = program; _lastShader = shader; _lastStamp = _gpu.Stamp;
         }
         if (program == null) return;
         if ((draw.StencilWrite != StencilOp.None || draw.StencilRef > 0) && !hasStencil)
@@ -533,7 +542,7 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
 
     private void SetUniforms(GlProgram program, Shader shader, CanvasFrame frame, CanvasDraw draw, Material material, Texture? mainTex, in Matrix4x4 model, float time)
     {
-        if (program.Stamp != _stamp) program.Forget(_stamp);
+        if (program.Stamp != _gpu.Stamp) program.Forget(_gpu.Stamp);
         // material and global values do not change while a frame is drawn: set once per program and material
         bool properties = !ReferenceEquals(program.PropertiesOf, material) || !ReferenceEquals(program.PropertiesShader, shader);
         program.PropertiesOf = material; program.PropertiesShader = shader;
@@ -684,12 +693,12 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
 
     private void FillBlock(GlBlock block, Material material, Shader shader, bool refill)
     {
-        if (!refill && block.FilledStamp == _stamp)
+        if (!refill && block.FilledStamp == _gpu.Stamp)
         {
             Gl.BindBufferBase(Gl.UNIFORM_BUFFER, block.Binding, block.Buffer);
             return;
         }
-        block.FilledStamp = _stamp;
+        block.FilledStamp = _gpu.Stamp;
         var data = block.Scratch;
         Array.Clear(data);
         foreach (var m in block.Members)
@@ -773,13 +782,11 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Detach();
-        if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         _offscreen?.Destroy();
-        DisposeGpuWork();
-        _programs.Dispose();
-        _meshes.Dispose();
-        _stream.Dispose();
-        _textures.Dispose();
+        _offscreen = null;
+        _gpu.Leave(this, () => { _textures.Sweep(); _stream.Dispose(); });
     }
 }

@@ -611,3 +611,32 @@ public sealed class DeviceCopyTests
         source.Destroy(); target.Destroy();
     });
 }
+
+/// <summary>All renderers of the window share one device: what one draws into a render texture, the others sample.</summary>
+[Collection("gl window")]
+public sealed class WindowDeviceTests
+{
+    private readonly GlWindowFixture _gl;
+    public WindowDeviceTests(GlWindowFixture gl) { _gl = gl; }
+
+    [DisplayFact]
+    public void A_render_texture_drawn_through_a_later_renderer_is_the_one_the_device_samples() => _gl.Run(r =>
+    {
+        var field = new RenderTexture(4, 4, TextureFormat.RGBA32) { Name = "drawn by the second renderer" };
+        var seen = new RenderTexture(4, 4, TextureFormat.RGBA32) { Name = "what the device samples" };
+        var red = LookScene.Texture(4, 4, (_, _) => new Rgba32(255, 0, 0, 255));
+        var second = new CanvasRenderer(); // as the shell makes one for its dialogs
+        try
+        {
+            Assert.Same(r, GraphicsDevice.Current); // a later renderer does not take the device over
+            r.Clear(field, ColorF.Clear);
+            Assert.True(second.Blit(red, field));
+            second.Dispose(); // a renderer that goes frees nothing the others use
+            Assert.Same(r, GraphicsDevice.Current);
+            Assert.True(GraphicsDevice.Current!.Blit(field, seen));
+            var px = r.ReadPixels(seen);
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, px[..4]);
+        }
+        finally { second.Dispose(); field.Destroy(); seen.Destroy(); red.Destroy(); }
+    });
+}
