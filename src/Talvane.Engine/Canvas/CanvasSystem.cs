@@ -82,13 +82,25 @@ public sealed class CanvasSystem : ICanvasDrawSource
         into.Clear();
         foreach (var c in _canvases)
         {
-            if (!c.IsActiveAndEnabled || !(c.IsRoot || (drawRoots && c.OverrideSorting))) continue;
+            if (!c.IsActiveAndEnabled || !(c.IsRoot || (drawRoots && c.OverrideSorting)) || UnderSwitchedOffCanvas(c)) continue;
             int j = into.Count;
             into.Add(c);
             while (j > 0 && Compare(into[j - 1], c) > 0) { into[j] = into[j - 1]; j--; }
             into[j] = c;
         }
         return into;
+    }
+
+    /// <summary>Whether a canvas component above <paramref name="c"/> is switched off: what it holds is hidden, nested canvases too.</summary>
+    private static bool UnderSwitchedOffCanvas(UiCanvas c)
+    {
+        for (var o = c.Owner.Parent; o != null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiCanvas { Enabled: false }) return true;
+        }
+        return false;
     }
 
     private int Compare(UiCanvas a, UiCanvas b)
@@ -274,7 +286,11 @@ public sealed class CanvasSystem : ICanvasDrawSource
         public void Visit(SceneObject o, int depth, RectF? clip, StencilMask[] masks, RectClip[] clips)
         {
             if (!o.ActiveSelf || o.IsDestroyed) return;
-            if (o != _start.Owner && o.Get<UiCanvas>() is { OverrideSorting: true } own && own.IsActiveAndEnabled) return; // drawn in its own frame
+            if (o != _start.Owner && o.Get<UiCanvas>() is { } own)
+            {
+                if (!own.Enabled) return; // a switched-off canvas hides all it holds (and takes no hits)
+                if (own.OverrideSorting && own.IsActiveAndEnabled) return; // drawn in its own frame
+            }
             var components = o.Components;
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is RectClip rc && rc.IsActiveAndEnabled)

@@ -599,6 +599,35 @@ public sealed class LookTests
         finally { Display.SetSize(screenW, screenH); }
     });
 
+    [DisplayFact]
+    public void A_switched_off_canvas_hides_what_it_holds_whatever_its_sorting() => _gl.Run(r =>
+    {
+        const int W = 128, H = 32;
+        var scene = new LookScene(W, H);
+        // left to right: an image on an enabled canvas, on a switched-off canvas that sorts on its own, on a
+        // switched-off canvas that draws inline, and on an enabled canvas under a switched-off one
+        var shown = scene.Box("shown", new Vector2(16, 16), new Vector2(24, 24)).Put(new SpriteImage { Sprite = Grid() }).Owner;
+        shown.Add<UiCanvas>();
+        foreach (var (x, overrideSorting) in new[] { (48f, true), (80f, false) })
+        {
+            var o = scene.Box("off", new Vector2(x, 16), new Vector2(24, 24)).Put(new SpriteImage { Sprite = Grid() }).Owner;
+            var canvas = o.Add<UiCanvas>();
+            canvas.OverrideSorting = overrideSorting;
+            canvas.Enabled = false;
+        }
+        var outer = scene.Box("outer", new Vector2(112, 16), new Vector2(24, 24));
+        outer.Add<UiCanvas>().Enabled = false;
+        var inner = scene.Box("inner", Vector2.Zero, new Vector2(24, 24), outer).Put(new SpriteImage { Sprite = Grid() }).Owner;
+        inner.Add<UiCanvas>().OverrideSorting = true;
+        scene.Step(1);
+        var picture = scene.Draw(r);
+        var bg = LookScene.Background.ToRgba32();
+        for (int x = 36; x < W; x++) // nothing but the background right of the shown image
+            for (int y = 0; y < H; y++)
+                Assert.True(Math.Abs(picture[(y * W + x) * 4] - bg.R) <= 2, $"pixel ({x}, {y}) is drawn");
+        Looks.Match("switched-off-canvases", picture, W, H);
+    });
+
     private static readonly ColorF[] Palette =
     {
         new(0.85f, 0.25f, 0.25f, 1), new(0.25f, 0.7f, 0.3f, 1), new(0.3f, 0.4f, 0.9f, 1), new(0.9f, 0.75f, 0.2f, 1), new(0.65f, 0.3f, 0.8f, 1),
