@@ -142,7 +142,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     public long ResponseCode => Publish()?.Code ?? 0;
     /// <summary>Null on success; otherwise the failure's text ("HTTP/1.1 404 Not Found", "Request timeout", ...).</summary>
     public string? Error => Publish()?.Error;
-    /// <summary>A response arrived with an error status (400 and above).</summary>
+    /// <summary>A response arrived with a status other than a success (400 and above, or a redirect that was the final answer).</summary>
     public bool IsHttpError => Publish()?.HttpError ?? false;
     /// <summary>The body was refused for being longer than <see cref="MaxBodyBytes"/>.</summary>
     public bool IsBodyTooLarge => Publish()?.TooLarge ?? false;
@@ -339,8 +339,9 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
             if (code == 416) DigestKeptPart();
             memory = await ReadToMemoryAsync(body, long.MaxValue, ok, ct).ConfigureAwait(false);
         }
-        string? error = ok || code is >= 300 and < 400 ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd();
-        return new Outcome(code, error, code >= 400, false, memory, headers);
+        // Redirects are followed; one that is still the answer at the end (a loop, a 304, no Location) failed.
+        string? error = ok ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd();
+        return new Outcome(code, error, !ok, false, memory, headers);
     }
 
     private const int BufferSize = 1024 * 1024;

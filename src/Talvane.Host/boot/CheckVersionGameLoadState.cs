@@ -216,7 +216,24 @@ internal sealed record VersionReply(
         if (doc["AgeLimitSwitch"] is JsonValue av)
             age = av.TryGetValue<bool>(out var b) ? b : throw new FormatException("\"AgeLimitSwitch\" is not a boolean");
         var url1 = Text(doc, "Url1");
+        // The digests name files (the packs' partial downloads, the scripts' resource downloads): anything but a
+        // digest text is refused here, before it can become a path. The packs must have one; the other items may
+        // have none (an empty text) when the content has no such item.
+        Digest("lua_machine", machine.Item2, required: true);
+        Digest("lua_other", other.Item2, required: true);
+        Digest("lua", lua.Item2, required: false);
+        Digest("cfg", cfg.Item2, required: false);
+        Digest("otherRes", otherRes.Item2, required: false);
+        Digest("machineRes", machineRes.Item2, required: false);
+        Digest("newsRes", newsRes.Item2, required: false);
         return new VersionReply(lua, machine, other, cfg, otherRes, machineRes, newsRes, open, environment, url, serverHost, age, url1);
+    }
+
+    private static void Digest(string key, string md5, bool required)
+    {
+        if (SecurityUtil.IsMd5Text(md5) || (!required && md5.Length == 0)) return;
+        var shown = md5.Length > 40 ? md5[..40] + "..." : md5;
+        throw new FormatException($"the \"md5\" of \"{key}\" is not an MD5 digest (32 lower-case hex digits): \"{shown}\"");
     }
 
     private static string? Text(JsonObject doc, string key)

@@ -114,7 +114,16 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
 
         // The bytes of every try collect in one partial file (named by the expected digest, so it also survives a
         // restart of the process); each try asks for the rest of it and digests the whole file on a worker.
-        var partial = PartialPackPath(index, expected ?? string.Empty);
+        // The digest names the partial file: a text that is no digest never becomes a path.
+        if (!SecurityUtil.IsMd5Text(expected))
+        {
+            var fault = $"the expected digest of {AppSetting.luaSplitFileName[index]} is not an MD5 digest; the pack is not fetched";
+            AnalysisMgr.Me.TrackError("UpdateLuaFile", fault, false, false, true, 0, false);
+            _gameLoadMgr.ReportStartFailure(State, fault);
+            LogUtil.Error(fault);
+            yield break;
+        }
+        var partial = PartialPackPath(index, expected!);
         Directory.CreateDirectory(AppSetting.GameTempCachePath);
         DeleteOtherPartials(index, partial);
         while (_tryCount[index] < MAX_TRY_COUNT)

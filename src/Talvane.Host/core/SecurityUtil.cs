@@ -27,6 +27,16 @@ public static class SecurityUtil
         return Cut(MD5.HashData(stream), size);
     }
 
+    /// <summary>Whether <paramref name="text"/> is an MD5 text: exactly 32 lower-case hexadecimal digits.</summary>
+    [ScriptHidden]
+    public static bool IsMd5Text(string? text)
+    {
+        if (text is not { Length: 32 }) return false;
+        foreach (char c in text)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+
     private static string Cut(byte[] digest, int size)
     {
         var hex = Convert.ToHexStringLower(digest);

@@ -53,9 +53,11 @@ public sealed class ManifestAndReplyTests : IDisposable
     public void InvalidManifestsAreRejected(string json) => Assert.Throws<FormatException>(() => PackageInfo.Apply(json));
 
     private static JsonObject GoodReply() => JsonNode.Parse("""
-    { "lua": { "version": 1, "md5": "l" }, "lua_machine": { "version": 12, "md5": "m" }, "lua_other": { "version": "13", "md5": "o" },
-      "cfg": { "version": 2, "md5": "c" }, "otherRes": { "version": 3, "md5": "r1" }, "machineRes": { "version": 4, "md5": "r2" },
-      "newsRes": { "version": 5, "md5": "r3" }, "Environment": "review", "Url": "http://a", "ServerHost": "http://game/",
+    { "lua": { "version": 1, "md5": "" }, "lua_machine": { "version": 12, "md5": "0123456789abcdef0123456789abcdef" },
+      "lua_other": { "version": "13", "md5": "fedcba9876543210fedcba9876543210" },
+      "cfg": { "version": 2, "md5": "" }, "otherRes": { "version": 3, "md5": "900150983cd24fb0d6963f7d28e17f72" },
+      "machineRes": { "version": 4, "md5": "d41d8cd98f00b204e9800998ecf8427e" },
+      "newsRes": { "version": 5, "md5": "00000000000000000000000000000000" }, "Environment": "review", "Url": "http://a", "ServerHost": "http://game/",
       "AgeLimitSwitch": false }
     """)!.AsObject();
 
@@ -63,7 +65,7 @@ public sealed class ManifestAndReplyTests : IDisposable
     public void AReplyIsReadWhole()
     {
         var reply = VersionReply.Parse(GoodReply().ToJsonString());
-        Assert.Equal((13, "o"), reply.LuaOther);
+        Assert.Equal((13, "fedcba9876543210fedcba9876543210"), reply.LuaOther);
         Assert.Equal(0, reply.ServiceOpenTime);
         Assert.Equal("http://a", reply.Url);
         Assert.Null(reply.Url1);
@@ -95,6 +97,24 @@ public sealed class ManifestAndReplyTests : IDisposable
         var o = GoodReply();
         o[key] = JsonNode.Parse(value);
         Assert.Throws<FormatException>(() => VersionReply.Parse(o.ToJsonString()));
+    }
+
+    [Theory]
+    [InlineData("lua_machine", "../../../../victim")]
+    [InlineData("lua_other", "0123456789abcdef0123456789abcde/")]
+    [InlineData("lua_machine", "0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("lua_other", "0123456789abcdef0123456789abcde")]
+    [InlineData("lua_machine", "0123456789abcdef0123456789abcdef0")]
+    [InlineData("lua_other", "")]
+    [InlineData("otherRes", "../x")]
+    [InlineData("newsRes", "d41d8cd98f00b204e9800998ecf8427e/..")]
+    [InlineData("cfg", " ")]
+    public void ADigestThatIsNotThirtyTwoLowerCaseHexDigitsIsRejected(string key, string md5)
+    {
+        var o = GoodReply();
+        o[key]!["md5"] = md5;
+        var e = Assert.Throws<FormatException>(() => VersionReply.Parse(o.ToJsonString()));
+        Assert.Contains($"the \"md5\" of \"{key}\" is not an MD5 digest", e.Message);
     }
 
     [Theory]

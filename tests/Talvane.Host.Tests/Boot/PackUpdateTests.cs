@@ -71,6 +71,45 @@ public sealed class PackUpdateTests
     }
 
     [Fact]
+    public void AReplyDigestWithParentSegmentsFailsTheVersionCheckAndTouchesNothingOutsideTheDataFolder()
+    {
+        using var rig = new BootRig();
+        // the partial pack's name would climb from UserTemp to the rig's folder, beside the data folder
+        var victim = Path.Combine(rig.Dir, "victim");
+        File.WriteAllText(victim, "keep me");
+        var reply = System.Text.Json.Nodes.JsonNode.Parse(rig.Server.CurrentVersionReply())!.AsObject();
+        reply["lua_machine"]!["md5"] = "x/../../../../victim";
+        rig.Server.Script("/Version/NewVersion", Fault.WrongBody(reply.ToJsonString(), "application/json"));
+        var before = Directory.GetFileSystemEntries(rig.Dir).Where(e => e != rig.Persistent).Order().ToList();
+        rig.Launch();
+        rig.StepUntil(() => rig.StateErrors.Count(e => (string?)e["str0"] == "CheckVersion") == 5, delta: 1f, what: "five refused replies");
+        rig.Rt.StepFrames(10, 1f);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(before, Directory.GetFileSystemEntries(rig.Dir).Where(e => e != rig.Persistent).Order().ToList());
+        Assert.Equal(GameLoadMgr.GameLoadState.CheckVersion, rig.LoadState);
+        Assert.Empty(rig.PackRequests);
+        Assert.All(rig.StateErrors.Where(e => (string?)e["str0"] == "CheckVersion"),
+            e => Assert.Contains("the \"md5\" of \"lua_machine\" is not an MD5 digest", (string?)e["str1"]));
+        Assert.False(Directory.Exists(AppSetting.GameTempCachePath) && Directory.EnumerateFileSystemEntries(AppSetting.GameTempCachePath).Any());
+    }
+
+    [Fact]
+    public void ARedirectLoopIsAFailedTryWithItsStatusAndTheNextLinkServesThePack()
+    {
+        using var rig = new BootRig();
+        rig.Server.Script(MachinePath, Fault.Redirect(MachinePath));
+        rig.Launch();
+        rig.BootToLua();
+
+        var error = Assert.Single(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
+        Assert.Equal("HTTP/1.1 302 Found", error["str1"]);
+        Assert.Equal("True", error["str2"]);
+        Assert.DoesNotContain(rig.LogTexts(Talvane.Engine.LogLevel.Error), t => t.Contains("check md5 failed", StringComparison.Ordinal));
+        Assert.Equal(AppSetting.luaSplitMd5[0], SecurityUtil.Md5File(rig.CachedPack(0)));
+    }
+
+    [Fact]
     public void FailedTriesAlternateBetweenTheTwoLinks()
     {
         using var rig = new BootRig();

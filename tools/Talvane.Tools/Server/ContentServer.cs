@@ -383,6 +383,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 if (stalled == null || !File.Exists(stalled)) { ctx.Response.StatusCode = 404; break; }
                 await ServeRanged(ctx, stalled, fault.StallAfterBytes);
                 break;
+            case FaultKind.Redirect:
+                ctx.Response.StatusCode = fault.StatusCode;
+                ctx.Response.Headers.Location = Encoding.UTF8.GetString(fault.Body ?? Array.Empty<byte>());
+                break;
             case FaultKind.ShortBody:
                 // Announce the real answer's length, send only its first half, then drop the connection.
                 var full = NormalBody(ctx.Request.Path.Value ?? "/") ?? new byte[64];

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Talvane.Tools.Server;
 
-public enum FaultKind { Status, Body, Hang, ShortBody, Reset, Maintenance, Stall }
+public enum FaultKind { Status, Body, Hang, ShortBody, Reset, Maintenance, Stall, Redirect }
 
 /// <summary>
 /// A scripted misbehaviour of the content server for one path: an error status, a replaced body (wrong bytes,
@@ -28,6 +28,8 @@ public sealed record Fault(FaultKind Kind, int StatusCode = 200, byte[]? Body = 
     /// then nothing more until <see cref="ContentServer.ReleaseStalls"/> (or the server stops).
     /// </summary>
     public static Fault Stall(int afterBytes) => new(FaultKind.Stall, StallAfterBytes: afterBytes);
+    /// <summary>"302 Found" with the Location <paramref name="location"/> (the same path makes a loop while the fault lasts).</summary>
+    public static Fault Redirect(string location) => new(FaultKind.Redirect, 302, Encoding.UTF8.GetBytes(location));
     /// <summary>For "/Version/NewVersion": the normal reply with "serviceOpenTime" set to <paramref name="seconds"/>.</summary>
     public static Fault Maintenance(long seconds) => new(FaultKind.Maintenance, MaintenanceSeconds: seconds);
 }
