@@ -13,6 +13,68 @@ internal sealed class ScriptCallbackTarget(LuaScriptFunction function)
     public int Holders;
 
     public object? Invoke(object?[] args, Type returnType) => Function.CallForResult(args, returnType);
+
+    // Delegates of up to four parameters bind straight to one of these (closed over the delegate's own types), so
+    // making one compiles nothing and calling one allocates nothing for numbers, booleans, strings and host objects.
+    public void Call0() => Function.EndTyped(Function.BeginTyped(0), 0);
+
+    public void Call1<T1>(T1 a)
+    {
+        var f = Function; int top = f.BeginTyped(1);
+        f.PushTyped(a);
+        f.EndTyped(top, 1);
+    }
+
+    public void Call2<T1, T2>(T1 a, T2 b)
+    {
+        var f = Function; int top = f.BeginTyped(2);
+        f.PushTyped(a); f.PushTyped(b);
+        f.EndTyped(top, 2);
+    }
+
+    public void Call3<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var f = Function; int top = f.BeginTyped(3);
+        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c);
+        f.EndTyped(top, 3);
+    }
+
+    public void Call4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
+    {
+        var f = Function; int top = f.BeginTyped(4);
+        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c); f.PushTyped(d);
+        f.EndTyped(top, 4);
+    }
+
+    public TR Func0<TR>() => Function.EndTyped<TR>(Function.BeginTyped(0), 0);
+
+    public TR Func1<T1, TR>(T1 a)
+    {
+        var f = Function; int top = f.BeginTyped(1);
+        f.PushTyped(a);
+        return f.EndTyped<TR>(top, 1);
+    }
+
+    public TR Func2<T1, T2, TR>(T1 a, T2 b)
+    {
+        var f = Function; int top = f.BeginTyped(2);
+        f.PushTyped(a); f.PushTyped(b);
+        return f.EndTyped<TR>(top, 2);
+    }
+
+    public TR Func3<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
+    {
+        var f = Function; int top = f.BeginTyped(3);
+        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c);
+        return f.EndTyped<TR>(top, 3);
+    }
+
+    public TR Func4<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d)
+    {
+        var f = Function; int top = f.BeginTyped(4);
+        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c); f.PushTyped(d);
+        return f.EndTyped<TR>(top, 4);
+    }
 }
 
 // Script functions as host delegates. The same script function crossing again as the same delegate type gives the same
@@ -88,12 +150,25 @@ public sealed partial class LuaEnv
         if (dead != null) foreach (var k in dead) _delegates.Remove(k);
     }
 
+    /// <summary>The typed call of <see cref="ScriptCallbackTarget"/> a delegate of this shape binds to, or null.</summary>
+    private static MethodInfo? TypedCall(MethodInfo invoke, ParameterInfo[] ps)
+    {
+        if (ps.Length > 4) return null;
+        var types = ps.Select(p => p.ParameterType).ToList();
+        bool isVoid = invoke.ReturnType == typeof(void);
+        if (!isVoid) types.Add(invoke.ReturnType);
+        if (types.Any(t => t.IsByRefLike || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || t.IsFunctionPointer)) return null;
+        var open = typeof(ScriptCallbackTarget).GetMethod((isVoid ? "Call" : "Func") + ps.Length)!;
+        return open.IsGenericMethodDefinition ? open.MakeGenericMethod([.. types]) : open;
+    }
+
     private static Func<ScriptCallbackTarget, Delegate> BuildFactory(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ScriptBindingException($"{delegateType.Name} is not a delegate type");
         var ps = invoke.GetParameters();
         if (ps.Any(p => p.ParameterType.IsByRef) || invoke.ReturnType.IsByRef)
             throw new ScriptBindingException($"a script function cannot serve as {delegateType.Name} (by-reference parameters)");
+        if (TypedCall(invoke, ps) is { } typed) return target => Delegate.CreateDelegate(delegateType, target, typed);
         var parameters = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var target = Expression.Parameter(typeof(ScriptCallbackTarget), "target");
         var args = Expression.NewArrayInit(typeof(object), parameters.Select(p => (Expression)Expression.Convert(p, typeof(object))));

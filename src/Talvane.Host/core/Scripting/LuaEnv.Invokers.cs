@@ -25,11 +25,16 @@ internal sealed class ArgumentMismatch : Exception
     private ArgumentMismatch() : base("argument mismatch") { }
 }
 
-/// <summary>What a method group resolves once: each overload's compiled invoker and, per argument count, the one overload it decides.</summary>
+/// <summary>
+/// What a method group resolves once: per argument count the one overload it decides, and per overload a compiled
+/// invoker. Invokers are not compiled in the call that first needs one: that call (and every call until the invoker
+/// is ready) goes through scoring and reflection, which give the same results, while a worker compiles it.
+/// </summary>
 internal sealed class OverloadTable
 {
-    private readonly HostInvoker?[] _compiled;
-    private readonly HostInvoker?[] _byCount;
+    private readonly MethodGroup _group;
+    private readonly CompiledSlot<HostInvoker>[] _compiled;
+    private readonly int[] _byCount;
 
     /// <summary>True when every overload is an instance method (false: every one is static or a constructor).</summary>
     public bool Instance { get; }
@@ -42,9 +47,10 @@ internal sealed class OverloadTable
 
     public OverloadTable(MethodGroup group)
     {
+        _group = group;
         bool ctor = group.Name == ".ctor";
         int n = group.Overloads.Length;
-        _compiled = new HostInvoker?[n];
+        _compiled = new CompiledSlot<HostInvoker>[n];
         HasParams = new bool[n];
         OutOnly = new bool[n][];
         Instance = !ctor && n > 0 && group.Overloads.All(o => !o.IsStatic);
@@ -56,34 +62,142 @@ internal sealed class OverloadTable
             var ps = group.Parameters[i];
             HasParams[i] = ps.Length > 0 && LuaEnv.IsParams(ps[^1]);
             OutOnly[i] = ps.Select(LuaEnv.IsOutOnly).ToArray();
-            bool instance = !ctor && !group.Overloads[i].IsStatic;
-            _compiled[i] = HostInvokers.Build(group.Overloads[i], ps, instance);
+            _compiled[i] = new CompiledSlot<HostInvoker>();
             int taking = ps.Count(p => !LuaEnv.IsOutOnly(p));
             int required = ps.Count(p => !LuaEnv.IsOutOnly(p) && !p.IsOptional && !p.HasDefaultValue) - (HasParams[i] ? 1 : 0);
             ranges[i] = (Math.Max(0, required), HasParams[i] ? int.MaxValue : taking);
             longest = Math.Max(longest, taking);
         }
-        _byCount = new HostInvoker?[longest + 1];
+        _byCount = new int[longest + 1];
+        Array.Fill(_byCount, -1);
         if (!Uniform) return;
         for (int c = 0; c <= longest; c++)
         {
             int only = -1, candidates = 0;
             for (int i = 0; i < n; i++)
                 if (c >= ranges[i].Min && c <= ranges[i].Max) { candidates++; only = i; }
-            if (candidates == 1) _byCount[c] = _compiled[only];
+            if (candidates == 1) _byCount[c] = only;
         }
     }
 
-    /// <summary>The invoker of the one overload that takes <paramref name="argc"/> arguments, or null when types must decide.</summary>
-    public HostInvoker? ForCount(int argc) => (uint)argc < (uint)_byCount.Length ? _byCount[argc] : null;
+    /// <summary>
+    /// The compiled invoker of the one overload that takes <paramref name="argc"/> arguments, or null when types
+    /// must decide or the invoker is not compiled yet.
+    /// </summary>
+    public HostInvoker? ForCount(int argc) => (uint)argc < (uint)_byCount.Length && _byCount[argc] is int i and >= 0 ? Compiled(i) : null;
 
-    /// <summary>The compiled invoker of overload <paramref name="index"/>, or null (by-reference or params parameters).</summary>
-    public HostInvoker? Compiled(int index) => _compiled[index];
+    /// <summary>True once overload <paramref name="index"/>'s invoker is built (or known to need the general path).</summary>
+    public bool IsCompiled(int index) => _compiled[index].IsReady;
+
+    /// <summary>The compiled invoker of overload <paramref name="index"/>, or null (not compiled yet, or it needs the general path).</summary>
+    public HostInvoker? Compiled(int index)
+    {
+        var slot = _compiled[index];
+        if (slot.IsReady) return slot.Value;
+        var group = _group;
+        return slot.Request(() =>
+        {
+            bool instance = group.Name != ".ctor" && !group.Overloads[index].IsStatic;
+            return HostInvokers.Build(group.Overloads[index], group.Parameters[index], instance);
+        });
+    }
+}
+
+/// <summary>
+/// One compiled member accessor, made on first request. By default a worker compiles it and the caller goes the
+/// general way meanwhile; <see cref="HostInvokers.Mode"/> can compile in the call or never.
+/// </summary>
+internal sealed class CompiledSlot<T> where T : class
+{
+    private const int NotAsked = 0, Building = 1, Ready = 2;
+    private int _state;
+    private T? _value;
+
+    public bool IsReady => Volatile.Read(ref _state) == Ready;
+    public T? Value => _value;
+
+    /// <summary>The value when ready; else starts building it (once) and returns null, or builds it now in inline mode.</summary>
+    public T? Request(Func<T?> build)
+    {
+        var mode = HostInvokers.Mode;
+        if (mode == CompileMode.Never) return null;
+        if (Interlocked.CompareExchange(ref _state, Building, NotAsked) != NotAsked)
+            return IsReady ? _value : null;
+        if (mode == CompileMode.Inline)
+        {
+            Publish(build);
+            return _value;
+        }
+        HostInvokers.Queue(() => Publish(build));
+        return null;
+    }
+
+    private void Publish(Func<T?> build)
+    {
+        T? value = null;
+        try { value = build(); }
+        catch (Exception e) { Talvane.Engine.Log.Warning($"a script member's invoker could not be compiled ({e.GetType().Name}: {e.Message}); it stays on the general path"); }
+        _value = value;
+        Volatile.Write(ref _state, Ready);
+    }
+}
+
+/// <summary>When member invokers are compiled.</summary>
+internal enum CompileMode
+{
+    /// <summary>On a worker after the first use; calls go through reflection until it is done.</summary>
+    Background,
+    /// <summary>In the first call that needs one.</summary>
+    Inline,
+    /// <summary>Never: every call goes through scoring and reflection.</summary>
+    Never,
 }
 
 /// <summary>Builds the compiled invokers and accessors: typed reads from the stack, a direct call, a typed push.</summary>
 internal static class HostInvokers
 {
+    private static int s_pending;
+    private static readonly object s_idle = new();
+
+    [ThreadStatic] private static CompileMode? t_mode;
+    private static CompileMode s_mode = CompileMode.Background;
+
+    /// <summary>When invokers are compiled (tests and benchmarks choose; the app keeps the default).</summary>
+    public static CompileMode Mode { get => t_mode ?? s_mode; set => s_mode = value; }
+
+    /// <summary>Sets the mode for calls made on this thread only (null: the process-wide one).</summary>
+    public static void SetThreadMode(CompileMode? mode) => t_mode = mode;
+
+    /// <summary>Runs <paramref name="work"/> on a worker.</summary>
+    internal static void Queue(Action work)
+    {
+        Interlocked.Increment(ref s_pending);
+        ThreadPool.UnsafeQueueUserWorkItem(static w =>
+        {
+            try { w(); }
+            finally
+            {
+                if (Interlocked.Decrement(ref s_pending) == 0) lock (s_idle) Monitor.PulseAll(s_idle);
+            }
+        }, work, preferLocal: false);
+    }
+
+    /// <summary>Waits until no compilation is queued or running; false when <paramref name="timeout"/> passed first.</summary>
+    public static bool WaitIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (s_idle)
+        {
+            while (Volatile.Read(ref s_pending) > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(s_idle, left);
+            }
+        }
+        return true;
+    }
+
     private static MethodInfo M(string name) => typeof(LuaEnv).GetMethod(name, BindingFlags.Static | BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
         ?? throw new MissingMethodException(nameof(LuaEnv), name);
 

@@ -27,6 +27,7 @@ internal static unsafe class LuaDirect
     // allocates the closure (so it may collect): called with the usual transition
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> s_getstack;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int> s_getinfo;
 
     static LuaDirect()
@@ -45,6 +46,7 @@ internal static unsafe class LuaDirect
         s_pushnil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)F("lua_pushnil");
         s_pushcclosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)F("lua_pushcclosure");
         s_getstack = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int>)F("lua_getstack");
+        s_pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr>)F("lua_pushlstring");
         s_getinfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int>)F("lua_getinfo");
         s_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gettop");
         s_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_settop");
@@ -92,6 +94,21 @@ internal static unsafe class LuaDirect
 
     /// <summary>Pushes a C closure of <paramref name="function"/> over the <paramref name="upvalues"/> values on top.</summary>
     public static void PushCClosure(IntPtr l, IntPtr function, int upvalues) => s_pushcclosure(l, function, upvalues);
+
+    /// <summary>Pushes <paramref name="text"/> as UTF-8 without a managed buffer for texts up to 256 characters.</summary>
+    public static void PushString(IntPtr l, string text)
+    {
+        const int StackChars = 256;
+        if (text.Length <= StackChars)
+        {
+            byte* buffer = stackalloc byte[StackChars * 3];
+            int n = System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, StackChars * 3));
+            s_pushlstring(l, buffer, (nuint)n);
+            return;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        fixed (byte* p = bytes) s_pushlstring(l, p, (nuint)bytes.Length);
+    }
 
     /// <summary>Only to drop values the binding pushed itself (no to-be-closed slot lies above the new top).</summary>
     public static void SetTop(IntPtr l, int top) => s_settop(l, top);

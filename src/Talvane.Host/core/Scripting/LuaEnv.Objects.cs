@@ -311,27 +311,36 @@ public sealed partial class LuaEnv
     /// <summary>Reads a field or property for the first time from the scripts: kind 4, the value and the member's number.</summary>
     private int PushValueOnce(Lua l, BoundValue v, object? target, string what)
     {
-        var get = v.CompiledGet ?? throw new ScriptBindingException($"{what} is write-only");
+        if (!v.CanRead) throw new ScriptBindingException($"{what} is write-only");
         int top = l.GetTop();
         l.PushInteger(4);
-        get(this, l, target);
+        PushValue(l, v, target);
         l.Remove(top + 2); // the 'true' the accessor pushes
         l.PushInteger(v.Id);
         return 3;
     }
 
+    /// <summary>Pushes <c>true</c> and the member's value (through the compiled read once there is one); returns 2.</summary>
+    private int PushValue(Lua l, BoundValue v, object? target)
+    {
+        if (v.CompiledGet is { } get) return get(this, l, target);
+        var value = v.Read(target);
+        l.PushBoolean(true);
+        PushObject(l, value);
+        return 2;
+    }
+
     /// <summary>Assigns the value at <paramref name="index"/>; false when the member cannot be assigned.</summary>
     private bool AssignValue(Lua l, BoundValue v, object? target, int index, string? what = null)
     {
-        if (v.CompiledSet is not { } set) return false;
-        try { set(this, l, target, index); }
-        catch (ArgumentMismatch)
+        if (!v.CanAssign) return false;
+        if (v.CompiledSet is { } set)
         {
-            // the general conversion explains the misfit (or, where it is wider than the typed read, assigns)
-            var value = ConvertArg(l, index, v.ValueType, what ?? WhatOf(v, target));
-            if (v is BoundField f) f.Field.SetValue(target, value);
-            else ((BoundProperty)v).Setter!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [value], null);
+            try { set(this, l, target, index); return true; }
+            catch (ArgumentMismatch) { }
         }
+        // the general conversion explains a misfit (or, where it is wider than the typed read, assigns)
+        v.Write(target, ConvertArg(l, index, v.ValueType, what ?? WhatOf(v, target)));
         return true;
     }
 
@@ -353,7 +362,8 @@ public sealed partial class LuaEnv
     {
         var v = ValueMember(l);
         var target = Self(l, 2);
-        return (v.CompiledGet ?? throw new ScriptBindingException($"{WhatOf(v, target)} is write-only"))(this, l, target);
+        if (!v.CanRead) throw new ScriptBindingException($"{WhatOf(v, target)} is write-only");
+        return PushValue(l, v, target);
     }
 
     private int CSetValue(Lua l)
@@ -368,7 +378,8 @@ public sealed partial class LuaEnv
     private int CStaticGetValue(Lua l)
     {
         var v = ValueMember(l);
-        return (v.CompiledGet ?? throw new ScriptBindingException($"{v.Path} is write-only"))(this, l, null);
+        if (!v.CanRead) throw new ScriptBindingException($"{v.Path} is write-only");
+        return PushValue(l, v, null);
     }
 
     private int CStaticSetValue(Lua l)

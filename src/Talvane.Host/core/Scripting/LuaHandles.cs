@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using Lua = KeraLua.Lua;
 
@@ -211,6 +212,91 @@ internal sealed class LuaScriptFunction : ScriptFunction
             return nresults == 0 ? null : Env.ConvertResult(l, -1, returnType);
         }
         finally { l.SetTop(top); }
+    }
+
+    // Typed calls for delegates made from this function: the arguments go straight onto the stack (numbers,
+    // booleans and strings without boxing, host objects as themselves), so a call allocates nothing on success.
+
+    /// <summary>Pushes the traceback and the function; returns the stack top to restore.</summary>
+    internal int BeginTyped(int nargs)
+    {
+        Env.ThrowIfDisposed();
+        if (IsReleased) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
+        var state = Env.Current.Handle;
+        int top = LuaDirect.GetTop(state);
+        if (!LuaDirect.CheckStack(state, nargs + 4)) throw new ScriptException("too many arguments for a script call");
+        Env.PushTraceback(Env.Current);
+        LuaDirect.PushReference(state, Reference);
+        return top;
+    }
+
+    /// <summary>Pushes one argument the way <see cref="LuaEnv.PushObject"/> pushes its boxed value.</summary>
+    internal void PushTyped<T>(T value)
+    {
+        var state = Env.Current.Handle;
+        if (typeof(T) == typeof(int)) LuaDirect.PushInteger(state, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) LuaDirect.PushInteger(state, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double)) LuaDirect.PushNumber(state, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaDirect.PushNumber(state, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaDirect.PushBoolean(state, Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(short)) LuaDirect.PushInteger(state, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) LuaDirect.PushInteger(state, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) LuaDirect.PushInteger(state, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) LuaDirect.PushInteger(state, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(uint)) LuaDirect.PushInteger(state, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong)) LuaDirect.PushInteger(state, unchecked((long)Unsafe.As<T, ulong>(ref value)));
+        else if (typeof(T) == typeof(char)) LuaDirect.PushInteger(state, Unsafe.As<T, char>(ref value));
+        else if (typeof(T) == typeof(string))
+        {
+            var text = Unsafe.As<T, string?>(ref value);
+            if (text == null) LuaDirect.PushNil(state); else LuaDirect.PushString(state, text);
+        }
+        else Env.PushObject(Env.Current, value); // a reference type is passed as itself; other value types are boxed
+    }
+
+    /// <summary>Calls with the <paramref name="nargs"/> arguments pushed after <see cref="BeginTyped"/>, results dropped.</summary>
+    internal void EndTyped(int top, int nargs)
+    {
+        var l = Env.Current;
+        if (l.PCall(nargs, 0, top + 1) != LuaStatus.OK)
+        {
+            var error = Env.ErrorFrom(l, -1);
+            l.SetTop(top);
+            throw error;
+        }
+        LuaDirect.SetTop(l.Handle, top);
+    }
+
+    /// <summary>Calls and converts the first result to <typeparamref name="TResult"/> (see <see cref="LuaEnv.ConvertResult"/>).</summary>
+    internal TResult EndTyped<TResult>(int top, int nargs)
+    {
+        var l = Env.Current;
+        var state = l.Handle;
+        try
+        {
+            if (l.PCall(nargs, 1, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
+            var type = LuaDirect.Type(state, -1);
+            // the common results read straight off the stack; everything else (and every misfit) by the general rules
+            if (typeof(TResult) == typeof(bool))
+            {
+                bool b = type is not (LuaType.None or LuaType.Nil) && LuaDirect.ToBoolean(state, -1);
+                return Unsafe.As<bool, TResult>(ref b);
+            }
+            if (typeof(TResult) == typeof(double) && type == LuaType.Number)
+            {
+                double d = LuaDirect.ToNumber(state, -1);
+                return Unsafe.As<double, TResult>(ref d);
+            }
+            if (typeof(TResult) == typeof(long) && type == LuaType.Number && LuaDirect.TryInteger(state, -1, out long v))
+                return Unsafe.As<long, TResult>(ref v);
+            if (typeof(TResult) == typeof(int) && type == LuaType.Number && LuaDirect.TryInteger(state, -1, out long w) && w is >= int.MinValue and <= int.MaxValue)
+            {
+                int i = (int)w;
+                return Unsafe.As<int, TResult>(ref i);
+            }
+            return (TResult)Env.ConvertResult(l, -1, typeof(TResult))!;
+        }
+        finally { LuaDirect.SetTop(state, top); }
     }
 
     public override void CallDiscarding(ScriptTable? table) => CallDiscarding(table, false, 1);

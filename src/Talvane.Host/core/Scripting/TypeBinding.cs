@@ -17,17 +17,28 @@ internal abstract class BoundMember
 /// <summary>A field or property: read and written through compiled accessors made on first use.</summary>
 internal abstract class BoundValue : BoundMember
 {
-    // built on first use; the boxes make "built, and null" one published value (bindings are shared by threads)
-    private StrongBox<HostGetter?>? _getter;
-    private StrongBox<HostSetter?>? _setter;
+    private readonly CompiledSlot<HostGetter> _getter = new();
+    private readonly CompiledSlot<HostSetter> _setter = new();
 
     public abstract Type ValueType { get; }
 
-    /// <summary>The compiled read (pushes <c>true</c> and the value), or null when the member cannot be read.</summary>
-    public HostGetter? CompiledGet => (_getter ??= new(HostInvokers.BuildGetter(this))).Value;
+    /// <summary>True when the member can be read.</summary>
+    public abstract bool CanRead { get; }
 
-    /// <summary>The compiled write, or null when the member cannot be assigned.</summary>
-    public HostSetter? CompiledSet => (_setter ??= new(HostInvokers.BuildSetter(this))).Value;
+    /// <summary>True when the member can be assigned.</summary>
+    public abstract bool CanAssign { get; }
+
+    /// <summary>The compiled read (pushes <c>true</c> and the value), or null while it is not compiled yet.</summary>
+    public HostGetter? CompiledGet => _getter.IsReady ? _getter.Value : CanRead ? _getter.Request(() => HostInvokers.BuildGetter(this)) : null;
+
+    /// <summary>The compiled write, or null while it is not compiled yet.</summary>
+    public HostSetter? CompiledSet => _setter.IsReady ? _setter.Value : CanAssign ? _setter.Request(() => HostInvokers.BuildSetter(this)) : null;
+
+    /// <summary>The value of the member of <paramref name="target"/> (null for static members), read through reflection.</summary>
+    public abstract object? Read(object? target);
+
+    /// <summary>Assigns the member of <paramref name="target"/> through reflection.</summary>
+    public abstract void Write(object? target, object? value);
 }
 
 internal sealed class BoundField : BoundValue
@@ -35,6 +46,10 @@ internal sealed class BoundField : BoundValue
     public required FieldInfo Field { get; init; }
     public bool CanWrite => !Field.IsInitOnly && !Field.IsLiteral;
     public override Type ValueType => Field.FieldType;
+    public override bool CanRead => true;
+    public override bool CanAssign => CanWrite;
+    public override object? Read(object? target) => Field.GetValue(target);
+    public override void Write(object? target, object? value) => Field.SetValue(target, value);
 }
 
 internal sealed class BoundProperty : BoundValue
@@ -43,6 +58,10 @@ internal sealed class BoundProperty : BoundValue
     public MethodInfo? Getter { get; init; }
     public MethodInfo? Setter { get; init; }
     public override Type ValueType => Property.PropertyType;
+    public override bool CanRead => Getter != null;
+    public override bool CanAssign => Setter != null;
+    public override object? Read(object? target) => Getter!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+    public override void Write(object? target, object? value) => Setter!.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [value], null);
 }
 
 internal sealed class BoundEvent : BoundMember
