@@ -18,15 +18,15 @@ void main()
 }
 @fragment
 #version 330
-// Softened signed distance of the mask shape, exact for any softness, in two passes.
-// A source texel is inside at alpha >= 0.5; texels beyond the edges are outside. The distance, in source texels,
-// runs from a texel's centre to the centre of the nearest texel of the other kind (positive inside), and the
-// value is clamp(0.5 + d / (2 softness), 0, 1) (softness 0 or less: 1 inside, 0 outside), in every channel.
+// Softened distance field of the mask shape, exact for any softness, in two passes.
+// A source texel is inside at alpha >= 0.5. The inside is fully shown (1); outside, the value falls off over the
+// softness: max(1 - d / softness, 0), d being the distance, in source texels, from a texel's centre to the centre of
+// the nearest inside texel (softness 0 or less: 0 outside). The value is written to every channel.
 // Pass 1 (SDF_COLUMNS, source size): per texel, the distance along its column to the nearest inside texel
 // (16 bits in r, g) and to the nearest outside texel or edge (b, a), searched up to the reach.
-// Pass 2 (the columns texture as source, any target size): the nearest texel of the other kind is the smallest
-// dx^2 + column distance^2 over the columns within the reach. Distances beyond the softness all give 0 or 1,
-// so searching to softness + 1 texels gives the exact value.
+// Pass 2 (the columns texture as source, any target size): the nearest inside texel is the smallest
+// dx^2 + column distance^2 over the columns within the reach. Distances beyond the softness all give 0, so
+// searching to softness + 1 texels gives the exact value.
 in vec2 v_Uv;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
@@ -76,21 +76,18 @@ void main()
     ivec2 c = sourceTexel(size);
     bool inside = columnDistances(c).x == 0.0;
     float softness = _Param.x;
-    if (softness <= 0.0) { o_Color = vec4(inside ? 1.0 : 0.0); return; }
+    if (inside || softness <= 0.0) { o_Color = vec4(inside ? 1.0 : 0.0); return; }
     int cap = reach(size);
     float best = 1e20;
-    // the columns beyond the edges are outside
-    if (inside) best = float(min((c.x + 1) * (c.x + 1), (size.x - c.x) * (size.x - c.x)));
     for (int dx = -cap; dx <= cap; dx++)
     {
         int x = c.x + dx;
         if (x < 0 || x >= size.x) continue;
-        vec2 g = columnDistances(ivec2(x, c.y));
-        float along = inside ? g.y : g.x;
+        float along = columnDistances(ivec2(x, c.y)).x;
         if (along >= float(None)) continue;
         best = min(best, float(dx * dx) + along * along);
     }
     float d = best >= 1e19 ? 1e9 : sqrt(best);
-    o_Color = vec4(clamp(0.5 + (inside ? d : -d) / (2.0 * softness), 0.0, 1.0));
+    o_Color = vec4(clamp(1.0 - d / softness, 0.0, 1.0));
 }
 #endif

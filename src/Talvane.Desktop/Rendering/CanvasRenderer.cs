@@ -153,6 +153,7 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
             TextureFormat.RGBAFloat => (Gl.RGBA, Gl.FLOAT, 16),
             TextureFormat.RGBA32UInt => (Gl.RGBA_INTEGER, Gl.UNSIGNED_INT, 16),
             TextureFormat.R32UInt => (Gl.RED_INTEGER, Gl.UNSIGNED_INT, 4),
+            TextureFormat.R8 => (Gl.RED, Gl.UNSIGNED_BYTE, 1),
             _ => (Gl.RGBA, Gl.UNSIGNED_BYTE, 4),
         };
         var data = new byte[target.Width * target.Height * bytes];

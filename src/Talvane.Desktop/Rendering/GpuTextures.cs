@@ -122,6 +122,7 @@ internal sealed unsafe class GpuTextures : IDisposable
                     Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.R8, w, h, 0, Gl.RED, Gl.UNSIGNED_BYTE, p);
                     break;
                 }
+                case TextureFormat.R8: Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.R8, w, h, 0, Gl.RED, Gl.UNSIGNED_BYTE, p); break;
                 case TextureFormat.RGBAFloat: Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA32F, w, h, 0, Gl.RGBA, Gl.FLOAT, p); break;
                 default: UploadBlocks(t, e, data, p); break;
             }
@@ -167,6 +168,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             TextureFormat.RGBAFloat => (Gl.RGBA32F, Gl.RGBA, Gl.FLOAT),
             TextureFormat.RGBA32UInt => (Gl.RGBA32UI, Gl.RGBA_INTEGER, Gl.UNSIGNED_INT),
             TextureFormat.R32UInt => (Gl.R32UI, Gl.RED_INTEGER, Gl.UNSIGNED_INT),
+            TextureFormat.R8 => (Gl.R8, Gl.RED, Gl.UNSIGNED_BYTE),
             _ => (Gl.RGBA8, Gl.RGBA, Gl.UNSIGNED_BYTE),
         };
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)internalFormat, rt.Width, rt.Height, 0, format, type, null);

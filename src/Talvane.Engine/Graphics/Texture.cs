@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Talvane.Engine;
 
-public enum TextureFormat { RGBA32, ARGB32, RGB24, Alpha8, ETC2_RGBA8, ASTC_4x4, DXT1, DXT5, RGBAFloat, RGBA32UInt, R32UInt }
+/// <summary>Pixel formats. <see cref="R8"/> is one 8-bit channel, sampled as (r, 0, 0, 1).</summary>
+public enum TextureFormat { RGBA32, ARGB32, RGB24, Alpha8, ETC2_RGBA8, ASTC_4x4, DXT1, DXT5, RGBAFloat, RGBA32UInt, R32UInt, R8 }
 public enum TextureWrap { Clamp, Repeat, Mirror }
 public enum TextureFilter { Point, Bilinear, Trilinear }
 
@@ -43,7 +44,7 @@ public abstract partial class Texture
     {
         TextureFormat.RGBA32 or TextureFormat.ARGB32 or TextureFormat.R32UInt => 4,
         TextureFormat.RGB24 => 3,
-        TextureFormat.Alpha8 => 1,
+        TextureFormat.Alpha8 or TextureFormat.R8 => 1,
         TextureFormat.RGBAFloat or TextureFormat.RGBA32UInt => 16,
         _ => 0,
     };
@@ -308,6 +309,7 @@ public sealed class Texture2D : Texture
         TextureFormat.ARGB32 => new(d[i * 4 + 1], d[i * 4 + 2], d[i * 4 + 3], d[i * 4]),
         TextureFormat.RGB24 => new(d[i * 3], d[i * 3 + 1], d[i * 3 + 2], 255),
         TextureFormat.Alpha8 => new(255, 255, 255, d[i]),
+        TextureFormat.R8 => new(d[i], 0, 0, 255),
         TextureFormat.RGBAFloat => ReadFloatPixel(d, i).ToRgba32(),
         _ => throw new NotSupportedException($"{Format} pixels are not readable one by one"),
     };
@@ -326,6 +328,7 @@ public sealed class Texture2D : Texture
             case TextureFormat.ARGB32: d[i * 4] = c.A; d[i * 4 + 1] = c.R; d[i * 4 + 2] = c.G; d[i * 4 + 3] = c.B; break;
             case TextureFormat.RGB24: d[i * 3] = c.R; d[i * 3 + 1] = c.G; d[i * 3 + 2] = c.B; break;
             case TextureFormat.Alpha8: d[i] = c.A; break;
+            case TextureFormat.R8: d[i] = c.R; break;
             case TextureFormat.RGBAFloat:
                 var f = MemoryMarshal.Cast<byte, float>(d.AsSpan(i * 16, 16));
                 var cf = c.ToColorF(); f[0] = cf.R; f[1] = cf.G; f[2] = cf.B; f[3] = cf.A;
@@ -346,7 +349,7 @@ public sealed class RenderTexture : Texture
     public RenderTexture(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool depthStencil = false)
         : base(width, height, format)
     {
-        if (format is not (TextureFormat.RGBA32 or TextureFormat.RGBAFloat or TextureFormat.RGBA32UInt or TextureFormat.R32UInt))
+        if (format is not (TextureFormat.RGBA32 or TextureFormat.R8 or TextureFormat.RGBAFloat or TextureFormat.RGBA32UInt or TextureFormat.R32UInt))
             throw new ArgumentException($"{format} cannot be rendered into", nameof(format));
         HasDepthStencil = depthStencil;
         Filter = TextureFilter.Point;

@@ -15,7 +15,7 @@ public record struct IntPair(int X, int Y);
 /// graphics under it read that texture and fade out towards the shape's edges.
 /// <para>The field is drawn through the generator material "SDFSoftMask/SDFGenerator" (packaged resources) on the
 /// graphics device when one is attached, and by <see cref="SdfField"/> on the CPU otherwise; both follow the same
-/// rule and write the value into every channel of the target.</para>
+/// rule and write the value into the one channel of the texture.</para>
 /// </summary>
 [ScriptClass("SDFSoftMask")]
 public class SDFSoftMask : Component, IMaterialModifier
@@ -119,7 +119,10 @@ public class SDFSoftMask : Component, IMaterialModifier
         return new IntPair(Clamp(width), Clamp(height));
     }
 
-    /// <summary>Makes the distance texture when it is still to be made and draws it once; true when it drew in this call.</summary>
+    /// <summary>
+    /// Makes the distance texture (one 8-bit channel) when it is still to be made and runs the drawing once: true in
+    /// the call that ran it, even when nothing could be drawn (no generator, which leaves the texture empty).
+    /// </summary>
     [ScriptHidden] public bool GenRTSDF()
     {
         if (isRTSDFNeedReGen)
@@ -127,18 +130,17 @@ public class SDFSoftMask : Component, IMaterialModifier
             var source = SourceTexture();
             var size = TextureSize(source?.Width ?? 1, source?.Height ?? 1, m_DesamplingRate);
             size = new IntPair(Math.Max(1, size.X), Math.Max(1, size.Y));
-            // One 8-bit value per texel; the renderer's 8-bit targets carry it in every channel.
             rt_SDF = GraphicsDevice.Current != null
-                ? new RenderTexture(size.X, size.Y, TextureFormat.RGBA32, depthStencil: false) { Name = "SDF soft mask" }
-                : new Texture2D(size.X, size.Y, TextureFormat.RGBA32) { Name = "SDF soft mask" };
+                ? new RenderTexture(size.X, size.Y, TextureFormat.R8, depthStencil: false) { Name = "SDF soft mask" }
+                : new Texture2D(size.X, size.Y, TextureFormat.R8) { Name = "SDF soft mask" };
             rt_SDF.Filter = TextureFilter.Trilinear;
             isRTSDFNeedReGen = false;
         }
         if (isSDFTexNeedUpdate)
         {
-            bool drawn = GenSDFTex();
+            GenSDFTex();
             isSDFTexNeedUpdate = false;
-            return drawn;
+            return true;
         }
         return false;
     }
@@ -326,12 +328,12 @@ public class SDFSoftMaskable : Component, IMaterialModifier
 }
 
 /// <summary>
-/// The softened signed distance field of a mask shape, on the CPU (the generator shader does the same on the GPU).
-/// <para>A source texel is inside when its alpha is at least one half; texels beyond the texture's edges count as
-/// outside. A texel's signed distance is the Euclidean distance, in source texels, from its centre to the centre of
-/// the nearest texel of the other kind: positive inside, negative outside. The value is
-/// clamp(0.5 + distance / (2 x softness), 0, 1) (with softness 0 or less: 1 inside, 0 outside). A target texel takes the
-/// value of the source texel under its centre; the 8-bit value is written into all four channels.</para>
+/// The softened distance field of a mask shape, on the CPU (the generator shader does the same on the GPU).
+/// <para>A source texel is inside when its alpha is at least one half. The inside of the shape is fully shown
+/// (value 1); outside it the value falls off over the softness: 1 - distance / softness, at least 0, the distance
+/// being the Euclidean distance, in source texels, from the texel's centre to the centre of the nearest inside texel
+/// (with softness 0 or less the outside is 0). A target texel takes the value of the source texel under its centre;
+/// the 8-bit value goes into the red channel (the only one of a one-channel texture).</para>
 /// </summary>
 public static class SdfField
 {
@@ -358,7 +360,6 @@ public static class SdfField
             for (int x = 0; x < w; x++)
                 inside[(y + 1) * gw + x + 1] = pixels[y * w + x].A >= 128;
         var toInside = SquaredDistances(inside, gw, gh, wantInside: true);
-        var toOutside = SquaredDistances(inside, gw, gh, wantInside: false);
 
         var result = new byte[width * height];
         for (int ty = 0; ty < height; ty++)
@@ -368,8 +369,7 @@ public static class SdfField
             {
                 int sx = Math.Min(w - 1, (int)Math.Floor((tx + 0.5) * w / width));
                 int g = (sy + 1) * gw + sx + 1;
-                float d = (float)(inside[g] ? Math.Sqrt(toOutside[g]) : -Math.Sqrt(toInside[g]));
-                float v = softness > 0 ? Math.Clamp(0.5f + d / (2f * softness), 0f, 1f) : (inside[g] ? 1f : 0f);
+                float v = inside[g] ? 1f : softness > 0 ? Math.Clamp(1f - (float)Math.Sqrt(toInside[g]) / softness, 0f, 1f) : 0f;
                 result[ty * width + tx] = (byte)Math.Round(v * 255f, MidpointRounding.ToEven);
             }
         }

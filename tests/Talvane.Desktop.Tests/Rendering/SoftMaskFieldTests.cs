@@ -42,12 +42,13 @@ public sealed class SoftMaskFieldTests
         {
             var mask = Mask(scene, shape, softness, rate);
             var field = Assert.IsType<RenderTexture>(mask.texSDF);
+            Assert.Equal(TextureFormat.R8, field.Format);
             var gpu = r.ReadPixels(field);
             var cpu = SdfField.Compute(shape, field.Width, field.Height, softness);
             int worst = 0, at = -1;
             for (int i = 0; i < cpu.Length; i++)
             {
-                int d = Math.Abs(gpu[i * 4] - cpu[i]);
+                int d = Math.Abs(gpu[i] - cpu[i]);
                 if (d > worst) { worst = d; at = i; }
             }
             Assert.True(worst <= 1, $"GPU and CPU fields differ by {worst}/255 at texel ({at % field.Width}, {at / field.Width}) of {field.Width} x {field.Height}");
@@ -77,9 +78,9 @@ public sealed class SoftMaskFieldTests
         try
         {
             var mask = Mask(scene, Shape(), 40, SDFSoftMask.DesamplingRate.x8);
-            Assert.False(mask.GenRTSDF());
+            Assert.True(mask.GenRTSDF()); // the drawing ran, and failed
             Assert.NotNull(mask.texSDF);
-            Assert.False(mask.GenRTSDF()); // drawn once at most: nothing is tried again
+            Assert.False(mask.GenRTSDF()); // run once at most: nothing is tried again
         }
         finally { Log.MessageReceived -= OnLog; SDFSoftMask.Generator = null; }
         Assert.Contains(errors, e => e.Contains("SDFSoftMask 'mask'") && e.Contains("Test/Broken Generator") && e.Contains("not drawn"));

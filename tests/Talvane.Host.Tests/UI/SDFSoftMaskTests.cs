@@ -58,14 +58,14 @@ public sealed class SDFSoftMaskTests : IDisposable
         mask.m_Alpha = 0.5f;
 
         var tex = Assert.IsType<Texture2D>(mask.texSDF);
-        Assert.Equal((8, 8), (tex.Width, tex.Height));
+        Assert.Equal((8, 8, TextureFormat.R8), (tex.Width, tex.Height, tex.Format)); // one channel
         Assert.Equal(TextureFilter.Trilinear, tex.Filter);
         Assert.Equal(new Vector4(2, 0.5f, 0, 0), SDFSoftMask.Generator!.GetVector("_Param"));
         var px = tex.GetPixels32();
         var row3 = Enumerable.Range(0, 8).Select(x => (int)px[3 * 8 + x].R).ToArray();
-        Assert.Equal(new[] { 0, 64, 191, 255, 255, 191, 64, 0 }, row3);
-        Assert.Equal(37, px[1 * 8 + 1].R);          // diagonal: distance sqrt(2) outside
-        Assert.Equal(px[1 * 8 + 1].R, px[1 * 8 + 1].A); // the value sits in every channel
+        // the inside is fully shown, the outside falls off over the softness
+        Assert.Equal(new[] { 0, 128, 255, 255, 255, 255, 128, 0 }, row3);
+        Assert.Equal(75, px[1 * 8 + 1].R); // diagonal: distance sqrt(2) outside, 1 - 0.707
 
         // Drawn exactly once: later settings do not redraw, the same texture comes back.
         mask.m_Softness = 40;
@@ -89,11 +89,12 @@ public sealed class SDFSoftMaskTests : IDisposable
         // 32 x 32 source at x2 -> 16 x 16; the left half is inside.
         var src = CanvasFixture.Texture(32, 32, (x, y) => x < 16 ? new Rgba32(255, 255, 255, 255) : new Rgba32(0, 0, 0, 0));
         var field = SdfField.Compute(src, 16, 16, softness: 4);
-        // Target column 7 samples source column 15 (inside, 1 from the edge): 0.5 + 1/8 -> 159; column 8 samples 17 (2 outside): 0.25 -> 64.
-        Assert.Equal(159, field[5 * 16 + 7]);
-        Assert.Equal(64, field[5 * 16 + 8]);
-        // Target column 0 samples source column 1, two from the texture edge, which counts as outside: 0.75 -> 191.
-        Assert.Equal(191, field[5 * 16 + 0]);
+        // Target column 7 samples source column 15 (inside, 1 from the edge): 1; column 8 samples 17 (2 outside): 1 - 2/4 -> 128;
+        // column 9 samples 19 (4 outside): 0. Column 0 samples source column 1, inside beside the texture's edge: 1.
+        Assert.Equal(255, field[5 * 16 + 7]);
+        Assert.Equal(128, field[5 * 16 + 8]);
+        Assert.Equal(0, field[5 * 16 + 9]);
+        Assert.Equal(255, field[5 * 16 + 0]);
     }
 
     [Fact]
@@ -105,10 +106,11 @@ public sealed class SDFSoftMaskTests : IDisposable
         {
             var mask = Mask(_f.Root, Block());
             mask.m_DesamplingRate = DesamplingRate.None;
+            Assert.True(mask.GenRTSDF()); // the drawing ran (and found no generator)
             var tex = Assert.IsType<Texture2D>(mask.texSDF);
             Assert.All(tex.GetPixels32(), p => Assert.Equal(0, p.R));
             Assert.Null(SDFSoftMask.Generator);
-            Assert.False(mask.GenRTSDF()); // the flag is cleared all the same
+            Assert.False(mask.GenRTSDF()); // run once: nothing is tried again
         }
         finally { UiTestSupport.Cleanup(empty); }
     }
