@@ -65,6 +65,7 @@ public sealed class RotatingLogFile : IDisposable
             {
                 // The log file is a convenience: losing it must not take the game down; say so once.
                 _failed = true;
+                CloseQuietly();
                 Console.Error.WriteLine($"log file disabled: {e.Message}");
             }
         }
@@ -73,7 +74,8 @@ public sealed class RotatingLogFile : IDisposable
     private FileStream Open()
     {
         Directory.CreateDirectory(_folder);
-        return new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // unbuffered: every line reaches the file at once, and nothing is left to flush (and fail) at dispose
+        return new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     private void Rotate()
@@ -87,13 +89,16 @@ public sealed class RotatingLogFile : IDisposable
         File.Move(CurrentPath, RotatedPath(1));
     }
 
+    private void CloseQuietly()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the file is given up anyway */ }
+        _stream = null;
+    }
+
     public void Dispose()
     {
-        lock (_lock)
-        {
-            _stream?.Dispose();
-            _stream = null;
-        }
+        lock (_lock) CloseQuietly();
     }
 }
 

@@ -148,6 +148,8 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     public bool IsBodyTooLarge => Publish()?.TooLarge ?? false;
     /// <summary>No usable response: refused or reset connection, time-out, broken transfer, unreadable file.</summary>
     public bool IsNetworkError => Publish()?.NetworkError ?? false;
+    /// <summary>The request failed because its download file could not be created, read or written (a full disk, no rights), not because of the network.</summary>
+    public bool IsFileError => Publish()?.FileError ?? false;
     /// <summary>The body when it was kept in memory (also for error statuses); null for file downloads.</summary>
     public byte[]? Body => Publish()?.Body;
     public string? Text => Body == null ? null : System.Text.Encoding.UTF8.GetString(Body);
@@ -243,6 +245,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         public string? FileMd5 { get; init; }
         public long FileLength { get; init; } = -1;
         public bool TooLarge { get; init; }
+        public bool FileError { get; init; }
     }
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
@@ -256,7 +259,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         else if (token.IsCancellationRequested || e is TimeoutException) text = "Request timeout";
         else text = Describe(e);
         bool network = e is not (BodyTooLargeException or LocalFileException) || _aborted;
-        return new Outcome(e is BodyTooLargeException ? _failedCode : 0, text, false, network, null, NoHeaders) { TooLarge = e is BodyTooLargeException && !_aborted };
+        return new Outcome(e is BodyTooLargeException ? _failedCode : 0, text, false, network, null, NoHeaders) { TooLarge = e is BodyTooLargeException && !_aborted, FileError = e is LocalFileException && !_aborted };
     }
 
     private long _failedCode;

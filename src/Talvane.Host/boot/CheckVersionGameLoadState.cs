@@ -36,7 +36,7 @@ public sealed class CheckVersionGameLoadState : BaseGameLoadState
     protected internal override void _OnEnterState()
     {
         ReportProgress(0.03f);
-        CoroutineUtil.StartCoroutine(_GetVersionFromServer());
+        StartStateRoutine(_GetVersionFromServer());
     }
 
     private static void Report(string text) => TalvaneGameManager.Me.ReportLoadingProgress(text, 0.03f);

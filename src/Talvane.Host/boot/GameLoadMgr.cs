@@ -1,3 +1,4 @@
+using System.Collections;
 using Talvane.Host.Core;
 using Talvane.Host.Telemetry;
 
@@ -49,6 +50,26 @@ public sealed class GameLoadMgr
         FailureReason = reason;
     }
 
+    /// <summary>True for the errors of the file system (a full disk, no rights, a folder where a file belongs).</summary>
+    public static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException;
+
+    /// <summary>
+    /// Stops this start for good because the data folder could not be read or written in <paramref name="state"/>:
+    /// an error line, the loading screen's error notice and the recorded failure. Nothing is reported to analytics
+    /// and nothing is tried again; the next start (with space or rights back) starts over.
+    /// </summary>
+    public void StopForFileFault(GameLoadState state, Exception fault) => StopForFileFault(state, fault.Message);
+
+    /// <inheritdoc cref="StopForFileFault(GameLoadState, Exception)"/>
+    public void StopForFileFault(GameLoadState state, string fault)
+    {
+        var reason = "the data folder cannot be used: " + fault;
+        LogUtil.Error($"the start stopped in {state}: {reason}");
+        try { GameMaintain.Me.ShowStartFailure(reason); }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { LogUtil.Warn("the error notice cannot be shown: " + e.Message); }
+        ReportStartFailure(state, reason);
+    }
+
     /// <summary>Counts a start and enters <see cref="GameLoadState.Presetting"/>.</summary>
     public void StartGameLoad()
     {
@@ -84,7 +105,12 @@ public sealed class GameLoadMgr
         _state = state;
         var name = state.ToString();
         LogUtil.Log("switch to state : " + name);
-        next?.NotifyEnterState();
+        try { next?.NotifyEnterState(); }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            // the state stays current and nothing moves it on; the start ends here in a clear state
+            StopForFileFault(state, e);
+        }
         AnalysisMgr.Me.TrackStateUpdate(name);
     }
 
@@ -121,6 +147,30 @@ public abstract class BaseGameLoadState
     public void Update() => _OnUpdate();
     public void GoToState(GameLoadMgr.GameLoadState state) => _gameLoadMgr.EnterState(state);
     public string DisplayedStateName => _gameLoadMgr.GetStateDisplayName(State);
+
+    /// <summary>
+    /// Starts <paramref name="body"/> on the shared task host; a file-system error in one of its steps stops the start
+    /// (<see cref="GameLoadMgr.StopForFileFault"/>) instead of leaving it on the loading screen with no reason.
+    /// </summary>
+    protected void StartStateRoutine(IEnumerator body) => CoroutineUtil.StartCoroutine(new FileFaultGuard(this, body));
+
+    private sealed class FileFaultGuard(BaseGameLoadState owner, IEnumerator body) : IEnumerator, IDisposable
+    {
+        public object? Current => body.Current;
+
+        public bool MoveNext()
+        {
+            try { return body.MoveNext(); }
+            catch (Exception e) when (GameLoadMgr.IsFileFault(e))
+            {
+                owner._gameLoadMgr.StopForFileFault(owner.State, e);
+                return false;
+            }
+        }
+
+        public void Reset() => body.Reset();
+        public void Dispose() => (body as IDisposable)?.Dispose();
+    }
 
     /// <summary>Reports this state's display name with <paramref name="progress"/> to the loading screen.</summary>
     protected void ReportProgress(float progress) => TalvaneGameManager.Me.ReportLoadingProgress(DisplayedStateName, progress);

@@ -15,7 +15,7 @@ public sealed class GetPackageInfoGameLoadState : BaseGameLoadState
 
     protected internal override void _OnUpdate() => ReportProgress(0.02f);
 
-    protected internal override void _OnEnterState() => CoroutineUtil.StartCoroutine(_LoadPackageInfo());
+    protected internal override void _OnEnterState() => StartStateRoutine(_LoadPackageInfo());
 
     private IEnumerator _LoadPackageInfo()
     {

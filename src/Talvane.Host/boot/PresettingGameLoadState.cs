@@ -39,7 +39,7 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
         Talvane.Host.Telemetry.Services.TelemetryServices.StartLocalServices();
         _haveSetCdn = false;
         CoroutineUtil.StartCoroutine(_FetchLinkSettings());
-        CoroutineUtil.StartCoroutine(_RebuildEnvironment());
+        StartStateRoutine(_RebuildEnvironment());
         _haveSetFirebaseId = false;
         CoroutineUtil.StartCoroutine(_HandOverInstanceId());
     }

@@ -82,7 +82,7 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
             callback?.Invoke();
             return;
         }
-        CoroutineUtil.StartCoroutine(_DownloadLuaWithIndex(index, callback));
+        StartStateRoutine(_DownloadLuaWithIndex(index, callback));
     }
 
     public IEnumerator _DownloadLuaWithIndex(int index, Action? callback)
@@ -105,6 +105,13 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
                 yield break;
             }
             if (File.Exists(tmp)) File.Delete(tmp);
+            if (copy.IsFileError)
+            {
+                // the cache cannot be written: no report and no retry, the start stops with the reason
+                _gameLoadMgr.StopForFileFault(State, copy.Error);
+                copy.Dispose();
+                yield break;
+            }
             AnalysisMgr.Me.TrackError("UpdateLuaFile", copy.Error, copy.IsHttpError, copy.IsNetworkError, true, 0, true);
             _gameLoadMgr.ReportStartFailure(State, copy.Error);
             LogUtil.Error(copy.Error);
@@ -146,6 +153,14 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
             {
                 LogUtil.Warn($"partial pack {partial} is not a beginning of the pack; it starts over");
                 File.Delete(partial);
+            }
+            if (error != null && request.IsFileError)
+            {
+                // A pack that cannot be written is no network failure: another link or try cannot help.
+                _transfer = null;
+                request.Dispose();
+                _gameLoadMgr.StopForFileFault(State, error);
+                yield break;
             }
             if (error != null && !(request.ResponseCode == 416 && request.FileMd5 == expected))
             {

@@ -97,6 +97,28 @@ public class LogTests : EngineTest
     }
 
     [Fact]
+    public void A_repeated_warning_is_logged_once_per_window_with_the_count_of_those_left_out()
+    {
+        long now = 0;
+        var clock = RepeatedWarnings.Clock;
+        RepeatedWarnings.Reset();
+        RepeatedWarnings.Clock = () => now;
+        try
+        {
+            for (int frame = 0; frame < 600; frame++, now += 16) RepeatedWarnings.Warn("save ids", "ids could not be saved");
+            RepeatedWarnings.Warn("save other", "other could not be saved");
+            now = 60_000;
+            RepeatedWarnings.Warn("save ids", "ids could not be saved");
+            Assert.Equal(new[]
+            {
+                (LogLevel.Warning, "ids could not be saved"), (LogLevel.Warning, "other could not be saved"),
+                (LogLevel.Warning, "ids could not be saved (599 more like this were not logged)"),
+            }, Logged.Select(m => (m.Level, m.Text)));
+        }
+        finally { RepeatedWarnings.Clock = clock; RepeatedWarnings.Reset(); }
+    }
+
+    [Fact]
     public void Handlers_are_isolated_and_a_handler_that_logs_does_not_recurse()
     {
         int calls = 0;

@@ -122,7 +122,7 @@ public sealed class ServiceJournal : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("service journal could not be written: " + e.Message);
+                RepeatedWarnings.Warn("journal write", "service journal could not be written: " + e.Message);
             }
             if (CollectorUrl != null && !_disposed)
             {
@@ -207,11 +207,11 @@ public sealed class ServiceJournal : IDisposable
             using var content = new StringContent(body.ToString(), Utf8, "application/x-ndjson");
             using var response = await _http!.PostAsync(CollectorUrl, content, token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return true;
-            Log.Warning($"service collector answered {(int)response.StatusCode} for {batch.Length} lines; they stay queued");
+            RepeatedWarnings.Warn("collector answer", $"service collector answered {(int)response.StatusCode} for {batch.Length} lines; they stay queued");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            if (!token.IsCancellationRequested) Log.Warning($"service collector post failed ({e.Message}); {batch.Length} lines stay queued");
+            if (!token.IsCancellationRequested) RepeatedWarnings.Warn("collector post", $"service collector post failed ({e.Message}); {batch.Length} lines stay queued");
         }
         return false;
     }
@@ -233,7 +233,7 @@ public sealed class ServiceJournal : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("service collector outbox could not be updated: " + e.Message);
+                RepeatedWarnings.Warn("outbox update", "service collector outbox could not be updated: " + e.Message);
             }
         }
     }

@@ -121,25 +121,35 @@ public abstract class StandIn
         {
             if (File.Exists(path)) { var s = File.ReadAllText(path).Trim(); if (s.Length > 0) return s; }
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // an id that could not be saved stays the same for the rest of the process
+        if (s_unsaved.TryGetValue(path, out var kept)) return kept;
         string id = create();
-        WriteAtomically(path, id);
+        if (!WriteAtomically(path, id)) id = s_unsaved.GetOrAdd(path, id);
         return id;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_unsaved = new(StringComparer.Ordinal);
+
+    /// <summary>UTF-8 without a byte-order mark: the stores are JSON and plain ids, read by anything.</summary>
+    internal static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
     /// <summary>Writes <paramref name="text"/> to a temporary file and moves it over <paramref name="path"/>.</summary>
-    internal static void WriteAtomically(string path, string text)
+    internal static bool WriteAtomically(string path, string text)
     {
+        string tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, text, Encoding.UTF8);
+            File.WriteAllText(tmp, text, Utf8NoMark);
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{Path.GetFileName(path)} could not be saved: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            RepeatedWarnings.Warn("save " + path, $"{Path.GetFileName(path)} could not be saved: {e.Message}");
+            return false;
         }
     }
 }
