@@ -36,17 +36,28 @@ public static class Program
     /// <summary>Exit code of a run that checks what it shows (--frames, --screenshot): a stopped start fails it.</summary>
     public const int StartFailedExitCode = 3;
 
+    /// <summary>Exit code of a checked run in which the start went through but a script error was logged.</summary>
+    public const int ScriptErrorExitCode = 4;
+
     /// <summary>
     /// With <c>--frames</c> or <c>--screenshot</c> a run is a check: it exits with <see cref="StartFailedExitCode"/>
     /// when this start stopped for good (a failed state, a script pack that cannot be read, an entry chunk or
-    /// module that raised while loading), so a script author's check sees it.
+    /// module that raised while loading), and with <see cref="ScriptErrorExitCode"/> when a script error was logged
+    /// during play (printing the first), so a script author's check sees either.
     /// </summary>
     internal static int CheckedRunCode(ShellOptions options)
     {
         if (options.Frames == null && options.ScreenshotPath == null) return 0;
         var load = Talvane.Host.Boot.GameLoadMgr.Me;
-        if (load.FailureReason is not { } reason) return 0;
-        Console.Error.WriteLine($"talvane: the start stopped in {load.FailedState}: {reason}");
-        return StartFailedExitCode;
+        if (load.FailureReason is { } reason)
+        {
+            Console.Error.WriteLine($"talvane: the start stopped in {load.FailedState}: {reason}");
+            return StartFailedExitCode;
+        }
+        int errors = Talvane.Host.Core.Scripting.ScriptErrors.Count;
+        if (errors == 0 || Talvane.Host.Core.Scripting.ScriptErrors.First is not { } first) return 0;
+        Console.Error.WriteLine($"talvane: {errors} script error{(errors == 1 ? "" : "s")} logged; the first:");
+        Console.Error.WriteLine(first.NoticeText(int.MaxValue));
+        return ScriptErrorExitCode;
     }
 }

@@ -27,6 +27,7 @@ public static class ScriptTypes
             if (s_done) return;
             s_done = true;
         }
+        ScriptErrors.Watch();
         RegisterTemplateTypes();
         string[] componentHidden = { "Runtime", "StartRoutine", "StopRoutine", "StopAllRoutines", "StopRoutineStartedFrom" };
         ScriptRegistry.RegisterType(typeof(SceneObject), "SceneObject", "Runtime", "Scene", "UsePlacement");

@@ -57,6 +57,8 @@ public sealed class GameStart : IDisposable
     {
         if (Embedded != null) Log.Info(Embedded.Description);
         ScriptTypes.Register();
+        // a script error during play shows in the window as well as in the log
+        ScriptErrorNotice.Enabled = true;
         // The content's own shaders (effects, particles, images) register by name; skeletons load from packaged text.
         int shaders = Talvane.Host.UI.UIEffectShaders.LoadFolder(Path.Combine(AppFacts.Current.PackagedDataPath, "Shaders"));
         Log.Info($"{shaders} content shaders registered");

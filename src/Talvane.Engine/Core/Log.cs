@@ -7,7 +7,11 @@ namespace Talvane.Engine;
 public enum LogLevel { Info, Warning, Error, Assert, Exception }
 
 /// <summary>One line as it reaches the log-message event.</summary>
-public readonly record struct LogMessage(string Text, string StackTrace, LogLevel Level, object? Context);
+public readonly record struct LogMessage(string Text, string StackTrace, LogLevel Level, object? Context)
+{
+    /// <summary>The exception a line of <see cref="Log.Exception"/> reports; null for every other line.</summary>
+    public Exception? Exception { get; init; }
+}
 
 /// <summary>
 /// The engine's log. Every path ends in <see cref="Write"/>, which raises <see cref="MessageReceived"/>
@@ -40,7 +44,17 @@ public static class Log
     public static void Exception(Exception exception, object? context = null)
     {
         string text = exception.GetType().Name + ": " + exception.Message;
-        Write(LogLevel.Exception, text, context, exception.StackTrace ?? CurrentStackTrace(1));
+        Write(LogLevel.Exception, text, context, exception.StackTrace ?? CurrentStackTrace(1), exception);
+    }
+
+    /// <summary>
+    /// An error line that says what failed (<paramref name="what"/>, then the exception's type and message) and carries
+    /// the exception, as <see cref="Exception(System.Exception, object?)"/> does.
+    /// </summary>
+    public static void Exception(string what, Exception exception, object? context = null)
+    {
+        string text = what + ": " + exception.GetType().Name + ": " + exception.Message;
+        Write(LogLevel.Exception, text, context, exception.StackTrace ?? CurrentStackTrace(1), exception);
     }
 
     /// <summary>The calling thread's stack as text, without the frames of this class.</summary>
@@ -59,13 +73,15 @@ public static class Log
         return new StackTrace(1 + skip, false).ToString();
     }
 
-    public static void Write(LogLevel level, string text, object? context, string? stackTrace = null)
+    public static void Write(LogLevel level, string text, object? context, string? stackTrace = null) => Write(level, text, context, stackTrace, null);
+
+    private static void Write(LogLevel level, string text, object? context, string? stackTrace, Exception? exception)
     {
         var handler = MessageReceived;
         if (handler == null) return;
         stackTrace ??= level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception || s_captureAllStacks
             ? CallerStackTrace() : string.Empty;
-        var message = new LogMessage(text, stackTrace, level, context);
+        var message = new LogMessage(text, stackTrace, level, context) { Exception = exception };
         if (s_inHandler)
         {
             // A handler that logs would recurse without end; its lines go to stderr instead.

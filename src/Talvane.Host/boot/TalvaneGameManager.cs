@@ -49,6 +49,7 @@ public sealed class TalvaneGameManager
         _root = root;
         _loadingView = Runtime.Current.FindFirst<LoadingView>();
         _state = GameState.Prepare;
+        ScriptErrorNotice.NewStart();
     }
 
     /// <summary>The manager step, once per frame.</summary>
@@ -163,6 +164,11 @@ public sealed class TalvaneGameManager
     public bool HaveExcellentAndLoader() => true;
     public bool Have2DAnimation() => true;
 
+    /// <summary>The warning for a game-manager table without the hook <paramref name="name"/>.</summary>
+    [ScriptHidden]
+    public static string MissingHookText(string name) =>
+        $"the scripts' game manager defines no \"{name}\"; the call is skipped (define {name} on the table given to SetLuaMgrUpdate)";
+
     /// <summary>
     /// Calls the scripts' table function <paramref name="name"/> with the table first. A table without that
     /// function is reported once and skipped, so the rest of the step still runs.
@@ -174,7 +180,8 @@ public sealed class TalvaneGameManager
         var fn = table.GetFunction(name);
         if (fn == null)
         {
-            if (_reportedMissingHooks.Add(name)) LogUtil.Error($"the scripts' game manager defines no \"{name}\"; the call is skipped");
+            // a warning of the author's omission, once per table and hook: no stack, and the rest of the step runs
+            if (_reportedMissingHooks.Add(name)) Log.Warning(MissingHookText(name));
             return;
         }
         try

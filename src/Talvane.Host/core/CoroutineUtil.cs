@@ -72,13 +72,16 @@ public static class CoroutineUtil
     /// <summary>A script function stepped as a script coroutine; see <see cref="StartCoroutine(ScriptFunction)"/>.</summary>
     private sealed class ScriptRoutine : IEnumerator, IDisposable
     {
+        // A failure inside the routine is raised again with the routine's own traceback (the script's lines where it
+        // failed); the stepper's frames that the host's handler then adds come after it.
         private const string StepperFactory = """
+            local create, resume, status, traceback, error = coroutine.create, coroutine.resume, coroutine.status, debug.traceback, error
             return function(f)
-              local co = coroutine.create(f)
+              local co = create(f)
               return function()
-                local ok, v = coroutine.resume(co)
-                if not ok then error(v, 0) end
-                return coroutine.status(co) ~= "dead", v
+                local ok, v = resume(co)
+                if not ok then error(traceback(co, v), 0) end
+                return status(co) ~= "dead", v
               end
             end
             """;

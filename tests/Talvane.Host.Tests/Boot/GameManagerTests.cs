@@ -76,10 +76,13 @@ public sealed class GameManagerTests : TelemetryFixture
 
         Assert.Equal(3, update.Calls.Count);
         Assert.All(update.Calls, c => Assert.Same(table, Assert.Single(c)));
-        var errors = LogTexts(LogLevel.Error);
-        Assert.Single(errors, t => t.Contains("\"OnAnyKeyPressed\"", StringComparison.Ordinal));
-        Assert.Single(errors, t => t.Contains("\"OnGamePause\"", StringComparison.Ordinal));
-        Assert.Single(errors, t => t.Contains("\"OnGameQuit\"", StringComparison.Ordinal));
+        // one warning per missing hook, without the host's stack
+        var warnings = LogTexts(LogLevel.Warning);
+        Assert.Single(warnings, t => t == TalvaneGameManager.MissingHookText("OnAnyKeyPressed"));
+        Assert.Single(warnings, t => t == TalvaneGameManager.MissingHookText("OnGamePause"));
+        Assert.Single(warnings, t => t == TalvaneGameManager.MissingHookText("OnGameQuit"));
+        Assert.DoesNotContain(LogTexts(LogLevel.Error), t => t.Contains("defines no", StringComparison.Ordinal));
+        lock (Logs) Assert.All(Logs.Where(l => l.Text.Contains("defines no", StringComparison.Ordinal)), l => Assert.Equal("", l.StackTrace));
         // The tracking service still hears about pause and resume.
         Assert.Single(Calls("tracking", "ResignActive"));
         Assert.Equal(2, Calls("tracking", "BecomeActive").Count);

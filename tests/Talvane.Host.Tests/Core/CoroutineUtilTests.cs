@@ -69,6 +69,54 @@ public class CoroutineUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_routine_names_the_script_lines_it_failed_in_and_counts_as_a_logged_script_error()
+    {
+        CoroutineUtil.Init(_rt.CreateObject("root"));
+        using var env = new Talvane.Host.Core.Scripting.LuaEnv();
+        Talvane.Host.Core.Scripting.ScriptRegistry.RegisterAssembly(typeof(CoroutineUtilTests).Assembly);
+        Talvane.Host.Core.Scripting.ScriptErrors.Watch();
+        var seen = new List<Talvane.Host.Core.Scripting.ScriptErrorReport>();
+        void Note(Talvane.Host.Core.Scripting.ScriptErrorReport r) { if (r.Message.Contains("routine-mark", StringComparison.Ordinal)) lock (seen) seen.Add(r); }
+        Talvane.Host.Core.Scripting.ScriptErrors.Logged += Note;
+        try
+        {
+            var handles = env.DoString("""
+                local function inner(t)
+                  return t.missing.field
+                end
+                local function outer()
+                  coroutine.yield()
+                  inner({})
+                end
+                return CS.CoroutineUtil.StartCoroutine(function()
+                  outer()
+                end), CS.CoroutineUtil.StartCoroutine(function()
+                  coroutine.yield()
+                  CS.Fixtures.Args.Describe(nil)
+                end)
+                """, "routine-mark");
+            _rt.Step(1f / 60);
+            var failing = Assert.IsType<Routine>(handles[0]);
+            var message = failing.Error!.Message;
+            Assert.StartsWith("[string \"routine-mark\"]:2: attempt to index a nil value (field 'missing')\nstack traceback:", message);
+            var report = Talvane.Host.Core.Scripting.ScriptErrorReport.FromText(message);
+            Assert.Equal("[string \"routine-mark\"]:2", report.Location);
+            // the routine's own frames, innermost first; none of the stepper's or the binding's
+            Assert.Equal(new[]
+            {
+                "[string \"routine-mark\"]:2: in upvalue 'inner'",
+                "[string \"routine-mark\"]:6: in upvalue 'outer'",
+                "[string \"routine-mark\"]:9: in function <[string \"routine-mark\"]:8>",
+            }, report.Traceback);
+            var host = Talvane.Host.Core.Scripting.ScriptErrorReport.FromText(Assert.IsType<Routine>(handles[1]).Error!.Message);
+            Assert.Equal(new[] { "[string \"routine-mark\"]:12: in function <[string \"routine-mark\"]:10>" }, host.Traceback);
+            Assert.Contains("argument 1 'calc' is nil", host.Message);
+            lock (seen) Assert.Equal(new[] { report.Message, host.Message }.Order(StringComparer.Ordinal), seen.Select(r => r.Message).Order(StringComparer.Ordinal));
+        }
+        finally { Talvane.Host.Core.Scripting.ScriptErrors.Logged -= Note; }
+    }
+
+    [Fact]
     public void SecondInitAddsAHostAndOldRoutinesStayOnTheFirst()
     {
         var root = _rt.CreateObject("root");

@@ -38,4 +38,56 @@ public class MessageTests : LuaTestBase
         var e = Assert.Throws<ScriptException>(() => Env.DoString(call, "overload"));
         Assert.Contains(expected, e.Message);
     }
+
+    [Theory]
+    // a nil for a parameter that does not take nil names the argument (not the host's null reference)
+    [InlineData("CS.Fixtures.Args.Describe(nil)", "Fixtures.Args.Describe: argument 1 'calc' is nil; it wants a userdata (Fixtures.Calc)")]
+    [InlineData("CS.Fixtures.Args.Label(CS.Fixtures.Calc(), nil, 2)", "Fixtures.Args.Label: argument 2 'text' is nil; it wants a string (String)")]
+    [InlineData("CS.Fixtures.Args(nil)", "Fixtures.Args: argument 1 'name' is nil; it wants a string (String)")]
+    [InlineData("CS.Fixtures.Args('a'):Rename(nil)", "Fixtures.Args.Rename: argument 1 'name' is nil; it wants a string (String)")]
+    // a value of the wrong type names the argument, the Lua type it wants beside the host's, and what came
+    [InlineData("CS.Fixtures.Args.Label(CS.Fixtures.Calc(), 5, 2)",
+        "no overload of Fixtures.Args.Label takes (userdata, number, number): argument 2 'text' wants a string (String), got an integer; it takes Label(Fixtures.Calc calc, String text, Single size)")]
+    [InlineData("CS.Fixtures.Args.Label(CS.Fixtures.Calc(), 'a', 'big')", "argument 3 'size' wants a number (Single), got a string")]
+    [InlineData("CS.Fixtures.Args.Label(CS.Fixtures.Args('x'), 'a', 1)", "argument 1 'calc' wants a userdata (Fixtures.Calc), got a userdata (Fixtures.Args)")]
+    [InlineData("CS.Fixtures.Args.Label({}, 'a', 1)", "argument 1 'calc' wants a userdata (Fixtures.Calc), got a table")]
+    [InlineData("CS.Fixtures.Calc():Add(1.5)", "argument 1 'x' wants an integer (Int32), got a number")]
+    [InlineData("CS.Fixtures.Args.Each('x')", "argument 1 'f' wants a function (Action`1), got a string")]
+    [InlineData("CS.Fixtures.Args.Count('x')", "argument 1 'names' wants a table (List`1), got a string")]
+    [InlineData("CS.Fixtures.Args.Flag(1)", "argument 1 'on' wants a boolean (Boolean), got an integer")]
+    [InlineData("CS.Fixtures.Calc().Value = 'x'", "Fixtures.Calc.Value: cannot convert a string value to Int32 (it wants an integer)")]
+    public void Argument_errors_name_the_parameter_and_the_lua_type(string call, string expected)
+    {
+        var e = Assert.Throws<ScriptException>(() => Env.DoString(call, "args"));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain("NullReferenceException", e.Message);
+        Assert.StartsWith("[string \"args\"]:1: ", e.Message);
+    }
+
+    [Fact]
+    public void A_nil_the_parameter_takes_passes_and_a_null_failure_with_no_nil_argument_keeps_its_text()
+    {
+        Assert.Equal("none", Eval("CS.Fixtures.Args.Maybe(nil)"));
+        var e = Assert.Throws<ScriptException>(() => Env.DoString("CS.Fixtures.Args.Broken(CS.Fixtures.Calc())", "args"));
+        Assert.Contains("host exception: NullReferenceException", e.Message);
+        // two overloads take one argument: neither is named, both are listed
+        var two = Assert.Throws<ScriptException>(() => Env.DoString("CS.Fixtures.Calc.Pick(true)", "args"));
+        Assert.Contains("no overload of Fixtures.Calc.Pick takes (boolean); overloads:", two.Message);
+        Assert.DoesNotContain("argument 1", two.Message);
+    }
+}
+
+/// <summary>Parameters that do and do not take nil, for the argument errors.</summary>
+[ScriptClass("Fixtures.Args")]
+public class ArgsFixture(string name)
+{
+    public string Name { get; private set; } = name.ToUpperInvariant();
+    public void Rename(string name) => Name = name.ToUpperInvariant();
+    public static string Describe(Calc calc) => calc.ToString();
+    public static string Label(Calc calc, string text, float size) => calc + text.Trim() + size;
+    public static string Maybe(Calc? calc) => calc?.ToString() ?? "none";
+    public static string Broken(Calc calc) { string? nothing = calc.Value > 100 ? "big" : null; return nothing!.Trim(); }
+    public static void Each(Action<int> f) => f(1);
+    public static int Count(List<string> names) => names.Count;
+    public static bool Flag(bool on) => !on;
 }

@@ -216,7 +216,7 @@ public sealed partial class LuaEnv
     internal object? ConvertArg(Lua l, int index, Type target, string what)
     {
         if (Score(l, index, target) == NoMatch)
-            throw new ScriptBindingException($"{what}: cannot convert a {l.Type(index).ToString().ToLowerInvariant()} value to {FriendlyName(target)}");
+            throw new ScriptBindingException($"{what}: cannot convert a {l.Type(index).ToString().ToLowerInvariant()} value to {FriendlyName(target)} (it wants {LuaKindOf(target)})");
         var t = Nullable.GetUnderlyingType(target) ?? target;
         switch (l.Type(index))
         {

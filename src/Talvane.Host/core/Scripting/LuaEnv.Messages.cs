@@ -86,6 +86,7 @@ public sealed partial class LuaEnv
             sb.Append(l.Type(i).ToString().ToLowerInvariant());
         }
         sb.Append(')');
+        if (MisfitText(l, group, first, top) is { } misfit) sb.Append(": ").Append(misfit);
         if (group.Overloads.Any(o => !o.IsStatic) && group.Name != ".ctor" && !TryGetObject(l, first, out _)) sb.Append("; call instance methods with ':'");
         if (group.Overloads.Length > 0)
         {
@@ -94,6 +95,128 @@ public sealed partial class LuaEnv
             sb.Append(string.Join(", ", group.Parameters.Select(ps => shown + "(" + string.Join(", ", ps.Select(Signature)) + ")")));
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The overloads of <paramref name="group"/> that could be meant by a call with the values at first..top: the
+    /// right kind (static or instance on a host object) and a count of arguments they take. Each with where its
+    /// arguments start.
+    /// </summary>
+    private IEnumerable<(int Index, int At)> CandidatesByCount(Lua l, MethodGroup group, int first, int top)
+    {
+        bool ctor = group.Name == ".ctor";
+        for (int i = 0; i < group.Overloads.Length; i++)
+        {
+            bool instance = !ctor && !group.Overloads[i].IsStatic;
+            if (instance && !(TryGetObject(l, first, out var self) && self != null && group.Overloads[i].DeclaringType!.IsInstanceOfType(self))) continue;
+            int at = instance ? first + 1 : first;
+            var ps = group.Parameters[i];
+            if (ps.Any(IsParams)) continue;
+            int argc = top - at + 1;
+            int taking = ps.Count(p => !IsOutOnly(p));
+            int required = ps.Count(p => !IsOutOnly(p) && !p.IsOptional && !p.HasDefaultValue);
+            if (argc >= required && argc <= taking) yield return (i, at);
+        }
+    }
+
+    /// <summary>
+    /// When exactly one overload takes this many arguments: its first argument that does not fit, named with its
+    /// number, its parameter's name and the Lua type it wants beside the host type ("argument 2 'text' wants a string
+    /// (String), got a number"); else null.
+    /// </summary>
+    private string? MisfitText(Lua l, MethodGroup group, int first, int top)
+    {
+        var candidates = CandidatesByCount(l, group, first, top).Take(2).ToList();
+        if (candidates.Count != 1) return null;
+        var (index, at) = candidates[0];
+        var ps = group.Parameters[index];
+        int arg = 0;
+        for (int pi = 0; pi < ps.Length && at + arg <= top; pi++)
+        {
+            if (IsOutOnly(ps[pi])) continue;
+            int slot = at + arg++;
+            var t = Plain(ps[pi].ParameterType);
+            if (Score(l, slot, t) != NoMatch) continue;
+            return $"argument {arg} '{ps[pi].Name}' wants {LuaKindOf(t)} ({FriendlyName(t)}), got {ValueKind(l, slot)}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The text for a call that failed with a null-reference or null-argument error while one of its arguments was
+    /// nil for a parameter that does not take nil ("LuaUI.Place: argument 1 'o' is nil; it wants a userdata
+    /// (SceneObject)"); null when no such argument explains the failure.
+    /// </summary>
+    private string? NilArgumentText(Lua l, MethodGroup group, int first, int top, Exception e)
+    {
+        string? named = (e as ArgumentNullException)?.ParamName;
+        (int Arg, ParameterInfo P)? found = null;
+        foreach (var (index, at) in CandidatesByCount(l, group, first, top))
+        {
+            var ps = group.Parameters[index];
+            int arg = 0;
+            for (int pi = 0; pi < ps.Length && at + arg <= top; pi++)
+            {
+                if (IsOutOnly(ps[pi])) continue;
+                int slot = at + arg++;
+                if (!l.IsNoneOrNil(slot) || !RefusesNil(ps[pi])) continue;
+                if (named == null || ps[pi].Name == named) { found = (arg, ps[pi]); break; }
+                found ??= (arg, ps[pi]);
+            }
+            if (found != null) break;
+        }
+        if (found is not { } f) return null;
+        string owner = ScriptRegistry.PathOf(group.Owner) ?? group.Owner.Name;
+        string member = group.Name == ".ctor" ? owner : $"{owner}.{group.Name}";
+        var t = Plain(f.P.ParameterType);
+        return $"{member}: argument {f.Arg} '{f.P.Name}' is nil; it wants {LuaKindOf(t)} ({FriendlyName(t)})";
+    }
+
+    private static readonly NullabilityInfoContext s_nullability = new();
+
+    /// <summary>A reference parameter that is declared not to take null (value types never get nil past scoring).</summary>
+    private static bool RefusesNil(ParameterInfo p)
+    {
+        var t = Plain(p.ParameterType);
+        if (t.IsValueType || p.HasDefaultValue) return false;
+        lock (s_nullability)
+        {
+            try { return s_nullability.Create(p).WriteState == NullabilityState.NotNull; }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+        }
+    }
+
+    /// <summary>The Lua type a host type takes, with its article: "an integer", "a string", "a userdata"...</summary>
+    internal static string LuaKindOf(Type t)
+    {
+        string name = LuaTypeOf(t);
+        return (name[0] is 'a' or 'e' or 'i' or 'o' ? "an " : "a ") + name;
+    }
+
+    /// <summary>The Lua type name that a value of host type <paramref name="t"/> is written as in a script.</summary>
+    internal static string LuaTypeOf(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(bool)) return "boolean";
+        if (IsIntegral(t)) return "integer";
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return "number";
+        if (t == typeof(string) || t == typeof(byte[]) || t == typeof(char)) return "string";
+        if (t.IsEnum) return "integer or name";
+        if (t == typeof(ScriptFunction) || (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))) return "function";
+        if (t == typeof(ScriptTable) || (t.IsArray && t.GetArrayRank() == 1) || IsListType(t) || IsDictionaryType(t, out _, out _)) return "table";
+        if (t == typeof(object)) return "value of any type";
+        return "userdata";
+    }
+
+    /// <summary>The value at <paramref name="index"/> as an error names it: "a number", "nil", "a userdata (Fixtures.Calc)".</summary>
+    private string ValueKind(Lua l, int index)
+    {
+        var type = l.Type(index);
+        if (type is LuaType.None or LuaType.Nil) return "nil";
+        if (type == LuaType.Number) return l.IsInteger(index) ? "an integer" : "a number";
+        if (type == LuaType.UserData && TryGetObject(l, index, out var o) && o != null) return $"a userdata ({FriendlyName(o.GetType())})";
+        string name = type.ToString().ToLowerInvariant();
+        return (name[0] is 'a' or 'e' or 'i' or 'o' ? "an " : "a ") + name;
     }
 
     private static string Signature(ParameterInfo p)

@@ -295,17 +295,26 @@ public sealed partial class LuaEnv
     /// </summary>
     private int Call(Lua l, MethodGroup group, int first, int top, bool isConstructor)
     {
-        var table = group.Table;
-        if (table.Uniform)
+        try
         {
-            int argc = top - first + 1 - (table.Instance ? 1 : 0);
-            if (table.ForCount(argc) is { } invoker)
+            var table = group.Table;
+            if (table.Uniform)
             {
-                try { return invoker(this, l, first, argc); }
-                catch (ArgumentMismatch) { l.SetTop(top); } // scoring below names what does not fit
+                int argc = top - first + 1 - (table.Instance ? 1 : 0);
+                if (table.ForCount(argc) is { } invoker)
+                {
+                    try { return invoker(this, l, first, argc); }
+                    catch (ArgumentMismatch) { l.SetTop(top); } // scoring below names what does not fit
+                }
             }
+            return InvokeGroup(l, group, first, top, isConstructor);
         }
-        return InvokeGroup(l, group, first, top, isConstructor);
+        catch (Exception e) when (e is NullReferenceException or ArgumentNullException && l.GetTop() >= top
+            && NilArgumentText(l, group, first, top, e) is { } text)
+        {
+            // a nil the method does not take: the error names the argument rather than the host's null reference
+            throw new ScriptBindingException(text);
+        }
     }
 
     /// <summary>Reads a field or property for the first time from the scripts: kind 4, the value and the member's number.</summary>
