@@ -87,18 +87,16 @@ internal static class WebImageCache
     }
 
     /// <summary>
-    /// Decodes an encoded image into pixel rows bottom-up, the way the engine's texture download handler does; runs
-    /// on any thread. The header is read first: an image over the size limits is refused before anything of it is
-    /// decoded.
+    /// Decodes an encoded image (PNG, JPEG, GIF or BMP) into pixel rows bottom-up, the way the engine's texture
+    /// download handler does; runs on any thread. The file is checked first (<see cref="WebImageFormat"/>): an image
+    /// over the size limits, or a PNG that is damaged or holds more data than its header declares, is refused before
+    /// the decoder sees it.
     /// </summary>
     public static Decoded DecodePixels(byte[]? body)
     {
         if (body == null || body.Length == 0) return new Decoded(0, 0, false, null, NotAnImage);
-        ImageInfo? header;
-        try { header = ImageInfo.FromStream(new MemoryStream(body, writable: false)); }
-        catch (Exception) { header = null; }
-        if (header is not { Width: > 0, Height: > 0 } info) return new Decoded(0, 0, false, null, NotAnImage);
-        if (SizeRefusal(info.Width, info.Height) is { } refusal) return new Decoded(info.Width, info.Height, false, null, refusal);
+        var verdict = WebImageFormat.Check(body);
+        if (verdict.Error != null) return new Decoded(verdict.Width, verdict.Height, false, null, verdict.Error);
 
         ImageResult r;
         try { r = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha); }

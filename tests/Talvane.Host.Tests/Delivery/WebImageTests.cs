@@ -287,8 +287,97 @@ public class WebImageTests : HttpTestBench
         s.Write(tail);
     }
 
+    /// <summary>
+    /// An 8-bit RGB PNG of <paramref name="width"/> x <paramref name="height"/> whose image data is the zlib stream
+    /// of <paramref name="rows"/> zero bytes (so with the right count every row is filter 0, black), with the
+    /// stream's last bytes (its Adler-32) changed by <paramref name="adlerXor"/> and the IDAT chunk's CRC by
+    /// <paramref name="crcXor"/>.
+    /// </summary>
+    internal static byte[] BuiltPng(int width, int height, long rows, uint adlerXor = 0, uint crcXor = 0)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8; ihdr[9] = 2;
+        Chunk(ms, "IHDR", ihdr);
+        using (var data = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                var zeros = new byte[1 << 20];
+                for (long left = rows; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+            }
+            var idat = data.ToArray();
+            uint adler = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(idat.AsSpan(idat.Length - 4));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(idat.AsSpan(idat.Length - 4), adler ^ adlerXor);
+            long at = ms.Position;
+            Chunk(ms, "IDAT", idat);
+            if (crcXor != 0)
+            {
+                var bytes = ms.GetBuffer();
+                long crcAt = at + 8 + idat.Length;
+                uint crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)crcAt));
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan((int)crcAt), crc ^ crcXor);
+            }
+        }
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    /// <summary>The filtered rows of a 64 x 64 8-bit RGB PNG: 64 rows of one filter byte and 192 pixel bytes.</summary>
+    private const long Rows64 = 64 * (1 + 64 * 3);
+
+    /// <summary>A GIF header declaring <paramref name="width"/> x <paramref name="height"/>, nothing after it.</summary>
+    private static byte[] GifHeader(int width, int height)
+    {
+        var b = new byte[13];
+        "GIF89a"u8.CopyTo(b);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(6), (ushort)width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), (ushort)height);
+        return b;
+    }
+
+    public static TheoryData<string, Func<byte[]>, string?> Files => new()
+    {
+        { "a built PNG", () => BuiltPng(64, 64, Rows64), null },
+        { "an inflate bomb", () => BuiltPng(64, 64, 64L << 20),
+            "the PNG image is damaged: the image data inflates to more than the 12352 bytes its header declares" },
+        { "rows missing", () => BuiltPng(64, 64, Rows64 - 193),
+            "the PNG image is damaged: the image data inflates to 12159 bytes, fewer than the 12352 its header declares" },
+        { "a damaged CRC", () => BuiltPng(64, 64, Rows64, crcXor: 1), "the PNG image is damaged: chunk IDAT fails its CRC check" },
+        { "a damaged Adler-32", () => BuiltPng(64, 64, Rows64, adlerXor: 0x100), "the PNG image is damaged: the image data fails its Adler-32 check" },
+        { "a header of 100000 x 100000", () => DeclaredPng(100_000, 100_000),
+            "the image is 100000 x 100000 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
+        { "a GIF header of 60000 x 60000", () => GifHeader(60_000, 60_000),
+            "the image is 60000 x 60000 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
+        { "a cut PNG", () => Png(16, 16)[..^12], "the PNG image is damaged: the file ends before its IEND chunk" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void PngFilesAreCheckedWholeBeforeTheyAreDecoded(string what, Func<byte[]> file, string? refusal)
+    {
+        var body = file();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var decoded = WebImageCache.DecodePixels(body);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(refusal, decoded.Error);
+        Assert.True((refusal == null) == (decoded.Pixels != null), what);
+        // a refusal costs a buffer or two, however far the data would inflate
+        if (refusal != null) Assert.True(allocated < body.Length + (4 << 20), $"{what}: {allocated} bytes allocated");
+        else Assert.Equal(0, decoded.Pixels!.Max());
+    }
+
     public static TheoryData<string, Func<byte[]>, long, long, string?> Limits => new()
     {
+        { "an inflate bomb", () => BuiltPng(64, 64, 256L << 20), 0, 0,
+            "the PNG image is damaged: the image data inflates to more than the 12352 bytes its header declares" },
+        { "a damaged CRC", () => BuiltPng(64, 64, Rows64, crcXor: 0x8000), 0, 0, "the PNG image is damaged: chunk IDAT fails its CRC check" },
+        { "a damaged Adler-32", () => BuiltPng(64, 64, Rows64, adlerXor: 1), 0, 0, "the PNG image is damaged: the image data fails its Adler-32 check" },
+        { "declares 100000 x 100000", () => DeclaredPng(100_000, 100_000), 0, 0,
+            "the image is 100000 x 100000 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
         { "declares 16000 x 16000", () => DeclaredPng(16000, 16000), 0, 0,
             "the image is 16000 x 16000 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
         { "one side too long", () => Png(8193, 2), 0, 0,

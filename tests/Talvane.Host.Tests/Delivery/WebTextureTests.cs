@@ -71,6 +71,37 @@ public class WebTextureTests : HttpTestBench
         Assert.Equal(pooled + 1, RenderTexture.PooledCount);
     }
 
+    [Theory]
+    [InlineData("bomb", "the image data inflates to more than the 12352 bytes its header declares")]
+    [InlineData("crc", "chunk IDAT fails its CRC check")]
+    [InlineData("adler", "the image data fails its Adler-32 check")]
+    public void ADamagedPngIsRefusedNotCachedAndTheUrlLoadsOnceItIsMended(string damage, string why)
+    {
+        var path = Path.Combine(ContentRoot, "res", "damaged.png");
+        File.WriteAllBytes(path, damage switch
+        {
+            "bomb" => WebImageTests.BuiltPng(64, 64, 64L << 20),
+            "crc" => WebImageTests.BuiltPng(64, 64, 64 * 193, crcXor: 4),
+            _ => WebImageTests.BuiltPng(64, 64, 64 * 193, adlerXor: 4),
+        });
+        var url = Res("damaged.png");
+        var viewer = Viewer("v");
+        viewer.ShowWebImage(url);
+        PumpUntil(() => Logs.At(LogLevel.Warning).Any(l => l.Text.Contains("refused", StringComparison.Ordinal)));
+        Frames(3);
+
+        Assert.Null(viewer.tex2D);
+        Assert.False(File.Exists(WebImageCache.PathOf(url)));
+        Assert.Contains(Logs.At(LogLevel.Warning), l => l.Text.EndsWith("the answer is refused: the PNG image is damaged: " + why, StringComparison.Ordinal));
+
+        File.WriteAllBytes(path, WebImageTests.BuiltPng(64, 64, 64 * 193));
+        var again = Viewer("w");
+        again.ShowWebImage(url);
+        PumpUntil(() => again.tex2D != null);
+        Assert.True(File.Exists(WebImageCache.PathOf(url)));
+        Assert.Equal(2, Hits("damaged.png"));
+    }
+
     [Fact]
     public void ImagesWithAlphaBecomeEtc2AndASetSizeAppliesToEveryImage()
     {
