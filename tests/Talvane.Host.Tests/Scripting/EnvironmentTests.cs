@@ -179,7 +179,7 @@ public class EnvironmentTests : LuaTestBase
     }
 
     [Fact]
-    public void Loaders_are_asked_in_order_ahead_of_the_file_searchers_and_may_rename()
+    public void Loaders_are_asked_in_order_may_rename_and_no_file_is_searched()
     {
         var dir = Directory.CreateTempSubdirectory("talvane-lua-");
         try
@@ -197,11 +197,13 @@ public class EnvironmentTests : LuaTestBase
             });
             Env.AddLoader((ref string name) => { asked.Add("third:" + name); return null; });
             Env.DoString($"package.path = '{dir.FullName.Replace("\\", "/")}/?.lua'", "path");
-            var r = Env.DoString("local m = require('game.main'); return m[1], m[2], m[3], require('onlyfile')", "req");
+            var r = Env.DoString("local m = require('game.main'); return m[1], m[2], m[3], select(2, pcall(require, 'onlyfile'))", "req");
             Assert.Equal("@game/main", r[0]);
             Assert.Equal("game.main", r[1]);
             Assert.Equal("game/main", r[2]);
-            Assert.Equal("file only", r[3]);
+            // only the host's loaders serve modules: a file on package.path is not read
+            Assert.Contains("module 'onlyfile' not found", (string)r[3]!);
+            Assert.DoesNotContain("onlyfile.lua", (string)r[3]!);
             Assert.Equal(new[] { "first:game.main", "second:game.main", "first:onlyfile", "second:onlyfile", "third:onlyfile" }, asked);
         }
         finally { dir.Delete(true); }
@@ -255,21 +257,18 @@ public class EnvironmentTests : LuaTestBase
                 fails(loadfile, "{{d}}/compiled.lua")
                 fails(loadfile, "{{d}}/compiled.lua", "b")
                 out[#out + 1] = select(2, pcall(dofile, "{{d}}/compiled.lua"))
-                out[#out + 1] = select(2, pcall(require, "compiled"))
                 out[#out + 1] = select(2, pcall(require, "packed"))
                 -- text keeps working, environment argument included (an explicit nil one too)
                 local text = load("return x", "t", "t", { x = 7 })() .. load("return 1")() .. tostring(pcall(load("return print", "n", "t", nil)))
-                return text, dofile("{{d}}/plain.lua"), loadfile("{{d}}/plain.lua", "bt", {})("arg"), require("plain"), table.unpack(out)
+                return text, dofile("{{d}}/plain.lua"), loadfile("{{d}}/plain.lua", "bt", {})("arg"), table.unpack(out)
                 """, "modes");
             Assert.Equal("71false", r[0]);
             Assert.Equal("from text", r[1]);
             Assert.Equal("from text", r[2]);
-            Assert.Equal("from text", r[3]);
-            var refusals = r.Skip(4).Select(v => (string)v!).ToArray();
-            Assert.Equal(8, refusals.Length);
+            var refusals = r.Skip(3).Select(v => (string)v!).ToArray();
+            Assert.Equal(7, refusals.Length);
             Assert.All(refusals, e => Assert.Contains("attempt to load a binary chunk", e));
-            Assert.Contains("compiled.lua", refusals[6]);
-            Assert.Contains("error loading module 'packed'", refusals[7]);
+            Assert.Contains("error loading module 'packed'", refusals[6]);
             var host = Assert.Throws<ScriptException>(() => Env.DoString(bytecode, "precompiled"));
             Assert.Contains("attempt to load a binary chunk", host.Message);
         }

@@ -150,38 +150,99 @@ print = function(...)
   clog(tconcat(t, "\t", 1, t.n))
 end
 
--- the host's module loaders come right after the preload searcher, ahead of the file searchers
-table.insert(package.searchers, 2, function(name)
-  local ok, f, extra = csearch(name)
-  if not ok then error(f, 2) end
-  return f, extra
-end)
-
--- chunks are text only: precompiled chunks are refused by load, loadfile, dofile and the file searcher alike
+-- Only the verified packs' code runs: after package.preload come the host's loaders and nothing else (no file
+-- searchers, no C libraries). Chunks are text only: load, loadfile and dofile narrow any mode to text, and no
+-- function that loads binary chunks stays reachable (the raw ones live only as upvalues here, and the debug
+-- library the scripts see cannot reach upvalues, locals, hooks or the registry).
 do
-  local rawload, rawloadfile, searchpath = load, loadfile, package.searchpath
+  local searchers = package.searchers
+  local preload = searchers[1]
+  for i = #searchers, 1, -1 do searchers[i] = nil end
+  searchers[1] = preload
+  searchers[2] = function(name)
+    local ok, f, extra = csearch(name)
+    if not ok then error(f, 2) end
+    return f, extra
+  end
+  package.loadlib = nil
+  package.cpath = ""
+
+  local rawload, rawloadfile, pcall, sfind = load, loadfile, pcall, string.find
+  local ESC = "\27"
+
+  -- the mode a script asked for, narrowed to text: nil when it allows no text at all
+  local function textmode(mode)
+    if mode == nil then return "t" end
+    if type(mode) ~= "string" then return mode end -- Lua's own argument check answers
+    if sfind(mode, "t", 1, true) then return "t" end
+    return nil
+  end
+
+  local function refusal(chunk, mode)
+    if type(chunk) == "string" and chunk:sub(1, 1) == ESC then
+      return "attempt to load a binary chunk (only text chunks are allowed)"
+    end
+    return ("attempt to load a text chunk (mode is '%s')"):format(mode)
+  end
+
+  -- a reader function is drained before the raw load runs, so no script code runs while it is on the stack
+  local function drain(reader)
+    local parts, n = {}, 0
+    while true do
+      local piece = reader()
+      if piece == nil or piece == "" then break end
+      if type(piece) ~= "string" then error("reader function must return a string", 0) end
+      n = n + 1
+      parts[n] = piece
+    end
+    return tconcat(parts, "", 1, n)
+  end
+
   load = function(chunk, name, mode, ...)
-    if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
-    return rawload(chunk, name, "t")
+    if type(chunk) == "function" then
+      local ok, text = pcall(drain, chunk)
+      if not ok then return nil, text end
+      chunk = text
+      if name == nil then name = "=(load)" end
+    end
+    local m = textmode(mode)
+    if m == nil then return nil, refusal(chunk, mode) end
+    if select("#", ...) > 0 then return rawload(chunk, name, m, ...) end
+    return rawload(chunk, name, m)
   end
   loadfile = function(filename, mode, ...)
-    if select("#", ...) > 0 then return rawloadfile(filename, "t", ...) end
-    return rawloadfile(filename, "t")
+    local m = textmode(mode)
+    if m == nil then
+      -- read as text only: a binary file is refused as such, a text file for the mode it did not allow
+      local f, e = rawloadfile(filename, "t")
+      if f == nil then return nil, e end
+      return nil, refusal(nil, mode)
+    end
+    if select("#", ...) > 0 then return rawloadfile(filename, m, ...) end
+    return rawloadfile(filename, m)
   end
   dofile = function(filename)
     local f, e = rawloadfile(filename, "t")
     if not f then error(e, 0) end
     return f()
   end
-  package.searchers[3] = function(name)
-    local path = package.path
-    if type(path) ~= "string" then error("'package.path' must be a string", 0) end
-    local filename, e = searchpath(name, path)
-    if not filename then return e end
-    local f, le = rawloadfile(filename, "t")
-    if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, filename, le), 0) end
-    return f, filename
+
+  -- the debug library the scripts see: tracebacks and function information only
+  local rawgetinfo = debug.getinfo
+  local function strip(info)
+    -- a C function on the stack may be one of the host's own: its value stays out of reach
+    if type(info) == "table" and info.func ~= nil and rawgetinfo(info.func, "S").what == "C" then info.func = nil end
+    return info
   end
+  local scriptdebug = {
+    traceback = traceback,
+    getinfo = function(what, ...)
+      if type(what) == "number" then return strip(rawgetinfo(what + 1, ...)) end -- levels as seen by the caller
+      return strip(rawgetinfo(what, ...))
+    end,
+  }
+  debug = scriptdebug
+  package.loaded.debug = scriptdebug
 end
 
 -- the message handler of the host's protected calls
