@@ -26,6 +26,15 @@ public interface IHitFilter
     bool IsHitValid(Vector2 screenPoint, CanvasView? view);
 }
 
+/// <summary>
+/// A mask that sits on the graphic it masks (a soft mask's or a band mask's maskable): a pointer hit reaches that
+/// graphic only where the mask shows it. Graphics on other objects, children included, are not affected.
+/// </summary>
+public interface IMaskHitFilter
+{
+    bool Shows(Vector2 screenPoint, CanvasView? view);
+}
+
 /// <summary>Told when a canvas on the object or an ancestor is enabled or disabled, or the object's parent changed.</summary>
 public interface ICanvasHierarchyListener
 {
@@ -295,7 +304,10 @@ public class Graphic : Component, ICanvasHierarchyListener
         return back;
     }
 
-    /// <summary>Whether a pointer at a screen point hits this graphic (rectangle with padding, then the hit filters on the object and its ancestors).</summary>
+    /// <summary>
+    /// Whether a pointer at a screen point hits this graphic: inside its rectangle (with padding), shown by the masks
+    /// on its own object, and passed by the hit filters on the object and its ancestors.
+    /// </summary>
     public virtual bool IsHit(Vector2 screenPoint, CanvasView? view)
     {
         if (!RectPlacement.TryScreenToLocal(screenPoint, view, out var local)) return false;
@@ -303,6 +315,8 @@ public class Graphic : Component, ICanvasHierarchyListener
         var p = RaycastPadding;
         var hitRect = new RectF(r.X + p.X, r.Y + p.Y, r.Width - p.X - p.Z, r.Height - p.Y - p.W);
         if (!(local.X >= hitRect.XMin && local.X <= hitRect.XMax && local.Y >= hitRect.YMin && local.Y <= hitRect.YMax)) return false;
+        foreach (var c in Owner.Components)
+            if (c is IMaskHitFilter m && c.IsActiveAndEnabled && !m.Shows(screenPoint, view)) return false;
         for (var o = Owner; o != null; o = o.Parent)
         {
             foreach (var c in o.Components)

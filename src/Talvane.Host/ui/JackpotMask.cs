@@ -54,7 +54,7 @@ public interface IJackpotMaskable
 /// graphic that asks), on which the band is set as "_MinScreenY" and "_MaxScreenY". The shared material is dropped
 /// when the last started maskable of the class is destroyed, so the next request copies afresh.
 /// </summary>
-public abstract class JackpotMaskableBase<TSelf, TMask> : Component, IMaterialModifier, IJackpotMaskable
+public abstract class JackpotMaskableBase<TSelf, TMask> : Component, IMaterialModifier, IJackpotMaskable, IMaskHitFilter
     where TSelf : JackpotMaskableBase<TSelf, TMask>
     where TMask : JackpotMaskBase<TSelf>
 {
@@ -72,6 +72,16 @@ public abstract class JackpotMaskableBase<TSelf, TMask> : Component, IMaterialMo
         if (_mat == null) return;
         _mat.SetFloat(MinScreenYId, minScreenY);
         _mat.SetFloat(MaxScreenYId, maxScreenY);
+    }
+
+    /// <summary>Pointer hits reach the graphic only inside the band it is drawn in (once it draws with the band material).</summary>
+    bool IMaskHitFilter.Shows(Vector2 screenPoint, CanvasView? view)
+    {
+        if (_mat == null || _mat.IsDestroyed) return true;
+        int height = CanvasSystem.For(Runtime).ScreenHeight;
+        if (height <= 0) return true;
+        float y = screenPoint.Y / height;
+        return y >= _mat.GetFloat(MinScreenYId) && y <= _mat.GetFloat(MaxScreenYId);
     }
 
     public Material ModifyMaterial(Material baseMaterial)

@@ -203,6 +203,17 @@ public class SDFSoftMask : Component, IMaterialModifier
         foreach (var m in sdfSoftMaskables.ToArray()) m.SetRTSDF();
     }
 
+    /// <summary>Whether a screen point lies inside the mask shape (see <see cref="SDFSoftMaskable"/>'s hit test).</summary>
+    [ScriptHidden] public bool ShapeContains(Vector2 screenPoint, CanvasView? view)
+    {
+        var rect = MaskRect;
+        if (!rect.TryScreenToLocal(screenPoint, view, out var local) || !rect.Rect.Contains(local)) return false;
+        var uv = GetUVDimension(local);
+        if (SourceTexture() is not Texture2D { IsReadable: true } shape) return true;
+        int x = Math.Clamp((int)(uv.X * shape.Width), 0, shape.Width - 1), y = Math.Clamp((int)(uv.Y * shape.Height), 0, shape.Height - 1);
+        return shape.GetPixel(x, y).A >= 0.5f;
+    }
+
     private Texture? SourceTexture() => (graphic ??= Owner.Get<Graphic>())?.MainTexture;
 
     /// <summary>
@@ -225,7 +236,7 @@ public class SDFSoftMask : Component, IMaterialModifier
 /// the graphic lies inside the mask's rectangle.
 /// </summary>
 [ScriptClass("SDFSoftMaskable")]
-public class SDFSoftMaskable : Component, IMaterialModifier
+public class SDFSoftMaskable : Component, IMaterialModifier, IMaskHitFilter
 {
     public enum MaskInteraction { VisibleInside = 0, VisibleOutside = 1 }
 
@@ -280,6 +291,19 @@ public class SDFSoftMaskable : Component, IMaterialModifier
         copy.SetTexture(s_MaskTexId, sdfSoftMask.texSDF);
         material = copy;
         return copy;
+    }
+
+    /// <summary>
+    /// Pointer hits reach the graphic where the mask shows it: inside the mask shape (its texture's alpha at least one
+    /// half, or the whole rectangle when the texture keeps no CPU copy), or outside it when visible outside. The fade
+    /// beyond the shape counts as hidden.
+    /// </summary>
+    bool IMaskHitFilter.Shows(Vector2 screenPoint, CanvasView? view)
+    {
+        var mask = sdfSoftMask;
+        if (mask == null || mask.IsDestroyed || !(mask.m_Alpha > 0)) return true;
+        bool inside = mask.ShapeContains(screenPoint, view);
+        return m_MaskInteraction == MaskInteraction.VisibleOutside ? !inside : inside;
     }
 
     /// <summary>Finds the nearest active, enabled mask on this object or an ancestor and registers with it.</summary>
