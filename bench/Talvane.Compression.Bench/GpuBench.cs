@@ -27,12 +27,16 @@ internal static class GpuBench
         var renderer = new CanvasRenderer();
         try
         {
-            Console.WriteLine($"context: compute {(renderer.ComputeAvailable ? "yes" : "no")}, image copy {(renderer.ImageCopyAvailable ? "yes" : "no")}");
+            Console.WriteLine($"context: compute {(renderer.ComputeAvailable ? "yes" : "no")}, image copy {(renderer.ImageCopyAvailable ? "yes" : "no")}, "
+                + $"block copy ETC2 {renderer.BlockCopyFor(TextureFormat.ETC2_RGBA8)}, ASTC {renderer.BlockCopyFor(TextureFormat.ASTC_4x4)}");
+            // the paths this context runs: kernels only where it has compute shaders
+            bool[] paths = renderer.ComputeAvailable ? [true, false] : [false];
+            if (!renderer.ComputeAvailable) Console.WriteLine("GPU kernels: not run, the context has no compute shaders");
             string root = FindRoot();
             RuntimeTextureCompression.shader = new ComputeShaderSource(RuntimeTextureCompression.ComputeShaderPath, File.ReadAllBytes(Path.Combine(root, Folder, "ComputeShader/Compress.compute")));
             RuntimeTextureCompression.material = new Material(ShaderAsset.Parse(File.ReadAllText(Path.Combine(root, Folder, "Common/Compress.shader"))));
             // builds the programs first (not timed)
-            foreach (bool compute in new[] { true, false })
+            foreach (bool compute in paths)
                 foreach (bool alpha in new[] { false, true })
                     Encode(renderer, Picture("photo", 32, alpha), alpha, compute);
 
@@ -48,7 +52,7 @@ internal static class GpuBench
                     var cpu = BlockCompressor.Encode(format, px, size, size);
                     double cpuMs = clock.Elapsed.TotalMilliseconds;
                     Row(name, "CPU (worker)", format, cpuMs, double.NaN, BenchImages.Psnr(px, BlockCompressor.Decode(format, cpu, size, size)));
-                    foreach (bool compute in new[] { true, false })
+                    foreach (bool compute in paths)
                     {
                         var (ms, frame, blocks) = Encode(renderer, Texture(px, size, alpha), alpha, compute);
                         Row(name, compute ? "GPU kernels" : "GPU drawn", format, ms, frame, BenchImages.Psnr(px, BlockCompressor.Decode(format, blocks, size, size)));

@@ -28,9 +28,6 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
     /// <summary>Turns the compute path off although the context has it (tests and benchmarks of the drawn path).</summary>
     public bool ComputeDisabled { get; set; }
 
-    /// <summary>Turns image-to-image copies off, so block copies read back (tests and benchmarks).</summary>
-    public bool ImageCopyDisabled { get; set; }
-
     /// <summary>
     /// Kernels are built by a helper process before their first dispatch, so that the frame never waits for a
     /// slow first build (the app turns this on; tests and benchmarks build in place).
@@ -86,25 +83,57 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
         if (error != 0) throw new InvalidOperationException($"kernel {kernels.Kernels[kernel]} of {kernels.AssetPath}: GL error 0x{error:X}");
     }
 
+    /// <summary>How block copies into <paramref name="format"/> go in this context (the probe's choice, or <see cref="BlockCopyOverride"/>).</summary>
+    public BlockCopyPath BlockCopyFor(TextureFormat format)
+    {
+        var probed = _gpu.BlockCopy.TryGetValue(format, out var p) ? p : BlockCopyPath.ReadBack;
+        // an override takes a path only as far as the context has it
+        return BlockCopyOverride is { } o && o >= probed ? o : probed;
+    }
+
+    /// <summary>Takes block copies down to a later path than the probe chose (tests and benchmarks of each path).</summary>
+    public BlockCopyPath? BlockCopyOverride { get; set; }
+
+    /// <summary>Block copies done so far on each path (tests).</summary>
+    internal static readonly Dictionary<BlockCopyPath, int> BlockCopyCounts = new();
+
     public void CopyBlocks(RenderTexture blocks, Texture2D target)
     {
         if (blocks.Width * 4 != target.Width || blocks.Height * 4 != target.Height || Texture.BytesPerBlock(target.Format) != 16)
             throw new ArgumentException($"{blocks.Width}x{blocks.Height} block texels do not fill {target.Format} {target.Width}x{target.Height}");
         Rlgl.DrawRenderBatchActive();
-        _state.Forget(); // making the textures' GL objects binds them behind the state cache
-        if (_gpu.ImageCopyAvailable && !ImageCopyDisabled && _textures.NativeBlockFormats.Contains(target.Format))
+        _state.Forget(); // making the textures' GL objects and copying bind them behind the state cache
+        var path = _textures.NativeBlockFormats.Contains(target.Format) ? BlockCopyFor(target.Format) : BlockCopyPath.ReadBack;
+        uint src = _textures.Resolve(blocks), dst = _textures.Resolve(target);
+        if (dst == _textures.White) path = BlockCopyPath.ReadBack;
+        while (Gl.GetError() != 0) { }
+        if (path == BlockCopyPath.ImageCopy)
         {
-            uint src = _textures.Resolve(blocks), dst = _textures.Resolve(target);
-            Gl.GetError();
-            if (dst != _textures.White)
-            {
-                Gl.CopyImageSubData(src, Gl.TEXTURE_2D, 0, 0, 0, 0, dst, Gl.TEXTURE_2D, 0, 0, 0, 0, blocks.Width, blocks.Height, 1);
-                uint error = Gl.GetError();
-                if (error == 0) return;
-                LogOnce("copyimage:" + error, $"Copying blocks into a {target.Format} texture failed (GL error 0x{error:X}); blocks are read back instead.");
-            }
+            Gl.CopyImageSubData(src, Gl.TEXTURE_2D, 0, 0, 0, 0, dst, Gl.TEXTURE_2D, 0, 0, 0, 0, blocks.Width, blocks.Height, 1);
+            uint error = Gl.GetError();
+            if (error == 0) { Count(path); return; }
+            // the probe's block went through; this one did not: the next path takes it
+            LogOnce("copyimage:" + error, $"Copying blocks into a {target.Format} texture failed (GL error 0x{error:X}); they go through a pixel buffer instead.", warning: true);
+            path = BlockCopyPath.PixelBuffer;
+        }
+        if (path == BlockCopyPath.PixelBuffer)
+        {
+            if (_gpu.PixelBuffer == 0) _gpu.PixelBuffer = Gl.Gen(Gl.GenBuffers);
+            int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, _textures.Framebuffer(blocks));
+            bool ok = BlockCopies.PixelBufferCopy(_gpu.PixelBuffer, blocks.Width, blocks.Height, dst, 0, 0, BlockCopies.GlFormat(target.Format));
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
+            Gl.BindTexture(Gl.TEXTURE_2D, 0);
+            if (ok) { Count(path); return; }
+            LogOnce("pixelbuffer:" + target.Format, $"Uploading blocks into a {target.Format} texture from a pixel buffer failed; they are read back instead.", warning: true);
         }
         CopyTexture(blocks, target);
+        Count(BlockCopyPath.ReadBack);
+    }
+
+    private static void Count(BlockCopyPath path)
+    {
+        lock (BlockCopyCounts) BlockCopyCounts[path] = BlockCopyCounts.GetValueOrDefault(path) + 1;
     }
 
     public bool DrawRect(Texture source, RenderTexture target, Material material, int x, int y, int width, int height)

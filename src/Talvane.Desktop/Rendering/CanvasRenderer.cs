@@ -776,9 +776,10 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
         return bits > 0;
     }
 
-    private void LogOnce(string key, string text)
+    private void LogOnce(string key, string text, bool warning = false)
     {
-        if (_onceLogged.Add(key)) Log.Error(text);
+        if (!_onceLogged.Add(key)) return;
+        if (warning) Log.Warning(text); else Log.Error(text);
     }
 
     public void Dispose()

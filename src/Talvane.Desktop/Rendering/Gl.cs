@@ -65,6 +65,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, uint, int*, void> GetFramebufferAttachmentParameteriv;
     public static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
+    public static delegate* unmanaged<uint, float*, void> GetFloatv;
     public static delegate* unmanaged<uint, byte*> GetString;
     public static delegate* unmanaged<uint, uint, byte*> GetStringi;
     public static delegate* unmanaged<uint, int, byte**, int*, void> ShaderSource;
@@ -104,9 +105,15 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> CopyImageSubData;
     public static delegate* unmanaged<void> Finish;
 
+    // Block uploads from a pixel buffer and their read-back, and anisotropic filtering (optional entry points).
+    public const uint PIXEL_PACK_BUFFER = 0x88EB, PIXEL_UNPACK_BUFFER = 0x88EC, STREAM_COPY = 0x88E2,
+        TEXTURE_MAX_ANISOTROPY = 0x84FE, MAX_TEXTURE_MAX_ANISOTROPY = 0x84FF;
+    public static delegate* unmanaged<uint, int, int, int, int, int, uint, int, void*, void> CompressedTexSubImage2D;
+    public static delegate* unmanaged<uint, int, void*, void> GetCompressedTexImage;
+
     /// <summary>
-    /// Reads the optional entry points of compute and image copies (null where raylib's loader left them empty, as it
-    /// does in contexts older than 4.3). Call after <see cref="Load"/>.
+    /// Reads the optional entry points of compute, image copies and block uploads (null where raylib's loader left them
+    /// empty, as it does for compute in contexts older than 4.3). Call after <see cref="Load"/>.
     /// </summary>
     public static void LoadCompute()
     {
@@ -117,6 +124,8 @@ internal static unsafe class Gl
         MemoryBarrier = (delegate* unmanaged<uint, void>)P("glMemoryBarrier");
         CopyImageSubData = (delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)P("glCopyImageSubData");
         Finish = (delegate* unmanaged<void>)P("glFinish");
+        CompressedTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, void*, void>)P("glCompressedTexSubImage2D");
+        GetCompressedTexImage = (delegate* unmanaged<uint, int, void*, void>)P("glGetCompressedTexImage");
     }
 
     /// <summary>Reads the pointers of the current window's context (again at every new window).</summary>
@@ -185,6 +194,7 @@ internal static unsafe class Gl
         GetFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)P("glGetFramebufferAttachmentParameteriv");
         ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)P("glReadPixels");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
+        GetFloatv = (delegate* unmanaged<uint, float*, void>)P("glGetFloatv");
         GetString = (delegate* unmanaged<uint, byte*>)P("glGetString");
         GetStringi = (delegate* unmanaged<uint, uint, byte*>)P("glGetStringi");
         ShaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)P("glShaderSource");

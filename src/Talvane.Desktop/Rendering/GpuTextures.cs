@@ -12,6 +12,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         public int Version = int.MinValue;
         public TextureFilter Filter = (TextureFilter)(-1);
         public TextureWrap Wrap = (TextureWrap)(-1);
+        public int Aniso = 1;
         public bool Mipmapped, Compressed;
     }
 
@@ -19,6 +20,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly HashSet<TextureFormat> _native = new();
     private readonly HashSet<int> _warned = new();
     private uint _white;
+    private readonly int _maxAniso;
 
     public GpuTextures()
     {
@@ -32,12 +34,25 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (set.Contains(Gl.COMPRESSED_RGBA8_ETC2_EAC) || ext.Contains("GL_ARB_ES3_compatibility")) _native.Add(TextureFormat.ETC2_RGBA8);
         if (set.Contains(Gl.COMPRESSED_RGBA_ASTC_4x4_KHR) || ext.Contains("GL_KHR_texture_compression_astc_ldr")) _native.Add(TextureFormat.ASTC_4x4);
 
+        int major = Gl.GetInt(Gl.MAJOR_VERSION), minor = Gl.GetInt(Gl.MINOR_VERSION);
+        if (major > 4 || (major == 4 && minor >= 6) || ext.Contains("GL_ARB_texture_filter_anisotropic") || ext.Contains("GL_EXT_texture_filter_anisotropic"))
+        {
+            float max = 1;
+            Gl.GetFloatv(Gl.MAX_TEXTURE_MAX_ANISOTROPY, &max);
+            _maxAniso = Math.Max(1, (int)max);
+        }
+        else _maxAniso = 1;
+        while (Gl.GetError() != 0) { }
+
         _white = Gl.Gen(Gl.GenTextures);
         Gl.BindTexture(Gl.TEXTURE_2D, _white);
         uint px = 0xFFFFFFFF;
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, 1, 1, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, &px);
         SetSampling(TextureFilter.Point, TextureWrap.Clamp, false);
     }
+
+    /// <summary>The largest anisotropic filtering level the driver takes (1: none).</summary>
+    public int MaxAnisoLevel => _maxAniso;
 
     /// <summary>Block formats the driver takes as they are.</summary>
     public IReadOnlyCollection<TextureFormat> NativeBlockFormats => _native;
@@ -60,6 +75,14 @@ internal sealed unsafe class GpuTextures : IDisposable
             if (t.Filter == TextureFilter.Trilinear && !e.Mipmapped && !e.Compressed && t is Texture2D) { Gl.GenerateMipmap(Gl.TEXTURE_2D); e.Mipmapped = true; }
             SetSampling(t.Filter, t.Wrap, e.Mipmapped);
             e.Filter = t.Filter; e.Wrap = t.Wrap;
+        }
+        // point sampling filters nothing, anisotropic or not
+        int aniso = t.Filter == TextureFilter.Point ? 1 : Math.Clamp(t.AnisoLevel, 1, _maxAniso);
+        if (aniso != e.Aniso && e.Tex != 0)
+        {
+            Gl.BindTexture(Gl.TEXTURE_2D, e.Tex); Bound = true;
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, aniso);
+            e.Aniso = aniso;
         }
         return e.Tex == 0 ? _white : e.Tex;
     }

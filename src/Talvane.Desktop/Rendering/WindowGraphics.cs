@@ -25,6 +25,10 @@ internal sealed unsafe class WindowGraphics
     public readonly GlPrograms Programs = new();
     public readonly Dictionary<(ComputeShaderSource Set, int Kernel), uint> KernelPrograms = new();
     public readonly bool ComputeAvailable, ImageCopyAvailable;
+    /// <summary>How block targets reach each compressed format (chosen by a probe when the context is made).</summary>
+    public readonly Dictionary<TextureFormat, BlockCopyPath> BlockCopy;
+    /// <summary>The pixel buffer block copies go through (made on first use).</summary>
+    public uint PixelBuffer;
 
     /// <summary>Counts frames drawn by any renderer: what a program remembers of its uniforms is valid for one stamp.</summary>
     public int Stamp;
@@ -42,6 +46,8 @@ internal sealed unsafe class WindowGraphics
         bool v43 = major > 4 || (major == 4 && minor >= 3);
         ComputeAvailable = v43 && Gl.DispatchCompute != null && Gl.BindImageTexture != null && Gl.MemoryBarrier != null;
         ImageCopyAvailable = (v43 || Gl.Extensions().Contains("GL_ARB_copy_image")) && Gl.CopyImageSubData != null;
+        BlockCopy = BlockCopies.Probe(Textures.NativeBlockFormats, ImageCopyAvailable);
+        State.Forget();
     }
 
     /// <summary>Renderers sharing these objects, the device first.</summary>
@@ -70,6 +76,8 @@ internal sealed unsafe class WindowGraphics
         s_shared = null;
         foreach (var program in KernelPrograms.Values) if (program != 0) Gl.DeleteProgram(program);
         KernelPrograms.Clear();
+        Gl.Delete(Gl.DeleteBuffers, PixelBuffer);
+        PixelBuffer = 0;
         Programs.Dispose();
         Meshes.Dispose();
         Textures.Dispose();

@@ -26,6 +26,8 @@ public abstract partial class Texture
     public TextureFormat Format { get; protected set; }
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    /// <summary>Anisotropic filtering level (1: off); the renderer caps it at what the driver allows.</summary>
+    public int AnisoLevel { get; set; } = 1;
     /// <summary>Bumped whenever new pixels must reach the GPU.</summary>
     public int Version { get; protected set; }
     public bool IsDestroyed { get; private set; }

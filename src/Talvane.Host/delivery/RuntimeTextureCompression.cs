@@ -66,13 +66,13 @@ public static class RuntimeTextureCompression
     public static TextureFormat FormatFor(bool isAlpha) => isAlpha ? TextureFormat.ETC2_RGBA8 : TextureFormat.ASTC_4x4;
 
     /// <summary>
-    /// The targets of a slot: the compressed texture (sizes cut down to multiples of 4, one level, no CPU copy,
-    /// named "webImage") and the block target with one 128-bit texel per block from the temporary pool ("webImageRT").
+    /// The targets of a slot: the compressed texture (sizes cut down to multiples of 4, one level, anisotropic level
+    /// 6, no CPU copy, named "webImage") and the block target with one 128-bit texel per block from the temporary pool ("webImageRT").
     /// </summary>
     public static (Texture2D Texture, RenderTexture Blocks) GetTargetTex(bool isAlpha, int width, int height)
     {
         int w = width / 4 * 4, h = height / 4 * 4;
-        var tex = new Texture2D(w, h, FormatFor(isAlpha), readable: false) { Name = "webImage", Filter = TextureFilter.Bilinear };
+        var tex = new Texture2D(w, h, FormatFor(isAlpha), readable: false) { Name = "webImage", Filter = TextureFilter.Bilinear, AnisoLevel = 6 };
         var rt = RenderTexture.GetTemporary(w / 4, h / 4, TextureFormat.RGBA32UInt);
         rt.Name = "webImageRT";
         return (tex, rt);

@@ -91,27 +91,30 @@ public sealed class GpuCompressionTests
         finally { r.ComputeDisabled = false; }
     }
 
-    [DisplayTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Both_graphics_paths_encode_within_half_a_decibel_of_the_CPU_encoders(bool alpha) => _gl.Run(r =>
+    private static void EncodesWithinHalfADecibelOfTheCpu(CanvasRenderer r, bool alpha, bool compute)
     {
-        Assert.True(r.ComputeAvailable, "llvmpipe gives raylib a 4.5 context with compute shaders");
         LoadContentShaders();
         var format = RuntimeTextureCompression.FormatFor(alpha);
         var source = Picture(64, alpha);
         var pixels = Bytes(source);
         double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64), 64, 64));
-        foreach (bool compute in new[] { true, false })
-        {
-            var (texture, blocks) = OnGpu(r, source, alpha, compute);
-            Assert.Equal((format, 64, 64), (texture.Format, texture.Width, texture.Height));
-            double gpu = Psnr(pixels, BlockCompressor.Decode(format, blocks, 64, 64));
-            Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format}: {gpu:F2} dB, CPU {cpu:F2} dB");
-            texture.Destroy();
-        }
+        var (texture, blocks) = OnGpu(r, source, alpha, compute);
+        Assert.Equal((format, 64, 64), (texture.Format, texture.Width, texture.Height));
+        double gpu = Psnr(pixels, BlockCompressor.Decode(format, blocks, 64, 64));
+        Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format}: {gpu:F2} dB, CPU {cpu:F2} dB");
+        texture.Destroy();
         source.Destroy();
-    });
+    }
+
+    [GpuTheory(GpuNeed.Compute)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_kernels_encode_within_half_a_decibel_of_the_CPU_encoders(bool alpha) => _gl.Run(r => EncodesWithinHalfADecibelOfTheCpu(r, alpha, compute: true));
+
+    [GpuTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_drawn_passes_encode_within_half_a_decibel_of_the_CPU_encoders(bool alpha) => _gl.Run(r => EncodesWithinHalfADecibelOfTheCpu(r, alpha, compute: false));
 
     // Runs body with the content's kernel set plus `tail` (text no driver cache has seen) and kernels built ahead.
     private static void WithNewKernelSet(string tail, Action body)
@@ -143,7 +146,7 @@ public sealed class GpuCompressionTests
         return frames;
     }
 
-    [DisplayFact]
+    [GpuFact(GpuNeed.Compute)]
     public void A_kernel_no_driver_has_built_is_built_by_a_helper_process_while_the_frames_go_on() => _gl.Run(r =>
         WithNewKernelSet($"// {Guid.NewGuid():N}", () =>
         {
@@ -166,7 +169,7 @@ public sealed class GpuCompressionTests
             source.Destroy();
         }));
 
-    [DisplayFact]
+    [GpuFact(GpuNeed.Compute)]
     public void A_kernel_that_does_not_build_leaves_the_image_shown_as_it_is() => _gl.Run(r =>
         WithNewKernelSet($"not a declaration {Guid.NewGuid():N}", () =>
         {
@@ -181,21 +184,33 @@ public sealed class GpuCompressionTests
             source.Destroy();
         }));
 
-    [DisplayTheory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void The_copied_blocks_draw_as_the_project_decoder_reads_them(bool alpha, bool readBack) => _gl.Run(r =>
+    private static int Copies(BlockCopyPath path)
     {
-        // The compressed texture is filled by a copy between images (or read back and uploaded); drawn through the
-        // driver it must show exactly what our decoder makes of the blocks the kernel wrote.
+        lock (CanvasRenderer.BlockCopyCounts) return CanvasRenderer.BlockCopyCounts.GetValueOrDefault(path);
+    }
+
+    [GpuTheory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, BlockCopyPath.PixelBuffer)]
+    [InlineData(true, BlockCopyPath.PixelBuffer)]
+    [InlineData(false, BlockCopyPath.ReadBack)]
+    public void The_copied_blocks_draw_as_the_project_decoder_reads_them(bool alpha, BlockCopyPath? path) => _gl.Run(r =>
+    {
+        // The compressed texture is filled by the block copy the context takes (or a later one): drawn through the
+        // driver it must show exactly what our decoder makes of the blocks the encoder wrote, and that path ran.
         LoadContentShaders();
         var format = RuntimeTextureCompression.FormatFor(alpha);
         var source = Picture(32, alpha: false);
-        r.ImageCopyDisabled = readBack;
+        r.BlockCopyOverride = path;
         try
         {
-            var (texture, blocks) = OnGpu(r, source, alpha, compute: true);
+            var expectedPath = r.BlockCopyFor(format);
+            if (path is { } forced) Assert.True(expectedPath >= forced);
+            var before = Enum.GetValues<BlockCopyPath>().ToDictionary(p => p, Copies);
+            var (texture, blocks) = OnGpu(r, source, alpha, compute: r.ComputeAvailable);
+            foreach (var p in Enum.GetValues<BlockCopyPath>())
+                Assert.Equal((p, before[p] + (p == expectedPath ? 1 : 0)), (p, Copies(p)));
             var expected = BlockCompressor.Decode(format, blocks, 32, 32);
             var drawn = new RenderTexture(32, 32, TextureFormat.RGBA32);
             var copy = new Material(ShaderAsset.Parse("""
@@ -220,7 +235,20 @@ public sealed class GpuCompressionTests
             drawn.Destroy();
             texture.Destroy();
         }
-        finally { r.ImageCopyDisabled = false; }
+        finally { r.BlockCopyOverride = null; }
         source.Destroy();
+    });
+
+    [GpuTheory]
+    [InlineData(TextureFormat.ETC2_RGBA8)]
+    [InlineData(TextureFormat.ASTC_4x4)]
+    public void Blocks_stay_on_the_graphics_side_where_the_context_allows(TextureFormat format) => _gl.Run(r =>
+    {
+        // Every GL 3.3 context has pixel buffers, so the probe never leaves a format to the read-back through the
+        // CPU; an image copy is chosen only where the context has image copies.
+        if (!r.NativeBlockFormats.Contains(format)) return;
+        var path = r.BlockCopyFor(format);
+        Assert.NotEqual(BlockCopyPath.ReadBack, path);
+        if (!r.ImageCopyAvailable) Assert.Equal(BlockCopyPath.PixelBuffer, path);
     });
 }

@@ -79,7 +79,7 @@ public class CompressionTests : IDisposable
 
         var tex = Assert.IsType<Texture2D>(shown);
         Assert.Same(slot.tex2D, tex);
-        Assert.Equal((w, h, format, "webImage", false), (tex.Width, tex.Height, tex.Format, tex.Name, tex.IsReadable));
+        Assert.Equal((w, h, format, "webImage", false, 6), (tex.Width, tex.Height, tex.Format, tex.Name, tex.IsReadable, tex.AnisoLevel));
         Assert.Equal((w / 4, h / 4, TextureFormat.RGBA32UInt, "webImageRT"), (slot.rt!.Width, slot.rt.Height, slot.rt.Format, slot.rt.Name));
         var px = Decoded(tex);
         // Flat blocks come back exactly, including the right-most column and the last row of blocks.
