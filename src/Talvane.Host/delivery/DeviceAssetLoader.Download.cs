@@ -298,7 +298,7 @@ public sealed partial class DeviceAssetLoader
                     var callback = handler.ABReadyCallBack;
                     if (callback == null) return;
                     try { callback(compareMD5, storedMd5); }
-                    catch (Exception e) { LogUtil.Error(e.ToString()); }
+                    catch (Exception e) { LogUtil.Error(e.ToString()); Core.Scripting.ScriptErrors.Note(e); }
                 };
                 return;
             }

@@ -106,7 +106,7 @@ public sealed class FileDownloadHandler
         if (callback != null)
         {
             try { callback(); }
-            catch (Exception e) { LogUtil.Error(e.ToString()); }
+            catch (Exception e) { LogUtil.Error(e.ToString()); Core.Scripting.ScriptErrors.Note(e); }
             finally { LuaUtil.LuaEnv?.ReleaseCallback(callback); }
         }
         return true;

@@ -319,7 +319,11 @@ public sealed class HttpClient
         if (action == null) return;
         // A script error in the callback ends this request only; the loop and the requests behind it go on.
         try { action(success, response); }
-        catch (Exception e) { Log.Error($"{httpRequest.Url} : callback of request {httpRequest.RequestId} failed: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Error($"{httpRequest.Url} : callback of request {httpRequest.RequestId} failed: {e.Message}");
+            Core.Scripting.ScriptErrors.Note(e);
+        }
     }
 
     /// <summary>The body bytes: the low 8 bits of each element; none for a null body.</summary>

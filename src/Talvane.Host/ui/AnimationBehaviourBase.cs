@@ -71,7 +71,7 @@ public class CallbackEvent
         foreach (var call in _invocation)
         {
             try { call(); }
-            catch (Exception e) { LogUtil.Error($"CallbackEvent listener failed: {e.Message}"); }
+            catch (Exception e) { LogUtil.Error($"CallbackEvent listener failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
         }
     }
 
@@ -189,7 +189,7 @@ public class AnimationBehaviourBase : Component
     {
         IsInitComplete = true;
         try { _onInitComplete?.Invoke(); }
-        catch (Exception e) { LogUtil.Error($"OnInitComplete failed: {e.Message}"); }
+        catch (Exception e) { LogUtil.Error($"OnInitComplete failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
     }
 
     protected override void OnDestroyed()

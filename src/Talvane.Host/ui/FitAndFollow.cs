@@ -220,7 +220,7 @@ public class DialogAnim : Component
         if (cb == null) return;
         _closeCallback = null;
         try { cb(); }
-        catch (Exception e) { LogUtil.Error($"DialogAnim close callback failed: {e.Message}"); }
+        catch (Exception e) { LogUtil.Error($"DialogAnim close callback failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
         finally { LuaUtil.LuaEnv?.ReleaseCallback(cb); }
     }
 

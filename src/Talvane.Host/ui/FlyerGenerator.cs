@@ -174,7 +174,7 @@ public class FlyerGenerator : Component
         else
         {
             try { cb(r.Start.Total, r.Start.Total - flyingCount); }
-            catch (Exception e) { LogUtil.Error($"FlyerGenerator OnOneFlyerComplete failed: {e.Message}"); }
+            catch (Exception e) { LogUtil.Error($"FlyerGenerator OnOneFlyerComplete failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
         }
         r.Flyer.Destroy();
         if (flyingCount == 0) RaiseFlyComplete();
@@ -183,7 +183,7 @@ public class FlyerGenerator : Component
     private void RaiseFlyComplete()
     {
         try { _onFlyComplete?.Invoke(); }
-        catch (Exception e) { LogUtil.Error($"FlyerGenerator OnFlyComplete failed: {e.Message}"); }
+        catch (Exception e) { LogUtil.Error($"FlyerGenerator OnFlyComplete failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
     }
 
     protected override void OnDestroyed()

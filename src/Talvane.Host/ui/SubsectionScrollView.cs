@@ -180,7 +180,7 @@ public class SubsectionScrollView : ScrollView
         if (cb != null)
         {
             try { cb(state); }
-            catch (Exception e) { LogUtil.Error($"SubsectionScrollView {Name}: state change handler failed: {e.Message}"); }
+            catch (Exception e) { LogUtil.Error($"SubsectionScrollView {Name}: state change handler failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
         }
         _state = state;
     }

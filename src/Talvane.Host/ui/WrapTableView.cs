@@ -443,7 +443,7 @@ public class WrapTableView : Component
         var cb = _onUpdateCell;
         if (cb == null) return;
         try { cb(index, cell); }
-        catch (Exception e) { LogUtil.Error($"WrapTableView {Name}: filling the cell of index {index} failed: {e.Message}"); }
+        catch (Exception e) { LogUtil.Error($"WrapTableView {Name}: filling the cell of index {index} failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
     }
 
     private void CallRecycle(int index, SceneObject cell)
@@ -451,7 +451,7 @@ public class WrapTableView : Component
         var cb = _onCellRecycle;
         if (cb == null) return;
         try { cb(index, cell); }
-        catch (Exception e) { LogUtil.Error($"WrapTableView {Name}: recycling the cell of index {index} failed: {e.Message}"); }
+        catch (Exception e) { LogUtil.Error($"WrapTableView {Name}: recycling the cell of index {index} failed: {e.Message}"); Core.Scripting.ScriptErrors.Note(e); }
     }
 
     private static void GiveBack(Delegate? callback)

@@ -65,6 +65,9 @@ public class ScriptErrorNoticeTests(ITestOutputHelper output) : IDisposable
             frames = frames + 1
             if frames > 10 then UI.Place(nil, 0, 0, 1, 1) end
         end)
+        CS.TalvaneFramework.HttpClient.Me:Request("Get", CS.AppSetting.VersionGetUrl, function(ok, response)
+            response.Nothing()
+        end)
         return game
         """;
 
@@ -84,6 +87,9 @@ public class ScriptErrorNoticeTests(ITestOutputHelper output) : IDisposable
         ScriptErrorNotice.Enabled = true;
         Dialogs.Clear();
         int before = ScriptErrors.Count;
+        var reports = new List<ScriptErrorReport>();
+        void Collect(ScriptErrorReport r) => reports.Add(r);
+        ScriptErrors.Logged += Collect;
         try
         {
             _game.Run(null, (rt, _) =>
@@ -114,10 +120,16 @@ public class ScriptErrorNoticeTests(ITestOutputHelper output) : IDisposable
                 var click = Assert.IsType<DialogRequest>(ScriptErrorNotice.Open);
                 Assert.StartsWith("LuaGameEntry:12: attempt to concatenate a nil value (local 'bet')\n\nstack traceback:\n    LuaGameEntry:12: in function <LuaGameEntry:10>\n", click.Message);
                 Dialogs.Choose(click, 0);
+
+                // the HTTP callback's error counted too, though the client logs it as a line of its own
+                var http = HeadlessGame.StepUntil(rt, () => reports.FirstOrDefault(r => r.Message.Contains("Nothing", StringComparison.Ordinal)));
+                Assert.Equal("LuaGameEntry:30", http.Location);
+                Assert.Equal(new[] { "LuaGameEntry:30: in function <LuaGameEntry:29>" }, http.Traceback);
             }, content);
         }
         finally
         {
+            ScriptErrors.Logged -= Collect;
             ScriptErrorNotice.Enabled = wasEnabled;
             Dialogs.Clear();
         }

@@ -133,6 +133,15 @@ public static class ScriptErrors
         return null;
     }
 
+    /// <summary>
+    /// For a host component that logs a script callback's failure its own way (a line of its own, not the exception):
+    /// counts <paramref name="e"/> as a logged script error when it is one; anything else is left alone.
+    /// </summary>
+    public static void Note(Exception e)
+    {
+        if (ScriptErrorOf(e) is { } script) Record(script);
+    }
+
     /// <summary>Counts <paramref name="e"/> as a logged script error: for a host component that logs a script callback's failure its own way.</summary>
     public static void Record(ScriptException e)
     {
