@@ -23,6 +23,12 @@ public static class Program
         Rendering.CanvasRenderer.BuildKernelsAhead = true;
         if (options.TestScene) return DesktopShell.Run(options);
 
+        // One app per data folder: a second one says so and leaves the folder alone.
+        var dataFolder = Talvane.Engine.DesktopAppFacts.DefaultPersistentPath();
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockWarning);
+        if (lockWarning != null) Console.Error.WriteLine("talvane: " + lockWarning);
+        if (folderLock == null) return RefuseSecondApp(options, dataFolder);
+
         // Before anything reads the start-up settings: the embedded server may have to be named in them.
         using var game = GameStart.Prepare(options, out error);
         if (game == null)
@@ -32,6 +38,23 @@ public static class Program
         }
         int code = DesktopShell.Run(options);
         return code == 0 ? CheckedRunCode(options) : code;
+    }
+
+    /// <summary>Exit code of an app that found another one running on its data folder.</summary>
+    public const int AnotherAppExitCode = 4;
+
+    /// <summary>
+    /// Tells the player that another app runs on this data folder, in the console and in a window with one button,
+    /// and ends with <see cref="AnotherAppExitCode"/>. Nothing is written to the data folder (not even the log file).
+    /// </summary>
+    internal static int RefuseSecondApp(ShellOptions options, string dataFolder)
+    {
+        var text = DataFolderLock.AnotherAppText(dataFolder);
+        Console.Error.WriteLine("talvane: " + text);
+        options.LogToFile = false;
+        options.Setup = runtime => Talvane.Engine.Dialogs.Show("Talvane is already running", text, new[] { "Close" }, _ => runtime.Quit());
+        DesktopShell.Run(options);
+        return AnotherAppExitCode;
     }
 
     /// <summary>Exit code of a run that checks what it shows (--frames, --screenshot): a stopped start fails it.</summary>

@@ -87,7 +87,10 @@ public sealed class EmbeddedContent : IDisposable
     /// <summary>Packs the sources, starts the server and points the start-up settings at it.</summary>
     public static EmbeddedContent Start(string sources)
     {
-        var folder = Directory.CreateTempSubdirectory("talvane-content-").FullName;
+        ClearStaleFolders();
+        var folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+        // held while the folder is in use: a later start that finds it free knows the folder was left behind
+        var owner = DataFolderLock.TryLockFile(Path.Combine(folder, OwnerFileName), out _);
         try
         {
             var serverRoot = Path.Combine(folder, "served");
@@ -105,16 +108,58 @@ public sealed class EmbeddedContent : IDisposable
             // Every start of the game asks for the version first, the soft reboot's included: the scripts edited
             // since the last start are packed again under the next version, so the game downloads them.
             var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot, BeforeVersionReply = scripts.RepackChanged });
-            var content = new EmbeddedContent(server, folder, bundles, scripts);
+            var content = new EmbeddedContent(server, folder, bundles, scripts) { _owner = owner };
             content.PointSettingsAtServer();
             return content;
         }
         catch
         {
             TryDelete(folder);
+            owner?.Dispose();
             throw;
         }
     }
+
+    /// <summary>Names of the temporary folders the embedded content is served from ("talvane-content-" and a random part).</summary>
+    public const string FolderPrefix = "talvane-content-";
+    /// <summary>The file in such a folder that its process keeps locked while it serves from there.</summary>
+    public const string OwnerFileName = "owner.lock";
+    /// <summary>A folder this young is left alone: its process may be about to take its lock.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Deletes the served folders that earlier processes left behind when they were killed: those whose owner lock
+    /// no process holds. A folder without an owner file (made by an older build, which may still be running) is
+    /// left alone. Returns how many were deleted.
+    /// </summary>
+    public static int ClearStaleFolders(string? tempFolder = null)
+    {
+        int deleted = 0;
+        string temp = tempFolder ?? Path.GetTempPath();
+        IEnumerable<string> folders;
+        try { folders = Directory.EnumerateDirectories(temp, FolderPrefix + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var folder in folders)
+        {
+            var ownerFile = Path.Combine(folder, OwnerFileName);
+            try
+            {
+                if (!File.Exists(ownerFile) || DateTime.UtcNow - File.GetLastWriteTimeUtc(ownerFile) < StaleAfter) continue;
+                using var probe = DataFolderLock.TryLockFile(ownerFile, out _);
+                if (probe is not { IsHeld: true }) continue; // still served from, or not lockable: not ours to judge
+                Directory.Delete(folder, recursive: true);
+                deleted++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RepeatedWarnings.Warn("stale content folder", $"left-behind content folder {folder} could not be deleted: {e.Message}");
+            }
+        }
+        if (deleted > 0) Log.Info($"{deleted} content folders left behind by earlier runs deleted");
+        return deleted;
+    }
+
+    private DataFolderLock? _owner;
 
     /// <summary>
     /// Builds the sample bundles, puts their download files ("{name}_{md5}") into the served "res" folder and pins
@@ -171,6 +216,7 @@ public sealed class EmbeddedContent : IDisposable
         try { _server.Dispose(); }
         catch (Exception e) { Log.Warning("the embedded content server did not stop cleanly: " + e.Message); }
         TryDelete(_folder);
+        _owner?.Dispose();
     }
 
     private static void TryDelete(string folder)

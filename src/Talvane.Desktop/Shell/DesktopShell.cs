@@ -42,7 +42,7 @@ public sealed class DesktopShell
     public int Run()
     {
         string logFolder = _options.LogFolder ?? Path.Combine(AppFacts.Current.PersistentDataPath, "logs");
-        using var logging = new ShellLogging(logFolder);
+        using var logging = new ShellLogging(_options.LogToFile ? logFolder : null);
         Log.Info($"talvane desktop shell starting ({_options.WindowWidth}x{_options.WindowHeight})");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

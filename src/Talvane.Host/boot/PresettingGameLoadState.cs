@@ -85,6 +85,8 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
         BuiltinModules.RegisterAll(LuaUtil.LuaEnv!);
         Directory.CreateDirectory(AppSetting.GameCachePath);
         Directory.CreateDirectory(AppSetting.GameTempCachePath);
+        // on a soft reboot the last start's workers may still be writing; at the process's first start nothing is
+        if (_gameLoadMgr.IsFirstInit) BootHousekeeping.ClearLeftovers();
 
         var clock = Runtime.Current.Clock;
         double giveUpAt = clock.RealTimeSinceStartup + BootSetting.crashReportingWaitSeconds;

@@ -79,6 +79,8 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
         var cached = CachedPackPath(index);
         if (File.Exists(cached) && SecurityUtil.Md5File(cached) == AppSetting.luaSplitMd5[index])
         {
+            // the pack is current: partial downloads of it (of any digest) can never be used
+            if (Directory.Exists(AppSetting.GameTempCachePath)) DeleteOtherPartials(index, keep: "");
             callback?.Invoke();
             return;
         }

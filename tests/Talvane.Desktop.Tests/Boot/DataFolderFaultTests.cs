@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Talvane.Desktop.Boot;
+using Talvane.Desktop.Tests.Rendering;
 using Talvane.Desktop.Tests.Shell;
 using Xunit.Abstractions;
 
@@ -52,11 +53,11 @@ public sealed class DataFolderFaultTests(ITestOutputHelper output) : IDisposable
         return (p.ExitCode, text);
     }
 
-    private (int Code, string Text)? RunApp(int frames)
+    private (int Code, string Text)? RunApp(int frames, params string[] extra)
     {
         var prefix = DisplaySupport.ChildPrefixOrSkip(output);
         if (prefix == null) return null;
-        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", frames.ToString() }).ToList();
+        var command = prefix.Concat(new[] { "dotnet", DisplaySupport.DesktopAssembly(), "--frames", frames.ToString() }).Concat(extra).ToList();
         var env = new Dictionary<string, string> { ["TALVANE_DATA_DIR"] = Data, [EmbeddedContent.VersionServerVariable] = "" };
         var result = DisplaySupport.Run(command, env, _dir);
         output.WriteLine($"exit {result.ExitCode}\n{result.Output}");
@@ -127,6 +128,41 @@ public sealed class DataFolderFaultTests(ITestOutputHelper output) : IDisposable
         foreach (var pack in new[] { "lua_machine.ab", "lua_other.ab" })
             Assert.True(new FileInfo(Path.Combine(cache, pack)).Length > 0, pack + " was not cached");
     }
+
+    [Fact]
+    public void A_second_app_on_the_data_folder_says_another_one_runs_exits_non_zero_and_touches_nothing()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "services"));
+        File.WriteAllText(Path.Combine(Data, "services", "consent.json"), """{ "canRequestAds": false }""");
+        var shot = Path.Combine(_dir, "second.png");
+        using (var first = DataFolderLock.TryTake(Data, out var warning))
+        {
+            Assert.Null(warning);
+            Assert.True(first!.IsHeld);
+            var before = Snapshot();
+            if (RunApp(20, "--screenshot", shot) is not var (code, text)) return;
+            Assert.Equal(Program.AnotherAppExitCode, code);
+            Assert.Contains("talvane: Another Talvane is already running with the data folder " + Data + ".", text);
+            Assert.Equal(before, Snapshot());
+            Assert.DoesNotContain("embedded content server", text);
+
+            // the window says it too (the message lines name this test's folder, so they are left out of the comparison)
+            var picture = DisplaySupport.LoadPng(shot);
+            for (int y = 302; y < 392; y++)
+                for (int x = 262; x < 1018; x++)
+                    new byte[] { 0, 0, 0, 255 }.CopyTo(picture.Data, (y * picture.Width + x) * 4);
+            ReferencePicture.AssertMatches(Path.Combine(ReferencePicture.SourceFolder("Boot/References"), "another-app-running.png"), picture.Data, picture.Width, picture.Height);
+        }
+        // once the first app is gone, the next one starts
+        if (RunApp(60) is not var (again, _)) return;
+        Assert.Equal(0, again);
+        Assert.True(File.Exists(Path.Combine(Data, "logs", "talvane.log")));
+    }
+
+    /// <summary>Every file of the data folder with its length and time of last write.</summary>
+    private List<string> Snapshot() =>
+        Directory.EnumerateFileSystemEntries(Data, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => $"{p} {(File.Exists(p) ? new FileInfo(p).Length : -1)} {File.GetLastWriteTimeUtc(p):O}").ToList();
 
     /// <summary>Takes every free byte of the data folder.</summary>
     private void FillDisk()
