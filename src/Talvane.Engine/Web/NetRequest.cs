@@ -31,7 +31,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     private bool _append, _md5;
     private long _resumed;
     private long _lastActivity;
-    private volatile bool _idleExpired;
+    private volatile bool _idleExpired, _slowExpired;
     private string? _fileMd5;
     private long _fileLength = -1;
     private bool _sent, _disposed;
@@ -64,6 +64,15 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
     /// time-out; a slow transfer that keeps arriving runs as long as it needs. 0 (the default) means no limit.
     /// </summary>
     public int IdleTimeoutSeconds { get; set; }
+    /// <summary>
+    /// The speed floor, like curl's <c>--speed-limit</c>: together with <see cref="LowSpeedTimeSeconds"/>, a request
+    /// that receives fewer than this many bytes a second on average over that many seconds (waiting for the answer
+    /// included) fails with a time-out, so a trickle that keeps the idle time-out at bay still ends. 0 (the default)
+    /// means no floor.
+    /// </summary>
+    public int LowSpeedLimitBytesPerSecond { get; set; }
+    /// <summary>Seconds over which <see cref="LowSpeedLimitBytesPerSecond"/> is measured, like curl's <c>--speed-time</c>.</summary>
+    public int LowSpeedTimeSeconds { get; set; }
     /// <summary>
     /// Largest body accepted, in bytes; 0 (the default) means no limit. A longer body fails the request while it
     /// arrives (one that announces its length fails before any of it is read) and nothing of it is kept.
@@ -256,6 +265,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         if (_aborted) text = "Request aborted";
         else if (e is BodyTooLargeException or LocalFileException) text = e.Message;
         else if (_idleExpired) text = $"Request timeout: no data for {IdleTimeoutSeconds} s";
+        else if (_slowExpired) text = $"Request timeout: under {LowSpeedLimitBytesPerSecond} bytes/s for {LowSpeedTimeSeconds} s";
         else if (token.IsCancellationRequested || e is TimeoutException) text = "Request timeout";
         else text = Describe(e);
         bool network = e is not (BodyTooLargeException or LocalFileException) || _aborted;
@@ -353,18 +363,42 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
 
     private void Touch() => Volatile.Write(ref _lastActivity, Environment.TickCount64);
 
-    /// <summary>Cancels <paramref name="idle"/> once no byte has arrived for <see cref="IdleTimeoutSeconds"/>.</summary>
+    /// <summary>
+    /// Cancels <paramref name="idle"/> once no byte has arrived for <see cref="IdleTimeoutSeconds"/>, or once the
+    /// bytes of the last <see cref="LowSpeedTimeSeconds"/> stay under the speed floor.
+    /// </summary>
     private Timer? StartWatchdog(CancellationTokenSource idle)
     {
-        if (IdleTimeoutSeconds <= 0) return null;
+        bool idleOn = IdleTimeoutSeconds > 0, slowOn = LowSpeedLimitBytesPerSecond > 0 && LowSpeedTimeSeconds > 0;
+        if (!idleOn && !slowOn) return null;
         Touch();
-        long limit = IdleTimeoutSeconds * 1000L;
-        int period = (int)Math.Clamp(limit / 4, 50, 1000);
+        long limit = IdleTimeoutSeconds * 1000L, window = LowSpeedTimeSeconds * 1000L;
+        long floor = (long)LowSpeedLimitBytesPerSecond * LowSpeedTimeSeconds;
+        int period = (int)Math.Clamp(Math.Min(idleOn ? limit : long.MaxValue, slowOn ? window : long.MaxValue) / 4, 50, 1000);
+        // (time, bytes received) samples reaching back one window
+        var samples = new Queue<(long At, long Bytes)>();
+        samples.Enqueue((Environment.TickCount64, Interlocked.Read(ref _received)));
+        int busy = 0;
         return new Timer(_ =>
         {
-            if (Environment.TickCount64 - Volatile.Read(ref _lastActivity) <= limit || _idleExpired) return;
-            _idleExpired = true;
-            try { idle.Cancel(); } catch (ObjectDisposedException) { }
+            if (Interlocked.Exchange(ref busy, 1) == 1) return;
+            try
+            {
+                if (_idleExpired || _slowExpired) return;
+                long now = Environment.TickCount64;
+                if (idleOn && now - Volatile.Read(ref _lastActivity) > limit) _idleExpired = true;
+                else if (slowOn)
+                {
+                    long got = Interlocked.Read(ref _received);
+                    samples.Enqueue((now, got));
+                    while (samples.Count > 1 && samples.ElementAt(1).At <= now - window) samples.Dequeue();
+                    var (at, bytes) = samples.Peek();
+                    if (now - at >= window && got - bytes < floor) _slowExpired = true;
+                }
+                if (!_idleExpired && !_slowExpired) return;
+                try { idle.Cancel(); } catch (ObjectDisposedException) { }
+            }
+            finally { Volatile.Write(ref busy, 0); }
         }, null, period, period);
     }
 

@@ -143,6 +143,9 @@ public sealed class UpdateLuaFileGameLoadState : BaseGameLoadState
             if (kept > 0) request.SetHeader("Range", "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
             // a try fails when no byte arrived for this long, not when a slow link needs longer for the whole pack
             request.IdleTimeoutSeconds = TimeoutForTry(n);
+            // nor when it trickles in under the speed floor
+            request.LowSpeedLimitBytesPerSecond = DeliverySetting.downloadSpeedLimitBytesPerSecond;
+            request.LowSpeedTimeSeconds = DeliverySetting.downloadSpeedTimeSeconds;
             _transfer = request;
             _transferIndex = index;
             request.Send();

@@ -154,7 +154,13 @@ public sealed partial class DeviceAssetLoader
         }
         var url = ResourceUrl(downloadName);
         LogUtil.Log("Downloading file " + url);
-        var request = new NetRequest(url) { IdleTimeoutSeconds = DeliverySetting.downloadIdleTimeoutSeconds }
+        var request = new NetRequest(url)
+            {
+                IdleTimeoutSeconds = DeliverySetting.downloadIdleTimeoutSeconds,
+                // a trickle that keeps the idle time-out at bay still ends, and the next try asks the current link for the rest
+                LowSpeedLimitBytesPerSecond = DeliverySetting.downloadSpeedLimitBytesPerSecond,
+                LowSpeedTimeSeconds = DeliverySetting.downloadSpeedTimeSeconds,
+            }
             .DownloadToFile(temp, append: len > 0, md5: true);
         if (len > 0) request.SetHeader("Range", "bytes=" + len.ToString(CultureInfo.InvariantCulture) + "-");
         handler.request = request;

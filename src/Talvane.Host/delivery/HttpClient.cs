@@ -158,9 +158,11 @@ public sealed class HttpClient
         ArgumentNullException.ThrowIfNull(httpRequest);
         httpRequest.tryCount += 1;
 
+        // One time-out for the whole attempt: the send and the body read share it, so no attempt outlasts it.
+        using var attempt = new CancellationTokenSource(ClientTimeout);
+        string TimedOut() => $"Request timeout: the attempt took over {ClientTimeout.TotalSeconds:0.###} s";
         Task<HttpResponseMessage> send;
-        CancellationTokenSource? readLimit = null;
-        try { send = StartSend(httpRequest); }
+        try { send = StartSend(httpRequest, attempt.Token); }
         catch (Exception e)
         {
             // A URL that cannot be parsed or a header the message rejects ends this attempt, not the loop.
@@ -176,15 +178,15 @@ public sealed class HttpClient
         finally { s_inFlight--; }
 
         HttpResponseMessage? response;
-        if (send.IsFaulted || send.Exception != null)
+        if (send.IsFaulted || send.Exception != null || send.IsCanceled)
         {
-            OnHttpRequestFail(httpRequest, true, false, Innermost(send.Exception)?.Message ?? "Unknown");
+            OnHttpRequestFail(httpRequest, true, false, attempt.IsCancellationRequested ? TimedOut() : Innermost(send.Exception)?.Message ?? "Unknown");
             yield break;
         }
         try { response = send.Result; }
         catch (Exception e)
         {
-            OnHttpRequestFail(httpRequest, true, false, Innermost(e)?.Message ?? e.Message);
+            OnHttpRequestFail(httpRequest, true, false, attempt.IsCancellationRequested ? TimedOut() : Innermost(e)?.Message ?? e.Message);
             yield break;
         }
         if (response == null)
@@ -194,15 +196,11 @@ public sealed class HttpClient
         }
 
         Task<byte[]> read;
-        try
-        {
-            readLimit = new CancellationTokenSource(ClientTimeout);
-            read = response.Content.ReadAsByteArrayAsync(readLimit.Token);
-        }
+        long limit = DeliverySetting.httpReplyMaxBytes;
+        try { read = ReadBodyAsync(response, limit, attempt.Token); }
         catch (Exception e)
         {
             response.Dispose();
-            readLimit?.Dispose();
             OnHttpRequestFail(httpRequest, false, true, e.Message);
             yield break;
         }
@@ -212,24 +210,22 @@ public sealed class HttpClient
         {
             while (!read.IsCompleted) yield return null;
         }
-        finally
-        {
-            s_inFlight--;
-            readLimit.Dispose();
-        }
+        finally { s_inFlight--; }
 
         byte[]? body;
         using (response)
         {
-            if (read.IsFaulted || read.Exception != null)
+            if (read.IsFaulted || read.Exception != null || read.IsCanceled)
             {
-                OnHttpRequestFail(httpRequest, false, true, Innermost(read.Exception)?.Message ?? "Unknown");
+                var failure = Innermost(read.Exception);
+                OnHttpRequestFail(httpRequest, false, true, failure is ReplyTooLargeException ? failure.Message
+                    : attempt.IsCancellationRequested ? TimedOut() : failure?.Message ?? "Unknown");
                 yield break;
             }
             try { body = read.Result; }
             catch (Exception e)
             {
-                OnHttpRequestFail(httpRequest, false, true, Innermost(e)?.Message ?? e.Message);
+                OnHttpRequestFail(httpRequest, false, true, attempt.IsCancellationRequested ? TimedOut() : Innermost(e)?.Message ?? e.Message);
                 yield break;
             }
 
@@ -247,7 +243,36 @@ public sealed class HttpClient
         }
     }
 
-    private static Task<HttpResponseMessage> StartSend(HttpRequest httpRequest)
+    /// <summary>A reply body longer than the limit of <see cref="DeliverySetting.httpReplyMaxBytes"/>.</summary>
+    private sealed class ReplyTooLargeException(long limit)
+        : Exception($"Response body too large: over the limit of {limit} bytes");
+
+    /// <summary>
+    /// Reads the whole (decoded) body, failing as soon as it passes <paramref name="limit"/> bytes (one that announces
+    /// a longer length fails before any of it is read).
+    /// </summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long limit, CancellationToken ct)
+    {
+        bool bounded = limit > 0;
+        if (bounded && response.Content.Headers.ContentLength > limit && response.Content.Headers.ContentEncoding.Count == 0)
+            throw new ReplyTooLargeException(limit);
+        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var ms = new MemoryStream();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+            {
+                if (bounded && ms.Length + n > limit) throw new ReplyTooLargeException(limit);
+                ms.Write(buffer, 0, n);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        return ms.ToArray();
+    }
+
+    private static Task<HttpResponseMessage> StartSend(HttpRequest httpRequest, CancellationToken ct)
     {
         var client = _httpClient ?? throw new InvalidOperationException("the client is not initialised");
         var message = new HttpRequestMessage(ToNetMethod(httpRequest.Method), new Uri(httpRequest.Url, UriKind.Absolute))
@@ -259,7 +284,7 @@ public sealed class HttpClient
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     message.Content.Headers.TryAddWithoutValidation(name, value);
         message.Headers.TryAddWithoutValidation("RequestId", httpRequest.RequestId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var task = client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead);
+        var task = client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct);
         task.ContinueWith(static (_, m) => ((HttpRequestMessage)m!).Dispose(), message, TaskScheduler.Default);
         return task;
     }

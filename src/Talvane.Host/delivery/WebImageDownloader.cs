@@ -190,11 +190,26 @@ public sealed class WebImageDownloader
     {
         if (!s_remoteRequestDict.TryGetValue(_url, out var shared))
         {
-            // a body over the limit is refused while it arrives
-            shared = new SharedRequest(new NetRequest(_url) { MaxBodyBytes = DeliverySetting.webImageMaxBytes }, _url);
+            // a body over the limit is refused while it arrives; a silent or trickling server ends the request
+            shared = new SharedRequest(new NetRequest(_url)
+            {
+                MaxBodyBytes = DeliverySetting.webImageMaxBytes,
+                IdleTimeoutSeconds = DeliverySetting.webImageIdleTimeoutSeconds,
+                TimeoutSeconds = DeliverySetting.webImageTimeoutSeconds,
+            }, _url);
             shared.Hold(); // the map's hold
             s_remoteRequestDict[_url] = shared;
             s_remoteRequestTimeDict[_url] = DateTime.UtcNow.Ticks;
+            var url = _url;
+            // A failed request gives its URL up at once, even when no downloader is left to see it end (their owners
+            // went away): the next downloader of the URL sends a new request instead of joining a dead one.
+            shared.Request.Completed += r =>
+            {
+                if (r.Error == null || !s_remoteRequestDict.TryGetValue(url, out var entry) || !ReferenceEquals(entry, shared)) return;
+                s_remoteRequestDict.Remove(url);
+                s_remoteRequestTimeDict.Remove(url);
+                shared.Release();
+            };
             shared.Request.Send();
         }
         shared.Hold();

@@ -210,7 +210,12 @@ public static class WebTextureDownloader
     {
         var url = slot.url;
         // a body over the limit is refused while it arrives
-        var request = new NetRequest(info.uri) { MaxBodyBytes = DeliverySetting.webImageMaxBytes };
+        var request = new NetRequest(info.uri)
+        {
+            MaxBodyBytes = DeliverySetting.webImageMaxBytes,
+            IdleTimeoutSeconds = DeliverySetting.webImageIdleTimeoutSeconds,
+            TimeoutSeconds = DeliverySetting.webImageTimeoutSeconds,
+        };
         try
         {
             yield return request.Send();

@@ -76,6 +76,30 @@ public sealed class RealServerDownloadTests : DeliveryFixture
     }
 
     [Fact]
+    public void A_trickling_link_fails_under_the_speed_floor_and_the_next_link_serves_the_rest_with_a_range()
+    {
+        // a byte every 0.2 s keeps the idle time-out (30 s) at bay for ever; the floor is 100 bytes a second over 2 s
+        DeliverySetting.downloadSpeedLimitBytesPerSecond = 100;
+        DeliverySetting.downloadSpeedTimeSeconds = 2;
+        using var trickle = HostileServer.Start(new HostileBehaviour(HostileMode.Trickle, BigFile, TimeSpan.FromSeconds(0.2)));
+        var links = UseLinks(trickle.BaseUrl, _nginx.BaseUrl);
+        AssetsManager.Init();
+        int finished = 0;
+        AssetsManager.Me!.DownloadFiles(["big.bin"], () => finished++, null);
+        StepUntil(() => finished == 1, "the download through the second link", maxFrames: 100_000);
+
+        Assert.Equal(1, links.Errors);
+        Assert.True(HasLine(LogLevel.Warning, "Request timeout: under 100 bytes/s for 2 s"));
+        Assert.Single(trickle.Requests);
+        var hit = Assert.Single(Hits("big.bin"));
+        // what trickled in stays: the second link is asked for the rest only
+        Assert.Matches("^bytes=[1-9][0-9]*-$", hit.Range);
+        long kept = long.Parse(hit.Range![6..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((206, BigFile.Length - kept), (hit.Status, hit.BytesSent));
+        Assert.Equal(BigFile, File.ReadAllBytes(Path.Combine(CachePath, "big.bin")));
+    }
+
+    [Fact]
     public void A_link_that_ignores_ranges_restarts_the_file_from_zero()
     {
         UseLinks(_nginx.BaseUrl + "/norange");
