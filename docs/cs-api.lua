@@ -4463,6 +4463,7 @@ function CS.Template.Parse(json, name) end
 function CS.Template:ToJson(indented) end
 
 ---@class CS.Texture
+---@field AnisoLevel integer
 ---@field Filter integer
 ---@field Format integer # read only
 ---@field Height integer # read only
@@ -4506,6 +4507,7 @@ function CS.Texture:GetPixelBilinear(u, v) end
 
 ---@class CS.Texture2D : CS.Texture
 ---@field White CS.Texture2D # read only
+---@field AnisoLevel integer
 ---@field Filter integer
 ---@field Format integer # read only
 ---@field Height integer # read only
