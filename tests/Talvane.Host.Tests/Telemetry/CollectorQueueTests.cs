@@ -22,6 +22,10 @@ internal sealed class LoopbackCollector : IDisposable
 
     public string Url { get; }
     public volatile int Status = 200;
+    /// <summary>When set, the status for a post of these lines (its body's lines), instead of <see cref="Status"/>.</summary>
+    public Func<string[], int>? Decide;
+    /// <summary>How long each answer takes.</summary>
+    public int DelayMs;
     public int Posts;
     public List<int> BatchSizes { get; } = new();
 
@@ -36,7 +40,8 @@ internal sealed class LoopbackCollector : IDisposable
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             using var reader = new StreamReader(ctx.Request.InputStream);
             var lines = (await reader.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            int status = Status;
+            int status = Decide?.Invoke(lines) ?? Status;
+            if (DelayMs > 0) await Task.Delay(DelayMs);
             lock (_accepted)
             {
                 Posts++;

@@ -56,6 +56,7 @@ public abstract class TelemetryFixture : IDisposable
     protected static void ResetAll(StandInSettings settings)
     {
         Dialogs.Clear();
+        RepeatedWarnings.Reset(); // a warning an earlier test logged is not held back in this one
         TelemetryServices.ResetForTests(settings);
         AnalysisMgr.ResetForTests();
         RoradozAdapter.ResetForTests();

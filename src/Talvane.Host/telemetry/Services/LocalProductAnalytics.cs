@@ -53,7 +53,12 @@ public sealed class LocalProductAnalytics : StandIn, IProductAnalyticsService
         public void HandleSchemeUrl(string url) => Call("HandleSchemeUrl", ("url", url));
         public void TrackAppInstall(Dictionary<string, object?>? properties, bool disableCallback) => Call("TrackAppInstall", ("properties", properties), ("disableCallback", disableCallback));
         public void RemoveTimer(string eventName) { Call("RemoveTimer", ("event", eventName)); _timers.Remove(eventName); }
-        public void SetAndroidMaxCacheSize(long maxCacheSize) => Call("SetAndroidMaxCacheSize", ("maxCacheSize", maxCacheSize));
+        /// <summary>The bytes of lines that may wait for the collector: the bound of the journal's outbox.</summary>
+        public void SetAndroidMaxCacheSize(long maxCacheSize)
+        {
+            Call("SetAndroidMaxCacheSize", ("maxCacheSize", maxCacheSize));
+            if (maxCacheSize > 0) TelemetryServices.Journal.MaxOutboxBytes = maxCacheSize;
+        }
         public void DeleteAll() => Call("DeleteAll");
         public void SetFlushBulkSize(int size)
         {

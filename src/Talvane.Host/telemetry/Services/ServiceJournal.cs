@@ -10,12 +10,18 @@ namespace Talvane.Host.Telemetry.Services;
 /// id, time, service, operation, arguments) in "&lt;folder&gt;/&lt;service&gt;.jsonl", UTF-8 without a byte-order mark.
 /// A file that would grow past <see cref="MaxFileBytes"/> is rotated to "&lt;service&gt;.1.jsonl" (older ones shift
 /// up, the oldest kept one is dropped). The sequence runs on across starts, so a reader can see gaps.
-/// When a collector URL is set, every line also waits in the outbox ("collector-outbox.jsonl") until the collector
-/// took it: a worker posts batches of <see cref="BatchSize"/> lines every <see cref="FlushInterval"/>, as soon as a
-/// batch is full, on <see cref="FlushAsync"/> and at <see cref="Dispose"/> (a bounded wait). A failed or non-2xx
-/// post keeps its lines and is tried again after a pause that doubles up to <see cref="MaxRetryDelay"/>; what is
-/// still queued at quit is posted at the next start. Calls may arrive from worker threads (the app-platform
-/// stand-in completes there), hence the lock.
+/// When a collector URL is set, every line also waits in the outbox ("collector-outbox.jsonl", written before the
+/// service's own file, so a kill between the two loses nothing for the collector) until the collector took it: a
+/// worker posts batches of <see cref="BatchSize"/> lines every <see cref="FlushInterval"/>, as soon as a batch is
+/// full, on <see cref="FlushAsync"/> and at <see cref="Dispose"/> (a bounded wait). A failed post (no answer within
+/// <see cref="PostTimeout"/>, a 5xx, 408 or 429) keeps its lines and is tried again after a pause that doubles up to
+/// <see cref="MaxRetryDelay"/>. A batch the collector refuses (any other 4xx) is split in halves and posted again;
+/// a single line it still refuses is set aside in "collector-rejected.jsonl" with a log line, and the queue goes on.
+/// The outbox holds at most <see cref="MaxOutboxBytes"/>: beyond that the oldest lines are dropped (counted in a
+/// log line). Acknowledged lines are skipped by number at the next start, and the outbox file is rewritten only
+/// when what was acknowledged outweighs what is left, so draining costs time linear in its size. What is still
+/// queued at quit is posted at the next start. Calls may arrive from worker threads (the app-platform stand-in
+/// completes there), hence the lock.
 /// </summary>
 public sealed class ServiceJournal : IDisposable
 {
@@ -23,10 +29,13 @@ public sealed class ServiceJournal : IDisposable
     public const string Redacted = "<redacted>";
     public const string OutboxFileName = "collector-outbox.jsonl";
     public const string StateFileName = "journal-state.json";
+    public const string RejectedFileName = "collector-rejected.jsonl";
+    /// <summary>Default bound of the outbox: 16 MiB of lines.</summary>
+    public const long DefaultMaxOutboxBytes = 16L << 20;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly object _gate = new();
-    private readonly List<(long Seq, string Line)> _queue = new();
+    private readonly Queue<(long Seq, string Line)> _queue = new();
     private readonly HttpClient? _http;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
@@ -35,13 +44,15 @@ public sealed class ServiceJournal : IDisposable
     /// <summary>Sequence numbers are reserved in the state file this many at a time, not written for every line.</summary>
     private const int SeqBlock = 256;
     private long _nextSeq = 1, _reservedThrough = 1, _sentThrough;
-    private int _sentSinceCompaction, _batchSize;
+    private long _queueBytes, _ackedBytesSinceCompaction, _maxOutboxBytes, _dropped;
+    private int _batchSize;
     private TimeSpan _interval;
     private bool _disposed;
 
     public ServiceJournal(string folder, long maxFileBytes = 1 << 20, int keepFiles = 3, string? collectorUrl = null, int batchSize = 20,
-        TimeSpan? flushInterval = null)
+        TimeSpan? flushInterval = null, TimeSpan? postTimeout = null, long maxOutboxBytes = DefaultMaxOutboxBytes)
     {
+        _maxOutboxBytes = Math.Max(1024, maxOutboxBytes);
         Folder = folder;
         MaxFileBytes = Math.Max(1024, maxFileBytes);
         KeepFiles = Math.Max(1, keepFiles);
@@ -53,7 +64,8 @@ public sealed class ServiceJournal : IDisposable
             if (Uri.TryCreate(collectorUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
             {
                 CollectorUrl = uri;
-                _http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+                PostTimeout = postTimeout is { } t && t > TimeSpan.Zero ? t : TimeSpan.FromSeconds(10);
+                _http = new HttpClient { Timeout = PostTimeout };
                 LoadOutbox();
                 _worker = Task.Run(PostLoop);
             }
@@ -65,6 +77,27 @@ public sealed class ServiceJournal : IDisposable
     public long MaxFileBytes { get; }
     public int KeepFiles { get; }
     public Uri? CollectorUrl { get; }
+    /// <summary>How long one post may take before it counts as failed.</summary>
+    public TimeSpan PostTimeout { get; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The most the outbox holds, in bytes of lines; when a new line would pass it, the oldest lines are dropped.
+    /// The product-analytics stand-in's cache size sets it too.
+    /// </summary>
+    public long MaxOutboxBytes
+    {
+        get { lock (_gate) return _maxOutboxBytes; }
+        set { lock (_gate) { _maxOutboxBytes = Math.Max(1024, value); TrimOutbox(); } }
+    }
+
+    /// <summary>Lines dropped from a full outbox in this process.</summary>
+    public long DroppedCount { get { lock (_gate) return _dropped; } }
+
+    /// <summary>Bytes this journal wrote in rewrites of the outbox file (tests).</summary>
+    internal long OutboxRewriteBytes { get; private set; }
+
+    /// <summary>Test seam: runs between the outbox line and the service line of <see cref="Record"/>.</summary>
+    internal Action? BetweenWrites { get; set; }
 
     /// <summary>Lines in one post to the collector; a full batch is posted at once.</summary>
     public int BatchSize
@@ -95,6 +128,7 @@ public sealed class ServiceJournal : IDisposable
     public string FileFor(string service) => Path.Combine(Folder, SafeName(service) + ".jsonl");
     private string OutboxFile => Path.Combine(Folder, OutboxFileName);
     private string StateFile => Path.Combine(Folder, StateFileName);
+    private string RejectedFile => Path.Combine(Folder, RejectedFileName);
 
     private static TimeSpan ClampInterval(TimeSpan t) => t < TimeSpan.FromMilliseconds(10) ? TimeSpan.FromMilliseconds(10) : t;
 
@@ -117,8 +151,10 @@ public sealed class ServiceJournal : IDisposable
                 long size = File.Exists(file) ? new FileInfo(file).Length : 0;
                 int bytes = Utf8.GetByteCount(line) + 1;
                 if (size > 0 && size + bytes > MaxFileBytes) Rotate(service);
-                File.AppendAllText(file, line + "\n", Utf8);
+                // the collector's copy first: a kill between the two writes costs the local record, not the line
                 if (CollectorUrl != null) File.AppendAllText(OutboxFile, line + "\n", Utf8);
+                BetweenWrites?.Invoke();
+                File.AppendAllText(file, line + "\n", Utf8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -126,7 +162,8 @@ public sealed class ServiceJournal : IDisposable
             }
             if (CollectorUrl != null && !_disposed)
             {
-                _queue.Add((seq, line));
+                Enqueue(seq, line);
+                TrimOutbox();
                 if (_queue.Count >= _batchSize) _wake.Release();
             }
         }
@@ -185,11 +222,7 @@ public sealed class ServiceJournal : IDisposable
                     if (everything) { lastDrain = DateTime.UtcNow; CompleteWaiters(); }
                     break;
                 }
-                if (await PostAsync(batch, token).ConfigureAwait(false))
-                {
-                    Acknowledge(batch[^1].Seq, batch.Length);
-                    continue;
-                }
+                if (await PostSplittingAsync(batch, token).ConfigureAwait(false)) continue;
                 failures++;
                 CompleteWaiters();
                 break;
@@ -198,7 +231,28 @@ public sealed class ServiceJournal : IDisposable
         CompleteWaiters();
     }
 
-    private async Task<bool> PostAsync((long Seq, string Line)[] batch, CancellationToken token)
+    private enum PostOutcome { Taken, Failed, Refused }
+
+    /// <summary>
+    /// Posts <paramref name="batch"/>; a refused one is posted again in halves, down to single lines, which are set
+    /// aside. True when every line of it was taken or set aside (and acknowledged), false when a post failed.
+    /// </summary>
+    private async Task<bool> PostSplittingAsync(ArraySegment<(long Seq, string Line)> batch, CancellationToken token)
+    {
+        var (outcome, status) = await PostAsync(batch, token).ConfigureAwait(false);
+        if (outcome == PostOutcome.Taken) { Acknowledge(batch[^1].Seq); return true; }
+        if (outcome == PostOutcome.Failed) return false;
+        if (batch.Count == 1)
+        {
+            SetAside(batch[0], status);
+            return true;
+        }
+        int half = batch.Count / 2;
+        return await PostSplittingAsync(batch[..half], token).ConfigureAwait(false)
+            && await PostSplittingAsync(batch[half..], token).ConfigureAwait(false);
+    }
+
+    private async Task<(PostOutcome, int Status)> PostAsync(ArraySegment<(long Seq, string Line)> batch, CancellationToken token)
     {
         try
         {
@@ -206,30 +260,102 @@ public sealed class ServiceJournal : IDisposable
             foreach (var (_, line) in batch) body.Append(line).Append('\n');
             using var content = new StringContent(body.ToString(), Utf8, "application/x-ndjson");
             using var response = await _http!.PostAsync(CollectorUrl, content, token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return true;
-            RepeatedWarnings.Warn("collector answer", $"service collector answered {(int)response.StatusCode} for {batch.Length} lines; they stay queued");
+            int status = (int)response.StatusCode;
+            if (response.IsSuccessStatusCode) return (PostOutcome.Taken, status);
+            // a client error other than a time-out or a rate limit says these lines will never be taken as they are
+            if (status is >= 400 and < 500 and not 408 and not 429) return (PostOutcome.Refused, status);
+            RepeatedWarnings.Warn("collector answer", $"service collector answered {status} for {batch.Count} lines; they stay queued");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            if (!token.IsCancellationRequested) RepeatedWarnings.Warn("collector post", $"service collector post failed ({e.Message}); {batch.Length} lines stay queued");
+            if (!token.IsCancellationRequested) RepeatedWarnings.Warn("collector post", $"service collector post failed ({e.Message}); {batch.Count} lines stay queued");
         }
-        return false;
+        return (PostOutcome.Failed, 0);
     }
 
-    /// <summary>The collector took every line up to <paramref name="seq"/>: they leave the queue and the outbox.</summary>
-    private void Acknowledge(long seq, int count)
+    /// <summary>A line the collector refuses on its own goes to the rejected-lines file and leaves the queue.</summary>
+    private void SetAside((long Seq, string Line) entry, int status)
     {
         lock (_gate)
         {
-            _queue.RemoveRange(0, count);
-            _sentThrough = seq;
-            _sentSinceCompaction += count;
+            try { File.AppendAllText(RejectedFile, entry.Line + "\n", Utf8); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RepeatedWarnings.Warn("rejected write", "service collector's rejected line could not be kept: " + e.Message);
+            }
+        }
+        RepeatedWarnings.Warn("collector refused line",
+            $"service collector refused line {entry.Seq} ({status}); it is set aside in {RejectedFileName} and the queue goes on");
+        Acknowledge(entry.Seq);
+    }
+
+    private void Enqueue(long seq, string line)
+    {
+        _queue.Enqueue((seq, line));
+        _queueBytes += Utf8.GetByteCount(line) + 1;
+    }
+
+    private void Dequeue()
+    {
+        var (_, line) = _queue.Dequeue();
+        long bytes = Utf8.GetByteCount(line) + 1;
+        _queueBytes -= bytes;
+        _ackedBytesSinceCompaction += bytes;
+    }
+
+    /// <summary>
+    /// Drops the oldest lines while the outbox holds more than its bound (caller holds the lock); the file follows
+    /// at the next rewrite (<paramref name="persist"/> false while the outbox is being read).
+    /// </summary>
+    private void TrimOutbox(bool persist = true)
+    {
+        long dropped = 0, lastSeq = 0;
+        while (_queue.Count > 1 && _queueBytes > _maxOutboxBytes)
+        {
+            lastSeq = _queue.Peek().Seq;
+            Dequeue();
+            dropped++;
+        }
+        if (dropped == 0) return;
+        _dropped += dropped;
+        // dropped lines count as done: the next start skips them (and would drop them again anyway)
+        _sentThrough = Math.Max(_sentThrough, lastSeq);
+        RepeatedWarnings.Warn("outbox full", $"service collector outbox is full ({_maxOutboxBytes} bytes): {_dropped} oldest lines dropped so far");
+        if (persist && _ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor)) PersistProgress();
+    }
+
+    /// <summary>The outbox file is not rewritten for less acknowledged than this.</summary>
+    private const long CompactionFloor = 64 * 1024;
+
+    /// <summary>The collector took every line up to <paramref name="seq"/>: they leave the queue and the outbox.</summary>
+    private void Acknowledge(long seq)
+    {
+        lock (_gate)
+        {
+            // lines dropped meanwhile from a full outbox are already gone
+            while (_queue.Count > 0 && _queue.Peek().Seq <= seq) Dequeue();
+            _sentThrough = Math.Max(_sentThrough, seq);
+            PersistProgress();
+        }
+    }
+
+    /// <summary>
+    /// Saves the acknowledged number and, when what was acknowledged outweighs what is left, rewrites the outbox with
+    /// the lines left; lines at or below the acknowledged number are skipped at load (caller holds the lock).
+    /// </summary>
+    private void PersistProgress()
+    {
+        {
             try
             {
                 SaveState();
-                // the outbox is rewritten only now and then: lines at or below the acknowledged number are skipped at load
-                if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _sentSinceCompaction = 0; }
-                else if (_sentSinceCompaction >= 1000) { WriteAtomically(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n"))); _sentSinceCompaction = 0; }
+                if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _ackedBytesSinceCompaction = 0; }
+                else if (_ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor))
+                {
+                    WriteAtomically(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n")));
+                    OutboxRewriteBytes += _queueBytes;
+                    _ackedBytesSinceCompaction = 0;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -278,12 +404,18 @@ public sealed class ServiceJournal : IDisposable
                     seq = doc.RootElement.GetProperty("seq").GetInt64();
                 }
                 catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { broken++; continue; }
-                if (seq <= _sentThrough) continue;
-                _queue.Add((seq, line));
+                if (seq <= _sentThrough)
+                {
+                    _ackedBytesSinceCompaction += Utf8.GetByteCount(line) + 1; // still in the file until its next rewrite
+                    continue;
+                }
+                Enqueue(seq, line);
+                TrimOutbox(persist: false);
                 _nextSeq = Math.Max(_nextSeq, seq + 1);
                 _reservedThrough = Math.Max(_reservedThrough, _nextSeq);
             }
             if (broken > 0) Log.Warning($"{broken} unreadable lines in the service collector outbox were dropped");
+            if (_dropped > 0) PersistProgress();
             if (_queue.Count > 0) Log.Info($"{_queue.Count} service lines of an earlier run wait for the collector");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

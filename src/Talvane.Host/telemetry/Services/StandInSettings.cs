@@ -12,6 +12,7 @@ namespace Talvane.Host.Telemetry.Services;
 /// <code>
 /// {
 ///   "collectorUrl": "http://127.0.0.1:9000/collect", "collectorBatchSize": 20, "collectorFlushIntervalMs": 5000,
+///   "collectorPostTimeoutMs": 10000, "collectorOutboxMaxBytes": 16777216,
 ///   "journalMaxBytes": 1048576, "journalKeepFiles": 3,
 ///   "keys":         { "attributionDevKey": "...", "attributionAppId": "...", "trackingProductId": "...", ... },
 ///   "crash":        { "dependencyStatus": 0, "checkDelayMs": 0, "instanceId": "..." },

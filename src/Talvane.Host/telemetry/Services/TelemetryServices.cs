@@ -37,7 +37,9 @@ public static class TelemetryServices
             var root = Settings.Root;
             return s_journal = new ServiceJournal(Folder, root.Long("journalMaxBytes", 1 << 20), root.Int("journalKeepFiles", 3),
                 root.TextOrNull("collectorUrl"), root.Int("collectorBatchSize", 20),
-                TimeSpan.FromMilliseconds(Math.Max(10, root.Long("collectorFlushIntervalMs", 5000))));
+                TimeSpan.FromMilliseconds(Math.Max(10, root.Long("collectorFlushIntervalMs", 5000))),
+                TimeSpan.FromMilliseconds(Math.Max(100, root.Long("collectorPostTimeoutMs", 10_000))),
+                root.Long("collectorOutboxMaxBytes", ServiceJournal.DefaultMaxOutboxBytes));
         }
         set => s_journal = value;
     }
