@@ -174,6 +174,47 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task SymbolicLinksThatLeadOutOfTheContentFolderAre404()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "talvane-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "not served");
+            var res = Path.Combine(_f.Served, "res");
+            File.CreateSymbolicLink(Path.Combine(res, "link-out"), Path.Combine(outside, "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(res, "dir-out"), outside);
+            Directory.CreateDirectory(Path.Combine(_f.Served, "CDN"));
+            File.CreateSymbolicLink(Path.Combine(_f.Served, "CDN", "cdn_setting.json"), Path.Combine(outside, "secret.txt"));
+            // a link that stays inside is served as the file it leads to
+            File.CreateSymbolicLink(Path.Combine(res, "link-in"), Path.Combine(res, "ui_abc.bundle"));
+
+            foreach (var path in new[] { "/res/link-out", "/res/dir-out/secret.txt", "/cdn1/res/link-out", "/CDN/cdn_setting.json" })
+                Assert.Equal((path, HttpStatusCode.NotFound), (path, (await _http.GetAsync(U(path))).StatusCode));
+            Assert.Equal(_f.Resource, await _http.GetByteArrayAsync(U("/res/link-in")));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("localhost", true)]
+    [InlineData("LOCALHOST", true)]
+    [InlineData("[::1]", true)]
+    [InlineData("evil.example", false)]
+    [InlineData("127.0.0.1.evil.example", false)]
+    [InlineData("localhost.evil.example", false)]
+    [InlineData("10.0.0.1", false)]
+    public async Task OnlyLoopbackHostNamesAreAnswered(string host, bool answered)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, U("/res/ui_abc.bundle"));
+        req.Headers.Host = host + ":" + _f.Server.Port;
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(answered ? HttpStatusCode.OK : HttpStatusCode.MisdirectedRequest, resp.StatusCode);
+        if (answered) Assert.Equal(_f.Resource, await resp.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task LinkSettingsDocumentFromFolderOrOverride()
     {
         Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(U("/CDN/cdn_setting.json"))).StatusCode);

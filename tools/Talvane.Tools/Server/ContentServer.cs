@@ -171,8 +171,23 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return VersionReplyBuilder.BuildText(_root, o);
     }
 
+    /// <summary>Host names the server answers to: it serves this machine only, so a page that renames itself cannot reach it.</summary>
+    private static bool IsLoopbackHost(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host == "[::1]"
+        || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address) && host.Count(c => c == '.') == 3);
+
     private void Map(WebApplication app)
     {
+        app.Use(async (ctx, next) =>
+        {
+            if (!IsLoopbackHost(ctx.Request.Host.Host))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+                await ctx.Response.WriteAsync("this server answers loopback host names only (127.0.0.1, localhost)");
+                return;
+            }
+            await next(ctx);
+        });
         app.Use(async (ctx, next) =>
         {
             var path = ctx.Request.Path.Value ?? "/";
@@ -192,8 +207,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             var doc = CdnSettingJson;
             if (doc != null) return Results.Text(doc, "application/json", Encoding.UTF8);
-            var file = Path.Combine(_root, ContentLayout.CdnSettingPath);
-            return File.Exists(file) ? Results.File(file, "application/json") : Results.NotFound();
+            var file = Inside(Path.Combine(_root, ContentLayout.CdnSettingPath));
+            return file != null && File.Exists(file) ? Results.File(file, "application/json") : Results.NotFound();
         });
 
         app.MapGet("/Version/NewVersion", () => Results.Text(CurrentVersionReply(), "application/json", Encoding.UTF8));
@@ -264,12 +279,43 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return Inside(Path.Combine(_root, parts[1], parts[2], parts[3]));
     }
 
-    /// <summary>The full path when it stays inside the content folder, else null.</summary>
+    /// <summary>
+    /// The full path when it stays inside the content folder, else null. Symbolic links count by where they lead: a
+    /// link inside the folder to a file or folder outside it is outside.
+    /// </summary>
     private string? Inside(string candidate)
     {
         var full = Path.GetFullPath(candidate);
-        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        // the part of the path that exists, with every link resolved, must still be under the real content folder
+        var existing = full;
+        while (!File.Exists(existing) && !Directory.Exists(existing))
+        {
+            var parent = Path.GetDirectoryName(existing);
+            if (parent == null || parent.Length < _root.Length) return full;
+            existing = parent;
+        }
+        var real = RealPath(existing);
+        var realRoot = _realRoot ??= RealPath(_root) ?? _root;
+        return real != null && (real == realRoot || real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) ? full : null;
     }
+
+    private string? _realRoot;
+
+    /// <summary>The path with every symbolic link resolved, or null when it cannot be resolved.</summary>
+    private static string? RealPath(string path)
+    {
+        var resolved = realpath(path, IntPtr.Zero);
+        if (resolved == IntPtr.Zero) return null;
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(resolved); }
+        finally { free(resolved); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern IntPtr realpath([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern void free(IntPtr pointer);
 
     private async Task ServeRanged(HttpContext ctx, string file, int stallAfter = -1)
     {
@@ -322,8 +368,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             var doc = CdnSettingJson;
             if (doc != null) return Encoding.UTF8.GetBytes(doc);
-            var f = Path.Combine(_root, ContentLayout.CdnSettingPath);
-            return File.Exists(f) ? File.ReadAllBytes(f) : null;
+            var f = Inside(Path.Combine(_root, ContentLayout.CdnSettingPath));
+            return f != null && File.Exists(f) ? File.ReadAllBytes(f) : null;
         }
         var parts = path.Trim('/').Split('/');
         string? file = ResourceFile(path);
