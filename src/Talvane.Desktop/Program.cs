@@ -61,7 +61,7 @@ public static class Program
     public const int StartFailedExitCode = 3;
 
     /// <summary>Exit code of a checked run in which the start went through but a script error was logged.</summary>
-    public const int ScriptErrorExitCode = 4;
+    public const int ScriptErrorExitCode = 5;
 
     /// <summary>
     /// With <c>--frames</c> or <c>--screenshot</c> a run is a check: it exits with <see cref="StartFailedExitCode"/>

@@ -33,11 +33,11 @@ public sealed class EmbeddedContent : IDisposable
     private readonly Dictionary<string, string?> _previousSettings = new(StringComparer.Ordinal);
     private bool _disposed;
 
-    private EmbeddedContent(ContentServer server, string folder, BundleBuildResult? bundles, ScriptRepacker scripts)
+    private EmbeddedContent(ContentServer server, string folder, BundleRebuilder? bundles, ScriptRepacker scripts)
     {
         _server = server;
         _folder = folder;
-        Bundles = bundles;
+        _bundles = bundles;
         _scripts = scripts;
     }
 
@@ -45,7 +45,9 @@ public sealed class EmbeddedContent : IDisposable
     public int ServedVersion(string packFolder) => _scripts.Version(packFolder);
 
     /// <summary>The bundles built from the sample sources ("bundles" folder), or null when the sources have none.</summary>
-    public BundleBuildResult? Bundles { get; }
+    public BundleBuildResult? Bundles => _bundles?.Current;
+
+    private readonly BundleRebuilder? _bundles;
 
     /// <summary>The version-reply keys that carry the content groups' versions and file-list digests.</summary>
     public static readonly IReadOnlyDictionary<string, string> GroupReplyKeys = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -104,10 +106,17 @@ public sealed class EmbeddedContent : IDisposable
                 File.Copy(settings, target, overwrite: true);
             }
             var bundleSources = Path.Combine(sources, "bundles");
-            var bundles = Directory.Exists(bundleSources) ? ServeBundles(bundleSources, Path.Combine(folder, "bundles"), serverRoot) : null;
-            // Every start of the game asks for the version first, the soft reboot's included: the scripts edited
-            // since the last start are packed again under the next version, so the game downloads them.
-            var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot, BeforeVersionReply = scripts.RepackChanged });
+            var bundles = Directory.Exists(bundleSources) ? new BundleRebuilder(bundleSources, Path.Combine(folder, "bundles"), serverRoot) : null;
+            bundles?.BuildAll();
+            // Every start of the game asks for the version first, the soft reboot's included: the scripts and the
+            // bundles edited since the last start are packed and built again under their next versions, so the game
+            // downloads them.
+            void Rebuild()
+            {
+                scripts.RepackChanged();
+                bundles?.RebuildChanged();
+            }
+            var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot, BeforeVersionReply = Rebuild });
             var content = new EmbeddedContent(server, folder, bundles, scripts) { _owner = owner };
             content.PointSettingsAtServer();
             return content;
@@ -160,28 +169,6 @@ public sealed class EmbeddedContent : IDisposable
     }
 
     private DataFolderLock? _owner;
-
-    /// <summary>
-    /// Builds the sample bundles, puts their download files ("{name}_{md5}") into the served "res" folder and pins
-    /// each group's version and file-list digest in the version reply.
-    /// </summary>
-    private static BundleBuildResult ServeBundles(string sources, string output, string serverRoot)
-    {
-        var built = BundleBuilder.BuildFolder(sources, output);
-        var res = Path.Combine(serverRoot, BundleBuilder.ResFolder);
-        Directory.CreateDirectory(res);
-        foreach (var file in built.Files)
-            File.Copy(Path.Combine(output, BundleBuilder.ResFolder, file.DownloadName), Path.Combine(res, file.DownloadName), overwrite: true);
-        var pinned = new JsonObject();
-        foreach (var group in GroupIndexFiles.Groups)
-            pinned[GroupReplyKeys[group]] = new JsonObject
-            {
-                ["version"] = PackVersion,
-                ["md5"] = built.Find(GroupIndexFiles.FileListName(group)).Md5,
-            };
-        File.WriteAllText(Path.Combine(serverRoot, ContentLayout.VersionOverridesFile), pinned.ToJsonString());
-        return built;
-    }
 
     /// <summary>
     /// Points the version server, the link-settings host and the content links at the server: in the settings

@@ -7,7 +7,7 @@ public sealed class ShellOptions
 {
     public const string Usage =
         "usage: talvane [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--test-scene] [--content DIR]\n" +
-        "  --frames N         run N frames, then exit: 0, or 3 when the start stopped, 4 when a script error was logged\n" +
+        "  --frames N         run N frames, then exit: 0, or 3 when the start stopped, 5 when a script error was logged\n" +
         "  --screenshot FILE  write a PNG of the last frame drawn\n" +
         "  --width, --height  initial window size (default 1280 x 720)\n" +
         "  --test-scene       show the engine test scene instead of the game\n" +

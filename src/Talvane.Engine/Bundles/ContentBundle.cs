@@ -68,7 +68,7 @@ public sealed class ContentBundle
     public BundleAssetType? TypeOf(string assetPath) => _entries.TryGetValue(assetPath, out var e) ? e.Type : null;
 
     /// <summary>The asset's bytes as stored in the bundle, or null when the bundle does not hold it.</summary>
-    public ReadOnlyMemory<byte>? GetBytes(string assetPath) => _entries.TryGetValue(assetPath, out var e) ? e.Data : null;
+    public ReadOnlyMemory<byte>? GetBytes(string assetPath) => _entries.TryGetValue(assetPath, out var e) ? e.Data : (ReadOnlyMemory<byte>?)null;
 
     /// <summary>
     /// Loads an asset synchronously. Null when the bundle does not hold the path, when its object is not of

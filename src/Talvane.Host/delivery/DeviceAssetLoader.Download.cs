@@ -45,6 +45,71 @@ public sealed partial class DeviceAssetLoader
         }
     }
 
+    /// <summary>
+    /// The folder in the game cache that records, per stored file, the digest its file list gave it when it was
+    /// stored (a bundle's stored form has a digest of its own, so the stored bytes cannot tell).
+    /// </summary>
+    public const string StoredDigestFolder = ".listed-digests";
+
+    /// <summary>Per file name: whether the stored copy is the listed one, as found once for this loader's lists.</summary>
+    private readonly Dictionary<string, bool> _storedCopyIsListed = new(StringComparer.Ordinal);
+
+    private string StoredDigestPath(string fileName) => Path.Combine(_fileRootPath, StoredDigestFolder, fileName);
+
+    /// <summary>
+    /// Whether the stored file at <paramref name="path"/> is the copy of the <paramref name="listed"/> digest: its
+    /// record says so, or (no record, or a record of another digest) its bytes have that digest, as files stored
+    /// unchanged do; the record is then written. A bundle stored for another digest is out of date.
+    /// </summary>
+    private bool IsStoredCopyOf(string fileName, string path, string listed)
+    {
+        if (_storedCopyIsListed.TryGetValue(fileName, out var known)) return known;
+        string? recorded = null;
+        try { if (File.Exists(StoredDigestPath(fileName))) recorded = File.ReadAllText(StoredDigestPath(fileName)).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtil.Warn($"the stored digest of {fileName} cannot be read: {e.Message}"); }
+        bool fresh = string.Equals(recorded, listed, StringComparison.OrdinalIgnoreCase);
+        if (!fresh)
+        {
+            string? actual = null;
+            try { actual = SecurityUtil.Md5File(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogUtil.Warn($"{path} cannot be read: {e.Message}"); }
+            fresh = string.Equals(actual, listed, StringComparison.OrdinalIgnoreCase);
+            if (fresh) RecordStoredDigest(fileName, listed);
+            else
+                Log.Info(recorded != null
+                    ? $"{fileName} in the game cache was stored for MD5 {recorded}; its file list now names {listed}: it is fetched again"
+                    : $"{fileName} in the game cache has no record of the digest it was stored for and is not the listed {listed}: it is fetched again");
+        }
+        _storedCopyIsListed[fileName] = fresh;
+        return fresh;
+    }
+
+    /// <summary>Notes that the file now stored under <paramref name="fileName"/> is the copy of <paramref name="md5"/>.</summary>
+    private void RecordStoredDigest(string fileName, string? md5)
+    {
+        var record = StoredDigestPath(fileName);
+        try
+        {
+            if (md5 == null)
+            {
+                if (File.Exists(record)) File.Delete(record);
+                _storedCopyIsListed.Remove(fileName);
+                return;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(record)!);
+            var temp = record + ".tmp";
+            File.WriteAllText(temp, md5);
+            File.Move(temp, record, overwrite: true);
+            _storedCopyIsListed[fileName] = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // without its record the file is taken for out of date and fetched again: nothing is lost
+            _storedCopyIsListed.Remove(fileName);
+            LogUtil.Warn($"the stored digest of {fileName} cannot be written: {e.Message}");
+        }
+    }
+
     private string TempPath(string fileName) => Path.Combine(AppSetting.GameTempCachePath, _downloadFileMap[fileName]);
     private string StoredPath(string fileName) => Path.Combine(_fileRootPath, fileName);
     private static string ResourceUrl(string downloadName)
@@ -278,6 +343,8 @@ public sealed partial class DeviceAssetLoader
         var temp = TempPath(name);
         var stored = StoredPath(name);
         _storingHandlers.Add(handler);
+        // the old copy's record goes first: a file stored without a record is taken for out of date, never the reverse
+        RecordStoredDigest(name, null);
         if (FileUtil.IsAssetBundle(name))
         {
             try
@@ -293,12 +360,14 @@ public sealed partial class DeviceAssetLoader
                     {
                         TryDelete(temp);
                         storedMd5 = op.OutputMd5 ?? "";
+                        RecordStoredDigest(name, compareMD5);
                     }
                     else
                     {
                         LogUtil.Error("RecompressNotSucceed1:" + op.ResultName + "-" + op.Message);
                         // stored unchanged: the stored file is the downloaded one
                         storedMd5 = ReplaceFile(temp, stored) ? compareMD5 : "";
+                        if (storedMd5.Length > 0) RecordStoredDigest(name, compareMD5);
                     }
                     AfterFileMove(handler);
                     var callback = handler.ABReadyCallBack;
@@ -313,7 +382,7 @@ public sealed partial class DeviceAssetLoader
                 LogUtil.Error("RecompressCatchException1: " + e);
             }
         }
-        ReplaceFile(temp, stored);
+        if (ReplaceFile(temp, stored)) RecordStoredDigest(name, _downloadFileMd5Dict[name]);
         AfterFileMove(handler);
     }
 

@@ -285,8 +285,27 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
         }
         Log.Info("Load assets " + assetPath);
         var asset = bundle.bundle.LoadAsset(assetPath, type);
+        if (asset == null) ExplainMissing(assetPath, bundleName, bundle.bundle, type);
         CacheAsset(assetPath, asset);
         return asset;
+    }
+
+    /// <summary>
+    /// Says in the log why a load from a bundle gave nothing: the cached bundle does not hold the path (a copy older
+    /// or newer than the asset index that lists it there), the asset is of another type than asked, or it could not
+    /// be decoded (which the decoder has logged already).
+    /// </summary>
+    private static void ExplainMissing(string assetPath, string bundleName, ContentBundle bundle, Type? type)
+    {
+        if (bundle.IsUnloaded) return; // the bundle has said so itself
+        if (bundle.GetBytes(assetPath) == null)
+        {
+            LogUtil.Error($"LoadAsset {assetPath}: the cached bundle {bundleName} holds no such asset, though the asset index lists it there (the bundle in the game cache is not the one the index was built with)");
+            return;
+        }
+        var found = bundle.LoadAsset(assetPath);
+        if (found == null) LogUtil.Error($"LoadAsset {assetPath}: the asset in bundle {bundleName} could not be decoded");
+        else if (type != null) LogUtil.Error($"LoadAsset {assetPath}: the asset in bundle {bundleName} is a {found.GetType().Name}, not a {type.Name}");
     }
 
     public override void LoadAssetAsync(string assetPath, Action<object?>? callback)
@@ -319,10 +338,11 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
         var asset = assetRequestCache.request.Asset;
         if (_assetCacheDict.TryGetValue(assetRequestCache.assetPath, out var cached)) TouchAsset(cached);
         else CacheAsset(assetRequestCache.assetPath, asset);
+        if (asset == null) ExplainMissing(assetRequestCache.assetPath, bundleCache.bundleName, bundleCache.bundle, null);
         foreach (var cb in assetRequestCache.finishCallback.ToArray())
         {
             try { cb(asset); }
-            catch (Exception e) { LogUtil.Error(e.ToString()); }
+            catch (Exception e) { LogUtil.Error(e.ToString()); Core.Scripting.ScriptErrors.Note(e); }
         }
         assetRequestCache.finishCallback.Clear();
     }
@@ -331,8 +351,19 @@ public sealed partial class DeviceAssetLoader : BaseAssetLoader
 
     public override bool IsAssetExistInVersion(string assetPath) => assetPath != null && _assetPathToBundleNameDict.ContainsKey(assetPath);
 
-    /// <summary>Whether a file exists at the game cache folder joined with the name.</summary>
-    public override bool IsFileExist(string fileName) => File.Exists(Path.Combine(_fileRootPath, fileName));
+    /// <summary>
+    /// Whether the game cache holds the file as its file list names it now: a file exists at the game cache folder
+    /// joined with the name and, when a file list names the file, it is the copy of the listed digest. A copy stored
+    /// for an older digest (the content changed since) counts as absent, so the download brings the new one and
+    /// storing it replaces the old. A file no list names counts when it exists.
+    /// </summary>
+    public override bool IsFileExist(string fileName)
+    {
+        if (fileName == null || !IsSafeFileName(fileName)) return false;
+        var path = Path.Combine(_fileRootPath, fileName);
+        if (!File.Exists(path)) return false;
+        return !_downloadFileMd5Dict.TryGetValue(fileName, out var listed) || IsStoredCopyOf(fileName, path, listed);
+    }
 
     private List<string>? _GetAllDependentBundles(string assetPath)
     {

@@ -160,7 +160,7 @@ public class ScriptErrorNoticeTests(ITestOutputHelper output) : IDisposable
         var (code, text) = DisplaySupport.Run(command, env, _game.Dir);
         output.WriteLine(text);
         Assert.Equal(Program.ScriptErrorExitCode, code);
-        Assert.NotEqual(Program.StartFailedExitCode, code);
+        Assert.DoesNotContain(code, new[] { 0, Program.StartFailedExitCode, Program.AnotherAppExitCode });
         Assert.Contains("talvane: 1 script error logged; the first:\nLuaGameEntry:9: attempt to index a nil value (local 'reel')\n\nstack traceback:\n"
             + "    LuaGameEntry:9: in upvalue 'spin'\n    LuaGameEntry:14: in function <LuaGameEntry:12>", text.Replace("\r", ""));
         // the full text, host frames and all, is in the log

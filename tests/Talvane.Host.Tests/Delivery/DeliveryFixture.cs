@@ -144,6 +144,9 @@ public abstract class DeliveryFixture : IDisposable
             var f = built.Find(n);
             if (GroupIndexFiles.IsBundleName(n)) BundleFile.Convert(f.Path, Path.Combine(CachePath, n), BundleForm.Stored);
             else File.Copy(f.Path, Path.Combine(CachePath, n), true);
+            // the loader notes the listed digest of what it stores (a stored bundle's bytes have another one)
+            Directory.CreateDirectory(Path.Combine(CachePath, DeviceAssetLoader.StoredDigestFolder));
+            File.WriteAllText(Path.Combine(CachePath, DeviceAssetLoader.StoredDigestFolder, n), f.Md5);
         }
     }
 

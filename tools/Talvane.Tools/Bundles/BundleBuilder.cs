@@ -5,8 +5,11 @@ using Talvane.Engine.Bundles;
 
 namespace Talvane.Tools.Bundles;
 
-/// <summary>One file the build wrote.</summary>
-public sealed record BuiltFile(string Group, string Name, string Md5, int Size, string Path)
+/// <summary>
+/// One file the build wrote. <see cref="Version"/> counts the file's changes: 1 when first built, one more at each
+/// build into the same output folder that gave it another MD5.
+/// </summary>
+public sealed record BuiltFile(string Group, string Name, string Md5, int Size, string Path, int Version = 1)
 {
     public string DownloadName => Name + "_" + Md5;
 }
@@ -21,8 +24,10 @@ public sealed record BundleBuildResult(string OutputDirectory, IReadOnlyList<Bui
 /// Writes the content of the three groups: each bundle in its download form, the group's "{group}_bundle_info"
 /// manifest bundle, "{group}_asset_info.json" and "{group}_file_list.json". Every file is written under its own
 /// name in the output folder and again as "res/{name}_{md5}" for the content server; "content_index.json" lists
-/// them all with group, MD5, size and download name. The build is deterministic: the same content gives the same
-/// bytes and MD5s.
+/// them all with group, MD5, size, download name and version. The build is deterministic: the same content gives the
+/// same bytes and MD5s. A build into a folder that holds an earlier build's index keeps each file's version while
+/// its MD5 stays and counts it up when the MD5 changed, so a group's file list (which names every file's MD5) goes
+/// up a version whenever anything in the group changed: the version a version reply gives for the group.
 /// </summary>
 public static class BundleBuilder
 {
@@ -38,6 +43,7 @@ public static class BundleBuilder
         var allBundles = groups.SelectMany(g => g.Bundles).ToDictionary(b => b.Name, StringComparer.Ordinal);
         Directory.CreateDirectory(Path.Combine(outputDirectory, ResFolder));
         var written = new List<BuiltFile>();
+        var before = ReadVersions(Path.Combine(outputDirectory, IndexFileName));
 
         BuiltFile Emit(string group, string name, byte[] data)
         {
@@ -45,7 +51,8 @@ public static class BundleBuilder
             var path = Path.Combine(outputDirectory, name);
             WriteAtomically(path, data);
             WriteAtomically(Path.Combine(outputDirectory, ResFolder, name + "_" + md5), data);
-            var file = new BuiltFile(group, name, md5, data.Length, path);
+            int version = before.TryGetValue(name, out var last) ? (last.Md5 == md5 ? last.Version : last.Version + 1) : 1;
+            var file = new BuiltFile(group, name, md5, data.Length, path, version);
             written.Add(file);
             return file;
         }
@@ -76,6 +83,7 @@ public static class BundleBuilder
         var index = new JsonArray(written.Select(f => (JsonNode)new JsonObject
         {
             ["group"] = f.Group, ["name"] = f.Name, ["md5"] = f.Md5, ["size"] = f.Size, ["downloadName"] = f.DownloadName,
+            ["version"] = f.Version,
         }).ToArray());
         WriteAtomically(Path.Combine(outputDirectory, IndexFileName),
             Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
@@ -83,6 +91,33 @@ public static class BundleBuilder
     }
 
     private static FileListEntry Entry(BuiltFile f) => new(f.Name, f.Md5, f.Size);
+
+    /// <summary>
+    /// Each file's MD5 and version in an earlier build's index; empty when there is none. An index that cannot be
+    /// read starts the versions again (with a warning): the MD5s still tell every change.
+    /// </summary>
+    private static Dictionary<string, (string Md5, int Version)> ReadVersions(string indexPath)
+    {
+        var versions = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
+        if (!File.Exists(indexPath)) return versions;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(indexPath)) is not JsonArray entries) throw new JsonException("not a JSON array");
+            foreach (var e in entries.OfType<JsonObject>())
+            {
+                var name = e["name"]?.GetValue<string>();
+                var md5 = e["md5"]?.GetValue<string>();
+                int version = e["version"] is JsonValue v && v.TryGetValue<int>(out var n) && n > 0 ? n : 1;
+                if (name != null && md5 != null) versions[name] = (md5, version);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            Console.Error.WriteLine($"warning: the earlier build's index {indexPath} cannot be read ({e.Message}); versions start at 1");
+            versions.Clear();
+        }
+        return versions;
+    }
 
     // The group's bundles, then every bundle of another group that they need, so the manifest resolves on its own.
     private static List<KeyValuePair<string, IReadOnlyList<string>>> ManifestEntries(GroupSource group, Dictionary<string, BundleSource> all)
