@@ -26,6 +26,10 @@ public sealed class CanvasSystem : ICanvasDrawSource
     private readonly List<CanvasDraw> _drawPool = new();
     private int _drawsUsed;
     private readonly Walk _walk = new();
+    // the pointer raycast's own walk, canvas list and draw-order list, reused frame after frame
+    private readonly Walk _hitWalk = new();
+    private readonly List<UiCanvas> _hitRoots = new();
+    private readonly List<Walk.Entry> _hitOrder = new();
 
     private CanvasSystem(Runtime runtime)
     {
@@ -238,9 +242,9 @@ public sealed class CanvasSystem : ICanvasDrawSource
     /// <summary>The graphics of a draw root in the order they draw.</summary>
     public List<Graphic> DrawOrder(UiCanvas canvas)
     {
-        var order = new List<(Graphic, StencilMask[], RectClip[])>();
+        var order = new List<Walk.Entry>();
         new Walk().Start(this, canvas, canvas.RootCanvas, null, order);
-        return order.Select(t => t.Item1).ToList();
+        return order.Select(t => t.Graphic).ToList();
     }
 
     private CanvasChannels ChannelsUnder(UiCanvas canvas)
@@ -260,18 +264,28 @@ public sealed class CanvasSystem : ICanvasDrawSource
 
     private sealed class Walk
     {
+        /// <summary>A graphic in draw order with the masks and clips around it (chains in <see cref="Links"/>, -1: none).</summary>
+        public readonly record struct Entry(Graphic Graphic, int Masks, int Clips);
+
+        /// <summary>One mask or clip of a chain and the link of the one around it (-1 at the outermost).</summary>
+        public readonly record struct Link(Component Item, int Outer);
+
         private CanvasSystem _system = null!;
         private UiCanvas _start = null!;
         private UiCanvas _root = null!;
         private List<CanvasDraw>? _draws;
-        private List<(Graphic, StencilMask[], RectClip[])>? _order;
+        private List<Entry>? _order;
         private Matrix4x4 _rootInverse;
 
         private float _groupAlpha = 1f;
 
-        public void Start(CanvasSystem system, UiCanvas start, UiCanvas root, List<CanvasDraw>? draws, List<(Graphic, StencilMask[], RectClip[])>? order)
+        /// <summary>The mask and clip chains of the last walk that recorded an order.</summary>
+        public List<Link> Links { get; } = new();
+
+        public void Start(CanvasSystem system, UiCanvas start, UiCanvas root, List<CanvasDraw>? draws, List<Entry>? order)
         {
             _system = system; _start = start; _root = root; _draws = draws; _order = order;
+            if (order != null) Links.Clear();
             _rootInverse = root.RectPlacement.WorldToLocal;
             try { Run(); }
             finally { _draws = null; _order = null; }
@@ -280,10 +294,16 @@ public sealed class CanvasSystem : ICanvasDrawSource
         private void Run()
         {
             _groupAlpha = AlphaGroup.Under(_start.Owner.Parent);
-            Visit(_start.Owner, 0, null, Array.Empty<StencilMask>(), Array.Empty<RectClip>());
+            Visit(_start.Owner, 0, null, -1, -1);
         }
 
-        public void Visit(SceneObject o, int depth, RectF? clip, StencilMask[] masks, RectClip[] clips)
+        private int Push(Component item, int outer)
+        {
+            Links.Add(new Link(item, outer));
+            return Links.Count - 1;
+        }
+
+        public void Visit(SceneObject o, int depth, RectF? clip, int masks, int clips)
         {
             if (!o.ActiveSelf || o.IsDestroyed) return;
             if (o != _start.Owner && o.Get<UiCanvas>() is { } own)
@@ -297,7 +317,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
                 {
                     var r = rc.RectIn(_root);
                     clip = clip is { } k ? Intersect(k, r) : r;
-                    if (_order != null) clips = clips.Append(rc).ToArray();
+                    if (_order != null) clips = Push(rc, clips);
                 }
 
             float outerAlpha = _groupAlpha;
@@ -318,7 +338,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
                 }
                 else { st.DisableClip(); st.Culled = false; }
 
-                _order?.Add((g, maskable ? masks : Array.Empty<StencilMask>(), maskable ? clips : Array.Empty<RectClip>()));
+                _order?.Add(new Entry(g, maskable ? masks : -1, maskable ? clips : -1));
                 if (_draws != null && st.HasGeometry && !st.Culled)
                 {
                     for (int i = 0; i < st.MaterialCount; i++)
@@ -336,7 +356,7 @@ public sealed class CanvasSystem : ICanvasDrawSource
             }
 
             int childDepth = mask != null ? depth + 1 : depth;
-            var childMasks = mask != null && _order != null ? masks.Append(mask).ToArray() : masks;
+            var childMasks = mask != null && _order != null ? Push(mask, masks) : masks;
             var children = o.Children;
             for (int i = 0; i < children.Count; i++) Visit(children[i], childDepth, clip, childMasks, clips);
 
@@ -393,25 +413,39 @@ public sealed class CanvasSystem : ICanvasDrawSource
     public List<Graphic> Raycast(Vector2 screenPoint)
     {
         var hits = new List<Graphic>();
-        var roots = DrawRoots();
+        RaycastInto(screenPoint, hits);
+        return hits;
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> into a list the caller keeps (cleared first): a raycast of an unchanged scene allocates
+    /// nothing.
+    /// </summary>
+    public void RaycastInto(Vector2 screenPoint, List<Graphic> hits)
+    {
+        hits.Clear();
+        var roots = SortInto(_hitRoots, drawRoots: true);
+        var order = _hitOrder;
+        var links = _hitWalk.Links;
         for (int r = roots.Count - 1; r >= 0; r--)
         {
             var canvas = roots[r];
             var view = canvas.EventView;
-            var order = new List<(Graphic, StencilMask[], RectClip[])>();
-            new Walk().Start(this, canvas, canvas.RootCanvas, null, order);
+            order.Clear();
+            _hitWalk.Start(this, canvas, canvas.RootCanvas, null, order);
             for (int i = order.Count - 1; i >= 0; i--)
             {
                 var (g, masks, clips) = order[i];
                 if (!g.RaycastTarget) continue;
                 bool inside = true;
-                foreach (var c in clips) if (!c.ContainsScreenPoint(screenPoint, view)) { inside = false; break; }
-                if (inside)
-                    foreach (var m in masks)
-                        if (m.MaskGraphic is not { } mg || !mg.RectPlacement.ContainsScreenPoint(screenPoint, view)) { inside = false; break; }
+                for (int k = clips; k >= 0 && inside; k = links[k].Outer)
+                    if (!((RectClip)links[k].Item).ContainsScreenPoint(screenPoint, view)) inside = false;
+                for (int k = masks; k >= 0 && inside; k = links[k].Outer)
+                    if (((StencilMask)links[k].Item).MaskGraphic is not { } mg || !mg.RectPlacement.ContainsScreenPoint(screenPoint, view)) inside = false;
                 if (inside && g.IsHit(screenPoint, view)) hits.Add(g);
             }
         }
-        return hits;
+        order.Clear();
+        links.Clear();
     }
 }

@@ -319,8 +319,9 @@ public class Graphic : Component, ICanvasHierarchyListener
             if (c is IMaskHitFilter m && c.IsActiveAndEnabled && !m.Shows(screenPoint, view)) return false;
         for (var o = Owner; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is IHitFilter f && c.IsActiveAndEnabled && !f.IsHitValid(screenPoint, view)) return false;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IHitFilter f && components[i].IsActiveAndEnabled && !f.IsHitValid(screenPoint, view)) return false;
             if (o.Get<UiCanvas>() is { } cv && cv.IsActiveAndEnabled && cv.IsRoot) break;
         }
         return true;

@@ -46,7 +46,9 @@ public interface IScrollWheelHandler { void OnScrollWheel(PointerInfo p); }
 public sealed class PointerRouter : Component
 {
     private readonly PointerInfo _p = new();
-    private readonly List<SceneObject> _hoverChain = new();
+    private List<SceneObject> _hoverChain = new();
+    private List<SceneObject> _chain = new();
+    private readonly List<Graphic> _hits = new();
     private Vector2 _last;
     private bool _first = true;
 
@@ -68,8 +70,9 @@ public sealed class PointerRouter : Component
         _p.Position = pos;
         _p.Button = 0;
 
-        var hits = sys.Raycast(pos);
-        var top = hits.Count > 0 ? hits[0] : null;
+        sys.RaycastInto(pos, _hits);
+        var top = _hits.Count > 0 ? _hits[0] : null;
+        _hits.Clear();
         _p.View = top?.Canvas?.EventView;
         UpdateHover(top?.Owner);
 
@@ -91,16 +94,21 @@ public sealed class PointerRouter : Component
     private void UpdateHover(SceneObject? hovered)
     {
         _p.Hovered = hovered;
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var o = hovered; o != null; o = o.Parent) chain.Add(o);
-        foreach (var o in _hoverChain.ToArray())
-            if (!chain.Contains(o) && !o.IsDestroyed)
-                foreach (var h in o.GetAll<IPointerExitHandler>()) Call(h, x => x.OnPointerExit(_p));
-        foreach (var o in chain)
-            if (!_hoverChain.Contains(o))
-                foreach (var h in o.GetAll<IPointerEnterHandler>()) Call(h, x => x.OnPointerEnter(_p));
-        _hoverChain.Clear();
-        _hoverChain.AddRange(chain);
+        if (!SameChain(chain, _hoverChain))
+        {
+            // the previous chain is not touched while handlers run; the lists swap roles afterwards
+            foreach (var o in _hoverChain)
+                if (!chain.Contains(o) && !o.IsDestroyed)
+                    foreach (var h in o.GetAll<IPointerExitHandler>()) Call(h, x => x.OnPointerExit(_p));
+            foreach (var o in chain)
+                if (!_hoverChain.Contains(o))
+                    foreach (var h in o.GetAll<IPointerEnterHandler>()) Call(h, x => x.OnPointerEnter(_p));
+        }
+        (_hoverChain, _chain) = (chain, _hoverChain);
+        _chain.Clear();
     }
 
     private void Press(Graphic? top)
@@ -150,6 +158,13 @@ public sealed class PointerRouter : Component
         _p.Dragging = false;
     }
 
+    private static bool SameChain(List<SceneObject> a, List<SceneObject> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
     private static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject? o)
     {
         for (; o != null; o = o.Parent) if (o == ancestor) return true;
@@ -159,16 +174,22 @@ public sealed class PointerRouter : Component
     private static SceneObject? HandlerObject<T>(SceneObject? o) where T : class
     {
         for (; o != null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T && c.IsActiveAndEnabled) return o;
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return o;
+        }
         return null;
     }
 
     private static T? Handler<T>(SceneObject? o) where T : class
     {
         for (; o != null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && components[i].IsActiveAndEnabled) return t;
+        }
         return null;
     }
 

@@ -64,6 +64,40 @@ public class PointerTests
     }
 
     [Theory]
+    [InlineData(10f, "g")]   // inside both clips
+    [InlineData(25f, "")]    // outside the outer clip
+    [InlineData(-10f, "")]   // outside the inner clip
+    [InlineData(210f, "g2")] // inside both masks
+    [InlineData(225f, "")]   // outside the outer mask
+    [InlineData(190f, "")]   // outside the inner mask
+    public void Nested_clips_and_masks_all_apply_and_a_repeated_raycast_allocates_nothing(float x, string expected)
+    {
+        var f = new CanvasFixture();
+        var outer = f.Box(f.Root, "outer", Vector2.Zero, new Vector2(40, 40));
+        outer.Add<RectClip>();
+        var inner = f.Box(outer, "inner", new Vector2(15, 0), new Vector2(40, 40));
+        inner.Add<RectClip>();
+        f.Graphic<CountingGraphic>(inner, "g", Vector2.Zero, new Vector2(100, 100));
+        var m1 = f.Graphic<CountingGraphic>(f.Root, "m1", new Vector2(200, 0), new Vector2(40, 40));
+        m1.RaycastTarget = false;
+        m1.Owner.Add<StencilMask>();
+        var m2 = f.Graphic<CountingGraphic>(m1.Owner, "m2", new Vector2(15, 0), new Vector2(40, 40));
+        m2.RaycastTarget = false;
+        m2.Owner.Add<StencilMask>();
+        f.Graphic<CountingGraphic>(m2.Owner, "g2", Vector2.Zero, new Vector2(100, 100));
+        f.System.Rebuild();
+
+        var hits = new List<Graphic>();
+        var at = CanvasFixture.Screen(x, 0);
+        f.System.RaycastInto(at, hits);
+        Assert.Equal(expected, string.Join(",", hits.Select(h => h.Owner.Name)));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) f.System.RaycastInto(at, hits);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, string.Join(",", f.System.Raycast(at).Select(h => h.Owner.Name)));
+    }
+
+    [Theory]
     [InlineData(0.5f, -20f, false)] // over the transparent left half
     [InlineData(0.5f, 20f, true)]   // over the opaque right half
     [InlineData(0f, -20f, true)]    // test off

@@ -107,6 +107,31 @@ public sealed class AttributionAdapterTests : TelemetryFixture
     }
 
     [Fact]
+    public void The_tracking_ids_are_read_once_and_stay_the_same_while_the_game_waits_for_consent()
+    {
+        DudaRiruzAdapter.Me.Init();
+        Rt.StepFrames(5);
+        string user = DudaRiruzAdapter.Me.GetUserID(), open = DudaRiruzAdapter.Me.GetOpenID();
+        Assert.NotEqual("", user);
+        Assert.NotEqual("", open);
+        var file = Path.Combine(TelemetryServices.Folder, "tracking_ids");
+        Assert.Equal(user + " " + open, File.ReadAllText(file).Trim());
+
+        // the attribution adapter asks every frame; what is on disk is not read again
+        File.Delete(file);
+        Rt.StepFrames(5);
+        Assert.Equal(user, DudaRiruzAdapter.Me.GetUserID());
+        Assert.Equal(open, DudaRiruzAdapter.Me.GetOpenID());
+        Assert.False(File.Exists(file));
+
+        // the next process reads the ids the first one made
+        File.WriteAllText(file, user + " " + open);
+        TelemetryServices.Tracking = new LocalTracking();
+        TelemetryServices.Tracking.Initialize("p", "c", "foreign");
+        Assert.Equal(user, TelemetryServices.Tracking.UserId);
+    }
+
+    [Fact]
     public void The_service_starts_only_after_consent_and_the_open_id_then_reports_the_app_open_once()
     {
         var table = new MemoryTable();

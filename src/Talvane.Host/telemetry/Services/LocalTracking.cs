@@ -19,10 +19,14 @@ public sealed class LocalTracking : StandIn, ITrackingService
     public string UserId => IsInitialized ? Ids()[0] : "";
     public string OpenId => IsInitialized && _openIdIssued ? Ids()[1] : "";
 
-    private static string[] Ids()
+    private string[]? _ids;
+
+    // read (or made) once: the attribution adapter asks for the open id every frame until it has one
+    private string[] Ids()
     {
+        if (_ids != null) return _ids;
         var stored = StoredId("tracking_ids", () => NewId(8) + " " + NewId(8)).Split(' ');
-        return stored.Length == 2 ? stored : new[] { stored[0], stored[0] };
+        return _ids = stored.Length == 2 ? stored : new[] { stored[0], stored[0] };
     }
 
     public void Initialize(string productId, string channelId, string zone)
