@@ -149,9 +149,28 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over (end-of-frame waits only when <paramref name="endOfFrame"/>).</summary>
     internal void Step(bool endOfFrame)
     {
-        long frame = _runtime.Clock.FrameCount;
-        foreach (var r in _all.ToArray())
+        // the routines as they were at the start of the step, in a list kept from step to step (a nested step,
+        // which nothing does now, would take its own copy)
+        var snapshot = _stepping ? new List<Routine>(_all) : _snapshot;
+        if (!_stepping) snapshot.AddRange(_all);
+        bool outer = !_stepping;
+        _stepping = true;
+        try { Step(endOfFrame, snapshot); }
+        finally
         {
+            if (outer) { _stepping = false; _snapshot.Clear(); }
+        }
+    }
+
+    private readonly List<Routine> _snapshot = new();
+    private bool _stepping;
+
+    private void Step(bool endOfFrame, List<Routine> snapshot)
+    {
+        long frame = _runtime.Clock.FrameCount;
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            var r = snapshot[i];
             if (r.IsDone) continue;
             if (r.WaitsForEndOfFrame != endOfFrame) continue;
             // A routine started or resumed earlier in this frame's regular phase waits for the next frame.

@@ -64,16 +64,16 @@ public partial class Material
     public bool HasProperty(string name) => Shader.HasProperty(name);
     public bool HasProperty(int id) => ShaderProperty.NameOf(id) is { } n && Shader.HasProperty(n);
 
-    public void SetFloat(string name, float v) => _values[ShaderProperty.ToId(name)] = v;
-    public void SetFloat(int id, float v) => _values[id] = v;
-    public void SetInt(string name, int v) => _values[ShaderProperty.ToId(name)] = v;
-    public void SetInt(int id, int v) => _values[id] = v;
-    public void SetVector(string name, Vector4 v) => _values[ShaderProperty.ToId(name)] = v;
-    public void SetVector(int id, Vector4 v) => _values[id] = v;
-    public void SetColor(string name, ColorF v) => _values[ShaderProperty.ToId(name)] = v;
-    public void SetColor(int id, ColorF v) => _values[id] = v;
-    public void SetMatrix(string name, Matrix4x4 v) => _values[ShaderProperty.ToId(name)] = v;
-    public void SetMatrix(int id, Matrix4x4 v) => _values[id] = v;
+    public void SetFloat(string name, float v) => MaterialValues.Set(_values, ShaderProperty.ToId(name), v);
+    public void SetFloat(int id, float v) => MaterialValues.Set(_values, id, v);
+    public void SetInt(string name, int v) => MaterialValues.Set(_values, ShaderProperty.ToId(name), v);
+    public void SetInt(int id, int v) => MaterialValues.Set(_values, id, v);
+    public void SetVector(string name, Vector4 v) => MaterialValues.Set(_values, ShaderProperty.ToId(name), v);
+    public void SetVector(int id, Vector4 v) => MaterialValues.Set(_values, id, v);
+    public void SetColor(string name, ColorF v) => MaterialValues.Set(_values, ShaderProperty.ToId(name), v);
+    public void SetColor(int id, ColorF v) => MaterialValues.Set(_values, id, v);
+    public void SetMatrix(string name, Matrix4x4 v) => MaterialValues.Set(_values, ShaderProperty.ToId(name), v);
+    public void SetMatrix(int id, Matrix4x4 v) => MaterialValues.Set(_values, id, v);
     public void SetTexture(string name, Texture? v) => SetTexture(ShaderProperty.ToId(name), v);
     public void SetTexture(int id, Texture? v) { if (v == null) _values.Remove(id); else _values[id] = v; }
     public void SetFloatArray(string name, float[] v) => _values[ShaderProperty.ToId(name)] = (float[])v.Clone();
@@ -136,10 +136,23 @@ public partial class Material
     public int KeywordsVersion { get; private set; }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    // scalars, vectors, colours and matrices get boxes of their own too: a later set writes into its box in place
     private static object CopyValue(object v) => v switch
     {
-        float[] a => a.Clone(), Vector4[] a => a.Clone(), Matrix4x4[] a => a.Clone(), _ => v,
+        float[] a => a.Clone(), Vector4[] a => a.Clone(), Matrix4x4[] a => a.Clone(),
+        float f => f, int i => i, Vector4 x => x, ColorF c => c, Matrix4x4 m => m, _ => v,
     };
+}
+
+/// <summary>Property values kept boxed by id: setting a value of the type already stored overwrites its box.</summary>
+internal static class MaterialValues
+{
+    public static void Set<T>(Dictionary<int, object> values, int id, T v) where T : struct
+    {
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(values, id, out bool exists);
+        if (exists && slot is T) System.Runtime.CompilerServices.Unsafe.Unbox<T>(slot) = v;
+        else slot = v;
+    }
 }
 
 /// <summary>Values visible to every shader, set by name or id; a material's own value of the same name wins.</summary>
@@ -152,16 +165,16 @@ public static class ShaderGlobals
     public const string CanvasMatrixArrayName = "TransLocalToCanvasLocals";
     public static readonly int CanvasMatrixArrayId = ShaderProperty.ToId(CanvasMatrixArrayName);
 
-    public static void SetFloat(string name, float v) => s_values[ShaderProperty.ToId(name)] = v;
-    public static void SetFloat(int id, float v) => s_values[id] = v;
-    public static void SetInt(string name, int v) => s_values[ShaderProperty.ToId(name)] = v;
-    public static void SetInt(int id, int v) => s_values[id] = v;
-    public static void SetVector(string name, Vector4 v) => s_values[ShaderProperty.ToId(name)] = v;
-    public static void SetVector(int id, Vector4 v) => s_values[id] = v;
-    public static void SetColor(string name, ColorF v) => s_values[ShaderProperty.ToId(name)] = v;
-    public static void SetColor(int id, ColorF v) => s_values[id] = v;
-    public static void SetMatrix(string name, Matrix4x4 v) => s_values[ShaderProperty.ToId(name)] = v;
-    public static void SetMatrix(int id, Matrix4x4 v) => s_values[id] = v;
+    public static void SetFloat(string name, float v) => MaterialValues.Set(s_values, ShaderProperty.ToId(name), v);
+    public static void SetFloat(int id, float v) => MaterialValues.Set(s_values, id, v);
+    public static void SetInt(string name, int v) => MaterialValues.Set(s_values, ShaderProperty.ToId(name), v);
+    public static void SetInt(int id, int v) => MaterialValues.Set(s_values, id, v);
+    public static void SetVector(string name, Vector4 v) => MaterialValues.Set(s_values, ShaderProperty.ToId(name), v);
+    public static void SetVector(int id, Vector4 v) => MaterialValues.Set(s_values, id, v);
+    public static void SetColor(string name, ColorF v) => MaterialValues.Set(s_values, ShaderProperty.ToId(name), v);
+    public static void SetColor(int id, ColorF v) => MaterialValues.Set(s_values, id, v);
+    public static void SetMatrix(string name, Matrix4x4 v) => MaterialValues.Set(s_values, ShaderProperty.ToId(name), v);
+    public static void SetMatrix(int id, Matrix4x4 v) => MaterialValues.Set(s_values, id, v);
     public static void SetFloatArray(string name, float[] v) => s_values[ShaderProperty.ToId(name)] = (float[])v.Clone();
     public static void SetFloatArray(int id, float[] v) => s_values[id] = (float[])v.Clone();
     public static void SetVectorArray(string name, Vector4[] v) => s_values[ShaderProperty.ToId(name)] = (Vector4[])v.Clone();

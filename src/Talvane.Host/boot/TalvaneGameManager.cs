@@ -71,7 +71,7 @@ public sealed class TalvaneGameManager
                 }
                 break;
         }
-        _luaUpdate?.Call(_luaGameMgr);
+        _luaUpdate?.CallDiscarding(_luaGameMgr);
         if (_returnLaunch)
         {
             _returnLaunch = false;
@@ -79,7 +79,7 @@ public sealed class TalvaneGameManager
         }
     }
 
-    public void LateUpdate() => _luaLateUpdate?.Call(_luaGameMgr);
+    public void LateUpdate() => _luaLateUpdate?.CallDiscarding(_luaGameMgr);
 
     public void OnAnyKeyPressed() => CallHook("OnAnyKeyPressed");
 

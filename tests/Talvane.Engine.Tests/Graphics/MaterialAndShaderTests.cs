@@ -22,6 +22,40 @@ public sealed class MaterialAndShaderTests : IDisposable
     }
 
     [Fact]
+    public void Values_set_again_each_frame_allocate_nothing_and_copies_keep_their_own()
+    {
+        var m = new Material(Shaders.Default);
+        int v = ShaderProperty.ToId("_Offset"), f = ShaderProperty.ToId("_Strength"), x = ShaderProperty.ToId("_Warp"), c = ShaderProperty.ToId("_Tone");
+        m.SetVector(v, new Vector4(1, 2, 3, 4)); m.SetFloat(f, 1f); m.SetMatrix(x, Matrix4x4.CreateScale(2)); m.SetColor(c, new ColorF(1, 0, 0, 1));
+        var copy = new Material(m);
+        var copied = new Material(Shaders.Default);
+        copied.CopyPropertiesFrom(m);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            m.SetVector(v, new Vector4(i, 0, 0, 1)); m.SetFloat(f, i); m.SetMatrix(x, Matrix4x4.CreateTranslation(i, 0, 0)); m.SetColor(c, new ColorF(0, i, 0, 1));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector4(99, 0, 0, 1), m.GetVector(v));
+        Assert.Equal(99f, m.GetFloat(f));
+        Assert.Equal(Matrix4x4.CreateTranslation(99, 0, 0), m.GetMatrix(x));
+        Assert.Equal(new ColorF(0, 99, 0, 1), m.GetColor(c));
+        foreach (var other in new[] { copy, copied })
+        {
+            Assert.Equal(new Vector4(1, 2, 3, 4), other.GetVector(v));
+            Assert.Equal(1f, other.GetFloat(f));
+            Assert.Equal(Matrix4x4.CreateScale(2), other.GetMatrix(x));
+            Assert.Equal(new ColorF(1, 0, 0, 1), other.GetColor(c));
+        }
+        // a value of another type takes the slot over
+        m.SetInt(f, 7);
+        Assert.Equal(7, m.GetInt(f));
+        ShaderGlobals.SetVector(v, new Vector4(5, 5, 5, 5));
+        ShaderGlobals.SetVector(v, new Vector4(6, 6, 6, 6));
+        Assert.Equal(new Vector4(6, 6, 6, 6), (Vector4)ShaderGlobals.Values[v]);
+    }
+
+    [Fact]
     public void Values_set_by_name_read_by_id_and_the_last_write_wins()
     {
         var m = new Material(Shaders.Default);

@@ -85,4 +85,35 @@ public class InvokerCompileTests : LuaTestBase
             FirstUse.Level = 3;
         }
     }
+
+    [Fact]
+    public void A_text_handed_over_again_is_the_same_host_string_and_reused_places_never_mix_texts_up()
+    {
+        var w = new ForeignWidget();
+        Env.Global.Set("w", w);
+        try
+        {
+            HostInvokers.SetThreadMode(CompileMode.Inline);
+            Env.DoString("w.Label = 'Content: ready'", "first");
+            var first = w.Label;
+            Env.DoString("w.Label = 'Content: ' .. 'ready'", "again");
+            Assert.Equal("Content: ready", w.Label);
+            Assert.Same(first, w.Label);
+            // many short-lived texts, collected as they go, so the interpreter reuses their places
+            var r = Env.DoString("""
+                local bad = 0
+                for i = 1, 20000 do
+                  local s = "t" .. (i % 97) .. "é" .. (i % 13)
+                  w.Label = s
+                  if w.Label ~= s then bad = bad + 1 end
+                  if i % 50 == 0 then collectgarbage() end
+                end
+                w.Label = string.rep("long ", 60)
+                return bad, #w.Label
+                """, "churn");
+            Assert.Equal(0L, r[0]);
+            Assert.Equal(300L, r[1]);
+        }
+        finally { HostInvokers.SetThreadMode(null); }
+    }
 }

@@ -93,7 +93,12 @@ internal sealed class OverloadTable
     public HostInvoker? Compiled(int index)
     {
         var slot = _compiled[index];
-        if (slot.IsReady) return slot.Value;
+        return slot.IsReady ? slot.Value : Request(slot, index);
+    }
+
+    // apart from Compiled, so that a call of a ready invoker makes no closure
+    private HostInvoker? Request(CompiledSlot<HostInvoker> slot, int index)
+    {
         var group = _group;
         return slot.Request(() =>
         {
@@ -370,7 +375,7 @@ internal static class HostInvokers
         if (t == typeof(double)) return Expression.Call(s_readDouble, l, index);
         if (t == typeof(float)) return Expression.Convert(Expression.Call(s_readDouble, l, index), t);
         if (t == typeof(bool)) return Expression.Call(s_readBoolean, l, index);
-        if (t == typeof(string)) return Expression.Call(s_readString, l, index);
+        if (t == typeof(string)) return Expression.Call(env, s_readString, l, index);
         if (IsPlainObject(t)) return Expression.Call(env, s_readObject.MakeGenericMethod(t), l, index);
         return null;
     }
@@ -436,15 +441,40 @@ public sealed partial class LuaEnv
         throw ArgumentMismatch.Instance;
     }
 
-    internal static string? ReadString(Lua l, int index)
+    internal string? ReadString(Lua l, int index)
     {
         switch (LuaDirect.Type(l.Handle, index))
         {
-            case LuaType.String: return l.ToString(index, false);
+            case LuaType.String: return LuaText(l.Handle, index);
             case LuaType.None:
             case LuaType.Nil: return null;
             default: throw ArgumentMismatch.Instance;
         }
+    }
+
+    // Short texts read lately, by where the interpreter keeps them: a script that hands the host the same string
+    // frame after frame (a label's unchanged text) gets the same host string back. An entry counts only when its
+    // characters still match, since the interpreter may put a new string where a collected one was.
+    private const int TextSlots = 64, TextCacheBytes = 128;
+    private readonly (IntPtr Where, int Length, string? Text)[] _texts = new (IntPtr, int, string?)[TextSlots];
+
+    /// <summary>The string value at <paramref name="index"/> as UTF-8 text.</summary>
+    internal unsafe string LuaText(IntPtr state, int index)
+    {
+        byte* p = LuaDirect.StringBytes(state, index, out int length);
+        if (length == 0) return string.Empty;
+        if (length > TextCacheBytes) return System.Text.Encoding.UTF8.GetString(p, length);
+        int slot = (int)(((ulong)p >> 3) % TextSlots);
+        var (where, known, text) = _texts[slot];
+        if (where == (IntPtr)p && known == length && text != null)
+        {
+            Span<char> chars = stackalloc char[TextCacheBytes];
+            int n = System.Text.Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(p, length), chars);
+            if (chars[..n].SequenceEqual(text)) return text;
+        }
+        text = System.Text.Encoding.UTF8.GetString(p, length);
+        _texts[slot] = ((IntPtr)p, length, text);
+        return text;
     }
 
     internal T? ReadObject<T>(Lua l, int index) where T : class

@@ -23,6 +23,8 @@ internal static unsafe class LuaDirect
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> s_settop;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> s_rawgeti;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_checkstack;
+    // only ever called on a string value, which it reads in place (a number would be converted, and that allocates)
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> s_tolstring;
 
     // allocates the closure (so it may collect): called with the usual transition
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
@@ -52,6 +54,7 @@ internal static unsafe class LuaDirect
         s_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_settop");
         s_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)F("lua_rawgeti");
         s_checkstack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_checkstack");
+        s_tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)F("lua_tolstring");
     }
 
     public static LuaType Type(IntPtr l, int index) => (LuaType)s_type(l, index);
@@ -94,6 +97,15 @@ internal static unsafe class LuaDirect
 
     /// <summary>Pushes a C closure of <paramref name="function"/> over the <paramref name="upvalues"/> values on top.</summary>
     public static void PushCClosure(IntPtr l, IntPtr function, int upvalues) => s_pushcclosure(l, function, upvalues);
+
+    /// <summary>The bytes of the string value at <paramref name="index"/> (the caller checked that it is a string).</summary>
+    public static byte* StringBytes(IntPtr l, int index, out int length)
+    {
+        nuint n;
+        byte* p = s_tolstring(l, index, &n);
+        length = (int)n;
+        return p;
+    }
 
     /// <summary>Pushes <paramref name="text"/> as UTF-8 without a managed buffer for texts up to 256 characters.</summary>
     public static void PushString(IntPtr l, string text)

@@ -66,7 +66,10 @@ public sealed class LocalAttribution : StandIn, IAttributionService
 
     public void SendInAppEvent(string eventName, Dictionary<string, string> values) => Record("SendInAppEvent", ("event", eventName), ("values", values));
 
-    public string GetAttributionId() => IsInitialized ? StoredId("attribution_id", () => NewId(8)) : "";
+    private string? _attributionId;
+
+    // read (or made) once: the attribution adapter asks every frame until the tracking service is up
+    public string GetAttributionId() => IsInitialized ? _attributionId ??= StoredId("attribution_id", () => NewId(8)) : "";
 
     public void Log(string tag, string text) => Record("Log", ("tag", tag), ("text", text));
 }

@@ -167,6 +167,11 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
     {
         if (_pending.Count == 0) return;
         long now = Now().ToUnixTimeMilliseconds();
+        // asked every frame: the common case (nothing due) looks without allocating
+        bool anyDue = false;
+        foreach (var p in _pending)
+            if (p.DueAtMs <= now) { anyDue = true; break; }
+        if (!anyDue) return;
         bool changed = false;
         foreach (var p in _pending.Where(p => p.DueAtMs <= now).OrderBy(p => p.DueAtMs).ToList())
         {
