@@ -315,8 +315,9 @@ public class Graphic : Component, ICanvasHierarchyListener
         var p = RaycastPadding;
         var hitRect = new RectF(r.X + p.X, r.Y + p.Y, r.Width - p.X - p.Z, r.Height - p.Y - p.W);
         if (!(local.X >= hitRect.XMin && local.X <= hitRect.XMax && local.Y >= hitRect.YMin && local.Y <= hitRect.YMax)) return false;
-        foreach (var c in Owner.Components)
-            if (c is IMaskHitFilter m && c.IsActiveAndEnabled && !m.Shows(screenPoint, view)) return false;
+        var own = Owner.Components;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is IMaskHitFilter m && own[i].IsActiveAndEnabled && !m.Shows(screenPoint, view)) return false;
         for (var o = Owner; o != null; o = o.Parent)
         {
             var components = o.Components;
