@@ -130,7 +130,7 @@ public sealed class DesktopShell
             _runtime.Step(dt);
             Rlgl.DrawRenderBatchActive();
             DrawDialog(mouse);
-            HandleDialogInput(mouse, clicked && dialogOpen);
+            HandleDialogInput(mouse, clicked && dialogOpen, dialogOpen ? _dialogWheel : 0);
             FramesDrawn++;
 
             bool last_ = finalFrame || (_options.Frames is int n && FramesDrawn >= n) || (shotOnExit && _runtime.QuitRequested);
@@ -185,8 +185,8 @@ public sealed class DesktopShell
     }
 
     /// <summary>The frame's keys and click for the top dialog (see <see cref="DialogView.Handle"/>); true when one was open.</summary>
-    internal bool HandleDialogInput(Vector2 mouse, bool clicked) =>
-        Dialog.Handle(_dialogInput, mouse, clicked, ShellView.WindowWidth, ShellView.WindowHeight);
+    internal bool HandleDialogInput(Vector2 mouse, bool clicked, float wheel = 0) =>
+        Dialog.Handle(_dialogInput, mouse, clicked, ShellView.WindowWidth, ShellView.WindowHeight, wheel);
 
     /// <summary>Starts a frame's input: the per-frame edges of the game's and the dialogs' input are cleared.</summary>
     internal void BeginInputFrame()
@@ -211,6 +211,8 @@ public sealed class DesktopShell
         }
     }
 
+    private float _dialogWheel;
+
     private void ReadInput(bool feedPointerButtons)
     {
         var input = _runtime.Input;
@@ -228,7 +230,10 @@ public sealed class DesktopShell
 
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Vector2(mouse.X, ShellView.WindowHeight - mouse.Y);
-        input.ScrollDelta = Raylib.GetMouseWheelMoveV();
+        // while a dialog is open the wheel scrolls its message, not the game behind it
+        var wheel = Raylib.GetMouseWheelMoveV();
+        _dialogWheel = feedPointerButtons ? 0 : wheel.Y;
+        input.ScrollDelta = feedPointerButtons ? wheel : Vector2.Zero;
         input.SetButton(0, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetButton(1, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetButton(2, feedPointerButtons && Raylib.IsMouseButtonDown(MouseButton.Middle));

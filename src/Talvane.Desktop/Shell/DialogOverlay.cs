@@ -8,8 +8,11 @@ namespace Talvane.Desktop;
 
 /// <summary>
 /// Where the parts of a dialog go: a panel in the middle of the window with the title, the message and a row of
-/// buttons whose labels are wrapped and, when still too wide, shrunk to fit. Layout is in window pixels, top-left
-/// origin; text widths come from a measuring function (text, size in pixels per line) so that any font can be used.
+/// buttons whose labels are wrapped and, when still too wide, shrunk to fit. Title and message are wrapped to the
+/// panel, a word wider than the panel being broken between characters (a long address); a message taller than the
+/// window shows as many lines as fit from <see cref="Layout.FirstLine"/> on and scrolls by the keys of
+/// <see cref="ScrollKeys"/>. Layout is in window pixels, top-left origin; text widths come from a measuring function
+/// (text, size in pixels per line) so that any font can be used.
 /// </summary>
 public static class DialogOverlay
 {
@@ -20,22 +23,47 @@ public static class DialogOverlay
 
     /// <summary>Key codes the dialog answers (the desktop's key numbers, see <see cref="InputState"/>).</summary>
     public const int KeyEscape = 256, KeyEnter = 257, KeyTab = 258, KeyPadEnter = 335, KeyLeftShift = 340, KeyRightShift = 344;
+    public const int KeyDown = 264, KeyUp = 265, KeyPageUp = 266, KeyPageDown = 267, KeyHome = 268, KeyEnd = 269;
+    /// <summary>Width of the scroll bar beside a message that scrolls.</summary>
+    public const int ScrollBarWidth = 6;
 
     /// <summary>A button's label broken into lines, drawn <see cref="Size"/> pixels per line.</summary>
     public readonly record struct ButtonLabel(IReadOnlyList<string> Lines, float Size);
 
+    /// <summary>
+    /// <see cref="MessageLines"/> holds every line of the message; the panel shows <see cref="VisibleLines"/> of them
+    /// from <see cref="FirstLine"/> on (all of them unless the message is taller than the window).
+    /// </summary>
     public readonly record struct Layout(RectF Panel, IReadOnlyList<RectF> Buttons, IReadOnlyList<string> MessageLines,
-        IReadOnlyList<string> TitleLines, IReadOnlyList<ButtonLabel> Labels);
+        IReadOnlyList<string> TitleLines, IReadOnlyList<ButtonLabel> Labels)
+    {
+        public int FirstLine { get; init; }
+        public int VisibleLines { get; init; } = MessageLines.Count;
+        /// <summary>The last line the message can scroll to as its first (0 when it all shows).</summary>
+        public int MaxFirstLine => Math.Max(0, MessageLines.Count - VisibleLines);
+        public bool Scrolls => VisibleLines < MessageLines.Count;
+    }
 
-    /// <summary>Where the panel and its buttons go in a window of the given size; <paramref name="measure"/> gives a text's width at a size.</summary>
-    public static Layout Arrange(DialogRequest dialog, int windowWidth, int windowHeight, Func<string, float, float> measure)
+    /// <summary>
+    /// Where the panel and its buttons go in a window of the given size; <paramref name="measure"/> gives a text's
+    /// width at a size. A message taller than the window shows from line <paramref name="firstLine"/> (clamped).
+    /// </summary>
+    public static Layout Arrange(DialogRequest dialog, int windowWidth, int windowHeight, Func<string, float, float> measure, int firstLine = 0)
     {
         float panelWidth = Math.Clamp(windowWidth * 0.6f, Math.Min(320f, windowWidth), Math.Min(900f, windowWidth));
         float textWidth = panelWidth - 2 * Padding;
-        var title = Wrap(dialog.Title, textWidth, s => measure(s, TitleSize));
-        var lines = Wrap(dialog.Message, textWidth, s => measure(s, MessageSize));
-        float height = Padding + title.Count * TitleSize + 16 + lines.Count * MessageLineHeight + 24 + ButtonHeight + Padding;
-        height = Math.Min(height, windowHeight);
+        var title = Wrap(dialog.Title, textWidth, s => measure(s, TitleSize), breakLongWords: true);
+        var lines = Wrap(dialog.Message, textWidth, s => measure(s, MessageSize), breakLongWords: true);
+        float around = Padding + title.Count * TitleSize + 16 + 24 + ButtonHeight + Padding;
+        int visible = lines.Count;
+        if (around + lines.Count * MessageLineHeight > windowHeight)
+        {
+            // too tall: wrapped again beside the scroll bar, and shown a window-full at a time
+            lines = Wrap(dialog.Message, textWidth - 2 * ScrollBarWidth, s => measure(s, MessageSize), breakLongWords: true);
+            visible = Math.Clamp((int)((windowHeight - around) / MessageLineHeight), 1, lines.Count);
+        }
+        firstLine = Math.Clamp(firstLine, 0, lines.Count - visible);
+        float height = Math.Min(around + visible * MessageLineHeight, windowHeight);
         var panel = new RectF((windowWidth - panelWidth) / 2f, (windowHeight - height) / 2f, panelWidth, height);
 
         int n = dialog.Buttons.Count;
@@ -48,7 +76,30 @@ public static class DialogOverlay
             buttons.Add(new RectF(panel.X + Padding + i * (buttonWidth + ButtonGap), y, buttonWidth, ButtonHeight));
             labels.Add(FitLabel(dialog.Buttons[i], buttonWidth - 2 * LabelInset, ButtonHeight - 2 * LabelInset, measure));
         }
-        return new Layout(panel, buttons, lines, title, labels);
+        return new Layout(panel, buttons, lines, title, labels) { FirstLine = firstLine, VisibleLines = visible };
+    }
+
+    /// <summary>
+    /// The keys of one frame that scroll a message taller than the window: Up and Down by a line, Page Up and Page
+    /// Down by a page, Home and End to either end. Returns the new first line (clamped).
+    /// </summary>
+    public static int ScrollKeys(Layout layout, InputState keys, int firstLine)
+    {
+        if (!layout.Scrolls) return 0;
+        int page = Math.Max(1, layout.VisibleLines - 1);
+        var pressed = keys.KeysPressedThisFrame;
+        for (int i = 0; i < pressed.Count; i++)
+            firstLine = pressed[i] switch
+            {
+                KeyDown => firstLine + 1,
+                KeyUp => firstLine - 1,
+                KeyPageDown => firstLine + page,
+                KeyPageUp => firstLine - page,
+                KeyHome => 0,
+                KeyEnd => layout.MaxFirstLine,
+                _ => firstLine,
+            };
+        return Math.Clamp(firstLine, 0, layout.MaxFirstLine);
     }
 
     /// <summary>
@@ -83,8 +134,11 @@ public static class DialogOverlay
     /// </summary>
     public static List<string> Wrap(string text, float width, Func<string, int> measure) => Wrap(text, width, s => (float)measure(s));
 
-    /// <inheritdoc cref="Wrap(string, float, Func{string, int})"/>
-    public static List<string> Wrap(string text, float width, Func<string, float> measure)
+    /// <summary>
+    /// Greedy word wrap as above; with <paramref name="breakLongWords"/> a word wider than the whole line is broken
+    /// between characters, so that no line is wider than <paramref name="width"/> unless one character is.
+    /// </summary>
+    public static List<string> Wrap(string text, float width, Func<string, float> measure, bool breakLongWords = false)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
@@ -95,6 +149,13 @@ public static class DialogOverlay
                 var candidate = line.Length == 0 ? unit : line + (spaced ? " " : "") + unit;
                 if (line.Length > 0 && measure(candidate) > width) { lines.Add(line.ToString()); line.Clear().Append(unit); }
                 else line.Clear().Append(candidate);
+                if (breakLongWords && measure(line.ToString()) > width)
+                {
+                    // the word alone is too wide: its full pieces become lines, the rest goes on
+                    var pieces = BreakAnywhere(line.ToString(), width, measure).ToList();
+                    for (int i = 0; i < pieces.Count - 1; i++) lines.Add(pieces[i]);
+                    line.Clear().Append(pieces.Count > 0 ? pieces[^1] : "");
+                }
             }
             lines.Add(line.ToString());
         }
@@ -136,9 +197,10 @@ public static class DialogOverlay
         int n = dialog.Buttons.Count;
         focus = Math.Clamp(focus, 0, n - 1);
         bool shift = keys.IsKeyHeld(KeyLeftShift) || keys.IsKeyHeld(KeyRightShift);
-        foreach (var key in keys.KeysPressedThisFrame)
+        var pressed = keys.KeysPressedThisFrame;
+        for (int i = 0; i < pressed.Count; i++)
         {
-            switch (key)
+            switch (pressed[i])
             {
                 case KeyTab: focus = (focus + (shift ? n - 1 : 1)) % n; break;
                 case KeyEnter or KeyPadEnter: return focus;

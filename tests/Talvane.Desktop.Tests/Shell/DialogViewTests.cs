@@ -102,6 +102,57 @@ public sealed class DialogViewTests(GlWindowFixture gl) : IDisposable
         Assert.Contains(DialogOverlay.KeyEscape, runtime.Input.KeysPressedThisFrame);
     }
 
+    private const string LongMessage = "Before you play, please read our terms at https://talvane.example/legal/terms-of-service/v2/full-text-for-every-region " +
+        "and our privacy notice. We use your data to show you offers. Scroll down to read it all: this message is longer than the window.";
+
+    [Fact]
+    public void The_message_of_an_open_dialog_scrolls_by_keys_through_the_shell_and_is_laid_out_once_while_idle()
+    {
+        var runtime = Runtime.Reset();
+        var shell = new DesktopShell(new ShellOptions(), runtime);
+        var message = string.Join("\n", Enumerable.Repeat(LongMessage, 6));
+        var dialog = Dialogs.Show(new DialogRequest("Terms", message, new[] { "Accept", "Decline" }));
+        var layout = shell.Dialog.Arrange(dialog, ShellView.WindowWidth, ShellView.WindowHeight);
+        Assert.True(layout.Scrolls);
+        Assert.Same(layout.MessageLines, shell.Dialog.Arrange(dialog, ShellView.WindowWidth, ShellView.WindowHeight).MessageLines); // nothing changed: not laid out again
+        Press(shell, DialogOverlay.KeyDown);
+        Press(shell, DialogOverlay.KeyDown);
+        Assert.Equal(2, shell.Dialog.FirstLineOf(dialog));
+        Press(shell, DialogOverlay.KeyEnd);
+        var end = shell.Dialog.Arrange(dialog, ShellView.WindowWidth, ShellView.WindowHeight);
+        Assert.Equal(end.MaxFirstLine, end.FirstLine);
+        Assert.NotSame(layout.MessageLines, end.MessageLines); // scrolled: laid out again
+        Assert.Same(dialog, Dialogs.Top); // scrolling answers nothing
+        Press(shell, DialogOverlay.KeyEnter);
+        Assert.Null(Dialogs.Top);
+    }
+
+    [DisplayFact]
+    public void A_scrolled_dialog_with_a_long_address_draws_like_its_reference()
+    {
+        const int w = 640, h = 360;
+        Dialogs.Show(new DialogRequest("Terms", LongMessage + "\n" + LongMessage, new[] { "Accept", "Decline" }));
+        var fonts = Path.GetFullPath(Path.Combine(Looks.Folder, "..", "..", "..", "..", "content", "fonts"));
+        var face = FontFace.Load(Path.Combine(fonts, "DejaVuSans.ttf"), 48, null, Path.Combine(fonts, "DroidSansFallback.ttf"));
+        byte[] rgba = [];
+        gl.Run(r =>
+        {
+            var view = new DialogView(face);
+            var keys = new InputState();
+            keys.SetKey(DialogOverlay.KeyDown, true); // one line down
+            view.Handle(keys, new Vector2(-1, -1), false, w, h);
+            var target = new RenderTexture(w, h, TextureFormat.RGBA32, depthStencil: true) { Name = "dialog test" };
+            try
+            {
+                r.Clear(target, new ColorF(24 / 255f, 28 / 255f, 38 / 255f, 1));
+                r.DrawFrame(view.Frames(w, h, new Vector2(-1, -1)), w, h, 0f, target);
+                rgba = r.ReadPixels(target);
+            }
+            finally { target.Destroy(); }
+        });
+        Looks.Match("dialog-scrolled-long-address", rgba, w, h);
+    }
+
     [DisplayFact]
     public void A_dialog_with_text_in_several_scripts_and_five_long_labels_draws_like_its_reference()
     {

@@ -79,6 +79,49 @@ public class DialogOverlayTests
         Assert.Equal(new[] { "unbreakableword" }, DialogOverlay.Wrap("unbreakableword", 3, s => s.Length));
     }
 
+    [Theory]
+    [InlineData("see https://example.com/a/very/long/path/to/the/terms now", 12, "see")]
+    [InlineData("unbreakableword", 3, "unb")]
+    [InlineData("ab https://x.io/0123456789 cd", 10, "ab")]
+    public void Message_wrapping_breaks_a_word_wider_than_the_line(string text, int width, string firstLine)
+    {
+        var lines = DialogOverlay.Wrap(text, width, s => (float)s.Length, breakLongWords: true);
+        Assert.All(lines, l => Assert.True(l.Length <= width, $"'{l}' is wider than {width}"));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", "")); // nothing lost
+        Assert.Equal(firstLine, lines[0]); // a short word before it stays whole on its line
+    }
+
+    [Fact]
+    public void A_message_taller_than_the_window_shows_what_fits_and_scrolls_by_keys()
+    {
+        var message = string.Join("\n", Enumerable.Range(1, 40).Select(i => "line " + i));
+        var dialog = new DialogRequest("Terms", message, new[] { "Accept", "Decline" });
+        var layout = DialogOverlay.Arrange(dialog, 640, 360, Measure);
+        Assert.True(layout.Scrolls);
+        Assert.Equal(40, layout.MessageLines.Count);
+        Assert.InRange(layout.VisibleLines, 1, 39);
+        Assert.True(layout.Panel.Y >= 0 && layout.Panel.YMax <= 360);
+        float messageBottom = layout.Panel.Y + DialogOverlay.Padding + DialogOverlay.TitleSize + 16 + layout.VisibleLines * DialogOverlay.MessageLineHeight;
+        Assert.True(messageBottom <= layout.Buttons[0].Y, "the shown lines stay above the buttons");
+
+        var keys = new InputState();
+        int Press(int key, int first)
+        {
+            keys.BeginFrame(); keys.SetKey(key, false); keys.BeginFrame(); keys.SetKey(key, true);
+            return DialogOverlay.ScrollKeys(DialogOverlay.Arrange(dialog, 640, 360, Measure, first), keys, first);
+        }
+        Assert.Equal(1, Press(DialogOverlay.KeyDown, 0));
+        Assert.Equal(0, Press(DialogOverlay.KeyUp, 0)); // no further than the top
+        Assert.Equal(layout.VisibleLines - 1, Press(DialogOverlay.KeyPageDown, 0));
+        Assert.Equal(layout.MaxFirstLine, Press(DialogOverlay.KeyEnd, 3));
+        Assert.Equal(layout.MaxFirstLine, Press(DialogOverlay.KeyDown, layout.MaxFirstLine)); // no further than the end
+        Assert.Equal(0, Press(DialogOverlay.KeyHome, 7));
+        var end = DialogOverlay.Arrange(dialog, 640, 360, Measure, 1000);
+        Assert.Equal(end.MaxFirstLine, end.FirstLine);
+        Assert.Equal("line 40", end.MessageLines[end.FirstLine + end.VisibleLines - 1]); // the last line can be read
+        Assert.False(DialogOverlay.Arrange(dialog, 640, 2000, Measure).Scrolls);
+    }
+
     [Fact]
     public void Choosing_closes_the_dialog_and_calls_back_once()
     {
