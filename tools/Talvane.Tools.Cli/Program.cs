@@ -23,7 +23,9 @@ public static class Program
               serve DIR on 127.0.0.1 (port 0 or none: chosen by the system) until stopped
           pinball-record --out FILE [--drops N] [--seed S]
               record the pinball path table headless: N balls (default 100) dropped through the recording
-              board with random seed S (default 1); an existing table in FILE is resumed
+              board with random seed S (default: 1 for a new table, else one derived from the table, so a
+              resumed run drops new balls); an existing table in FILE is resumed; Ctrl-C saves what was
+              recorded before it exits
           api [--out DIR]
               write the script interface reference (scripting-api.md and cs-api.lua) into DIR (default docs)
           bundles build [ROOT] [OUT] | bundles list FILE
@@ -115,10 +117,17 @@ public static class Program
                 case "pinball-record":
                 {
                     int drops = o.TryGetValue("drops", out var d) && d != null ? Int(d) : 100;
-                    int seed = o.TryGetValue("seed", out var sd) && sd != null ? Int(sd) : 1;
-                    var run = Talvane.Host.Pinball.PinballRecorder.Record(Need(o, "out"), drops, seed);
-                    stdout.WriteLine($"dropped {run.Drops} balls: {run.Moves} new moves filed under {run.Keys} keys ({run.FullKeys} full); wrote {o["out"]}");
-                    if (!run.AllLanded) stderr.WriteLine("warning: some balls had not reached the bottom when the run stopped");
+                    int? seed = o.TryGetValue("seed", out var sd) && sd != null ? Int(sd) : null;
+                    // Ctrl-C and a polite kill end the run early; what was recorded so far is saved all the same
+                    using var stop = new CancellationTokenSource();
+                    void OnSignal(System.Runtime.InteropServices.PosixSignalContext c) { c.Cancel = true; stop.Cancel(); }
+                    using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+                    using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+                    var run = Talvane.Host.Pinball.PinballRecorder.Record(Need(o, "out"), drops, seed, stop.Token);
+                    stdout.WriteLine($"dropped {run.Drops} balls: {run.Moves} new moves filed under {run.Keys} keys ({run.FullKeys} full); wrote {o["out"]} (seed {run.Seed})");
+                    if (run.Stopped) stderr.WriteLine($"stopped by a signal after {run.Drops} of {drops} drops; the moves recorded so far were saved");
+                    else if (run.Drops < drops) stderr.WriteLine($"warning: only {run.Drops} of {drops} balls were dropped within the run's time bound");
+                    else if (!run.AllLanded) stderr.WriteLine($"warning: some balls had not reached the bottom {Talvane.Host.Pinball.PinballRecorder.LandingBound} s after the last drop; their runs are not filed");
                     return 0;
                 }
                 case "api":
