@@ -50,6 +50,34 @@ public sealed class NetRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ARedirectLoopEndsAsAFailedRequestWithItsStatusAndLeavesTheFileAlone()
+    {
+        using var loop = HostileServer.Start(new HostileBehaviour(HostileMode.RedirectLoop));
+        var file = Path.Combine(_f.Work, "looped.bin");
+        File.WriteAllBytes(file, new byte[] { 9, 9 });
+        using var r = Finish(NetRequest.Get(loop.BaseUrl + "/a").DownloadToFile(file, append: true).Send());
+        Assert.Equal("HTTP/1.1 302 Found", r.Error);
+        Assert.Equal((302L, true, false), (r.ResponseCode, r.IsHttpError, r.IsNetworkError));
+        Assert.True(loop.Requests.Count > 1, "the redirects were followed");
+        Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void ATrickleUnderTheSpeedFloorFailsWhileASteadyTransferAboveItCompletes()
+    {
+        // one byte every 0.2 s: five bytes a second, never idle for the 30 s the idle time-out allows
+        using var trickle = HostileServer.Start(new HostileBehaviour(HostileMode.Trickle, new byte[1000], TimeSpan.FromSeconds(0.2)));
+        using var slow = Finish(new NetRequest(trickle.BaseUrl + "/a") { IdleTimeoutSeconds = 30, LowSpeedLimitBytesPerSecond = 50, LowSpeedTimeSeconds = 2 }.Send());
+        Assert.Equal("Request timeout: under 50 bytes/s for 2 s", slow.Error);
+        Assert.True(slow.IsNetworkError);
+        Assert.InRange(slow.DownloadedBytes, 0, 999);
+
+        using var steady = Finish(new NetRequest(U("/res/ui_abc.bundle")) { LowSpeedLimitBytesPerSecond = 50, LowSpeedTimeSeconds = 2 }.Send());
+        Assert.Null(steady.Error);
+        Assert.Equal(_f.Resource, steady.Body);
+    }
+
+    [Fact]
     public void DownloadResumesWithRangeAppend()
     {
         var file = Path.Combine(_f.Work, "ui_abc.bundle");

@@ -89,7 +89,14 @@ internal static class WebImageFormat
             else
             {
                 if (idat.Count > 0) idatDone = true;
-                if (name == "PLTE") palette = true;
+                if (name == "PLTE")
+                {
+                    if (palette) return Damaged(w, h, "a second PLTE chunk");
+                    if (idat.Count > 0) return Damaged(w, h, "a PLTE chunk after the image data");
+                    if (colour == 3 && (length == 0 || length % 3 != 0 || length > 3 * (1u << depth)))
+                        return Damaged(w, h, $"a PLTE chunk of {length} bytes for {depth}-bit palette indexes");
+                    palette = true;
+                }
                 else if (name == "IEND") end = true;
                 else if ((type[0] & 0x20) == 0) return Damaged(w, h, $"unknown critical chunk {name}");
             }

@@ -151,6 +151,29 @@ public sealed class PackUpdateTests
     }
 
     [Fact]
+    public void ATrickleUnderTheSpeedFloorEndsTheTryAndTheNextLinkSendsTheRest()
+    {
+        using var rig = new BootRig();
+        try
+        {
+            // a byte every 0.2 s never leaves the link settings' idle time-out without data
+            DeliverySetting.downloadSpeedLimitBytesPerSecond = 100;
+            DeliverySetting.downloadSpeedTimeSeconds = 2;
+            rig.Server.Script(MachinePath, Fault.Trickle(0.2), 1);
+            rig.Launch();
+            rig.BootToLua();
+
+            var error = Assert.Single(rig.StateErrors, e => (string?)e["str0"] == "UpdateLuaFile");
+            Assert.Equal("Request timeout: under 100 bytes/s for 2 s", error["str1"]);
+            var packs = rig.Server.Requests.Where(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { MachinePath, "/cdn2/lua_machine/12/lua_machine.ab", "/cdn2/lua_other/12/lua_other.ab" }, packs.Select(r => r.Path));
+            Assert.Matches("^bytes=[1-9][0-9]*-$", packs[1].Range);
+            Assert.Equal(AppSetting.luaSplitMd5[0], SecurityUtil.Md5File(rig.CachedPack(0)));
+        }
+        finally { DeliverySetting.ResetForTests(); }
+    }
+
+    [Fact]
     public void AStalledTryKeepsWhatArrivedTheNextAsksForTheRestAndTheBarFollowsTheBytes()
     {
         using var rig = new BootRig();

@@ -293,15 +293,16 @@ public class WebImageTests : HttpTestBench
     /// stream's last bytes (its Adler-32) changed by <paramref name="adlerXor"/> and the IDAT chunk's CRC by
     /// <paramref name="crcXor"/>.
     /// </summary>
-    internal static byte[] BuiltPng(int width, int height, long rows, uint adlerXor = 0, uint crcXor = 0)
+    internal static byte[] BuiltPng(int width, int height, long rows, uint adlerXor = 0, uint crcXor = 0, byte colour = 2, params byte[][] palettes)
     {
         using var ms = new MemoryStream();
         ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
         var ihdr = new byte[13];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 2;
+        ihdr[8] = 8; ihdr[9] = colour;
         Chunk(ms, "IHDR", ihdr);
+        foreach (var plte in palettes) Chunk(ms, "PLTE", plte);
         using (var data = new MemoryStream())
         {
             using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
@@ -353,6 +354,13 @@ public class WebImageTests : HttpTestBench
         { "a GIF header of 60000 x 60000", () => GifHeader(60_000, 60_000),
             "the image is 60000 x 60000 pixels, over the limit of 8192 pixels a side and 67108864 pixels in all" },
         { "a cut PNG", () => Png(16, 16)[..^12], "the PNG image is damaged: the file ends before its IEND chunk" },
+        { "a palette PNG", () => BuiltPng(64, 64, 64 * 65, colour: 3, palettes: [new byte[9]]), null },
+        { "a palette PNG without its palette", () => BuiltPng(64, 64, 64 * 65, colour: 3),
+            "the PNG image is damaged: no PLTE chunk before the image data" },
+        { "a palette of ten bytes", () => BuiltPng(64, 64, 64 * 65, colour: 3, palettes: [new byte[10]]),
+            "the PNG image is damaged: a PLTE chunk of 10 bytes for 8-bit palette indexes" },
+        { "two palettes", () => BuiltPng(64, 64, 64 * 65, colour: 3, palettes: [new byte[9], new byte[9]]),
+            "the PNG image is damaged: a second PLTE chunk" },
     };
 
     [Theory]
@@ -369,6 +377,41 @@ public class WebImageTests : HttpTestBench
         if (refusal != null) Assert.True(allocated < body.Length + (4 << 20), $"{what}: {allocated} bytes allocated");
         else Assert.Equal(0, decoded.Pixels!.Max());
     }
+
+    [Theory]
+    [InlineData("jpg", true)]
+    [InlineData("bmp", true)]
+    [InlineData("png", true)]
+    [InlineData("tga", false)] // no signature: any bytes could pass for one
+    public void TheWebImageFormatsAreThoseWithASignature(string format, bool accepted)
+    {
+        var px = new byte[40 * 24 * 3];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 5);
+        using var ms = new MemoryStream();
+        var writer = new StbImageWriteSharp.ImageWriter();
+        var rgb = StbImageWriteSharp.ColorComponents.RedGreenBlue;
+        switch (format)
+        {
+            case "jpg": writer.WriteJpg(px, 40, 24, rgb, ms, 90); break;
+            case "bmp": writer.WriteBmp(px, 40, 24, rgb, ms); break;
+            case "png": writer.WritePng(px, 40, 24, rgb, ms); break;
+            default: writer.WriteTga(px, 40, 24, rgb, ms); break;
+        }
+        var decoded = WebImageCache.DecodePixels(ms.ToArray());
+        if (accepted) Assert.Equal((40, 24, (string?)null), (decoded.Width, decoded.Height, decoded.Error));
+        else Assert.Equal(WebImageCache.NotAnImage, decoded.Error);
+    }
+
+    [Theory]
+    [InlineData(64, 64, 24, false, 12352)]
+    [InlineData(3, 2, 1, false, 4)]       // a row of 3 one-bit pixels packs into one byte
+    [InlineData(1, 1, 24, true, 4)]       // only the first pass holds a pixel
+    [InlineData(8, 8, 24, true, 207)]
+    // inflated sizes of interlaced 16-bit RGB and RGBA files ImageMagick wrote
+    [InlineData(37, 23, 48, true, 5150)]
+    [InlineData(37, 23, 64, true, 6852)]
+    public void TheImageDataMayHoldOneFilterByteAndThePackedPixelsPerRowOfEveryPass(int w, int h, int bits, bool interlaced, long bytes) =>
+        Assert.Equal(bytes, WebImageFormat.InflatedSize(w, h, bits, interlaced));
 
     public static TheoryData<string, Func<byte[]>, long, long, string?> Limits => new()
     {

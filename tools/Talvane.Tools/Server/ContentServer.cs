@@ -317,7 +317,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern void free(IntPtr pointer);
 
-    private async Task ServeRanged(HttpContext ctx, string file, int stallAfter = -1)
+    private async Task ServeRanged(HttpContext ctx, string file, int stallAfter = -1, double trickleSeconds = 0)
     {
         var bytes = await File.ReadAllBytesAsync(file, ctx.RequestAborted);
         var range = ctx.Request.Headers.Range.ToString();
@@ -350,6 +350,21 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             catch (OperationCanceledException) { ctx.Abort(); return; }
             from += stallAfter;
             count -= stallAfter;
+        }
+        if (trickleSeconds > 0)
+        {
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from + i, 1), wait.Token);
+                    await ctx.Response.Body.FlushAsync(wait.Token);
+                    await Task.Delay(TimeSpan.FromSeconds(trickleSeconds), wait.Token);
+                }
+            }
+            catch (OperationCanceledException) { ctx.Abort(); }
+            return;
         }
         await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from, count), ctx.RequestAborted);
     }
@@ -428,6 +443,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 var stalled = ResourceFile(ctx.Request.Path.Value ?? "/") ?? PackFile(ctx.Request.Path.Value ?? "/");
                 if (stalled == null || !File.Exists(stalled)) { ctx.Response.StatusCode = 404; break; }
                 await ServeRanged(ctx, stalled, fault.StallAfterBytes);
+                break;
+            case FaultKind.Trickle:
+                var trickled = ResourceFile(ctx.Request.Path.Value ?? "/") ?? PackFile(ctx.Request.Path.Value ?? "/");
+                if (trickled == null || !File.Exists(trickled)) { ctx.Response.StatusCode = 404; break; }
+                await ServeRanged(ctx, trickled, trickleSeconds: fault.TrickleSeconds);
                 break;
             case FaultKind.Redirect:
                 ctx.Response.StatusCode = fault.StatusCode;
