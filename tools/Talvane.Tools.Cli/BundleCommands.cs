@@ -26,7 +26,7 @@ public static class BundleCommands
                     string root = args.Length > 1 ? args[1] : Path.Combine("content", "bundles");
                     string outDir = args.Length > 2 ? args[2] : Path.Combine("build", "bundles");
                     var result = BundleBuilder.BuildFolder(root, outDir);
-                    foreach (var f in result.Files) output.WriteLine($"{f.Group,-8} {f.Name,-32} {f.Size,10} {f.Md5}");
+                    foreach (var f in result.Files) output.WriteLine($"{f.Group,-8} {f.Name,-32} {f.Size,10} {f.Md5} v{f.Version}");
                     output.WriteLine($"{result.Files.Count} files written to {Path.GetFullPath(outDir)}");
                     return 0;
                 }

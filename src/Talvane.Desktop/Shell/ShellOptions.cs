@@ -11,8 +11,9 @@ public sealed class ShellOptions
         "  --screenshot FILE  write a PNG of the last frame drawn\n" +
         "  --width, --height  initial window size (default 1280 x 720)\n" +
         "  --test-scene       show the engine test scene instead of the game\n" +
-        "  --content DIR      pack and serve the game from DIR (with lua/machine and lua/other) instead of\n" +
-        "                     the repository's content folder, when no version server is configured";
+        "  --content DIR      pack and serve the game from DIR (its lua/machine and lua/other scripts, its bundles\n" +
+        "                     and its server files) instead of the repository's content folder, when no version\n" +
+        "                     server is configured";
 
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;

@@ -229,9 +229,15 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         var content = Path.Combine(Dir, "content");
         CopyFolder(FindRepoContent(), content);
         File.WriteAllText(Path.Combine(content, "lua", "other", "LuaGameEntry.lua"), ReadmeExample());
+        int errorsBefore = ScriptErrors.Count;
+        var warnings = new List<string>();
+        void Watch(LogMessage m) { if (m.Level == LogLevel.Warning && m.Text.Contains("defines no", StringComparison.Ordinal)) warnings.Add(m.Text); }
+        Log.MessageReceived += Watch;
+        try
+        {
         RunHeadless(null, (rt, _) =>
         {
-            var clicks = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
+            var clicks = StepUntil(rt, () => rt.FindAll<ClickCounter>().FirstOrDefault(c => c.Owner.Name == "Button"));
             var root = clicks.Owner.Parent!;
             var title = root.FindPath("Title")!.Get<TextLabel>()!;
             var status = root.FindPath("Status")!.Get<TextLabel>()!;
@@ -247,7 +253,22 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
                 return title.Text == "Go!" ? title : null;
             });
             Assert.Equal(new[] { "Hello from Lua", "3", "2", "1", "Go!" }, seen);
+
+            // its restart button starts the whole game again; the hooks it defines are called without a warning
+            rt.Input.SetKey(65, true);
+            rt.Step(1f / 60f);
+            rt.Input.SetKey(65, false);
+            Assert.True((long)LuaUtil.LuaEnv!.DoString("return require('LuaGameEntry').frames")[0]! > 0);
+            var env = LuaUtil.LuaEnv;
+            rt.FindAll<ClickCounter>().Single(c => c.Owner.Name == "Restart").Owner.Get<Button>()!.Press();
+            var again = StepUntil(rt, () => !ReferenceEquals(LuaUtil.LuaEnv, env) && rt.FindAll<ClickCounter>().FirstOrDefault(c => c.Owner.Name == "Button") is { } c && !ReferenceEquals(c, clicks) ? c : null);
+            Assert.True(clicks.IsDestroyed);
+            Assert.Equal("Hello from Lua", again.Owner.Parent!.FindPath("Title")!.Get<TextLabel>()!.Text);
+            Assert.Empty(warnings);
+            Assert.Equal(errorsBefore, ScriptErrors.Count);
         }, content);
+        }
+        finally { Log.MessageReceived -= Watch; }
     }
 
     /// <summary>
