@@ -5,7 +5,9 @@ namespace Talvane.Host.Core.Scripting;
 
 /// <summary>
 /// The few Lua API entry points on the binding's hot path, called without the managed/native transition: each only
-/// reads or writes stack slots, never runs a metamethod, never raises, never calls back into managed code.
+/// reads or writes stack slots, never runs a metamethod, never raises, never calls back into managed code. The
+/// interpreter's allocator is managed code: an entry point that may allocate (grow the stack, make a string or a
+/// closure) takes the usual transition.
 /// </summary>
 internal static unsafe class LuaDirect
 {
@@ -22,13 +24,14 @@ internal static unsafe class LuaDirect
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_gettop;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> s_settop;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> s_rawgeti;
-    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> s_checkstack;
     // only ever called on a string value, which it reads in place (a number would be converted, and that allocates)
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> s_tolstring;
 
     // allocates the closure (so it may collect): called with the usual transition
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> s_getstack;
+    // may grow the stack, and so call the allocator (managed code)
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> s_checkstack;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr> s_pushlstring;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int> s_getinfo;
 
@@ -53,7 +56,7 @@ internal static unsafe class LuaDirect
         s_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gettop");
         s_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_settop");
         s_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)F("lua_rawgeti");
-        s_checkstack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_checkstack");
+        s_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F("lua_checkstack");
         s_tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)F("lua_tolstring");
     }
 

@@ -45,7 +45,8 @@ public sealed partial class LuaEnv : IDisposable
 
     public LuaEnv()
     {
-        L = new Lua(openLibs: true) { Encoding = new UTF8Encoding(false) };
+        L = CreateState();
+        L.Encoding = new UTF8Encoding(false);
         // debug.traceback, kept before any script can replace it
         L.GetGlobal("debug");
         L.GetField(-1, "traceback");
@@ -64,6 +65,7 @@ public sealed partial class LuaEnv : IDisposable
         var status = L.LoadString(Bootstrap.Source, "=binding");
         if (status != LuaStatus.OK) throw new ScriptException("binding bootstrap failed to compile: " + L.ToString(-1, false));
         _slot = TakeSlot(this);
+        InstallWatchdog();
         Action[] natives =
         [
             Fast(FastCall.Invoke), Push(Native(CGet)), Push(Native(CSet)), Push(Native(CStaticGet)), Push(Native(CStaticSet)), Fast(FastCall.New),
@@ -196,7 +198,7 @@ public sealed partial class LuaEnv : IDisposable
                 PushHandle(l, env);
                 if (l.SetUpValue(-2, 1) == null) l.Pop(1);
             }
-            var pcall = l.PCall(0, MultipleResults, top + 1);
+            var pcall = PCall(l, 0, MultipleResults, top + 1);
             if (pcall != LuaStatus.OK) throw ErrorFrom(l, -1);
             return CollectResults(l, top + 2);
         }
@@ -293,7 +295,7 @@ public sealed partial class LuaEnv : IDisposable
                 l.RawGetInteger(LuaRegistry.Index, _getInfoRef);
                 l.RawGetInteger(LuaRegistry.Index, reference);
                 l.PushString("S");
-                if (l.PCall(2, 1, 0) != LuaStatus.OK || l.Type(-1) != LuaType.Table)
+                if (PCall(l, 2, 1, 0) != LuaStatus.OK || l.Type(-1) != LuaType.Table)
                 {
                     found.Add("(unknown function)");
                     l.SetTop(top);
@@ -318,6 +320,7 @@ public sealed partial class LuaEnv : IDisposable
         _disposed = true;
         _global = null;
         L.Close();
+        FreeGuard();
         _objects.Clear();
         _ids.Clear();
         _metaRefs.Clear();
@@ -373,7 +376,7 @@ public sealed partial class LuaEnv : IDisposable
         int fnIndex = l.GetTop() - nargs;
         l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         l.Insert(fnIndex);
-        var status = l.PCall(nargs, MultipleResults, fnIndex);
+        var status = PCall(l, nargs, MultipleResults, fnIndex);
         if (status != LuaStatus.OK)
         {
             var error = ErrorFrom(l, -1);
@@ -391,7 +394,7 @@ public sealed partial class LuaEnv : IDisposable
         int fnIndex = l.GetTop() - nargs;
         l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         l.Insert(fnIndex);
-        var status = l.PCall(nargs, nresults, fnIndex);
+        var status = PCall(l, nargs, nresults, fnIndex);
         if (status != LuaStatus.OK)
         {
             var error = ErrorFrom(l, -1, what + ": ");
@@ -452,10 +455,11 @@ public sealed partial class LuaEnv : IDisposable
             var l = StateFor(state);
             var saved = _current;
             _current = l;
+            int inScript = EnterHost();
             int top = l.GetTop();
             try { return Ok(l, body(l)); }
             catch (Exception e) { return Failed(l, top, e); }
-            finally { _current = saved; }
+            finally { _current = saved; LeaveHost(inScript); }
         };
         _keepAlive.Add(f);
         return f;
@@ -514,6 +518,7 @@ public sealed partial class LuaEnv : IDisposable
         var l = StateFor(state);
         var saved = _current;
         _current = l;
+        int inScript = EnterHost();
         int top = LuaDirect.GetTop(state);
         try
         {
@@ -528,7 +533,7 @@ public sealed partial class LuaEnv : IDisposable
             };
         }
         catch (Exception e) { return Failed(l, top, e); }
-        finally { _current = saved; }
+        finally { _current = saved; LeaveHost(inScript); }
     }
 
     /// <summary>The reply of a failed host function: <c>false</c> and the error, in place of anything it pushed.</summary>
@@ -554,6 +559,7 @@ public sealed partial class LuaEnv : IDisposable
         LuaFunction f = state =>
         {
             var l = StateFor(state);
+            int inScript = EnterHost();
             int top = l.GetTop();
             try { return body(l); }
             catch (Exception e)
@@ -562,6 +568,7 @@ public sealed partial class LuaEnv : IDisposable
                 l.SetTop(top);
                 return 0;
             }
+            finally { LeaveHost(inScript); }
         };
         _keepAlive.Add(f);
         return f;

@@ -208,7 +208,7 @@ internal sealed class LuaScriptFunction : ScriptFunction
             Env.PushTraceback(l);
             l.RawGetInteger(LuaRegistry.Index, Reference);
             foreach (var a in args) Env.PushObject(l, a);
-            if (l.PCall(args.Length, nresults, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
+            if (Env.PCall(l, args.Length, nresults, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
             return nresults == 0 ? null : Env.ConvertResult(l, -1, returnType);
         }
         finally { l.SetTop(top); }
@@ -258,7 +258,7 @@ internal sealed class LuaScriptFunction : ScriptFunction
     internal void EndTyped(int top, int nargs)
     {
         var l = Env.Current;
-        if (l.PCall(nargs, 0, top + 1) != LuaStatus.OK)
+        if (Env.PCall(l, nargs, 0, top + 1) != LuaStatus.OK)
         {
             var error = Env.ErrorFrom(l, -1);
             l.SetTop(top);
@@ -274,7 +274,7 @@ internal sealed class LuaScriptFunction : ScriptFunction
         var state = l.Handle;
         try
         {
-            if (l.PCall(nargs, 1, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
+            if (Env.PCall(l, nargs, 1, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
             var type = LuaDirect.Type(state, -1);
             // the common results read straight off the stack; everything else (and every misfit) by the general rules
             if (typeof(TResult) == typeof(bool))
@@ -318,7 +318,7 @@ internal sealed class LuaScriptFunction : ScriptFunction
         else if (table is LuaScriptTable t && t.Env == Env && !t.IsReleased) LuaDirect.PushReference(state, t.Reference);
         else { LuaDirect.SetTop(state, top); Env.PushHandle(l, table); } // throws the handle's own complaint
         if (nargs == 2) LuaDirect.PushBoolean(state, flag);
-        if (l.PCall(nargs, 0, top + 1) != LuaStatus.OK)
+        if (Env.PCall(l, nargs, 0, top + 1) != LuaStatus.OK)
         {
             var error = Env.ErrorFrom(l, -1);
             l.SetTop(top);
