@@ -319,28 +319,45 @@ public class ImageCoreMeshTests
         AssertQuadTriangles(b);
     }
 
-    [Fact]
-    public void Filled_radial360_and_radial180_draw_only_the_parts_their_share_reaches()
+    // A 2 x 2 image over the whole texture: which part a radial fill draws whole (position corners, then uv corners),
+    // and in which square a partly drawn part lies (none: nothing else is drawn).
+    public static TheoryData<FillMethod, int, bool, float, float[], float[]?> RadialShareCases => new()
+    {
+        // 360 from the bottom, 0.3: one quadrant whole and part of the next, the other two not reached
+        { FillMethod.Radial360, (int)Origin360.Bottom, true, 0.3f, new float[] { 0, 0, 1, 1, 0, 0, 0.5f, 0.5f }, new float[] { 0, 1, 1, 2 } },
+        { FillMethod.Radial360, (int)Origin360.Bottom, false, 0.3f, new float[] { 1, 0, 2, 1, 0.5f, 0, 1, 0.5f }, new float[] { 1, 1, 2, 2 } },
+        { FillMethod.Radial360, (int)Origin360.Top, false, 0.3f, new float[] { 0, 1, 1, 2, 0, 0.5f, 0.5f, 1 }, new float[] { 0, 0, 1, 1 } },
+        // 180 at a half: the half its origin sweeps first, whole, and nothing of the other
+        { FillMethod.Radial180, (int)Origin180.Bottom, true, 0.5f, new float[] { 0, 0, 1, 2, 0, 0, 0.5f, 1 }, null },
+        { FillMethod.Radial180, (int)Origin180.Top, true, 0.5f, new float[] { 1, 0, 2, 2, 0.5f, 0, 1, 1 }, null },
+        { FillMethod.Radial180, (int)Origin180.Left, true, 0.5f, new float[] { 0, 1, 2, 2, 0, 0.5f, 1, 1 }, null },
+        { FillMethod.Radial180, (int)Origin180.Right, true, 0.5f, new float[] { 0, 0, 2, 1, 0, 0, 1, 0.5f }, null },
+        { FillMethod.Radial180, (int)Origin180.Left, false, 0.5f, new float[] { 0, 0, 2, 1, 0, 0, 1, 0.5f }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RadialShareCases))]
+    public void Filled_radial360_and_radial180_draw_only_the_parts_their_share_reaches(FillMethod method, int origin, bool clockwise, float amount, float[] whole, float[]? partIn)
     {
         using var f = new ImageFixture();
         var img = f.Image<ImageNT>(new Vector2(2, 2), Vector2.Zero);
         img.sprite = ImageFixture.Whole(ImageFixture.Texture(4, 4));
         img.type = Type.Filled;
-        img.fillMethod = FillMethod.Radial360;
-        img.fillOrigin = (int)Origin360.Bottom;
-        img.fillAmount = 0.3f;
+        img.fillMethod = method;
+        img.fillOrigin = origin;
+        img.fillClockwise = clockwise;
+        img.fillAmount = amount;
         var b = Fill(img);
-        Assert.Equal(8, b.VertexCount);
-        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0.5f, 0.5f)), Quad(b, 0)); // lower-left whole
-        Assert.All(b.Positions.Skip(4), p => Assert.True(p.X <= 1 && p.Y >= 1));                      // part of the upper-left
-        Assert.NotEqual(b.Positions[5], b.Positions[7]);
-
-        img.fillMethod = FillMethod.Radial180;
-        img.fillOrigin = (int)Origin180.Bottom;
-        img.fillAmount = 0.5f;
-        b = Fill(img);
-        Assert.Equal(4, b.VertexCount);
-        Assert.Equal((Vector2.Zero, new Vector2(1, 2), Vector2.Zero, new Vector2(0.5f, 1)), Quad(b, 0)); // the left half whole
+        Assert.Equal(partIn == null ? 4 : 8, b.VertexCount);
+        var expected = (new Vector2(whole[0], whole[1]), new Vector2(whole[2], whole[3]), new Vector2(whole[4], whole[5]), new Vector2(whole[6], whole[7]));
+        int at = Enumerable.Range(0, b.VertexCount / 4).FirstOrDefault(q => Quad(b, q) == expected, -1);
+        Assert.True(at >= 0, $"no quad {expected}; drawn: {string.Join(", ", Enumerable.Range(0, b.VertexCount / 4).Select(q => Quad(b, q)))}");
+        if (partIn == null) return;
+        var part = b.Positions.Skip(4 * (1 - at)).Take(4).ToList();
+        Assert.All(part, p => Assert.True(p.X >= partIn[0] && p.X <= partIn[2] && p.Y >= partIn[1] && p.Y <= partIn[3], $"{p} outside the square"));
+        float area = 0; // shoelace: a cut shows some of its square, not all of it
+        for (int k = 0; k < 4; k++) area += part[k].X * part[(k + 1) % 4].Y - part[(k + 1) % 4].X * part[k].Y;
+        Assert.InRange(Math.Abs(area) / 2, 0.01f, 0.99f);
     }
 
     [Theory]

@@ -204,14 +204,21 @@ public class ImageCorePropertyTests
     }
 
     [Theory]
-    [InlineData(30f, 30f, 40f, 20f, 20f)]  // too wide: shrunk in proportion
-    [InlineData(10f, 30f, 80f, 10f, 30f)]  // fits: unchanged
-    [InlineData(0f, 0f, 0f, 0f, 0f)]
-    public void Adjusted_borders_shrink_to_fit(float left, float right, float width, float adjLeft, float adjRight)
+    [InlineData(30f, 30f, 40f, 40f, 20f, 20f)]   // too wide: shrunk in proportion
+    [InlineData(10f, 30f, 80f, 80f, 10f, 30f)]   // fits: unchanged
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(30f, 30f, 100f, 50f, 15f, 15f)]  // drawn at half the image's own width: the borders scale with it
+    [InlineData(10f, 20f, 100f, 200f, 20f, 40f)] // drawn at twice the width
+    [InlineData(60f, 40f, 100f, 40f, 24f, 16f)]  // scaled to 40, which the borders then just fill
+    [InlineData(30f, 30f, 0f, 40f, 20f, 20f)]    // own width 0: no scaling, only the fit
+    public void Adjusted_borders_shrink_to_fit(float left, float right, float ownWidth, float drawnWidth, float adjLeft, float adjRight)
     {
         using var f = new ImageFixture();
-        var img = f.Image<ImageNT>(new Vector2(width, 100));
-        var a = img.GetAdjustedBorders(new Vector4(left, 5, right, 5), img.RectPlacement.Rect);
-        Assert.Equal(new Vector4(adjLeft, 5, adjRight, 5), a);
+        var img = f.Image<ImageNT>(new Vector2(ownWidth, 100));
+        var own = img.RectPlacement.Rect;
+        var a = img.GetAdjustedBorders(new Vector4(left, 5, right, 5), new RectF(own.X, own.Y, drawnWidth, own.Height));
+        Assert.Equal(adjLeft, a.X, 4);
+        Assert.Equal(adjRight, a.Z, 4);
+        Assert.Equal(new Vector2(5, 5), new Vector2(a.Y, a.W)); // the other axis: own and drawn heights agree
     }
 }

@@ -96,14 +96,17 @@ public class ImageHitTestTests
     }
 
     [Theory]
-    [InlineData(Type.Simple, 50f, 50f, 15f)]   // proportional: 50 of 100 -> 15 of 30
-    [InlineData(Type.Filled, 90f, 50f, 27f)]
-    [InlineData(Type.Sliced, 50f, 50f, 15f)]   // middle of the stretched centre -> middle of the sprite's centre
-    [InlineData(Type.Sliced, 95f, 50f, 25f)]   // right border: 5 from the right edge stays 5 from the sprite's
-    [InlineData(Type.Sliced, 5f, 50f, 5f)]     // left border unchanged
-    [InlineData(Type.Sliced, 20f, 50f, 11.25f)]
-    [InlineData(Type.Tiled, 35f, 50f, 15f)]    // 25 into a 10-wide centre: 5 into the tile
-    public void Point_mapping_keeps_the_borders_at_sprite_scale(Type type, float x, float y, float mappedX)
+    [InlineData(Type.Simple, 50f, 50f, 15f, 15f)]   // proportional: 50 of 100 -> 15 of 30
+    [InlineData(Type.Filled, 90f, 50f, 27f, 15f)]
+    [InlineData(Type.Sliced, 50f, 50f, 15f, 15f)]   // middle of the stretched centre -> middle of the sprite's centre
+    [InlineData(Type.Sliced, 95f, 50f, 25f, 15f)]   // right border: 5 from the right edge stays 5 from the sprite's
+    [InlineData(Type.Sliced, 5f, 50f, 5f, 15f)]     // left border unchanged
+    [InlineData(Type.Sliced, 20f, 50f, 11.25f, 15f)]
+    [InlineData(Type.Sliced, 50f, 97f, 15f, 27f)]   // top border: 3 from the top stays 3 from the sprite's
+    [InlineData(Type.Tiled, 35f, 50f, 15f, 10f)]    // 25 into a 10-wide centre: 5 into the tile
+    [InlineData(Type.Tiled, 90f, 95f, 20f, 25f)]    // exactly at the far border's inner edge: the border, not a tile
+    [InlineData(Type.Tiled, 89f, 50f, 19f, 10f)]    // just inside the centre: 79 into it, 9 into its last tile
+    public void Point_mapping_keeps_the_borders_at_sprite_scale(Type type, float x, float y, float mappedX, float mappedY)
     {
         using var f = new ImageFixture();
         var img = f.Image<ImageNT>(new Vector2(100, 100));
@@ -111,6 +114,7 @@ public class ImageHitTestTests
         img.type = type;
         var p = img.MapCoordinate(new Vector2(x, y), img.RectPlacement.Rect);
         Assert.Equal(mappedX, p.X, 4);
+        Assert.Equal(mappedY, p.Y, 4);
     }
 
     [Fact]
