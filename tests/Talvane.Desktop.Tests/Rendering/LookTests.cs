@@ -680,7 +680,7 @@ public sealed class LookTests
             ContentObject = strip, Horizontal = true, Vertical = false, Movement = ScrollMovement.Unrestricted, Inertia = false,
             TrigForceScrollOffset = 10, ForceScrollSpeed = 300,
         });
-        for (int k = 0; k < 5; k++) sections.AddStopPosition(100 * k, 100);
+        for (int k = 0; k < 5; k++) sections.AddStopPosition(100 * k + 50, 100); // a stop over each section: its centre and width
 
         scene.Step(1);
         view.scrollPos = 50;                                  // the list scrolled by two and a half lines
@@ -690,6 +690,9 @@ public sealed class LookTests
         var early = scene.Draw(r);
         view.scrollPos = 210;                                 // far down the list: other cells, same objects
         scene.Step(15, 1f / 30f);                             // the forced scroll has reached a section edge
+        // the second section's trailing edge (200) was in view past the middle: it is brought to the viewport's right edge
+        Assert.Equal(SubsectionScrollViewState.Free, sections.State);
+        Assert.Equal(-100f, ((RectPlacement)strip.Placement).AnchoredPosition.X);
         var late = scene.Draw(r);
         scene.Matches("recycling-list-and-snapping-scroll", early, late);
     });
