@@ -74,6 +74,47 @@ internal static class GpuBench
         return 0;
     }
 
+    /// <summary>
+    /// The first images of a process with encoders no driver cache has seen (the kernel set and the drawn shader get
+    /// a new comment): the helper builds them while frames go on, then a 1000 x 600 image (sides no power of two)
+    /// and an image with the other kind of alpha follow. Prints each image's time and its longest frame.
+    /// </summary>
+    public static int RunFirst()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "compression bench");
+        var renderer = new CanvasRenderer();
+        try
+        {
+            string root = FindRoot();
+            string tag = $"// first build {Guid.NewGuid():N}";
+            RuntimeTextureCompression.shader = new ComputeShaderSource(RuntimeTextureCompression.ComputeShaderPath,
+                System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(root, Folder, "ComputeShader/Compress.compute")) + "\n" + tag + "\n"));
+            RuntimeTextureCompression.material = new Material(ShaderAsset.Parse(File.ReadAllText(Path.Combine(root, Folder, "Common/Compress.shader")).Replace("@fragment\n", "@fragment\n" + tag + "\n")));
+            CanvasRenderer.BuildKernelsAhead = true;
+            bool[] paths = renderer.ComputeAvailable ? [true, false] : [false];
+            Console.WriteLine($"{"path",-12} {"image",-22} {"ms to the texture",18} {"longest frame",14}");
+            foreach (bool compute in paths)
+                foreach (var (w, h, alpha, what) in new[] { (64, 64, false, "64x64 (first)"), (1000, 600, false, "1000x600"), (64, 64, true, "64x64 alpha (first)"), (1000, 600, true, "1000x600 alpha"), (1020, 1000, false, "1020x1000") })
+                {
+                    var px = BenchImages.Make("photo", Math.Max(w, h));
+                    var cut = new byte[w * h * 4];
+                    for (int y = 0; y < h; y++) Array.Copy(px, y * Math.Max(w, h) * 4, cut, y * w * 4, w * 4);
+                    if (alpha) for (int i = 3; i < cut.Length; i += 4) cut[i] = (byte)(i / 4 % w * 255 / w);
+                    var (ms, frame, _) = Encode(renderer, Texture(cut, w, h, alpha), alpha, compute);
+                    Console.WriteLine($"{(compute ? "GPU kernels" : "GPU drawn"),-12} {what,-22} {ms,18:F0} {frame,11:F1} ms");
+                }
+        }
+        finally
+        {
+            CanvasRenderer.BuildKernelsAhead = false;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
     private static void Row(string image, string path, TextureFormat format, double ms, double frame, double psnr)
         => Console.WriteLine($"{image,-8} {path,-14} {format,-10} {ms,9:F0} {(double.IsNaN(frame) ? "-" : frame.ToString("F1") + " ms"),14} {psnr,6:F2} dB");
 
@@ -109,10 +150,12 @@ internal static class GpuBench
         return (ms, longest, blocks);
     }
 
-    private static Texture2D Texture(byte[] rgba, int size, bool alpha)
+    private static Texture2D Texture(byte[] rgba, int size, bool alpha) => Texture(rgba, size, size, alpha);
+
+    private static Texture2D Texture(byte[] rgba, int width, int height, bool alpha)
     {
-        var t = new Texture2D(size, size, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
-        var px = new Rgba32[size * size];
+        var t = new Texture2D(width, height, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
+        var px = new Rgba32[width * height];
         for (int i = 0; i < px.Length; i++) px[i] = new Rgba32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
         t.SetPixels32(px);
         return t;

@@ -9,6 +9,9 @@ using Talvane.Engine.Compression;
 // Web-texture compression on every path, three 1024 x 1024 pictures, beside astcenc -fast (apt-get install astcenc):
 //   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench gpu [size]
 if (args.Length > 0 && args[0] == "driver") return DriverCheck.Run();
+// The first images of a process, with encoders no driver cache has seen (built by the helper process):
+//   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench first
+if (args.Length > 0 && args[0] == "first") return GpuBench.RunFirst();
 if (args.Length > 0 && args[0] == "gpu") return GpuBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1024);
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;

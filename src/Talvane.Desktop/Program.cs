@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == Rendering.KernelWarmup.Option) return Rendering.KernelWarmup.RunHelper(args[1], args[2]);
+        if (args.Length == 2 && args[0] == Rendering.KernelWarmup.PassOption) return Rendering.KernelWarmup.RunPassHelper(args[1]);
         if (args.Length == 1 && args[0] == Rendering.ContextReport.Option) return Rendering.ContextReport.Run();
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {

@@ -34,8 +34,57 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
     /// </summary>
     public static bool BuildKernelsAhead { get; set; }
 
+    // Once the helper has built a kernel or pass, the frame that sees it builds the program (from the driver's
+    // cache) and no more: the first dispatch or draw comes a frame later, so the two costs fall in two frames.
     public bool KernelReady(ComputeShaderSource kernels, int kernel)
-        => !BuildKernelsAhead || _kernelPrograms.ContainsKey((kernels, kernel)) || KernelWarmup.Ready(kernels, kernel);
+    {
+        if (!BuildKernelsAhead || _kernelPrograms.ContainsKey((kernels, kernel))) return true;
+        if (!KernelWarmup.Ready(kernels, kernel)) return false;
+        try { KernelProgram(kernels, kernel); }
+        catch (InvalidOperationException) { return true; } // the dispatch meets the failure and says so
+        return false;
+    }
+
+    public bool PassReady(Talvane.Engine.Material pass)
+    {
+        if (!BuildKernelsAhead || pass.Shader is not { } shader) return true;
+        var keywords = shader.VariantKeywords(pass.Keywords);
+        if (_programs.Has(shader, keywords)) return true;
+        if (!KernelWarmup.PassReady(shader, keywords)) return false;
+        _programs.Get(shader, keywords);
+        return false;
+    }
+
+    /// <summary>Copies texels by a framebuffer blit although the context copies images (tests of both ways).</summary>
+    internal bool TexelCopyByBlit { get; set; }
+
+    public void CopyTexels(RenderTexture source, int sourceX, int sourceY, RenderTexture target, int targetX, int targetY, int width, int height)
+    {
+        if (source.Format != target.Format) throw new ArgumentException($"texels copy between one format only ({source.Format}, {target.Format})");
+        if (width <= 0 || height <= 0) return;
+        if (sourceX < 0 || sourceY < 0 || targetX < 0 || targetY < 0 || sourceX + width > source.Width || sourceY + height > source.Height
+            || targetX + width > target.Width || targetY + height > target.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} texels at ({sourceX}, {sourceY}) -> ({targetX}, {targetY}) leave {source.Width}x{source.Height} or {target.Width}x{target.Height}");
+        Rlgl.DrawRenderBatchActive();
+        _state.Forget(); // making the targets and binding framebuffers go behind the state cache
+        uint src = _textures.Framebuffer(source), dst = _textures.Framebuffer(target);
+        while (Gl.GetError() != 0) { }
+        if (_gpu.ImageCopyAvailable && !TexelCopyByBlit)
+        {
+            Gl.CopyImageSubData(_textures.Resolve(source), Gl.TEXTURE_2D, 0, sourceX, sourceY, 0, _textures.Resolve(target), Gl.TEXTURE_2D, 0, targetX, targetY, 0, width, height, 1);
+        }
+        else
+        {
+            int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
+            Gl.Disable(Gl.SCISSOR_TEST);
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, src);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, dst);
+            Gl.BlitFramebuffer(sourceX, sourceY, sourceX + width, sourceY + height, targetX, targetY, targetX + width, targetY + height, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
+        }
+        uint error = Gl.GetError();
+        if (error != 0) throw new InvalidOperationException($"copying {width}x{height} texels of {source.Format} failed (GL error 0x{error:X})");
+    }
 
     public void Dispatch(ComputeShaderSource kernels, int kernel, int groupsX, int groupsY, int groupsZ)
     {

@@ -118,6 +118,10 @@ internal sealed unsafe class GlPrograms : IDisposable
         return withExtra ? c.Clip : c.Plain;
     }
 
+    /// <summary>Whether the variant has been built (or has failed) already, so that <see cref="Get"/> builds nothing.</summary>
+    public bool Has(Shader shader, IReadOnlyList<string> keywords)
+        => _cache.TryGetValue(shader, out var variants) && variants.ContainsKey(string.Join(' ', keywords));
+
     public GlProgram? Get(Shader shader, IReadOnlyList<string> keywords)
     {
         string key = string.Join(' ', keywords);

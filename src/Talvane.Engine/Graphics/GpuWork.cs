@@ -22,9 +22,22 @@ public interface IGpuWork
     bool KernelReady(ComputeShaderSource kernels, int kernel) => true;
 
     /// <summary>
+    /// Whether <paramref name="pass"/> (a material with its pass keyword on) can be drawn now without the frame
+    /// waiting for the driver to build its program. False while the device builds it away from the frame.
+    /// </summary>
+    bool PassReady(Material pass) => true;
+
+    /// <summary>
+    /// Copies <paramref name="width"/> x <paramref name="height"/> texels from (<paramref name="sourceX"/>,
+    /// <paramref name="sourceY"/>) of <paramref name="source"/> to (<paramref name="targetX"/>, <paramref name="targetY"/>)
+    /// of <paramref name="target"/>, two render textures of one format, on the graphics side.
+    /// </summary>
+    void CopyTexels(RenderTexture source, int sourceX, int sourceY, RenderTexture target, int targetX, int targetY, int width, int height);
+
+    /// <summary>
     /// Copies the 128-bit texels of <paramref name="blocks"/> into the blocks of <paramref name="target"/> (a 16-byte
-    /// block format of four times the size), on the graphics side when the context can copy between images, otherwise
-    /// by reading the texels back and uploading them as the texture's data.
+    /// block format of four times the size), on the graphics side where the context allows it (an image copy, else a
+    /// pixel buffer), otherwise by reading the texels back and uploading them as the texture's data.
     /// </summary>
     void CopyBlocks(RenderTexture blocks, Texture2D target);
 

@@ -153,6 +153,22 @@ public sealed class Texture2D : Texture
     /// <summary>The raw pixel bytes in the texture's format (a copy).</summary>
     public byte[] GetRawData() => (byte[])Data().Clone();
 
+    /// <summary>
+    /// The raw pixel bytes without a copy (needs the CPU copy), for readers on another thread: the array is never
+    /// written in place by <see cref="Apply"/> or <see cref="SetRawData"/>, only by the per-pixel setters.
+    /// </summary>
+    public ReadOnlyMemory<byte> PeekRawData() => Data();
+
+    /// <summary>Replaces the pixel bytes with <paramref name="data"/>, which the texture takes over instead of copying.</summary>
+    public void AdoptRawData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int need = DataSize(Format, Width, Height);
+        if (data.Length != need) throw new ArgumentException($"pixel data of {data.Length} bytes where {Format} {Width}x{Height} needs {need}");
+        _data = data;
+        _readable = true;
+    }
+
     /// <summary>Replaces the pixel bytes; the length must fit the size and format.</summary>
     public void SetRawData(ReadOnlySpan<byte> data)
     {

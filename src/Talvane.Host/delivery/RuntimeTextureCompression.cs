@@ -47,7 +47,8 @@ public static class RuntimeTextureCompression
     private static readonly HashSet<Texture> s_failed = new(ReferenceEqualityComparer.Instance);
     private static Runtime? s_pumpRuntime;
     // Milliseconds of graphics work per block, learnt from the slices so far (per path), to size the first slice.
-    private static double s_msPerBlockCompute = 0.004, s_msPerBlockDrawn = 0.004;
+    // Starts dear, so that the first slice of a process (which also meets the driver's first use of a program) is small.
+    private static double s_msPerBlockCompute = 0.5, s_msPerBlockDrawn = 0.5;
 
     /// <summary>
     /// The dispatch for a target of <paramref name="width"/> x <paramref name="height"/> pixels (multiples of 4): one
@@ -107,7 +108,8 @@ public static class RuntimeTextureCompression
     public static Texture Finished(Texture shown, Texture source) => s_failed.Remove(shown) ? Fallback(source) : shown;
 
     /// <summary>Whether <paramref name="texture"/> is a compressed texture whose image is still being encoded.</summary>
-    public static bool IsPending(Texture? texture) => texture != null && s_jobs.Exists(j => ReferenceEquals(j.Target, texture));
+    public static bool IsPending(Texture? texture)
+        => texture != null && (s_jobs.Exists(j => ReferenceEquals(j.Target, texture)) || texture is Texture2D t && s_cpuJobs.ContainsKey(t));
 
     /// <summary>
     /// Compresses <paramref name="sourceTex"/> into the slot's compressed texture and returns it; on any failure
@@ -157,6 +159,7 @@ public static class RuntimeTextureCompression
             return Fallback(sourceTex);
         }
         s_jobs.RemoveAll(j => ReferenceEquals(j.Target, target)); // a newer image for the slot replaces one still filling
+        s_cpuJobs.Remove(target);
         s_failed.Remove(target);
 
         var device = GraphicsDevice.Current;
@@ -180,8 +183,9 @@ public static class RuntimeTextureCompression
                 Log.Error($"texture compression: the kernel set has no kernel {plan.Kernel}");
                 return Fallback(sourceTex);
             }
-            shader.SetVector(DestRect, rect);
-            job = new Job(work, sourceTex, target, blocks) { Kernels = shader, Kernel = kernel, Plan = plan };
+            // The kernel encodes the staging picture as it is; the target's rectangle goes to the staging pass.
+            shader.SetVector(DestRect, StageRect);
+            job = new Job(work, sourceTex, target, blocks, rect) { Kernels = shader, Kernel = kernel, Plan = plan };
         }
         else
         {
@@ -196,14 +200,15 @@ public static class RuntimeTextureCompression
                 Log.Error($"texture compression: shader \"{material.Shader.Name}\" has no ETC2 and ASTC passes");
                 return Fallback(sourceTex);
             }
-            material.SetVector(DestRectS, rect);
-            job = new Job(work, sourceTex, target, blocks) { Pass = ShaderPasses.WithPass(material, isAlpha ? 0 : 1) };
+            material.SetVector(DestRectS, StageRect);
+            job = new Job(work, sourceTex, target, blocks, rect) { Pass = ShaderPasses.WithPass(material, isAlpha ? 0 : 1) };
         }
 
         try
         {
-            // The first slice runs now: a small image is done at once, and a kernel that does not build is seen here.
-            if (!job.Step()) return target;
+            // The first slice runs now (when no other image is filling): a small image is done at once, and a kernel
+            // that does not build is seen here.
+            if (s_jobs.Count == 0 && !job.Step()) return target;
         }
         catch (Exception e)
         {
@@ -219,6 +224,14 @@ public static class RuntimeTextureCompression
     public static void FinishPending()
     {
         while (s_jobs.Count > 0) Pump(unbounded: true);
+        // the CPU encoders' results come in through the main-thread queue
+        var queue = Runtime.Current.MainThread;
+        var giveUp = Stopwatch.StartNew();
+        while (s_cpuJobs.Count > 0 && giveUp.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            Task.WaitAll(s_cpuJobs.Values.ToArray(), TimeSpan.FromSeconds(1));
+            queue.Drain();
+        }
     }
 
     private static void EnsurePump()
@@ -248,7 +261,79 @@ public static class RuntimeTextureCompression
         if (!more) s_jobs.Remove(job);
     }
 
-    private sealed class Job(IGpuWork work, Texture source, Texture2D target, RenderTexture blocks)
+    /// <summary>Side in pixels of the staging picture every encoder pass reads (a power of two).</summary>
+    public const int StageSize = 256;
+    private const int StageBlocks = StageSize / 4;
+    private static readonly Vector4 StageRect = new(0.5f, 0.5f, StageSize + 0.5f, StageSize + 0.5f);
+    private static readonly int s_tileOrigin = ShaderProperty.ToId("TileOrigin");
+
+    /// <summary>
+    /// Draws one tile of the target's pixels from the source, sampled as the encoders sample a source of another
+    /// size (bilinearly, clamped at the edges) or taken as they are when the target is the source cut down to
+    /// multiples of 4, and rounded to 8 bits as the encoders round them. The encoders then always read a picture of
+    /// one size and format, so a driver builds one program of each for every image, whatever the image's size or
+    /// format (a driver may build a program anew for a texture of another kind, and the encoders take long to build).
+    /// </summary>
+    public const string StageShaderText = """
+        shader: Hidden/TextureCompressionStage
+        blend: off
+        property: DestRect vector 0.5 0.5 4.5 4.5
+        property: TileOrigin vector 0 0 0 0
+        @vertex
+        #version 330
+        in vec3 a_Position;
+        void main() { gl_Position = vec4(a_Position.xy, 0.0, 1.0); }
+        @fragment
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform vec4 DestRect;   // the target's first pixel centre (x, y) and one past its last (z, w)
+        uniform vec4 TileOrigin; // the target pixel that the staging picture's first pixel shows
+        out vec4 o_Color;
+        void main()
+        {
+            ivec2 size = ivec2(DestRect.zw - DestRect.xy + 0.5);
+            ivec2 src = textureSize(_MainTex, 0);
+            ivec2 p = min(ivec2(TileOrigin.xy) + ivec2(gl_FragCoord.xy), size - 1);
+            vec4 c;
+            if (src / 4 * 4 == size) c = texelFetch(_MainTex, p, 0);
+            else
+            {
+                vec2 s = (DestRect.xy + vec2(p)) / vec2(size) * vec2(src) - 0.5;
+                ivec2 s0 = ivec2(floor(s));
+                vec2 f = s - vec2(s0);
+                ivec2 hi = src - 1;
+                vec4 c00 = texelFetch(_MainTex, clamp(s0, ivec2(0), hi), 0), c10 = texelFetch(_MainTex, clamp(s0 + ivec2(1, 0), ivec2(0), hi), 0);
+                vec4 c01 = texelFetch(_MainTex, clamp(s0 + ivec2(0, 1), ivec2(0), hi), 0), c11 = texelFetch(_MainTex, clamp(s0 + ivec2(1, 1), ivec2(0), hi), 0);
+                c = mix(mix(c00, c10, f.x), mix(c01, c11, f.x), f.y);
+            }
+            o_Color = floor(clamp(c, 0.0, 1.0) * 255.0 + 0.5) / 255.0;
+        }
+        """;
+
+    // The staging picture, its blocks and the pass that draws it; shared by all images, which fill one at a time.
+    private static RenderTexture? s_stage, s_stageBlocks;
+    private static Material? s_stageMaterial;
+    private static (Job? Job, int Tile) s_staged;
+
+    /// <summary>The staging picture the encoders read and the block target they write (tests).</summary>
+    internal static (RenderTexture? Picture, RenderTexture? Blocks) Stage => (s_stage, s_stageBlocks);
+
+    private static void EnsureStage()
+    {
+        if (s_stage is not { IsDestroyed: false })
+        {
+            s_stage = new RenderTexture(StageSize, StageSize, TextureFormat.RGBA32) { Name = "webImageStage", Filter = TextureFilter.Point };
+            s_staged = default;
+        }
+        if (s_stageBlocks is not { IsDestroyed: false })
+        {
+            s_stageBlocks = new RenderTexture(StageBlocks, StageBlocks, TextureFormat.RGBA32UInt) { Name = "webImageStageRT", Filter = TextureFilter.Point };
+            s_staged = default;
+        }
+        s_stageMaterial ??= new Material(ShaderAsset.Parse(StageShaderText)) { Name = "TextureCompressionStage" };
+    }
+
+    private sealed class Job(IGpuWork work, Texture source, Texture2D target, RenderTexture blocks, Vector4 targetRect)
     {
         public readonly IGpuWork Work = work;
         public readonly Texture Source = source;
@@ -258,23 +343,23 @@ public static class RuntimeTextureCompression
         public int Kernel;
         public Dispatch Plan;
         public Material? Pass;
-        private int _next, _slice, _measured;
+        private int _done, _tile, _inTile, _slice, _measured;
         private readonly double[] _recent = new double[4];
 
         public bool Alive => !Source.IsDestroyed && !Target.IsDestroyed && !Blocks.IsDestroyed;
-        private int Across => Blocks.Width;
+        private int TilesAcross => (Blocks.Width + StageBlocks - 1) / StageBlocks;
         private int Total => Blocks.Width * Blocks.Height;
 
         /// <summary>Encodes the next slice of blocks; at the last, copies them. False once the texture holds the image.</summary>
         public bool Step()
         {
-            // a kernel the device still builds elsewhere: nothing this frame
-            if (Kernels != null && _next == 0 && !Work.KernelReady(Kernels, Kernel)) return true;
+            // a kernel or pass the device still builds elsewhere: nothing this frame
+            if (_done == 0 && !(Kernels != null ? Work.KernelReady(Kernels, Kernel) : Work.PassReady(Pass!))) return true;
             bool compute = Kernels != null;
             double msPerBlock = compute ? s_msPerBlockCompute : s_msPerBlockDrawn;
             if (_slice == 0) _slice = Math.Max(1, (int)(FrameBudgetMs / msPerBlock / 4));
             var clock = Stopwatch.StartNew();
-            int done = Encode(_next, _slice);
+            int done = Encode(_slice);
             Work.Finish();
             double ms = clock.Elapsed.TotalMilliseconds;
             double perBlock = ms / Math.Max(1, done);
@@ -285,39 +370,68 @@ public static class RuntimeTextureCompression
             _recent[_measured++ % _recent.Length] = perBlock;
             double estimate = _recent.Max(); // places not measured yet hold 0
             _slice = Math.Clamp((int)(FrameBudgetMs / Math.Max(estimate, 1e-4)), 1, Math.Max(1, done * 2));
-            _next += done;
-            if (_next < Total) return true;
+            if (_done < Total) return true;
             Work.CopyBlocks(Blocks, Target);
             return false;
         }
 
         public bool StepAll()
         {
-            while (_next < Total) _next += Encode(_next, Total - _next);
+            while (_done < Total) Encode(Total - _done);
             Work.CopyBlocks(Blocks, Target);
             return false;
         }
 
-        // Encodes up to `count` blocks from block index `first` (row by row): whole rows when the slice starts a row
-        // and holds at least one, else the rest of the row at most. Returns how many were encoded.
-        private int Encode(int first, int count)
+        // Encodes up to `count` blocks, tile by tile of the staging picture's size, row by row inside a tile: whole
+        // rows of the tile when the slice starts one and holds at least one, else the rest of the row at most. Each
+        // piece is copied into the slot's block target as it is done. Returns how many were encoded.
+        private int Encode(int count)
         {
-            int x = first % Across, y = first / Across, w, h;
-            if (x == 0 && count >= Across) { w = Across; h = Math.Min(count / Across, Blocks.Height - y); }
-            else { w = Math.Min(count, Across - x); h = 1; }
-            if (Kernels != null)
+            EnsureStage();
+            int encoded = 0;
+            while (encoded < count && _done < Total)
             {
-                Kernels.SetTexture(Kernel, s_srcTex, Source);
-                Kernels.SetTexture(Kernel, s_rt, Blocks);
-                Kernels.SetVector(s_blockOffset, new Vector4(x, y, 0, 0));
-                Kernels.Dispatch(Kernel, w, h, 1);
+                int tx = _tile % TilesAcross, ty = _tile / TilesAcross;
+                int ox = tx * StageBlocks, oy = ty * StageBlocks;
+                int tw = Math.Min(StageBlocks, Blocks.Width - ox), th = Math.Min(StageBlocks, Blocks.Height - oy);
+                if (s_staged != (this, _tile))
+                {
+                    // the tile's pixels, drawn into the staging picture (again when another image used it meanwhile)
+                    s_stageMaterial!.SetVector(DestRect, targetRect);
+                    s_stageMaterial.SetVector(s_tileOrigin, new Vector4(ox * 4, oy * 4, 0, 0));
+                    if (!Work.DrawRect(Source, s_stage!, s_stageMaterial, 0, 0, StageSize, StageSize))
+                        throw new InvalidOperationException($"shader \"{s_stageMaterial.Shader.Name}\" does not build");
+                    s_staged = (this, _tile);
+                }
+                int left = count - encoded;
+                int x = _inTile % tw, y = _inTile / tw, w, h;
+                if (x == 0 && left >= tw) { w = tw; h = Math.Min(left / tw, th - y); }
+                else { w = Math.Min(left, tw - x); h = 1; }
+                if (Kernels != null)
+                {
+                    Kernels.SetTexture(Kernel, s_srcTex, s_stage!);
+                    Kernels.SetTexture(Kernel, s_rt, s_stageBlocks!);
+                    Kernels.SetVector(DestRect, StageRect);
+                    Kernels.SetVector(s_blockOffset, new Vector4(x, y, 0, 0));
+                    Kernels.Dispatch(Kernel, w, h, 1);
+                }
+                else if (!Work.DrawRect(s_stage!, s_stageBlocks!, Pass!, x, y, w, h))
+                    throw new InvalidOperationException($"shader \"{Pass!.Shader.Name}\" does not build");
+                Work.CopyTexels(s_stageBlocks!, x, y, Blocks, ox + x, oy + y, w, h);
+                encoded += w * h;
+                _done += w * h;
+                _inTile += w * h;
+                if (_inTile == tw * th) { _tile++; _inTile = 0; }
             }
-            else if (!Work.DrawRect(Source, Blocks, Pass!, x, y, w, h)) throw new InvalidOperationException($"shader \"{Pass!.Shader.Name}\" does not build");
-            return w * h;
+            return encoded;
         }
     }
 
-    // No graphics device: the CPU encoders write the blocks straight into the compressed texture's data.
+    // Images the CPU encoders fill on a worker (no graphics device), by their compressed texture.
+    private static readonly Dictionary<Texture2D, Task> s_cpuJobs = new(ReferenceEqualityComparer.Instance);
+
+    // No graphics device: the CPU encoders write the blocks on a worker, and the main thread hands them to the
+    // compressed texture once they are done; until then the texture is pending.
     private static Texture CompressOnCpu(Texture sourceTex, Texture2D target)
     {
         if (sourceTex is not Texture2D { IsReadable: true } readable)
@@ -325,46 +439,104 @@ public static class RuntimeTextureCompression
             Log.Error($"texture compression: '{sourceTex.Name}' keeps no CPU copy of its pixels to encode");
             return Fallback(sourceTex);
         }
-        int W = target.Width, H = target.Height;
-        target.SetRawData(BlockCompressor.Encode(target.Format, SourcePixels(readable, W, H), W, H));
-        target.Apply(false, true);
+        var raw = readable.PeekRawData();
+        var (sw, sh, sf) = (readable.Width, readable.Height, readable.Format);
+        var (W, H, format) = (target.Width, target.Height, target.Format);
+        var mainThread = Runtime.Current.MainThread;
+        Task? task = null;
+        task = new Task(() =>
+        {
+            byte[]? blocks = null;
+            string? failure = null;
+            try { blocks = BlockCompressor.Encode(format, SourcePixels(raw, sw, sh, sf, W, H), W, H); }
+            catch (Exception e) { failure = e.Message; }
+            mainThread.Post(() => FinishOnCpu(task!, target, blocks, failure));
+        });
+        s_cpuJobs[target] = task;
+        task.Start(TaskScheduler.Default);
         return target;
+    }
+
+    private static void FinishOnCpu(Task task, Texture2D target, byte[]? blocks, string? failure)
+    {
+        // a newer image for the slot took over meanwhile: these blocks are stale
+        if (!s_cpuJobs.TryGetValue(target, out var current) || !ReferenceEquals(current, task)) return;
+        s_cpuJobs.Remove(target);
+        if (target.IsDestroyed) return;
+        if (blocks == null)
+        {
+            Log.Error($"texture compression failed: {failure}");
+            s_failed.Add(target);
+            return;
+        }
+        target.AdoptRawData(blocks);
+        target.Apply(false, true);
     }
 
     /// <summary>
     /// The source as RGBA32 pixels of the target's size (rows in memory order): copied as they are when the
-    /// target is the source cut down to multiples of 4, scaled bilinearly otherwise.
+    /// target is the source cut down to multiples of 4, scaled bilinearly otherwise (clamped at the edges, and
+    /// rounded as the encoder shaders round them).
     /// </summary>
     internal static byte[] SourcePixels(Texture2D source, int width, int height)
+        => SourcePixels(source.PeekRawData(), source.Width, source.Height, source.Format, width, height);
+
+    private static byte[] SourcePixels(ReadOnlyMemory<byte> raw, int sw, int sh, TextureFormat format, int width, int height)
     {
-        var result = new byte[width * height * 4];
-        bool cut = width == source.Width / 4 * 4 && height == source.Height / 4 * 4;
-        if (cut)
+        if (format is not (TextureFormat.RGBA32 or TextureFormat.ARGB32 or TextureFormat.RGB24 or TextureFormat.Alpha8))
+            throw new NotSupportedException($"{format} pixels are not encoded from here");
+        var result = new byte[checked(width * height * 4)];
+        bool cut = width == sw / 4 * 4 && height == sh / 4 * 4;
+        int bpp = Texture.BytesPerPixel(format);
+        Parallel.For(0, height, y =>
         {
-            var px = source.GetPixels32();
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
+            var src = raw.Span;
+            var row = result.AsSpan(y * width * 4, width * 4);
+            Span<float> a = stackalloc float[4], b = stackalloc float[4], c = stackalloc float[4], d = stackalloc float[4];
+            if (cut)
+            {
+                for (int x = 0; x < width; x++) Read(src, (y * sw + x) * bpp, format, row.Slice(x * 4, 4));
+                return;
+            }
+            float fy = (0.5f + y) / height * sh - 0.5f;
+            int y0 = (int)MathF.Floor(fy);
+            float ty = fy - y0;
+            int ya = Math.Clamp(y0, 0, sh - 1), yb = Math.Clamp(y0 + 1, 0, sh - 1);
+            Span<byte> p = stackalloc byte[4];
+            for (int x = 0; x < width; x++)
+            {
+                float fx = (0.5f + x) / width * sw - 0.5f;
+                int x0 = (int)MathF.Floor(fx);
+                float tx = fx - x0;
+                int xa = Math.Clamp(x0, 0, sw - 1), xb = Math.Clamp(x0 + 1, 0, sw - 1);
+                Unit(src, (ya * sw + xa) * bpp, format, p, a); Unit(src, (ya * sw + xb) * bpp, format, p, b);
+                Unit(src, (yb * sw + xa) * bpp, format, p, c); Unit(src, (yb * sw + xb) * bpp, format, p, d);
+                for (int k = 0; k < 4; k++)
                 {
-                    var c = px[y * source.Width + x];
-                    int o = (y * width + x) * 4;
-                    result[o] = c.R; result[o + 1] = c.G; result[o + 2] = c.B; result[o + 3] = c.A;
+                    float top = a[k] + (b[k] - a[k]) * tx, bottom = c[k] + (d[k] - c[k]) * tx;
+                    float v = Math.Clamp(top + (bottom - top) * ty, 0f, 1f);
+                    row[x * 4 + k] = (byte)MathF.Floor(v * 255f + 0.5f);
                 }
-            return result;
-        }
-        var wrap = source.Wrap;
-        source.Wrap = TextureWrap.Clamp;
-        try
-        {
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    var c = source.GetPixelBilinear((x + 0.5f) / width, (y + 0.5f) / height).ToRgba32();
-                    int o = (y * width + x) * 4;
-                    result[o] = c.R; result[o + 1] = c.G; result[o + 2] = c.B; result[o + 3] = c.A;
-                }
-        }
-        finally { source.Wrap = wrap; }
+            }
+        });
         return result;
+    }
+
+    private static void Unit(ReadOnlySpan<byte> src, int at, TextureFormat format, Span<byte> scratch, Span<float> rgba)
+    {
+        Read(src, at, format, scratch);
+        for (int k = 0; k < 4; k++) rgba[k] = scratch[k] / 255f;
+    }
+
+    private static void Read(ReadOnlySpan<byte> src, int at, TextureFormat format, Span<byte> rgba)
+    {
+        switch (format)
+        {
+            case TextureFormat.RGBA32: src.Slice(at, 4).CopyTo(rgba); break;
+            case TextureFormat.ARGB32: rgba[0] = src[at + 1]; rgba[1] = src[at + 2]; rgba[2] = src[at + 3]; rgba[3] = src[at]; break;
+            case TextureFormat.RGB24: rgba[0] = src[at]; rgba[1] = src[at + 1]; rgba[2] = src[at + 2]; rgba[3] = 255; break;
+            default: rgba[0] = rgba[1] = rgba[2] = 255; rgba[3] = src[at]; break;
+        }
     }
 
     private static Texture Fallback(Texture sourceTex)
@@ -387,23 +559,25 @@ public static class RuntimeTextureCompression
             _texture.Name = WebImageCache.IsMultipleOf4(_texture) ? "webimage_4" : "webimage";
             return _texture;
         }
-        byte[]? pixels = null;
+        ReadOnlyMemory<byte>? raw = null;
         var format = FormatFor(t2.Format is TextureFormat.RGBA32 or TextureFormat.ARGB32);
-        if (t2.IsReadable && WebImageCache.IsMultipleOf4(t2) && !Texture.IsBlockFormat(t2.Format) && GraphicsCaps.SupportsBlockFormat(format))
-            pixels = SourcePixels(t2, t2.Width, t2.Height);
+        if (t2.IsReadable && WebImageCache.IsMultipleOf4(t2) && !Texture.IsBlockFormat(t2.Format) && GraphicsCaps.SupportsBlockFormat(format)
+            && t2.Format is TextureFormat.RGBA32 or TextureFormat.ARGB32 or TextureFormat.RGB24 or TextureFormat.Alpha8)
+            raw = t2.PeekRawData(); // the bytes stay as they are when the CPU copy is dropped: the renderer takes them
         WebImageCache.Settle(t2);
-        if (pixels != null) CompressOnWorker(t2, pixels, format);
+        if (raw != null) CompressOnWorker(t2, raw.Value, format);
         return _texture;
     }
 
-    private static void CompressOnWorker(Texture2D texture, byte[] pixels, TextureFormat format)
+    private static void CompressOnWorker(Texture2D texture, ReadOnlyMemory<byte> raw, TextureFormat format)
     {
         int w = texture.Width, h = texture.Height, version = texture.Version;
+        var sourceFormat = texture.Format;
         var mainThread = Runtime.Current.MainThread;
         Task.Run(() =>
         {
             byte[] blocks;
-            try { blocks = BlockCompressor.Encode(format, pixels, w, h); }
+            try { blocks = BlockCompressor.Encode(format, SourcePixels(raw, w, h, sourceFormat, w, h), w, h); }
             catch (Exception e)
             {
                 mainThread.Post(() => Log.Error($"texture compression of '{texture.Name}' failed: {e.Message}"));
@@ -414,7 +588,7 @@ public static class RuntimeTextureCompression
                 // The texture may have been destroyed or given other pixels meanwhile; then the blocks are stale.
                 if (texture.IsDestroyed || texture.Version != version || texture.Width != w || texture.Height != h) return;
                 texture.Reinitialize(w, h, format);
-                texture.SetRawData(blocks);
+                texture.AdoptRawData(blocks);
                 texture.Apply(false, true);
             });
         });
@@ -424,8 +598,10 @@ public static class RuntimeTextureCompression
     {
         s_unsupportedLogged.Clear();
         s_jobs.Clear();
+        s_cpuJobs.Clear();
         s_failed.Clear();
         shader = null;
         material = null;
+        s_staged = default;
     }
 }

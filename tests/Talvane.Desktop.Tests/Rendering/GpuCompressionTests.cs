@@ -116,6 +116,145 @@ public sealed class GpuCompressionTests
     [InlineData(true)]
     public void The_drawn_passes_encode_within_half_a_decibel_of_the_CPU_encoders(bool alpha) => _gl.Run(r => EncodesWithinHalfADecibelOfTheCpu(r, alpha, compute: false));
 
+    /// <summary>A picture of any size: the smooth light, shapes and noise of <see cref="Picture"/> over width x height.</summary>
+    private static Texture2D Picture(int width, int height, bool alpha)
+    {
+        var square = Picture(Math.Max(width, height), alpha).GetPixels32();
+        int side = Math.Max(width, height);
+        var px = new Rgba32[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) px[y * width + x] = square[y * side + x];
+        var t = new Texture2D(width, height, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
+        t.SetPixels32(px);
+        return t;
+    }
+
+    public static TheoryData<bool, int, int, int, int> Sizes => new()
+    {
+        // alpha, source width and height, set size (0: the source's)
+        { true, 300, 180, 0, 0 },   // sides no power of two, two tiles of the staging picture across
+        { false, 302, 70, 0, 0 },   // cut down to 300 x 68
+        { false, 100, 60, 40, 24 }, // scaled down into the set's size
+        { true, 20, 12, 64, 32 },   // scaled up
+    };
+
+    private static void EncodesAnySizeAsTheCpuDoes(CanvasRenderer r, bool alpha, int w, int h, int setW, int setH, bool compute)
+    {
+        // Every size goes through the one staging picture; the blocks must be those of the CPU encoders on the
+        // same pixels, tile edges and the right and bottom edges included.
+        LoadContentShaders();
+        var format = RuntimeTextureCompression.FormatFor(alpha);
+        var source = Picture(w, h, alpha);
+        var set = setW > 0 ? new WebTexture(setW, setH) : new WebTexture();
+        var slot = new WebTexture.Tex2DInfo { url = "u", isUsing = true, webTexture = set };
+        set.m_tex2Ds.Add(slot);
+        r.ComputeDisabled = !compute;
+        try
+        {
+            var shown = Assert.IsType<Texture2D>(RuntimeTextureCompression.Compress(source, alpha, slot));
+            RuntimeTextureCompression.FinishPending();
+            int W = shown.Width, H = shown.Height;
+            Assert.Equal(((setW > 0 ? setW : w) / 4 * 4, (setH > 0 ? setH : h) / 4 * 4), (W, H));
+            var pixels = RuntimeTextureCompression.SourcePixels(source, W, H);
+            var gpu = BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), W, H);
+            var cpu = BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, W, H), W, H);
+            double gpuDb = Psnr(pixels, gpu), cpuDb = Psnr(pixels, cpu);
+            Assert.True(Math.Abs(gpuDb - cpuDb) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format} {W}x{H}: {gpuDb:F2} dB, CPU {cpuDb:F2} dB");
+            // no block is left unwritten or taken from another place: every block is close to the CPU's
+            int across = W / 4;
+            for (int b = 0; b < across * (H / 4); b++)
+            {
+                int bx = b % across * 4, by = b / across * 4;
+                double se = 0;
+                for (int y = 0; y < 4; y++)
+                    for (int x = 0; x < 4; x++)
+                        for (int c = 0; c < 4; c++) { int i = ((by + y) * W + bx + x) * 4 + c; double d = gpu[i] - pixels[i]; se += d * d; }
+                Assert.True(se / 64 < 400, $"block ({bx / 4}, {by / 4}) of {W}x{H} is far from the picture (mean square error {se / 64:F0})");
+            }
+            shown.Destroy();
+        }
+        finally { r.ComputeDisabled = false; }
+        source.Destroy();
+    }
+
+    [GpuTheory(GpuNeed.Compute)]
+    [MemberData(nameof(Sizes))]
+    public void The_kernels_encode_any_size_through_the_staging_picture(bool alpha, int w, int h, int setW, int setH)
+        => _gl.Run(r => EncodesAnySizeAsTheCpuDoes(r, alpha, w, h, setW, setH, compute: true));
+
+    [GpuTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_drawn_passes_encode_any_size_through_the_staging_picture(bool alpha, int w, int h, int setW, int setH)
+        => _gl.Run(r => EncodesAnySizeAsTheCpuDoes(r, alpha, w, h, setW, setH, compute: false));
+
+    [GpuFact]
+    public void A_drawn_pass_no_driver_has_built_is_built_by_a_helper_process_while_the_frames_go_on() => _gl.Run(r =>
+    {
+        // The drawn fallback (a context without compute) must not wait in a frame for its pass either.
+        LoadContentShaders();
+        var previous = RuntimeTextureCompression.material;
+        string text = File.ReadAllText(ContentFile("Common/Compress.shader")).Replace("@fragment\n", $"@fragment\n// {Guid.NewGuid():N}\n");
+        RuntimeTextureCompression.material = new Material(ShaderAsset.Parse(text));
+        CanvasRenderer.BuildKernelsAhead = true;
+        r.ComputeDisabled = true;
+        try
+        {
+            int started = KernelWarmup.Started;
+            var source = Picture(48, 40, alpha: true);
+            var slot = Slot();
+            var shown = RuntimeTextureCompression.Compress(source, true, slot);
+            Assert.Same(slot.tex2D, shown);
+            Assert.True(RuntimeTextureCompression.IsPending(shown), "the image waits for the helper");
+            Assert.Equal(started + 1, KernelWarmup.Started);
+            Assert.True(FramesWhilePending(shown) > 1, "frames went on while the helper built the pass");
+            Assert.Equal(0, KernelWarmup.LastExitCode);
+            // a second image of another size and kind of picture needs no other build
+            var second = Picture(36, 20, alpha: true);
+            var again = RuntimeTextureCompression.Compress(second, true, Slot());
+            FramesWhilePending(again);
+            Assert.Equal(started + 1, KernelWarmup.Started);
+            var pixels = Bytes(source);
+            var format = RuntimeTextureCompression.FormatFor(true);
+            double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 48, 40), 48, 40));
+            double gpu = Psnr(pixels, BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), 48, 40));
+            Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"drawn pass {gpu:F2} dB, CPU {cpu:F2} dB");
+            ((Texture2D)shown!).Destroy();
+            ((Texture2D)again!).Destroy();
+            source.Destroy();
+            second.Destroy();
+        }
+        finally
+        {
+            r.ComputeDisabled = false;
+            CanvasRenderer.BuildKernelsAhead = false;
+            RuntimeTextureCompression.material = previous;
+        }
+    });
+
+    [GpuTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Texels_copy_between_integer_targets_by_image_copy_or_blit(bool blit) => _gl.Run(r =>
+    {
+        var from = new RenderTexture(8, 8, TextureFormat.RGBA32UInt);
+        var to = new RenderTexture(16, 16, TextureFormat.RGBA32UInt);
+        r.Clear(from, new ColorF(7, 8, 9, 10));
+        r.Clear(to, new ColorF(1, 2, 3, 4));
+        r.TexelCopyByBlit = blit;
+        try { r.CopyTexels(from, 2, 3, to, 10, 12, 5, 4); }
+        finally { r.TexelCopyByBlit = false; }
+        var back = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(r.ReadPixels(to));
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                bool inside = x >= 10 && x < 15 && y >= 12 && y < 16;
+                uint first = back[(y * 16 + x) * 4];
+                Assert.Equal((x, y, inside ? 7u : 1u), (x, y, first));
+            }
+        from.Destroy();
+        to.Destroy();
+    });
+
     // Runs body with the content's kernel set plus `tail` (text no driver cache has seen) and kernels built ahead.
     private static void WithNewKernelSet(string tail, Action body)
     {

@@ -76,6 +76,7 @@ public class CompressionTests : IDisposable
         var slot = Slot(new WebTexture());
         var source = Image(w, h, alpha);
         var shown = RuntimeTextureCompression.Compress(source, alpha, slot);
+        RuntimeTextureCompression.FinishPending();
 
         var tex = Assert.IsType<Texture2D>(shown);
         Assert.Same(slot.tex2D, tex);
@@ -94,11 +95,13 @@ public class CompressionTests : IDisposable
     {
         var slot = Slot(new WebTexture());
         var first = (Texture2D)RuntimeTextureCompression.Compress(Image(6, 6, alpha: true), true, slot)!;
+        RuntimeTextureCompression.FinishPending();
         Assert.Equal((4, 4, TextureFormat.ETC2_RGBA8), (first.Width, first.Height, first.Format));
         var rt = slot.rt;
 
         // A larger, opaque image goes into the same texture object and size, now as ASTC.
         var second = RuntimeTextureCompression.Compress(Image(64, 64, alpha: false, (_, _) => Green), false, slot);
+        RuntimeTextureCompression.FinishPending();
         Assert.Same(first, second);
         Assert.Same(rt, slot.rt);
         Assert.Equal((4, 4, TextureFormat.ASTC_4x4), (first.Width, first.Height, first.Format));
@@ -110,10 +113,51 @@ public class CompressionTests : IDisposable
     {
         var slot = Slot(new WebTexture(16, 8));
         var shown = (Texture2D)RuntimeTextureCompression.Compress(Image(64, 64, false, (x, _) => x < 32 ? Red : Blue), false, slot)!;
+        RuntimeTextureCompression.FinishPending();
         Assert.Equal((16, 8), (shown.Width, shown.Height));
         var px = Decoded(shown);
         Assert.Equal(Red, px[0]);
         Assert.Equal(Blue, px[15]);
+    }
+
+    // Waits (bounded) until the worker has handed its blocks to the main-thread queue.
+    private void WaitForWorker()
+    {
+        var giveUp = System.Diagnostics.Stopwatch.StartNew();
+        while (_rt.MainThread.Pending == 0 && giveUp.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(5);
+        Assert.True(_rt.MainThread.Pending > 0, "the worker never finished");
+    }
+
+    [Fact]
+    public void WithoutADeviceTheBlocksAreEncodedOnAWorkerAndTakenInAFrame()
+    {
+        var slot = Slot(new WebTexture());
+        var shown = (Texture2D)RuntimeTextureCompression.Compress(Image(64, 32, alpha: false), false, slot)!;
+        Assert.True(RuntimeTextureCompression.IsPending(shown), "the image waits for the worker");
+        WaitForWorker();
+        // done on the worker, but the texture takes the blocks only when the main thread runs its queue
+        Assert.True(RuntimeTextureCompression.IsPending(shown));
+        Assert.True(shown.PeekPendingUpload() is not { } before || before.All(b => b == 0), "the texture holds no blocks yet");
+        _rt.MainThread.Drain();
+        Assert.False(RuntimeTextureCompression.IsPending(shown));
+        Assert.Same(shown, RuntimeTextureCompression.Finished(shown, shown));
+        var px = Decoded(shown);
+        Assert.Equal(Red, px[0]);
+        Assert.Equal(Green, px[63]);
+        Assert.Empty(_logs.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ANewerImageForASlotDropsTheBlocksOfTheOlderOne()
+    {
+        var slot = Slot(new WebTexture());
+        var shown = (Texture2D)RuntimeTextureCompression.Compress(Image(32, 32, false, (_, _) => Red), false, slot)!;
+        WaitForWorker();
+        // the second image arrives before the first one's blocks were taken
+        RuntimeTextureCompression.Compress(Image(32, 32, false, (_, _) => Blue), false, slot);
+        RuntimeTextureCompression.FinishPending();
+        Assert.False(RuntimeTextureCompression.IsPending(shown));
+        Assert.All(Decoded(shown), p => Assert.Equal(Blue, p));
     }
 
     public static TheoryData<string, int, string?, string> Fallbacks => new()
