@@ -12,6 +12,9 @@ if (args.Length > 0 && args[0] == "driver") return DriverCheck.Run();
 // The first images of a process, with encoders no driver cache has seen (built by the helper process):
 //   xvfb-run -a dotnet run -c Release --project bench/Talvane.Compression.Bench first
 if (args.Length > 0 && args[0] == "first") return GpuBench.RunFirst();
+// Without a graphics device (the headless host), 256 to 8192 pixels square:
+//   dotnet run -c Release --project bench/Talvane.Compression.Bench headless
+if (args.Length > 0 && args[0] == "headless") return HeadlessBench.Run();
 if (args.Length > 0 && args[0] == "gpu") return GpuBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1024);
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;
