@@ -45,7 +45,7 @@ public static class ScriptTypes
         ScriptRegistry.RegisterType(typeof(UiCanvas), "Canvas");
         ScriptRegistry.RegisterType(typeof(Sprite), "Sprite");
         ScriptRegistry.RegisterType(typeof(Texture), "Texture");
-        ScriptRegistry.RegisterType(typeof(Texture2D), "Texture2D", "FromPixels");
+        ScriptRegistry.RegisterType(typeof(Texture2D), "Texture2D", "FromPixels", "PeekRawData", "AdoptRawData");
         ScriptRegistry.RegisterType(typeof(Align9), "Align9");
         ScriptRegistry.RegisterType(typeof(ClickCounter), "ClickCounter");
         // What the skeleton callbacks hand the scripts: slots, bones, atlas regions and the graphic that draws them.
