@@ -83,31 +83,76 @@ internal static class BenchImages
     /// <summary>Whether the astcenc binary is on this machine (the Debian package "astcenc").</summary>
     public static bool AstcencAvailable() => File.Exists("/usr/bin/astcenc");
 
-    /// <summary>astcenc -fast on the pixels: (milliseconds, decoded pixels in memory order).</summary>
-    public static (double Ms, byte[] Decoded) Astcenc(byte[] rgba, int w, int h)
+    /// <summary>astcenc -fast on the pixels: (coding milliseconds, decoded pixels in memory order).</summary>
+    public static (double Ms, byte[] Decoded) Astcenc(byte[] rgba, int w, int h) => Astcenc(rgba, w, h, "-fast");
+
+    /// <summary>astcenc with the quality preset on the pixels: (its own coding time in milliseconds, decoded pixels in memory order).</summary>
+    public static (double Ms, byte[] Decoded) Astcenc(byte[] rgba, int w, int h, string preset)
     {
         string dir = Path.Combine(Path.GetTempPath(), "talvane-astcenc-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        string input = Path.Combine(dir, "in.png"), output = Path.Combine(dir, "out.astc"), back = Path.Combine(dir, "back.png");
-        // The PNG codec flips rows both ways, so the decoded pixels come back in the order they were given.
-        File.WriteAllBytes(input, ImageCodec.EncodePng(rgba, w, h));
-        var sw = Stopwatch.StartNew();
-        Run("-cl", input, output, "4x4", "-fast", "-silent");
-        double ms = sw.Elapsed.TotalMilliseconds;
-        Run("-dl", output, back, "-silent");
-        var image = ImageCodec.Decode(File.ReadAllBytes(back)) ?? throw new InvalidOperationException("astcenc wrote no readable PNG");
-        Directory.Delete(dir, true);
-        return (ms, image.Rgba);
+        try
+        {
+            string input = Path.Combine(dir, "in.png"), output = Path.Combine(dir, "out.astc"), back = Path.Combine(dir, "back.png");
+            // The PNG codec flips rows both ways, so the decoded pixels come back in the order they were given.
+            File.WriteAllBytes(input, ImageCodec.EncodePng(rgba, w, h));
+            var sw = Stopwatch.StartNew();
+            string report = Run("-cl", input, output, "4x4", preset);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            var coding = System.Text.RegularExpressions.Regex.Match(report, @"Coding time:\s*([0-9.]+)\s*s");
+            if (coding.Success) ms = double.Parse(coding.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 1000;
+            Run("-dl", output, back, "-silent");
+            var image = ImageCodec.Decode(File.ReadAllBytes(back)) ?? throw new InvalidOperationException("astcenc wrote no readable PNG");
+            return (ms, image.Rgba);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
-    private static void Run(params string[] args)
+    /// <summary>ASTC 4x4 blocks (block rows in the pixels' memory order) decoded by <c>astcenc -dl</c>, pixels in memory order.</summary>
+    public static byte[] AstcencDecode(byte[] blocks, int w, int h)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "talvane-astcdec-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string input = Path.Combine(dir, "in.astc"), back = Path.Combine(dir, "back.png");
+            var file = new byte[16 + blocks.Length];
+            file[0] = 0x13; file[1] = 0xAB; file[2] = 0xA1; file[3] = 0x5C; file[4] = 4; file[5] = 4; file[6] = 1;
+            for (int i = 0; i < 3; i++) { file[7 + i] = (byte)(w >> (8 * i)); file[10 + i] = (byte)(h >> (8 * i)); }
+            file[13] = 1;
+            blocks.CopyTo(file, 16);
+            File.WriteAllBytes(input, file);
+            Run("-dl", input, back, "-silent");
+            var image = ImageCodec.Decode(File.ReadAllBytes(back)) ?? throw new InvalidOperationException("astcenc wrote no readable PNG");
+            // astcenc writes block row 0 as the PNG's first row; the codec hands rows bottom-up: turn them back
+            var rows = new byte[image.Rgba.Length];
+            for (int y = 0; y < h; y++) Array.Copy(image.Rgba, (h - 1 - y) * w * 4, rows, y * w * 4, w * 4);
+            return rows;
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A photo shipped beside the bench (photos/NAME.png, see photos/NOTICE.md) as RGBA32, alpha 255; null when missing.</summary>
+    public static (byte[] Rgba, int Width, int Height)? Photo(string name)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "photos", name + ".png");
+        if (!File.Exists(path)) return null;
+        var image = ImageCodec.Decode(File.ReadAllBytes(path));
+        if (image == null) return null;
+        var rgba = image.Value.Rgba;
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return (rgba, image.Value.Width, image.Value.Height);
+    }
+
+    private static string Run(params string[] args)
     {
         var psi = new ProcessStartInfo("/usr/bin/astcenc") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("astcenc failed: " + err);
+        if (p.ExitCode != 0) throw new InvalidOperationException("astcenc failed: " + err.Result);
+        return output;
     }
 }

@@ -15,6 +15,9 @@ if (args.Length > 0 && args[0] == "first") return GpuBench.RunFirst();
 // Without a graphics device (the headless host), 256 to 8192 pixels square:
 //   dotnet run -c Release --project bench/Talvane.Compression.Bench headless
 if (args.Length > 0 && args[0] == "headless") return HeadlessBench.Run();
+// The CPU ASTC encoder beside astcenc -medium (both decoded by astcenc -dl), the three pictures and two photos:
+//   dotnet run -c Release --project bench/Talvane.Compression.Bench cpu [size]
+if (args.Length > 0 && args[0] == "cpu") return CpuBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1024);
 if (args.Length > 0 && args[0] == "gpu") return GpuBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1024);
 
 int size = args.Length > 0 ? int.Parse(args[0]) : 256;

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using Talvane.Engine;
+using Talvane.Engine.Compression;
+
+namespace Talvane.Compression.Bench;
+
+/// <summary>
+/// The CPU ASTC 4x4 encoder (what a worker runs for <c>DefaultCompress</c> and the oracle of the GPU encoders) beside
+/// Debian's astcenc -medium, like for like: both results decoded by <c>astcenc -dl</c>, PSNR over RGB, on the three
+/// pictures and the two photos; times on all cores (the encoder's best of three runs, astcenc's own coding time).
+/// </summary>
+internal static class CpuBench
+{
+    public static int Run(int size)
+    {
+        if (!BenchImages.AstcencAvailable()) { Console.WriteLine("astcenc is not installed (apt-get install astcenc)"); return 1; }
+        Console.WriteLine($"{Environment.ProcessorCount} cores");
+        Console.WriteLine($"{"picture",-10} {"size",-10} {"encoder ms",11} {"PSNR",9} {"astcenc -medium ms",19} {"PSNR",9} {"time ratio",11} {"PSNR diff",10}");
+        var pictures = BenchImages.Names.Select(n => (n, BenchImages.Make(n, size), size, size)).ToList();
+        foreach (var photo in new[] { "astronaut", "coffee" })
+        {
+            var image = BenchImages.Photo(photo);
+            if (image != null) pictures.Add((photo, image.Value.Rgba, image.Value.Width, image.Value.Height));
+            else Console.WriteLine($"{photo}: photo not found beside the bench");
+        }
+        foreach (var (name, rgba, w, h) in pictures)
+        {
+            BlockCompressor.Encode(TextureFormat.ASTC_4x4, rgba, w, h); // warm-up
+            double ms = double.MaxValue;
+            byte[] blocks = [];
+            for (int i = 0; i < 3; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                blocks = BlockCompressor.Encode(TextureFormat.ASTC_4x4, rgba, w, h);
+                ms = Math.Min(ms, clock.Elapsed.TotalMilliseconds);
+            }
+            double ours = BenchImages.Psnr(rgba, BenchImages.AstcencDecode(blocks, w, h));
+            var (refMs, refDecoded) = BenchImages.Astcenc(rgba, w, h, "-medium");
+            double theirs = BenchImages.Psnr(rgba, refDecoded);
+            Console.WriteLine($"{name,-10} {w + "x" + h,-10} {ms,11:F0} {ours,6:F2} dB {refMs,19:F0} {theirs,6:F2} dB {ms / refMs,10:F2}x {ours - theirs,7:+0.00;-0.00} dB");
+        }
+        return 0;
+    }
+}
