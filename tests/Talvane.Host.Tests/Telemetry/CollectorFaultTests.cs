@@ -120,10 +120,12 @@ public sealed class CollectorFaultTests : TelemetryFixture
 
         collector.Status = 200;
         using var drain = Journal(collector, batch: 20);
-        collector.WaitFor(_ => drain.QueuedCount == 0, "the drained outbox");
+        // recorded while the earlier lines are still being read (on the journal's worker): they queue behind them
+        Record(drain, 6001, 6010);
+        collector.WaitFor(c => c.Accepted.Count >= 6010 && drain.QueuedCount == 0, "the drained outbox");
         // every rewrite writes at most what is left, and comes only after more than that was acknowledged
         Assert.True(drain.OutboxRewriteBytes <= size, $"{drain.OutboxRewriteBytes} bytes rewritten to drain {size}");
-        Assert.Equal(Enumerable.Range(1, 6000), collector.Accepted.Select(N));
+        Assert.Equal(Enumerable.Range(1, 6010), collector.Accepted.Select(N));
     }
 
     [Fact]

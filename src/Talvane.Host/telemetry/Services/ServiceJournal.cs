@@ -20,7 +20,7 @@ namespace Talvane.Host.Telemetry.Services;
 /// The outbox holds at most <see cref="MaxOutboxBytes"/>: beyond that the oldest lines are dropped (counted in a
 /// log line). Acknowledged lines are skipped by number at the next start, and the outbox file is rewritten only
 /// when what was acknowledged outweighs what is left, so draining costs time linear in its size. What is still
-/// queued at quit is posted at the next start. Calls may arrive from worker threads (the app-platform stand-in
+/// queued at quit is posted at the next start; the worker reads it back, not the thread of the first call. Calls may arrive from worker threads (the app-platform stand-in
 /// completes there), hence the lock.
 /// </summary>
 public sealed class ServiceJournal : IDisposable
@@ -46,6 +46,8 @@ public sealed class ServiceJournal : IDisposable
     private long _nextSeq = 1, _reservedThrough = 1, _sentThrough;
     private long _queueBytes, _ackedBytesSinceCompaction, _maxOutboxBytes, _dropped;
     private int _batchSize;
+    private bool _stateRead, _outboxLoaded;
+    private long _firstLiveSeq;
     private TimeSpan _interval;
     private bool _disposed;
 
@@ -66,7 +68,10 @@ public sealed class ServiceJournal : IDisposable
                 CollectorUrl = uri;
                 PostTimeout = postTimeout is { } t && t > TimeSpan.Zero ? t : TimeSpan.FromSeconds(10);
                 _http = new HttpClient { Timeout = PostTimeout };
-                LoadOutbox();
+                // Numbered on from the state file, the lines an earlier run left are read on the worker, not in the
+                // caller's frame; without a readable state the numbering needs them first.
+                _firstLiveSeq = _nextSeq;
+                if (!_stateRead) { LoadOutbox(); _outboxLoaded = true; }
                 _worker = Task.Run(PostLoop);
             }
             else Log.Warning("service collector url ignored (not an http or https address): " + collectorUrl);
@@ -188,6 +193,7 @@ public sealed class ServiceJournal : IDisposable
     private async Task PostLoop()
     {
         var token = _stop.Token;
+        if (!_outboxLoaded) LoadEarlierOutbox();
         int failures = 0;
         var lastDrain = DateTime.UtcNow;
         while (!token.IsCancellationRequested)
@@ -349,6 +355,7 @@ public sealed class ServiceJournal : IDisposable
             try
             {
                 SaveState();
+                if (!_outboxLoaded) return; // the file still holds lines not read yet
                 if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _ackedBytesSinceCompaction = 0; }
                 else if (_ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor))
                 {
@@ -380,6 +387,7 @@ public sealed class ServiceJournal : IDisposable
             var root = doc.RootElement;
             if (root.TryGetProperty("nextSeq", out var n) && n.TryGetInt64(out long next)) _nextSeq = _reservedThrough = Math.Max(1, next);
             if (root.TryGetProperty("sentThrough", out var s) && s.TryGetInt64(out long sent)) _sentThrough = sent;
+            _stateRead = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -421,6 +429,74 @@ public sealed class ServiceJournal : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("service collector outbox unreadable: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// On the worker, before its first post: the lines an earlier run left in the outbox go to the front of the
+    /// queue, ahead of those recorded since this journal was made (which are in the file too, and are skipped by
+    /// number). Held to the outbox bound while reading, so a long outbox never sits in memory whole.
+    /// </summary>
+    private void LoadEarlierOutbox()
+    {
+        long firstLive, sentThrough, max;
+        lock (_gate) (firstLive, sentThrough, max) = (_firstLiveSeq, _sentThrough, _maxOutboxBytes);
+        var earlier = new Queue<(long Seq, string Line, long Bytes)>();
+        long bytes = 0, skipped = 0, dropped = 0, lastDropped = 0;
+        int broken = 0;
+        try
+        {
+            if (File.Exists(OutboxFile))
+                foreach (var line in File.ReadLines(OutboxFile, Utf8))
+                {
+                    if (line.Length == 0) continue;
+                    long size = Utf8.GetByteCount(line) + 1;
+                    long seq;
+                    try
+                    {
+                        using var doc = JsonDocument.Parse(line);
+                        seq = doc.RootElement.GetProperty("seq").GetInt64();
+                    }
+                    catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { broken++; skipped += size; continue; }
+                    if (seq >= firstLive) break; // this journal's own lines: queued already
+                    if (seq <= sentThrough) { skipped += size; continue; }
+                    earlier.Enqueue((seq, line, size));
+                    bytes += size;
+                    while (earlier.Count > 0 && bytes > max)
+                    {
+                        var gone = earlier.Dequeue();
+                        bytes -= gone.Bytes;
+                        skipped += gone.Bytes;
+                        dropped++;
+                        lastDropped = gone.Seq;
+                    }
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("service collector outbox unreadable: " + e.Message);
+        }
+        if (broken > 0) Log.Warning($"{broken} unreadable lines in the service collector outbox were dropped");
+        lock (_gate)
+        {
+            var live = _queue.ToArray();
+            _queue.Clear();
+            _queueBytes = 0;
+            foreach (var (seq, line, _) in earlier)
+                if (seq > _sentThrough) Enqueue(seq, line); // a full outbox may have dropped past them meanwhile
+            foreach (var (seq, line) in live) Enqueue(seq, line);
+            _ackedBytesSinceCompaction += skipped;
+            if (dropped > 0)
+            {
+                _dropped += dropped;
+                _sentThrough = Math.Max(_sentThrough, lastDropped);
+                RepeatedWarnings.Warn("outbox full", $"service collector outbox is full ({_maxOutboxBytes} bytes): {_dropped} oldest lines dropped so far");
+            }
+            _outboxLoaded = true;
+            TrimOutbox(persist: false);
+            int waiting = _queue.Count - live.Length;
+            if (waiting > 0) Log.Info($"{waiting} service lines of an earlier run wait for the collector");
+            if (_dropped > 0 || _ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor)) PersistProgress();
         }
     }
 
