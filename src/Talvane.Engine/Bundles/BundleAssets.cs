@@ -79,7 +79,14 @@ public sealed class RawAsset(string assetPath, BundleAssetType type, ReadOnlyMem
 }
 
 /// <summary>What a decoder receives: the asset's path, type, bytes and the bundle it comes from.</summary>
-public readonly record struct BundleAssetData(string BundleName, string AssetPath, BundleAssetType Type, ReadOnlyMemory<byte> Bytes);
+public readonly record struct BundleAssetData(string BundleName, string AssetPath, BundleAssetType Type, ReadOnlyMemory<byte> Bytes)
+{
+    /// <summary>
+    /// For a picture: its decode, started on a worker when the bundle was loaded (null when none was started). The
+    /// texture decoder takes the pixels from it instead of decoding in the frame; they are the same pixels.
+    /// </summary>
+    public Task<ImageCodec.Decoded>? Predecoded { get; init; }
+}
 
 /// <summary>
 /// Turns asset bytes into engine objects, one decoder per asset type. Decoders run on the main thread. Types without
@@ -100,6 +107,14 @@ public static class BundleAssetDecoders
 
     public static bool IsRegistered(BundleAssetType type) { lock (s_decoders) return s_decoders.ContainsKey(type); }
 
+    /// <summary>True while pictures decode with the built-in texture decoder, which takes pixels decoded ahead on workers.</summary>
+    public static bool DecodesPicturesAhead
+    {
+        get { lock (s_decoders) return s_decoders.TryGetValue(BundleAssetType.Texture, out var d) && d == s_defaultTexture; }
+    }
+
+    private static readonly Func<BundleAssetData, object?> s_defaultTexture = DecodeTexture;
+
     /// <summary>
     /// Puts the built-in decoders back and drops the others: text/bytes (<see cref="TextAsset"/>), template
     /// (<see cref="Template"/> read from its JSON), manifest, shader (the shader asset text, registered with
@@ -116,14 +131,14 @@ public static class BundleAssetDecoders
             s_decoders[BundleAssetType.ComputeShader] = d => new ComputeShaderSource(d.AssetPath, d.Bytes);
             s_decoders[BundleAssetType.Manifest] = d => BundleManifest.Parse(DecodeUtf8(d.Bytes.Span), d.AssetPath);
             s_decoders[BundleAssetType.Shader] = d => Shaders.LoadAsset(d.AssetPath, DecodeUtf8(d.Bytes.Span));
-            s_decoders[BundleAssetType.Texture] = DecodeTexture;
+            s_decoders[BundleAssetType.Texture] = s_defaultTexture;
         }
     }
 
     // PNG or JPEG bytes into a readable RGBA32 texture named after its asset path.
     private static object? DecodeTexture(BundleAssetData d)
     {
-        var image = ImageCodec.Decode(d.Bytes.ToArray());
+        var image = d.Predecoded != null ? ImageCodec.Report(d.Predecoded.GetAwaiter().GetResult()) : ImageCodec.Decode(d.Bytes.ToArray());
         if (image is not { } img) throw new InvalidDataException("not a PNG or JPEG image");
         var texture = new Texture2D(img.Width, img.Height, TextureFormat.RGBA32) { Name = d.AssetPath };
         texture.SetRawData(img.Rgba);

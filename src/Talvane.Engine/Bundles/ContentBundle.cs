@@ -19,7 +19,18 @@ public sealed class ContentBundle
         Name = contents.Name; Form = contents.Form; FilePath = filePath; _runtime = runtime;
         foreach (var e in contents.Entries) _entries[e.Path] = e;
         AssetPaths = contents.Entries.Select(e => e.Path).ToArray();
+        // pictures are decoded on workers from the start, so that loading one later takes its pixels without
+        // decoding them in the frame
+        if (BundleAssetDecoders.DecodesPicturesAhead)
+            foreach (var e in _entries.Values)
+                if (e.Type == BundleAssetType.Texture)
+                {
+                    var bytes = e.Data;
+                    _pictures[e.Path] = Task.Run(() => ImageCodec.DecodeQuietly(bytes.ToArray()));
+                }
     }
+
+    private readonly Dictionary<string, Task<ImageCodec.Decoded>> _pictures = new(StringComparer.OrdinalIgnoreCase);
 
     public string Name { get; }
     public BundleForm Form { get; }
@@ -84,7 +95,8 @@ public sealed class ContentBundle
         if (!_entries.TryGetValue(assetPath, out var entry)) return null;
         if (!_objects.TryGetValue(entry.Path, out var obj))
         {
-            obj = BundleAssetDecoders.Decode(new BundleAssetData(Name, entry.Path, entry.Type, entry.Data));
+            _pictures.Remove(entry.Path, out var predecoded);
+            obj = BundleAssetDecoders.Decode(new BundleAssetData(Name, entry.Path, entry.Type, entry.Data) { Predecoded = predecoded });
             _objects[entry.Path] = obj;
         }
         return obj != null && (type == null || type.IsInstanceOfType(obj)) ? obj : null;
@@ -124,6 +136,7 @@ public sealed class ContentBundle
         if (IsUnloaded) return;
         IsUnloaded = true;
         s_loaded.Remove(this);
+        _pictures.Clear(); // decodes still running finish on their own and are dropped
         foreach (var obj in _objects.Values)
         {
             if (obj == null) continue;

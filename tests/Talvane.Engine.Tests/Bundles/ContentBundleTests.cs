@@ -261,6 +261,47 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public void PicturesDecodedOnWorkersGiveTheSamePixelsAndFailuresAsADecodeInTheFrame()
+    {
+        // a picture with every pixel different, and one whose PNG stops after its signature
+        var rgba = new byte[64 * 48 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 + i / 256);
+        var png = ImageCodec.EncodePng(rgba, 64, 48);
+        var bytes = BundleFile.Write("pictures",
+        [
+            new("Assets/UI/Noise.png", BundleAssetType.Texture, png),
+            new("Assets/UI/Broken.png", BundleAssetType.Texture, new byte[] { 0x89, 0x50, 0x4E, 0x47 }),
+        ], BundleForm.Lzma);
+        var bundle = ContentBundle.LoadFromBytes(bytes)!;
+        Thread.Sleep(50); // the workers may well be done: the pixels are taken, not decoded again
+
+        var texture = bundle.LoadAsset<Texture2D>("Assets/UI/Noise.png")!;
+        var inFrame = ImageCodec.Decode(png)!.Value;
+        Assert.Equal((inFrame.Width, inFrame.Height), (texture.Width, texture.Height));
+        Assert.Equal(inFrame.Rgba, texture.GetRawData());
+        Assert.Equal(rgba.Length, inFrame.Rgba.Length);
+
+        int before = _log.Count;
+        Assert.Null(bundle.LoadAsset("Assets/UI/Broken.png"));
+        var lines = _log.Skip(before).Select(m => (m.Level, m.Text)).ToList();
+        var quiet = ImageCodec.DecodeQuietly(new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        Assert.Null(quiet.Image);
+        Assert.Contains((LogLevel.Warning, quiet.Warning!), lines);
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("Assets/UI/Broken.png") && l.Text.Contains("not a PNG or JPEG image"));
+    }
+
+    [Fact]
+    public void ADecoderRegisteredInsteadOfTheBuiltInOneGetsNoPicturesDecodedAhead()
+    {
+        Task<ImageCodec.Decoded>? seen = null;
+        BundleAssetDecoders.Register(BundleAssetType.Texture, d => { seen = d.Predecoded; return "mine"; });
+        var bundle = ContentBundle.LoadFromBytes(BundleFile.Write("b", [new("Assets/A.png", BundleAssetType.Texture, Png)], BundleForm.Stored))!;
+        Assert.Equal("mine", bundle.LoadAsset("Assets/A.png"));
+        Assert.Null(seen);
+        Assert.False(BundleAssetDecoders.DecodesPicturesAhead);
+    }
+
+    [Fact]
     public void DecodersCanBeReplacedAndAFailingOneGivesNull()
     {
         var bytes = BundleFile.Write("b", [Text("Assets/A.png", "img", BundleAssetType.Texture), Text("Assets/B.mat", "m", BundleAssetType.Material)], BundleForm.Stored);
