@@ -88,6 +88,95 @@ internal sealed class RawBinding : IDisposable
         }
     }
 
+    private int _argsRef, _objectRef, _nRefs;
+    private int[] _behaviours = [];
+    private static readonly byte[] s_text = "text"u8.ToArray();
+
+    /// <summary>The delegate cases' raw counterpart: <c>function(a, b, c, d) return a end</c> and a host object.</summary>
+    public void PrepareDelegates()
+    {
+        var l = _l;
+        l.LoadString("return function(a, b, c, d) return b end"); l.PCall(0, 1, 0); _argsRef = l.Ref(LuaRegistry.Index);
+        l.GetGlobal("obj"); _objectRef = l.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>A protected call with traceback of f(); no arguments, results dropped.</summary>
+    public void CallNone(int calls)
+    {
+        var l = _l;
+        for (int i = 0; i < calls; i++)
+        {
+            int top = l.GetTop();
+            l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            l.RawGetInteger(LuaRegistry.Index, _argsRef);
+            if (l.PCall(0, 0, top + 1) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
+            l.SetTop(top);
+        }
+    }
+
+    /// <summary>f(i, 2.5, true, "text"), results dropped.</summary>
+    public void CallFour(int calls)
+    {
+        var l = _l;
+        for (int i = 0; i < calls; i++)
+        {
+            int top = l.GetTop();
+            l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            l.RawGetInteger(LuaRegistry.Index, _argsRef);
+            l.PushInteger(i); l.PushNumber(2.5); l.PushBoolean(true); l.PushBuffer(s_text);
+            if (l.PCall(4, 0, top + 1) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
+            l.SetTop(top);
+        }
+    }
+
+    /// <summary>f(obj, 1.5) taking its number result.</summary>
+    public double CallObject(int calls)
+    {
+        var l = _l;
+        double sum = 0;
+        for (int i = 0; i < calls; i++)
+        {
+            int top = l.GetTop();
+            l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            l.RawGetInteger(LuaRegistry.Index, _argsRef);
+            l.RawGetInteger(LuaRegistry.Index, _objectRef);
+            l.PushNumber(1.5);
+            if (l.PCall(2, 1, top + 1) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
+            sum += l.Type(-1) == LuaType.Number ? 1 : 0;
+            l.SetTop(top);
+        }
+        return sum;
+    }
+
+    /// <summary>As many "update" functions as components, each of its own chunk and table.</summary>
+    public void PrepareBehaviours(int count)
+    {
+        var l = _l;
+        _behaviours = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            l.LoadString("local t = {} t.count = 0 return function() t.count = t.count + 1 end", "=behaviour");
+            l.PCall(0, 1, 0);
+            _behaviours[i] = l.Ref(LuaRegistry.Index);
+        }
+        _nRefs = count;
+    }
+
+    /// <summary>One frame of the behaviours: each update called, protected, with traceback.</summary>
+    public void BehaviourFrame()
+    {
+        var l = _l;
+        var refs = _behaviours;
+        for (int i = 0; i < _nRefs; i++)
+        {
+            int top = l.GetTop();
+            l.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+            l.RawGetInteger(LuaRegistry.Index, refs[i]);
+            if (l.PCall(0, 0, top + 1) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
+            l.SetTop(top);
+        }
+    }
+
     public void Dispose()
     {
         _l.Close();

@@ -149,10 +149,14 @@ try
     FrameParts.Tally = false;
     ShowBytes("lobby idle");
 
+    if (args.Contains("--after-warmup")) CodeWarmup.Wait(TimeSpan.FromSeconds(60));
     Next("machine screen, first opening (bundle downloaded)");
     lobby.FindPath("Machines/Machine1")!.Get<Button>()!.Press();
+    Profiler("enable");
     var first = Until(() => MachineRoot());
-    Frames(60);
+    Frames(5);
+    Profiler("disable");
+    Frames(55);
     Next("machine screen idle");
     Frames(60);
     current.Reset();
@@ -197,6 +201,14 @@ void ShowBytes(string what)
     var b = FrameParts.Bytes;
     Console.WriteLine($"{what}: bytes per frame: update {b[0] / (double)idleFrames:0}, late {b[1] / (double)idleFrames:0}, layout {b[2] / (double)idleFrames:0}, after layout {b[3] / (double)idleFrames:0}");
     Array.Clear(b);
+}
+
+// --perf-control FIFO: "enable" and "disable" go to a profiler's control pipe around the first opening
+void Profiler(string command)
+{
+    int i = Array.IndexOf(args, "--perf-control");
+    if (i < 0 || i + 1 >= args.Length) return;
+    File.AppendAllText(args[i + 1], command + "\n");
 }
 
 int? ArgAfter(string name)

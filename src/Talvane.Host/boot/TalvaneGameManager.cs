@@ -200,7 +200,12 @@ public sealed class TalvaneGameManager
     /// </summary>
     private static void RunEntryChunk()
     {
-        try { LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release(); }
+        try
+        {
+            LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release();
+            // the lobby is up: what later screens run is compiled meanwhile, off the frame
+            CodeWarmup.Start();
+        }
         catch (Exception e) when (e is ScriptException or InvalidOperationException)
         {
             SetupLuaGameLoadState.Fail(e.Message);

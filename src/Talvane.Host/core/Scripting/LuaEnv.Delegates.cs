@@ -16,63 +16,63 @@ internal sealed class ScriptCallbackTarget(LuaScriptFunction function)
 
     // Delegates of up to four parameters bind straight to one of these (closed over the delegate's own types), so
     // making one compiles nothing and calling one allocates nothing for numbers, booleans, strings and host objects.
-    public void Call0() => Function.EndTyped(Function.BeginTyped(0), 0);
+    public void Call0() => Function.EndTyped(Function.BeginTyped(0, out _), 0);
 
     public void Call1<T1>(T1 a)
     {
-        var f = Function; int top = f.BeginTyped(1);
-        f.PushTyped(a);
+        var f = Function; int top = f.BeginTyped(1, out var s);
+        f.PushTyped(s, a);
         f.EndTyped(top, 1);
     }
 
     public void Call2<T1, T2>(T1 a, T2 b)
     {
-        var f = Function; int top = f.BeginTyped(2);
-        f.PushTyped(a); f.PushTyped(b);
+        var f = Function; int top = f.BeginTyped(2, out var s);
+        f.PushTyped(s, a); f.PushTyped(s, b);
         f.EndTyped(top, 2);
     }
 
     public void Call3<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        var f = Function; int top = f.BeginTyped(3);
-        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c);
+        var f = Function; int top = f.BeginTyped(3, out var s);
+        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c);
         f.EndTyped(top, 3);
     }
 
     public void Call4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        var f = Function; int top = f.BeginTyped(4);
-        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c); f.PushTyped(d);
+        var f = Function; int top = f.BeginTyped(4, out var s);
+        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c); f.PushTyped(s, d);
         f.EndTyped(top, 4);
     }
 
-    public TR Func0<TR>() => Function.EndTyped<TR>(Function.BeginTyped(0), 0);
+    public TR Func0<TR>() => Function.EndTyped<TR>(Function.BeginTyped(0, out _), 0);
 
     public TR Func1<T1, TR>(T1 a)
     {
-        var f = Function; int top = f.BeginTyped(1);
-        f.PushTyped(a);
+        var f = Function; int top = f.BeginTyped(1, out var s);
+        f.PushTyped(s, a);
         return f.EndTyped<TR>(top, 1);
     }
 
     public TR Func2<T1, T2, TR>(T1 a, T2 b)
     {
-        var f = Function; int top = f.BeginTyped(2);
-        f.PushTyped(a); f.PushTyped(b);
+        var f = Function; int top = f.BeginTyped(2, out var s);
+        f.PushTyped(s, a); f.PushTyped(s, b);
         return f.EndTyped<TR>(top, 2);
     }
 
     public TR Func3<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
-        var f = Function; int top = f.BeginTyped(3);
-        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c);
+        var f = Function; int top = f.BeginTyped(3, out var s);
+        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c);
         return f.EndTyped<TR>(top, 3);
     }
 
     public TR Func4<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d)
     {
-        var f = Function; int top = f.BeginTyped(4);
-        f.PushTyped(a); f.PushTyped(b); f.PushTyped(c); f.PushTyped(d);
+        var f = Function; int top = f.BeginTyped(4, out var s);
+        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c); f.PushTyped(s, d);
         return f.EndTyped<TR>(top, 4);
     }
 }

@@ -208,7 +208,7 @@ internal static class HostInvokers
 
     private static readonly MethodInfo s_readInt64 = M(nameof(LuaEnv.ReadInt64)), s_readInteger = M(nameof(LuaEnv.ReadInteger)),
         s_readDouble = M(nameof(LuaEnv.ReadDouble)), s_readBoolean = M(nameof(LuaEnv.ReadBoolean)), s_readString = M(nameof(LuaEnv.ReadString)),
-        s_readObject = M(nameof(LuaEnv.ReadObject)), s_readSelf = M(nameof(LuaEnv.ReadSelf)), s_readSelfBox = M(nameof(LuaEnv.ReadSelfBox)), s_check = M(nameof(LuaEnv.CheckFits)),
+        s_readObject = M(nameof(LuaEnv.ReadObject)), s_readTable = M(nameof(LuaEnv.ReadTable)), s_checkTable = M(nameof(LuaEnv.CheckTable)), s_readSelf = M(nameof(LuaEnv.ReadSelf)), s_readSelfBox = M(nameof(LuaEnv.ReadSelfBox)), s_check = M(nameof(LuaEnv.CheckFits)),
         s_convert = M(nameof(LuaEnv.ConvertArg)), s_pushOk = M(nameof(LuaEnv.PushOk)), s_pushInteger = M(nameof(LuaEnv.PushIntegerValue)),
         s_pushNumber = M(nameof(LuaEnv.PushNumberValue)), s_pushBoolean = M(nameof(LuaEnv.PushBooleanValue)),
         s_pushString = M(nameof(LuaEnv.PushStringValue)), s_pushObject = M(nameof(LuaEnv.PushObject));
@@ -262,15 +262,20 @@ internal static class HostInvokers
             foreach (int i in general)
             {
                 var index = Expression.Add(at0, Expression.Constant(i));
-                Expression check = Expression.Call(env, s_check, l, index, Expression.Constant(ps[i].ParameterType, typeof(Type)));
+                Expression check = ps[i].ParameterType == typeof(ScriptTable)
+                    ? Expression.Call(s_checkTable, l, index)
+                    : Expression.Call(env, s_check, l, index, Expression.Constant(ps[i].ParameterType, typeof(Type)));
                 body.Add(LuaEnv.HasDefault(ps[i]) ? Expression.IfThen(Expression.GreaterThan(argc, Expression.Constant(i)), check) : check);
             }
             foreach (int i in general)
             {
                 var index = Expression.Add(at0, Expression.Constant(i));
                 var t = ps[i].ParameterType;
-                Expression conv = Expression.Call(env, s_convert, l, index, Expression.Constant(t, typeof(Type)), Expression.Constant(method.Name));
-                body.Add(Expression.Assign(args[i], Optional(ps[i], i, argc, Expression.Convert(conv, t))));
+                // a table handle is made straight from the stack; everything else goes through the general conversion
+                Expression conv = t == typeof(ScriptTable)
+                    ? Expression.Call(env, s_readTable, l, index)
+                    : Expression.Convert(Expression.Call(env, s_convert, l, index, Expression.Constant(t, typeof(Type)), Expression.Constant(method.Name)), t);
+                body.Add(Expression.Assign(args[i], Optional(ps[i], i, argc, conv)));
             }
             Expression call = method switch
             {
@@ -384,7 +389,7 @@ internal static class HostInvokers
         Expression.Convert(Expression.Call(s_readInteger, l, index, Expression.Constant(min), Expression.Constant(max)), t);
 
     /// <summary>A reference type that only nil or one of our host objects converts to (no tables, functions or strings).</summary>
-    private static bool IsPlainObject(Type t) =>
+    internal static bool IsPlainObject(Type t) =>
         !t.IsValueType && !t.IsArray && t != typeof(object) && t != typeof(string) && t != typeof(ScriptTable) && t != typeof(ScriptFunction)
         && !typeof(Delegate).IsAssignableFrom(t) && !LuaEnv.IsListType(t) && !LuaEnv.IsDictionaryType(t, out _, out _) && !t.IsByRef && !t.IsPointer;
 
@@ -446,6 +451,22 @@ public sealed partial class LuaEnv
         switch (LuaDirect.Type(l.Handle, index))
         {
             case LuaType.String: return LuaText(l.Handle, index);
+            case LuaType.None:
+            case LuaType.Nil: return null;
+            default: throw ArgumentMismatch.Instance;
+        }
+    }
+
+    internal static void CheckTable(Lua l, int index)
+    {
+        if (LuaDirect.Type(l.Handle, index) is not (LuaType.Table or LuaType.None or LuaType.Nil)) throw ArgumentMismatch.Instance;
+    }
+
+    internal ScriptTable? ReadTable(Lua l, int index)
+    {
+        switch (LuaDirect.Type(l.Handle, index))
+        {
+            case LuaType.Table: return NewTableHandle(l, index);
             case LuaType.None:
             case LuaType.Nil: return null;
             default: throw ArgumentMismatch.Instance;

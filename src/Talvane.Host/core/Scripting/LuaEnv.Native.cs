@@ -26,6 +26,7 @@ internal static unsafe class LuaDirect
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> s_rawgeti;
     // only ever called on a string value, which it reads in place (a number would be converted, and that allocates)
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> s_tolstring;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> s_rotate;
 
     // allocates the closure (so it may collect): called with the usual transition
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
@@ -58,6 +59,7 @@ internal static unsafe class LuaDirect
         s_rawgeti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)F("lua_rawgeti");
         s_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F("lua_checkstack");
         s_tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)F("lua_tolstring");
+        s_rotate = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)F("lua_rotate");
     }
 
     public static LuaType Type(IntPtr l, int index) => (LuaType)s_type(l, index);
@@ -130,6 +132,16 @@ internal static unsafe class LuaDirect
 
     /// <summary>Pushes registry[<paramref name="reference"/>] (a raw read: no metamethod).</summary>
     public static void PushReference(IntPtr l, int reference) => s_rawgeti(l, (int)LuaRegistry.Index, reference);
+
+    /// <summary>Pushes t[<paramref name="n"/>] of the table at <paramref name="index"/> (a raw read); returns its type.</summary>
+    public static LuaType RawGetInteger(IntPtr l, int index, long n) => (LuaType)s_rawgeti(l, index, n);
+
+    /// <summary>Removes the value at <paramref name="index"/>, shifting the ones above it down.</summary>
+    public static void Remove(IntPtr l, int index)
+    {
+        s_rotate(l, index, -1);
+        s_settop(l, -2);
+    }
 
     /// <summary>Grows the stack when needed; a failed growth only returns false (an emergency collection runs no finalizer).</summary>
     public static bool CheckStack(IntPtr l, int n) => s_checkstack(l, n) != 0;

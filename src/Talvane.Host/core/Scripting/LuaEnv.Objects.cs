@@ -57,14 +57,18 @@ public sealed partial class LuaEnv
         return under == typeof(ulong) ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
     }
 
+    /// <summary>Pushes a host object that is neither a value the scripts see as their own nor a dictionary of data.</summary>
+    internal void PushUserDataOf(Lua l, object o) => PushUserData(l, o);
+
     private void PushUserData(Lua l, object o)
     {
         bool byReference = !o.GetType().IsValueType;
         if (byReference && _ids.TryGetValue(o, out int known))
         {
-            l.RawGetInteger(LuaRegistry.Index, _udCacheRef);
-            if (l.RawGetInteger(-1, known) == LuaType.UserData) { l.Remove(-2); return; }
-            l.Pop(2);
+            var state = l.Handle;
+            LuaDirect.PushReference(state, _udCacheRef);
+            if (LuaDirect.RawGetInteger(state, -1, known) == LuaType.UserData) { LuaDirect.Remove(state, -2); return; }
+            LuaDirect.SetTop(state, -3);
         }
         int id = ++_nextId;
         var ptr = l.NewUserData(UserDataSize);

@@ -421,6 +421,8 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Pushes the traceback message handler kept at creation.</summary>
     internal void PushTraceback(Lua l) => LuaDirect.PushReference(l.Handle, _tracebackRef);
 
+    internal void PushTraceback(IntPtr state) => LuaDirect.PushReference(state, _tracebackRef);
+
     /// <summary>
     /// The exception for the error object at <paramref name="index"/>: its text, and for an object that is not a
     /// string (a table, a number, a boolean...) a reference to the object itself, so that it can be raised again

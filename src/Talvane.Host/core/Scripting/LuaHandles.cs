@@ -218,22 +218,22 @@ internal sealed class LuaScriptFunction : ScriptFunction
     // booleans and strings without boxing, host objects as themselves), so a call allocates nothing on success.
 
     /// <summary>Pushes the traceback and the function; returns the stack top to restore.</summary>
-    internal int BeginTyped(int nargs)
+    internal int BeginTyped(int nargs, out IntPtr state)
     {
-        Env.ThrowIfDisposed();
-        if (IsReleased) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
-        var state = Env.Current.Handle;
+        var env = Env;
+        env.ThrowIfDisposed();
+        if (Volatile.Read(ref _released) != 0) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
+        state = env.Current.Handle;
         int top = LuaDirect.GetTop(state);
         if (!LuaDirect.CheckStack(state, nargs + 4)) throw new ScriptException("too many arguments for a script call");
-        Env.PushTraceback(Env.Current);
+        env.PushTraceback(state);
         LuaDirect.PushReference(state, Reference);
         return top;
     }
 
     /// <summary>Pushes one argument the way <see cref="LuaEnv.PushObject"/> pushes its boxed value.</summary>
-    internal void PushTyped<T>(T value)
+    internal void PushTyped<T>(IntPtr state, T value)
     {
-        var state = Env.Current.Handle;
         if (typeof(T) == typeof(int)) LuaDirect.PushInteger(state, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(long)) LuaDirect.PushInteger(state, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(double)) LuaDirect.PushNumber(state, Unsafe.As<T, double>(ref value));
@@ -250,6 +250,11 @@ internal sealed class LuaScriptFunction : ScriptFunction
         {
             var text = Unsafe.As<T, string?>(ref value);
             if (text == null) LuaDirect.PushNil(state); else LuaDirect.PushString(state, text);
+        }
+        else if (PlainObject<T>.Is && value is not System.Collections.IDictionary)
+        {
+            // one of the host's own classes: straight to its userdata
+            if (value is null) LuaDirect.PushNil(state); else Env.PushUserDataOf(Env.Current, value);
         }
         else Env.PushObject(Env.Current, value); // a reference type is passed as itself; other value types are boxed
     }
@@ -351,4 +356,11 @@ internal sealed class LuaErrorValue
         l.RawGetInteger(LuaRegistry.Index, Reference);
         return true;
     }
+}
+
+/// <summary>Whether values of <typeparamref name="T"/> can only be host objects that cross as userdata (worked out once per type).</summary>
+internal static class PlainObject<T>
+{
+    public static readonly bool Is = HostInvokers.IsPlainObject(typeof(T)) && !typeof(T).IsInterface
+        && typeof(T) != typeof(Array) && typeof(T) != typeof(ValueType) && typeof(T) != typeof(Enum);
 }
