@@ -127,6 +127,7 @@ public static class LuaUI
     /// <summary>Makes the object cover its parent.</summary>
     public static void Stretch(SceneObject o) => RectOf(o).Fill();
 
+    /// <summary>Makes the object a canvas (or takes the one it has) drawn at the sorting order given: higher orders draw on top.</summary>
     public static UiCanvas AddCanvas(SceneObject o, int sortingOrder)
     {
         var c = o.Get<UiCanvas>() ?? o.Add<UiCanvas>();
@@ -134,6 +135,7 @@ public static class LuaUI
         return c;
     }
 
+    /// <summary>Adds a label with the text at the font size (in design pixels), centred in the object's rectangle and not taking clicks.</summary>
     public static TextLabel AddLabel(SceneObject o, string text, float fontSize)
     {
         var l = o.Add<TextLabel>();
@@ -144,6 +146,7 @@ public static class LuaUI
         return l;
     }
 
+    /// <summary>Adds an image that fills the object's rectangle with the colour.</summary>
     public static SpriteImage AddImage(SceneObject o, ColorF color)
     {
         var i = o.Add<SpriteImage>();
@@ -151,6 +154,7 @@ public static class LuaUI
         return i;
     }
 
+    /// <summary>Adds an image that draws the texture (nil: nothing until one is set) over the object's rectangle.</summary>
     public static TextureImage AddRawImage(SceneObject o, Texture? texture)
     {
         var i = o.Add<TextureImage>();

@@ -74,6 +74,7 @@ public class Graphic : Component, ICanvasHierarchyListener
     /// <summary>Called whenever the graphic is marked dirty of that kind (for listeners such as layout groups).</summary>
     public event Action? VerticesDirtied, MaterialDirtied, LayoutDirtied;
 
+    /// <summary>The tint multiplied into every vertex.</summary>
     [TemplateField] public ColorF Color
     {
         get => _color;
@@ -138,8 +139,10 @@ public class Graphic : Component, ICanvasHierarchyListener
 
     public CanvasSystem System => CanvasSystem.For(Runtime);
 
+    /// <summary>Rebuilds the graphic's layout, vertices and material before the next frame is drawn.</summary>
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
 
+    /// <summary>Rebuilds the graphic's vertices before the next frame is drawn (after a change the graphic cannot see).</summary>
     public void SetVerticesDirty()
     {
         if (Owner != null) ThreadGuard.Check(Runtime.MainThread, "Graphic.SetVerticesDirty");

@@ -15,6 +15,7 @@ public class SpriteImage : MaskableGraphic, ILayoutSource, IHitFilter
     private ImageKind _kind;
     private bool _preserveAspect, _fillCenter = true;
 
+    /// <summary>The sprite drawn; nil draws the colour over a white square.</summary>
     [TemplateField] public Sprite? Sprite
     {
         get => _sprite;
@@ -192,6 +193,7 @@ public class TextureImage : MaskableGraphic
     private Texture? _texture;
     private RectF _uv = new(0, 0, 1, 1);
 
+    /// <summary>The texture drawn over the whole rectangle; nil draws the colour alone.</summary>
     [TemplateField] public Texture? Texture
     {
         get => _texture;

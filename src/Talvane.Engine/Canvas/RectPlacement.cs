@@ -22,6 +22,7 @@ public class RectPlacement : Placement
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; MarkChanged(); } } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; MarkChanged(); } } }
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; MarkChanged(); } } }
+    /// <summary>Where the pivot sits relative to the anchors' reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition { get => _anchored; set { if (_anchored != value) { _anchored = value; MarkChanged(); } } }
 
     /// <summary>Anchored position with the stored z.</summary>

@@ -273,6 +273,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     private float _lineSpacing = 1f;
     private bool _quadPerCharacter;
 
+    /// <summary>The text shown (nil shows nothing).</summary>
     [TemplateField] public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
     /// <summary>The font; null uses <see cref="FontFace.Default"/>.</summary>
     [TemplateField] public FontFace? Font { get => _font; set { if (ValueSetter.SetRef(ref _font, value)) { SetAllDirty(); } } }

@@ -22,7 +22,9 @@ public abstract class Component
     internal readonly List<Routine> _routines = new();
     internal long _order;
 
+    /// <summary>The object the component is on.</summary>
     public SceneObject Owner { get; internal set; } = null!;
+    /// <summary>The placement of the object the component is on (a RectPlacement on canvas objects).</summary>
     public Placement Placement => Owner.Placement;
     public Runtime Runtime => Owner.Runtime;
 
@@ -46,6 +48,7 @@ public abstract class Component
     /// <summary>Enabled, not destroyed, and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner != null && Owner.ActiveInHierarchy;
 
+    /// <summary>The name of the object the component is on.</summary>
     public string Name => Owner?.Name ?? string.Empty;
 
     protected internal virtual void OnCreated() { }

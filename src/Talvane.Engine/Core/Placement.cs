@@ -17,6 +17,7 @@ public class Placement
     private long _ownStamp;
     private static long s_stampSource;
 
+    /// <summary>The object this placement places.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
     public virtual Vector3 LocalPosition { get => _position; set { if (_position != value) { _position = value; MarkChanged(); } } }
@@ -71,6 +72,7 @@ public class Placement
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>The position in world space (read only: set the local or anchored position).</summary>
     public Vector3 WorldPosition
     {
         get => LocalToWorld.Translation;

@@ -32,8 +32,10 @@ public sealed class SceneObject
     }
 
     public Runtime Runtime { get; }
+    /// <summary>The object's name, as paths such as FindPath read it.</summary>
     public string Name { get; set; }
     public int Layer { get; set; }
+    /// <summary>Where the object is: position, rotation and scale (a RectPlacement on canvas objects).</summary>
     public Placement Placement { get; private set; }
     public Scene Scene { get; internal set; }
     public SceneObject? Parent { get; private set; }
@@ -65,6 +67,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Switches the object on or off; an object that is off is neither drawn nor updated, nor is anything under it.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -171,6 +174,7 @@ public sealed class SceneObject
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
     internal void RemoveChildEntry(SceneObject o) => _children.Remove(o);
 
+    /// <summary>The first component of the type on this object, or nil.</summary>
     public T? Get<T>() where T : class
     {
         foreach (var c in _components)
@@ -178,6 +182,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component of the type on this object, or nil.</summary>
     public Component? Get(Type type)
     {
         foreach (var c in _components)
@@ -251,6 +256,7 @@ public sealed class SceneObject
         return cur;
     }
 
+    /// <summary>Destroys the object with everything under it at the end of the frame.</summary>
     public void Destroy() => Runtime.Destroy(this);
 
     public static bool IsAlive(SceneObject? o) => o != null && !o.IsDestroyed;

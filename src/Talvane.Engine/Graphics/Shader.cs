@@ -47,6 +47,7 @@ public sealed partial class Shader
         if (keywords != null) _declaredKeywords = new HashSet<string>(keywords, StringComparer.Ordinal);
     }
 
+    /// <summary>The shader's name, as materials and the content shaders name it.</summary>
     public string Name { get; }
     /// <summary>Asset path the shader was loaded from; empty for built-in and code-made shaders.</summary>
     public string AssetPath { get; internal set; } = string.Empty;

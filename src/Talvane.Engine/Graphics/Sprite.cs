@@ -38,7 +38,9 @@ public sealed partial class Sprite
     private ushort[] _triangles = Array.Empty<ushort>();
     private bool _customMesh;
 
+    /// <summary>The sprite's name.</summary>
     public string Name { get; set; } = string.Empty;
+    /// <summary>The texture the sprite is cut from (nil while its atlas is not loaded).</summary>
     public Texture? Texture { get; private set; }
     /// <summary>Separate alpha texture of a split-alpha sprite, or null.</summary>
     public Texture? AlphaTexture { get; set; }

@@ -20,6 +20,7 @@ public abstract partial class Texture
     }
 
     public int Id { get; }
+    /// <summary>The texture's name (a bundle texture's is its asset path).</summary>
     public string Name { get; set; } = string.Empty;
     public int Width { get; protected set; }
     public int Height { get; protected set; }
@@ -32,6 +33,7 @@ public abstract partial class Texture
     public int Version { get; protected set; }
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Frees the texture; anything still drawing it draws nothing.</summary>
     public virtual void Destroy() { IsDestroyed = true; Version++; }
 
     /// <summary>A CPU copy of the pixels is kept (only such textures can be sampled on the CPU).</summary>

@@ -27,6 +27,7 @@ public sealed class Bone
     public float WorldX { get; private set; }
     public float WorldY { get; private set; }
 
+    /// <summary>The name the skeleton data gives it.</summary>
     public string Name => Data.Name;
 
     public void SetToSetupPose()
@@ -75,7 +76,9 @@ public sealed class Slot
     public SlotData Data { get; }
     public Bone Bone { get; }
     public Skeleton Skeleton => Bone.Skeleton;
+    /// <summary>The slot's tint, multiplied into its attachment.</summary>
     public ColorF Color = ColorF.White;
+    /// <summary>The name the skeleton data gives it.</summary>
     public string Name => Data.Name;
 
     /// <summary>Seconds since the attachment was last changed.</summary>

@@ -17,6 +17,7 @@ namespace Talvane.Engine.Skeletal;
 /// </summary>
 public abstract class SkeletonGraphicBase : MaskableGraphic
 {
+    /// <summary>The skeleton, its animations and its atlas page the graphic draws.</summary>
     [TemplateField] public SkeletonDataAsset? skeletonDataAsset;
     public string initialSkinName = string.Empty;
     public bool initialFlipX;

@@ -13,6 +13,7 @@ namespace Talvane.Host.Boot;
 [ScriptClass("TalvaneGameManager")]
 public sealed class TalvaneGameManager
 {
+    /// <summary>Where the game manager is: not started, starting (the load states run), or running the scripts' game.</summary>
     [ScriptClass("TalvaneGameManager.GameState")]
     public enum GameState
     {
@@ -36,6 +37,7 @@ public sealed class TalvaneGameManager
     internal bool _returnLaunch;
     private readonly HashSet<string> _reportedMissingHooks = new(StringComparer.Ordinal);
 
+    /// <summary>The one game manager, made on first use.</summary>
     public static TalvaneGameManager Me => _me ??= new TalvaneGameManager();
 
     internal static void ResetForTests() => _me = null;
@@ -44,6 +46,7 @@ public sealed class TalvaneGameManager
 
     [ScriptHidden] public GameState State => _state;
 
+    /// <summary>Starts a new start-up from the root object: finds the loading view and goes back to the first state (the launch scene calls it).</summary>
     public void Init(SceneObject root)
     {
         _root = root;
@@ -79,20 +82,25 @@ public sealed class TalvaneGameManager
         }
     }
 
+    /// <summary>Calls the scripts' late-phase function with the game's table, once a frame (the host calls it).</summary>
     public void LateUpdate() => _luaLateUpdate?.CallDiscarding(_luaGameMgr);
 
+    /// <summary>Calls the game table's OnAnyKeyPressed (the host does, in every frame in which a key or mouse button is held).</summary>
     public void OnAnyKeyPressed() => CallHook("OnAnyKeyPressed");
 
+    /// <summary>Calls the game table's OnGamePause with the flag (the host does, when the window is paused and resumed), then tells the tracking service.</summary>
     public void OnGamePause(bool pause)
     {
         CallHook("OnGamePause", pause);
         DudaRiruzAdapter.Me.OnApplicationPause(pause);
     }
 
+    /// <summary>Calls the game table's OnGameQuit (the host does, when the window closes).</summary>
     public void OnGameQuit() => CallHook("OnGameQuit");
 
     public void EnterState(GameState newState) => _state = newState;
 
+    /// <summary>Registers the game's table and its per-frame function (called once a frame with the table); the table's OnAnyKeyPressed, OnGamePause and OnGameQuit are its hooks.</summary>
     public void SetLuaMgrUpdate(ScriptTable? callee, ScriptFunction? updateFunc)
     {
         if (!ReferenceEquals(callee, _luaGameMgr))
@@ -105,6 +113,7 @@ public sealed class TalvaneGameManager
         _luaUpdate = updateFunc;
     }
 
+    /// <summary>Registers the function called with the game's table in each frame's late phase (nil removes it).</summary>
     public void SetLuaLateUpdate(ScriptFunction? lateUpdateFunc)
     {
         if (!ReferenceEquals(lateUpdateFunc, _luaLateUpdate)) _luaLateUpdate?.Release();

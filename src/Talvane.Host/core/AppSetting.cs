@@ -20,10 +20,13 @@ public static class AppSetting
     public static int cfgVersion = 0;
     public static string? cfgMd5 = null;
     public static int otherResVersion = 0;
+    /// <summary>MD5 of the "other" content group's file list, as the version reply names it (null before the version check).</summary>
     public static string? otherResVersionMd5 = null;
     public static int machineResVersion = 0;
+    /// <summary>MD5 of the "machine" content group's file list, as the version reply names it (null before the version check).</summary>
     public static string? machineResVersionMd5 = null;
     public static int newsResVersion = 0;
+    /// <summary>MD5 of the "news" content group's file list, as the version reply names it (null before the version check).</summary>
     public static string? newsResVersionMd5 = null;
     public static bool ageLimitSwitch = true;
     public static string runningMode = "debug";
@@ -39,6 +42,7 @@ public static class AppSetting
     [ScriptHidden] public static readonly string gameTempCacheFolderName = "GameCache/UserTemp";
     [ScriptHidden] public static readonly string channel = "kx-android-googleplay-global-0";
     [ScriptHidden] public static string url = Setting("TALVANE_VERSION_URL", "https://version.talvane.example");
+    /// <summary>The first content link before the version reply names its own (the setting TALVANE_RES_URL).</summary>
     public static string resUrl = Setting("TALVANE_RES_URL", "https://res-test.talvane.example");
     public static string backupResUrl = Setting("TALVANE_BACKUP_RES_URL", "https://storage.talvane.example/res");
     public static float assetCachePeriod = 90f;
@@ -88,7 +92,9 @@ public static class AppSetting
     public static string PersistentDataPath =>
         RuntimePlatform == HostPlatform.Android ? Platform.Me.GetAndroidReleasePersistentDataPath() : AppFacts.Current.PersistentDataPath;
 
+    /// <summary>The game cache folder ("GameCache" under the persistent data folder): the script packs, the content groups' index files and the stored bundles.</summary>
     public static string GameCachePath => Path.Combine(PersistentDataPath, gameCacheFolderName);
+    /// <summary>The temporary download folder ("GameCache/UserTemp"): partial downloads, resumed from where they stopped.</summary>
     public static string GameTempCachePath => Path.Combine(PersistentDataPath, gameTempCacheFolderName);
     public static string PackageInGameCachePath => AppFacts.Current.PackagedDataPath + "/" + gameCacheFolderName;
 

@@ -9,12 +9,16 @@ public static class FileUtil
 {
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
+    /// <summary>The whole file as UTF-8 text.</summary>
     public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
     public static void WriteAllText(string path, string text) => File.WriteAllText(path, text, s_utf8NoBom);
+    /// <summary>Writes the bytes (a Lua string) to the file, replacing what it held.</summary>
     public static void WriteAllBytes(string path, byte[] data) => File.WriteAllBytes(path, data);
+    /// <summary>Whether a file exists at the path.</summary>
     public static bool IsFileExist(string path) => File.Exists(path);
     public static bool isDirectoryExist(string path) => Directory.Exists(path);
+    /// <summary>Creates the folder and the folders above it that are missing.</summary>
     public static void CreateDirectory(string dirPath) => Directory.CreateDirectory(dirPath);
 
     /// <summary>A missing file is no error; a missing folder is.</summary>

@@ -37,6 +37,7 @@ public class IndexList<T>
         }
     }
 
+    /// <summary>Stores the item in a free slot (the last freed one first, else a new one) and returns the slot's index.</summary>
     public int Add(T t)
     {
         if (freeIndices.Count > 0)
@@ -126,6 +127,7 @@ public class NonSerIndexList<T>
     /// <summary>The backing array itself, freed slots included with their old values.</summary>
     public T[] GetDatas() => datas;
 
+    /// <summary>Stores the item in a free slot (the last freed one first, else a new one) and returns the slot's index.</summary>
     public int Add(T t)
     {
         if (freeIndices.Count > 0)

@@ -6,6 +6,7 @@ using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.Core;
 
+/// <summary>Regular-expression helpers (matches give up after the host's regex time-out with a warning and answer as no match).</summary>
 [ScriptClass("RegexUtil")]
 public static class RegexUtil
 {
@@ -65,6 +66,7 @@ public static class RegexUtil
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
 }
 
+/// <summary>Integer and float helpers: wrapping into a range, clamping, minimum and maximum.</summary>
 [ScriptClass("MathUtil")]
 public static class MathUtil
 {
@@ -126,6 +128,7 @@ public static class MathUtil
     [ScriptHidden] public static T Clamp<T>(T t1, T t2, T t3) where T : IComparable<T> => Min(Max(t2, t3), Max(t1, Min(t2, t3)));
 }
 
+/// <summary>Canvas helpers: destroying an object's children, putting a UI object back to its plain placement.</summary>
 [ScriptClass("CanvasUtil")]
 public static class CanvasUtil
 {

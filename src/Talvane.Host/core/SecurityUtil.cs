@@ -19,6 +19,7 @@ public static class SecurityUtil
         return Cut(MD5.HashData(data), size);
     }
 
+    /// <summary>The file's MD5 as 32 lower-case hexadecimal digits.</summary>
     public static string Md5File(string filePath) => Md5File(filePath, 0);
 
     public static string Md5File(string filePath, int size)

@@ -17,6 +17,7 @@ public sealed class TimerUtil : Component
 
     protected override void OnFirstFrame() => instance = this;
 
+    /// <summary>Makes the stopwatch, or stops it and sets it to zero when it exists.</summary>
     public void Init()
     {
         if (stopwatch == null) stopwatch = new Stopwatch();

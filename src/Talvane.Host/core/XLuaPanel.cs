@@ -50,14 +50,23 @@ public sealed class XLuaPanel : Component
     }
 }
 
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, an integer.</summary>
 [ScriptClass("XLPInt")] public sealed class XLPInt { public string? name; public int value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a 64-bit integer.</summary>
 [ScriptClass("XLPLong")] public sealed class XLPLong { public string? name; public long value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a number.</summary>
 [ScriptClass("XLPDouble")] public sealed class XLPDouble { public string? name; public double value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a text.</summary>
 [ScriptClass("XLPString")] public sealed class XLPString { public string? name; public string? value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a boolean.</summary>
 [ScriptClass("XLPBool")] public sealed class XLPBool { public string? name; public bool value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a 3-component vector.</summary>
 [ScriptClass("XLPVector3")] public sealed class XLPVector3 { public string? name; public Vector3 value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a colour.</summary>
 [ScriptClass("XLPColor")] public sealed class XLPColor { public string? name; public ColorF value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, a sprite.</summary>
 [ScriptClass("XLPSprite")] public sealed class XLPSprite { public string? name; public Sprite? value; }
+/// <summary>A named value of an XLuaPanel set in its template: `name` and `value`, an animation curve (an empty one when made).</summary>
 [ScriptClass("XLPCurve")] public sealed class XLPCurve { public string? name; public ValueCurve value = new(); }
 
 /// <summary>A named test function of an <see cref="XLuaPanel"/>; not reachable from the scripts.</summary>

@@ -51,7 +51,9 @@ public class AssetsManager
     public void LoadAssetSync(string assetPath, Action<object?>? callback) => _assetLoader.LoadAssetAsync(assetPath, callback);
 
     public bool IsAssetsAvailable(string[] assetPathArray, string[]? extraFileArray) => _assetLoader.IsAssetsAvailable(assetPathArray, extraFileArray);
+    /// <summary>Whether an asset index of the current content lists the asset path (letter case aside), downloaded or not.</summary>
     public bool IsAssetExistInVersion(string assetPath) => _assetLoader.IsAssetExistInVersion(assetPath);
+    /// <summary>Whether the game cache holds the file as its file list names it now (a copy of an older listed MD5 counts as missing).</summary>
     public bool IsFileExist(string fileName) => _assetLoader.IsFileExist(fileName);
     public string[]? GetAssetsAllDependencies(string[] assetPathArray) => _assetLoader.GetAssetsAllDependencies(assetPathArray);
 

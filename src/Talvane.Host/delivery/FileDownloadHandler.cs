@@ -38,6 +38,7 @@ public sealed class FileDownloadHandler
         _totalFileCount = _unfinishFileDict.Count;
     }
 
+    /// <summary>The bytes of all the batch's distinct files, as their file lists give them.</summary>
     public int TotalSize => _totalSize;
 
     /// <summary>Bytes of the batch on disk or arriving: finished files plus the progress of the requests in flight.</summary>

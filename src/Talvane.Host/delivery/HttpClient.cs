@@ -46,6 +46,7 @@ public sealed class HttpClient
 
     private HttpClient() { }
 
+    /// <summary>The one HTTP client of the game server calls, made on first use.</summary>
     public static HttpClient Me
     {
         get

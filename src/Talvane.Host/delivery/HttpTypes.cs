@@ -7,7 +7,19 @@ namespace Talvane.Host.Delivery;
 
 /// <summary>Request methods of the game-server client. <see cref="Put"/> goes out as POST.</summary>
 [ScriptClass("TalvaneFramework.HttpMethod")]
-public enum HttpMethod { Get = 0, Post = 1, Head = 2, Put = 3, Delete = 4 }
+public enum HttpMethod
+{
+    /// <summary>Asks for the resource; no body is sent.</summary>
+    Get = 0,
+    /// <summary>Sends the body to the resource.</summary>
+    Post = 1,
+    /// <summary>Asks for the headers only.</summary>
+    Head = 2,
+    /// <summary>Sends the body like <see cref="Post"/> (it goes out as POST).</summary>
+    Put = 3,
+    /// <summary>Removes the resource.</summary>
+    Delete = 4,
+}
 
 /// <summary>Outcome of a request attempt.</summary>
 [ScriptClass("TalvaneFramework.RequestCode")]
@@ -53,6 +65,7 @@ public sealed class HttpResponse
     public int RequestId;
     public RequestCode Code = RequestCode.Success;
     public string Response = string.Empty;
+    /// <summary>The reply body (a Lua string, any bytes); nil when the request failed.</summary>
     public byte[]? Bytes;
 }
 
@@ -70,6 +83,7 @@ public sealed class DownloaderRequest
     public bool success;
 }
 
+/// <summary>What a download callback receives: the request id, and in the typed responses the result.</summary>
 [ScriptClass("TalvaneFramework.DownloaderResponseBase")]
 public class DownloaderResponseBase
 {
@@ -79,11 +93,14 @@ public class DownloaderResponseBase
 [ScriptBase]
 public class DownloaderResponse<T> : DownloaderResponseBase
 {
+    /// <summary>What was downloaded (nil when the download or its decoding failed).</summary>
     public T? Result;
 }
 
+/// <summary>A download response whose result is a texture (nil when the download or the decoding failed).</summary>
 [ScriptClass("TalvaneFramework.TextureDownloaderResponse")]
 public sealed class TextureDownloaderResponse : DownloaderResponse<Texture>;
 
+/// <summary>A downloader kind that names the network path of downloads; it has no members for the scripts.</summary>
 [ScriptClass("TalvaneFramework.NetworkDownloader")]
 public sealed class NetworkDownloader;

@@ -18,6 +18,7 @@ public sealed class LinkManager
     public int currentErrorTime;
     public CDNSetting? cdnSetting;
 
+    /// <summary>The one link manager, made on first use.</summary>
     public static LinkManager Me => _me ??= new LinkManager();
 
     /// <summary>Forgets the singleton (tests).</summary>
@@ -34,6 +35,7 @@ public sealed class LinkManager
         baseLinks.Add(link);
     }
 
+    /// <summary>The content link downloads use now (empty before the version reply named any).</summary>
     public string GetCurrentLink() =>
         currentLinkIndex >= 0 && currentLinkIndex < baseLinks.Count ? baseLinks[currentLinkIndex] : string.Empty;
 

@@ -81,6 +81,7 @@ public sealed class WebImageDownloader
     /// <summary>The cache folder: "webimage" under the persistent data path.</summary>
     [ScriptHidden] public static string LocalFolder => WebImageCache.LocalFolder;
 
+    /// <summary>The downloaded picture once Done (nil while loading or when it failed).</summary>
     public Texture2D? Texture => _texture;
     public bool Done => _done;
     public string? Error => _error;

@@ -37,6 +37,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
 
     // ----- properties -----
 
+    /// <summary>The sprite drawn (the override sprite wins while one is set); setting it rebuilds the graphic.</summary>
     public Sprite? sprite
     {
         get => m_Sprite;
@@ -116,6 +117,7 @@ public abstract class SpriteImageCore<TSelf> : MaskableGraphic, ILayoutSource, I
         set => base.Material = value;
     }
 
+    /// <summary>The material drawn with: the one assigned, else the default for the sprite.</summary>
     public Material material { get => Material; set => Material = value; }
 
     /// <summary>The active sprite's texture (null while its atlas is not loaded); without a sprite the material's, else white.</summary>

@@ -22,6 +22,7 @@ public sealed class AnalysisMgr
 
     private AnalysisMgr() { }
 
+    /// <summary>The one analytics hub, made on first use.</summary>
     public static AnalysisMgr Me => _me ??= new AnalysisMgr();
 
     internal static void ResetForTests() => _me = null;

@@ -22,6 +22,7 @@ public sealed class AppsFlyerAdapter : Component, IAttributionListener
 
     public bool IsInited { get; private set; }
 
+    /// <summary>The one attribution adapter, made on first use.</summary>
     public static AppsFlyerAdapter Me
     {
         get
@@ -46,6 +47,7 @@ public sealed class AppsFlyerAdapter : Component, IAttributionListener
         Init();
     }
 
+    /// <summary>Starts the attribution service (a local stand-in on the desktop).</summary>
     public void Init()
     {
         if (IsInited) return;

@@ -31,12 +31,14 @@ public sealed class DudaRiruzAdapter
 
     private DudaRiruzAdapter() { }
 
+    /// <summary>The one tracking adapter, made on first use.</summary>
     public static DudaRiruzAdapter Me => _me ??= new DudaRiruzAdapter();
 
     internal static void ResetForTests() => _me = null;
 
     private static ITrackingService Service => TelemetryServices.Tracking;
 
+    /// <summary>Starts the tracking service (a local stand-in on the desktop).</summary>
     public void Init()
     {
         var keys = TelemetryServices.Settings.Keys;

@@ -14,6 +14,7 @@ public sealed class EvaluateMgr
 
     public EvaluateMgr() { }
 
+    /// <summary>The one store-review prompt, made on first use.</summary>
     public static EvaluateMgr Me => _me ??= new EvaluateMgr();
 
     internal static void ResetForTests() => _me = null;

@@ -60,6 +60,7 @@ public sealed class FirebaseAdapter
 
     private FirebaseAdapter() { }
 
+    /// <summary>The one crash-reporting and push-messaging adapter, made on first use.</summary>
     public static FirebaseAdapter Me => _me ??= new FirebaseAdapter();
 
     internal static void ResetForTests()

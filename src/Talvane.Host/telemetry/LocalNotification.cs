@@ -45,6 +45,7 @@ public sealed class LocalNotification
         }
     }
 
+    /// <summary>How strongly a notification channel interrupts the player, from none to the most (sound and a pop-up).</summary>
     [ScriptClass("LocalNotification.Importance")]
     public enum Importance { None = 0, Min = 1, Low = 2, Default = 3, High = 4, Max = 5 }
 

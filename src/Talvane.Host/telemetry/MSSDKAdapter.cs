@@ -25,6 +25,7 @@ public sealed class MSSDKAdapter
 
     private MSSDKAdapter() { }
 
+    /// <summary>The one advertising and consent adapter, made on first use.</summary>
     public static MSSDKAdapter Me => _me ??= new MSSDKAdapter();
 
     internal static void ResetForTests() => _me = null;

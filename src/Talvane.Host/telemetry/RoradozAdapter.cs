@@ -31,12 +31,14 @@ public sealed class RoradozAdapter
         serverUrl = "https://" + host + ":8007/sa?project=Quorvale";
     }
 
+    /// <summary>The one product-analytics adapter, made on first use.</summary>
     public static RoradozAdapter Me => _me ??= new RoradozAdapter();
 
     internal static void ResetForTests() => _me = null;
 
     private static string PluginVersion => TelemetryServices.Settings.Keys.Text("analyticsPluginVersion", "DesktopAnalytics_0.0.0_0.0.0_0.0.0");
 
+    /// <summary>Starts the product-analytics service (a local stand-in on the desktop).</summary>
     public void Init()
     {
         if (analyticsWrapper != null) return;

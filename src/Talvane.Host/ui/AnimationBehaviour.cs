@@ -199,6 +199,7 @@ public class CommonStateMachineBehaviour : StateListener
         Find(animator)?.StateChangeCall(AnimationEventType.Leave, info);
 }
 
+/// <summary>Questions the scripts ask an animator safely: whether it has a parameter of a name and kind (a missing or destroyed animator has none).</summary>
 [ScriptClass("AnimatorExtensions")]
 public static class AnimatorExtensions
 {

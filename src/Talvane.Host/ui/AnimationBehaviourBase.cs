@@ -6,7 +6,17 @@ namespace Talvane.Host.UI;
 
 /// <summary>The kinds of named callbacks an animated object raises.</summary>
 [ScriptClass("AnimationEventType")]
-public enum AnimationEventType { Start = 0, Complete = 1, Leave = 2, Event = 3 }
+public enum AnimationEventType
+{
+    /// <summary>An animation state was entered.</summary>
+    Start = 0,
+    /// <summary>A named animation or clip played to its end.</summary>
+    Complete = 1,
+    /// <summary>An animation state was left.</summary>
+    Leave = 2,
+    /// <summary>An event marker in a clip was reached (its function name is the callback's name).</summary>
+    Event = 3,
+}
 
 /// <summary>
 /// A parameterless multicast event. Listeners run in the order they were added; an error in one is logged and the
@@ -132,10 +142,12 @@ public class AnimationBehaviourBase : Component
 
     public bool IsInitComplete { get; set; }
 
+    /// <summary>Plays the named animation, looping or once (a base without animations does nothing).</summary>
     public virtual void PlayAnimation(string name, bool loop) { }
     public virtual List<string> GetAllAnimationNames() => new();
     public virtual string GetCurAnimationName() => string.Empty;
 
+    /// <summary>Calls the function when the named animation raises an event of the kind (started, completed, left, or a clip marker).</summary>
     public virtual void RegisterCallBack(AnimationEventType type, string name, Action cb)
     {
         if (cb == null) return;

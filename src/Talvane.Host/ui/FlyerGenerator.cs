@@ -90,8 +90,10 @@ public class FlyerGenerator : Component
             .ToArray();
     }
 
+    /// <summary>Sets the function called as each flyer arrives, with the number of flyers and the arrived one's number (replacing the one set before).</summary>
     public void AddOneFlyerCompleteFunc(Action<int, int> func) => OnOneFlyerComplete = func;
 
+    /// <summary>Sends copies of the template from the start to the end position along the control points' path, one after another; does nothing while a flight is under way.</summary>
     public void StartFly(SceneObject template, Vector3 start, Vector3 end)
     {
         if (flyingCount >= 1) return;
@@ -153,6 +155,7 @@ public class FlyerGenerator : Component
         return new Vector3(random.Range(0f, o.X), random.Range(0f, o.Y), random.Range(0f, o.Z));
     }
 
+    /// <summary>Ends the flight at once: the flyers still on their way are destroyed and the flight's completion is reported.</summary>
     public void StopImmediately()
     {
         if (flyingObjects.Count == 0) return;

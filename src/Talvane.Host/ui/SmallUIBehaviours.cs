@@ -100,6 +100,7 @@ public class UIButtonClickScale : Component, IPointerDownHandler, IPointerUpHand
 [ScriptClass("UIButtonAnim")]
 public class UIButtonAnim : Selectable, IPointerClickHandler
 {
+    /// <summary>The event a UIButtonAnim raises when it is clicked (add script functions with AddListener).</summary>
     [ScriptClass("UIButtonAnim.ButtonClickedEvent")]
     public class ButtonClickedEvent : CallbackEvent
     {

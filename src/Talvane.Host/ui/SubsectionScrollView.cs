@@ -6,6 +6,7 @@ using Talvane.Host.Core.Scripting;
 
 namespace Talvane.Host.UI;
 
+/// <summary>What a SubsectionScrollView is doing: scrolling freely, scrolling to a target by itself, or waiting for a drag to end.</summary>
 [ScriptClass("SubsectionScrollViewState")]
 public enum SubsectionScrollViewState
 {
@@ -68,6 +69,7 @@ public class SubsectionScrollView : ScrollView
         base.OnDestroyed();
     }
 
+    /// <summary>Adds a section the view snaps to: its position along the content and its size, in content units.</summary>
     public void AddStopPosition(int x, int size)
     {
         _stopPositions.Add(x);

@@ -149,6 +149,13 @@ public sealed partial class LuaEnv
         throw new ScriptBindingException("expected a host object (use ':' to call methods on objects)");
     }
 
+    /// <summary>
+    /// Called with the registered type and the member each time a script resolves a member by name for the first time
+    /// in an environment (the script side keeps it from then on): what the scripts of a run use, for the reference's
+    /// coverage check. Null (nothing called) unless a caller watches.
+    /// </summary>
+    internal static Action<Type, BoundMember>? MemberUsed;
+
     // ---- metamethods and accessors called from the bootstrap ----
 
     private int CGet(Lua l)
@@ -169,6 +176,7 @@ public sealed partial class LuaEnv
             string key = l.ToString(3, false)!;
             var binding = TypeBinding.ById(tid);
             if (!binding.Instance.TryGetValue(key, out var m)) { NoteMiss(l, binding, false, key); l.PushInteger(0); l.PushNil(); return 2; }
+            MemberUsed?.Invoke(binding.Type, m);
             switch (m)
             {
                 case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); l.PushInteger(g.Shape); return 3;
@@ -205,6 +213,7 @@ public sealed partial class LuaEnv
             var binding = TypeBinding.ById(tid);
             if (binding.Instance.TryGetValue(key, out var m))
             {
+                MemberUsed?.Invoke(binding.Type, m);
                 // on a value type this changes the script's own boxed copy
                 if (m is BoundValue v && AssignValue(l, v, obj, 4, $"{binding.Path}.{key}")) { l.PushInteger(v.Id); return 1; }
                 throw new ScriptBindingException($"{binding.Path}.{key} cannot be assigned");
@@ -229,6 +238,7 @@ public sealed partial class LuaEnv
         string key = l.ToString(2, false)!;
         if (binding.Static.TryGetValue(key, out var m))
         {
+            MemberUsed?.Invoke(binding.Type, m);
             switch (m)
             {
                 case MethodGroup g: l.PushInteger(1); l.PushInteger(g.Id); l.PushInteger(g.Shape); return 3;
@@ -251,6 +261,7 @@ public sealed partial class LuaEnv
         string key = l.Type(2) == LuaType.String ? l.ToString(2, false)! : "?";
         if (binding.Static.TryGetValue(key, out var m))
         {
+            MemberUsed?.Invoke(binding.Type, m);
             if (m is BoundValue v && AssignValue(l, v, null, 3, $"{binding.Path}.{key}")) { l.PushInteger(v.Id); return 1; }
             throw new ScriptBindingException($"{binding.Path}.{key} cannot be assigned");
         }
