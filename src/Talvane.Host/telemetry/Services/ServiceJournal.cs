@@ -284,7 +284,13 @@ public sealed class ServiceJournal : IDisposable
     {
         lock (_gate)
         {
-            try { File.AppendAllText(RejectedFile, entry.Line + "\n", Utf8); }
+            try
+            {
+                // one older file is kept, so refused lines cannot fill the disk over the runs
+                if (File.Exists(RejectedFile) && new FileInfo(RejectedFile).Length > MaxFileBytes)
+                    File.Move(RejectedFile, Path.Combine(Folder, "collector-rejected.1.jsonl"), overwrite: true);
+                File.AppendAllText(RejectedFile, entry.Line + "\n", Utf8);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 RepeatedWarnings.Warn("rejected write", "service collector's rejected line could not be kept: " + e.Message);
