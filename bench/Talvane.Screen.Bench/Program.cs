@@ -17,6 +17,7 @@ using Talvane.Host.Telemetry.Services;
 // (its bundle downloaded), idle, back to the lobby and opened again. Prints, per phase, the longest frame with its
 // parts, and the managed bytes the main thread allocated per idle frame.
 //   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Talvane.Screen.Bench [-- --cold] [--idle 600]
+// --data DIR keeps the data folder (and so the embedded default's packs and builds) from run to run.
 // --cold starts with an empty GL shader cache (a fresh MESA_SHADER_CACHE_DIR); without it the driver's cache from
 // earlier runs is used (run once before to warm it).
 
@@ -24,7 +25,9 @@ bool cold = args.Contains("--cold");
 int idleFrames = ArgAfter("--idle") ?? 600;
 var work = Directory.CreateTempSubdirectory("talvane-screen-bench-").FullName;
 if (cold) Environment.SetEnvironmentVariable("MESA_SHADER_CACHE_DIR", Path.Combine(work, "shader-cache"));
-var data = Path.Combine(work, "data");
+// --data DIR: a data folder kept between runs (the second run finds the embedded default's packs and builds kept)
+int dataAt = Array.IndexOf(args, "--data");
+var data = dataAt >= 0 && dataAt + 1 < args.Length ? Path.GetFullPath(args[dataAt + 1]) : Path.Combine(work, "data");
 Environment.SetEnvironmentVariable("TALVANE_DATA_DIR", data);
 Environment.SetEnvironmentVariable(EmbeddedContent.VersionServerVariable, "");
 var content = EmbeddedContent.FindSources() ?? throw new DirectoryNotFoundException("the sample content was not found");

@@ -23,8 +23,11 @@ internal sealed class BundleRebuilder
     private string _digest = "";
     private BundleBuildResult? _current;
 
-    public BundleRebuilder(string sources, string output, string serverRoot)
+    private readonly EmbeddedBuildCache? _cache;
+
+    public BundleRebuilder(string sources, string output, string serverRoot, EmbeddedBuildCache? cache = null)
     {
+        _cache = cache;
         _sources = sources;
         _output = output;
         _serverRoot = serverRoot;
@@ -42,7 +45,12 @@ internal sealed class BundleRebuilder
         lock (_gate)
         {
             _digest = DigestOf(_sources);
-            Serve(BundleBuilder.BuildFolder(_sources, _output));
+            // sources unchanged since an earlier start take the build made then
+            var key = EmbeddedBuildCache.Key(_digest);
+            if (_cache?.TryTakeBuild(key, _output) is { } kept) { Serve(kept); return; }
+            var built = BundleBuilder.BuildFolder(_sources, _output);
+            Serve(built);
+            _cache?.KeepBuild(key, built);
         }
     }
 

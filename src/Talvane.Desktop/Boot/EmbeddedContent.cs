@@ -87,7 +87,10 @@ public sealed class EmbeddedContent : IDisposable
         Directory.Exists(Path.Combine(folder, "lua", "machine")) && Directory.Exists(Path.Combine(folder, "lua", "other"));
 
     /// <summary>Packs the sources, starts the server and points the start-up settings at it.</summary>
-    public static EmbeddedContent Start(string sources)
+    public static EmbeddedContent Start(string sources) => Start(sources, EmbeddedBuildCache.InDataFolder());
+
+    /// <summary>The start with the packs and builds of earlier starts kept in <paramref name="cache"/> (none: made afresh).</summary>
+    internal static EmbeddedContent Start(string sources, EmbeddedBuildCache? cache)
     {
         ClearStaleFolders();
         var folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
@@ -96,7 +99,7 @@ public sealed class EmbeddedContent : IDisposable
         try
         {
             var serverRoot = Path.Combine(folder, "served");
-            var scripts = new ScriptRepacker(sources, serverRoot);
+            var scripts = new ScriptRepacker(sources, serverRoot, cache);
             scripts.PackAll();
             var settings = Path.Combine(sources, "server", ContentLayout.CdnSettingPath);
             if (File.Exists(settings))
@@ -106,7 +109,7 @@ public sealed class EmbeddedContent : IDisposable
                 File.Copy(settings, target, overwrite: true);
             }
             var bundleSources = Path.Combine(sources, "bundles");
-            var bundles = Directory.Exists(bundleSources) ? new BundleRebuilder(bundleSources, Path.Combine(folder, "bundles"), serverRoot) : null;
+            var bundles = Directory.Exists(bundleSources) ? new BundleRebuilder(bundleSources, Path.Combine(folder, "bundles"), serverRoot, cache) : null;
             bundles?.BuildAll();
             // Every start of the game asks for the version first, the soft reboot's included: the scripts and the
             // bundles edited since the last start are packed and built again under their next versions, so the game

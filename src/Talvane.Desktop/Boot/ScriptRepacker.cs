@@ -29,9 +29,12 @@ internal sealed class ScriptRepacker
     private readonly string _serverRoot;
     private readonly Pack[] _packs;
 
-    public ScriptRepacker(string sources, string serverRoot)
+    private readonly EmbeddedBuildCache? _cache;
+
+    public ScriptRepacker(string sources, string serverRoot, EmbeddedBuildCache? cache = null)
     {
         _serverRoot = serverRoot;
+        _cache = cache;
         _packs =
         [
             new Pack(ContentLayout.MachinePackFolder, ContentLayout.MachinePackFile, Path.Combine(sources, "lua", "machine")),
@@ -51,7 +54,12 @@ internal sealed class ScriptRepacker
             foreach (var pack in _packs)
             {
                 pack.Digest = DigestOf(pack.Sources);
-                ScriptPacker.PackFolder(pack.Sources, ContentLayout.PackPath(_serverRoot, pack.Folder, pack.Version, pack.File));
+                var target = ContentLayout.PackPath(_serverRoot, pack.Folder, pack.Version, pack.File);
+                // a folder unchanged since an earlier start takes the pack made then
+                var key = EmbeddedBuildCache.Key(pack.Digest);
+                if (_cache != null && _cache.TryTakePack(pack.Folder, key, target)) continue;
+                ScriptPacker.PackFolder(pack.Sources, target);
+                _cache?.KeepPack(pack.Folder, key, target);
             }
     }
 
