@@ -36,7 +36,9 @@ internal static class CpuBench
                 ms = Math.Min(ms, clock.Elapsed.TotalMilliseconds);
             }
             double ours = BenchImages.Psnr(rgba, BenchImages.AstcencDecode(blocks, w, h));
+            // astcenc's best of three runs too (its coding time, without reading and writing files)
             var (refMs, refDecoded) = BenchImages.Astcenc(rgba, w, h, "-medium");
+            for (int i = 0; i < 2; i++) refMs = Math.Min(refMs, BenchImages.Astcenc(rgba, w, h, "-medium").Ms);
             double theirs = BenchImages.Psnr(rgba, refDecoded);
             Console.WriteLine($"{name,-10} {w + "x" + h,-10} {ms,11:F0} {ours,6:F2} dB {refMs,19:F0} {theirs,6:F2} dB {ms / refMs,10:F2}x {ours - theirs,7:+0.00;-0.00} dB");
         }

@@ -534,6 +534,12 @@ internal static class Astc4x4Codec
 
     // ---------------------------------------------------------------- encoding
 
+    /// <summary>
+    /// Summed squared error of a block (all channels) at which the search stops: a third of a level squared per
+    /// channel on average, about 53 dB, where a finer encoding is no longer seen.
+    /// </summary>
+    internal const long GoodEnoughError = 21;
+
     public static void Encode(ReadOnlySpan<byte> px, Span<byte> block)
     {
         bool flat = true, opaque = true;
@@ -558,9 +564,10 @@ internal static class Astc4x4Codec
             var candidate = EncodeOnePlane(px, opaque, weights, mode);
             long err = BlockError(candidate, px);
             if (err < bestErr) { bestErr = err; best = candidate; }
+            if (bestErr <= GoodEnoughError) break;
         }
         // A second weight plane for one channel follows colours that do not lie on one line.
-        for (int ccs = opaque ? 0 : 3; ccs < (opaque ? 3 : 4) && bestErr > 0; ccs++)
+        for (int ccs = opaque ? 0 : 3; ccs < (opaque ? 3 : 4) && bestErr > GoodEnoughError; ccs++)
         {
             var candidate = EncodeTwoPlanes(px, ccs, opaque ? 3 : 4);
             long err = BlockError(candidate, px);
@@ -704,7 +711,7 @@ internal static class Astc4x4Codec
     }
 
     /// <summary>The (weight levels, colour levels) pairs tried for two partitions of direct RGB endpoints.</summary>
-    internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(6, 0x043), (4, 0x042)];
+    internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(8, 0x053), (6, 0x043), (4, 0x042)];
 
     /// <summary>Partition seeds tried per block: the nearest to each of the four clustering splits, and the best by line fit.</summary>
     internal const int SeedsPerSplit = 1, SeedsByFit = 2;
