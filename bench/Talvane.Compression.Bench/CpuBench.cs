@@ -16,7 +16,9 @@ internal static class CpuBench
     {
         if (!BenchImages.AstcencAvailable()) { Console.WriteLine("astcenc is not installed (apt-get install astcenc)"); return 1; }
         Console.WriteLine($"{Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"picture",-10} {"size",-10} {"encoder ms",11} {"PSNR",9} {"astcenc -medium ms",19} {"PSNR",9} {"time ratio",11} {"PSNR diff",10}");
+        // The encoder's PSNR twice: decoded by astcenc -dl (which rounds 16-bit colours to 8 bits) and by the
+        // project's decoder (the top byte, as Mesa's software decoder and so this desktop's drawn textures)
+        Console.WriteLine($"{"picture",-10} {"size",-10} {"encoder ms",11} {"-dl PSNR",9} {"Mesa PSNR",9} {"astcenc -medium ms",19} {"-dl PSNR",9} {"time ratio",11} {"-dl diff",10}");
         var pictures = BenchImages.Names.Select(n => (n, BenchImages.Make(n, size), size, size)).ToList();
         foreach (var photo in new[] { "astronaut", "coffee" })
         {
@@ -35,12 +37,14 @@ internal static class CpuBench
                 blocks = BlockCompressor.Encode(TextureFormat.ASTC_4x4, rgba, w, h);
                 ms = Math.Min(ms, clock.Elapsed.TotalMilliseconds);
             }
-            double ours = BenchImages.Psnr(rgba, BenchImages.AstcencDecode(blocks, w, h));
+            var byAstcenc = BenchImages.AstcencDecode(blocks, w, h);
+            double ours = BenchImages.Psnr(rgba, byAstcenc);
+            double oursHere = BenchImages.Psnr(rgba, BlockCompressor.Decode(TextureFormat.ASTC_4x4, blocks, w, h));
             // astcenc's best of three runs too (its coding time, without reading and writing files)
             var (refMs, refDecoded) = BenchImages.Astcenc(rgba, w, h, "-medium");
             for (int i = 0; i < 2; i++) refMs = Math.Min(refMs, BenchImages.Astcenc(rgba, w, h, "-medium").Ms);
             double theirs = BenchImages.Psnr(rgba, refDecoded);
-            Console.WriteLine($"{name,-10} {w + "x" + h,-10} {ms,11:F0} {ours,6:F2} dB {refMs,19:F0} {theirs,6:F2} dB {ms / refMs,10:F2}x {ours - theirs,7:+0.00;-0.00} dB");
+            Console.WriteLine($"{name,-10} {w + "x" + h,-10} {ms,11:F0} {ours,6:F2} dB {oursHere,6:F2} dB {refMs,19:F0} {theirs,6:F2} dB {ms / refMs,10:F2}x {ours - theirs,7:+0.00;-0.00} dB");
         }
         return 0;
     }

@@ -92,7 +92,7 @@ internal static unsafe class BlockCopies
                 Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, src, 0);
                 if (Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER) != Gl.FRAMEBUFFER_COMPLETE) return false;
                 pbo = Gl.Gen(Gl.GenBuffers);
-                if (!PixelBufferCopy(pbo, 1, 1, dst, 0, 0, glFormat)) return false;
+                if (!PixelBufferCopy(pbo, 0, 0, 1, 1, dst, glFormat)) return false;
             }
             if (Gl.GetError() != 0) return false;
             return ReadsBack(dst, block);
@@ -123,22 +123,23 @@ internal static unsafe class BlockCopies
     }
 
     /// <summary>
-    /// Packs the <paramref name="width"/> x <paramref name="height"/> texels of the framebuffer bound now (RGBA32UI)
-    /// into <paramref name="pbo"/> and unpacks them as the blocks of <paramref name="texture"/> at block
-    /// (<paramref name="blockX"/>, <paramref name="blockY"/>). The bytes never leave the graphics side. False on a GL error.
+    /// Packs the <paramref name="width"/> x <paramref name="height"/> texels from (<paramref name="x"/>,
+    /// <paramref name="y"/>) of the framebuffer bound now (RGBA32UI) into <paramref name="pbo"/> and unpacks them as
+    /// the blocks of <paramref name="texture"/> at the same block place. The bytes never leave the graphics side.
+    /// False on a GL error.
     /// </summary>
-    public static bool PixelBufferCopy(uint pbo, int width, int height, uint texture, int blockX, int blockY, uint glFormat)
+    public static bool PixelBufferCopy(uint pbo, int x, int y, int width, int height, uint texture, uint glFormat)
     {
         int bytes = width * height * 16;
         Gl.BindBuffer(Gl.PIXEL_PACK_BUFFER, pbo);
         Gl.BufferData(Gl.PIXEL_PACK_BUFFER, bytes, null, Gl.STREAM_COPY);
         Gl.PixelStorei(Gl.PACK_ALIGNMENT, 1);
-        Gl.ReadPixels(0, 0, width, height, Gl.RGBA_INTEGER, Gl.UNSIGNED_INT, null);
+        Gl.ReadPixels(x, y, width, height, Gl.RGBA_INTEGER, Gl.UNSIGNED_INT, null);
         Gl.PixelStorei(Gl.PACK_ALIGNMENT, 4);
         Gl.BindBuffer(Gl.PIXEL_PACK_BUFFER, 0);
         Gl.BindBuffer(Gl.PIXEL_UNPACK_BUFFER, pbo);
         Gl.BindTexture(Gl.TEXTURE_2D, texture);
-        Gl.CompressedTexSubImage2D(Gl.TEXTURE_2D, 0, blockX * 4, blockY * 4, width * 4, height * 4, glFormat, bytes, null);
+        Gl.CompressedTexSubImage2D(Gl.TEXTURE_2D, 0, x * 4, y * 4, width * 4, height * 4, glFormat, bytes, null);
         Gl.BindBuffer(Gl.PIXEL_UNPACK_BUFFER, 0);
         return Gl.GetError() == 0;
     }

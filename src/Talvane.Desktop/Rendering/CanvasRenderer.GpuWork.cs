@@ -146,21 +146,24 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
     /// <summary>Block copies done so far on each path (tests).</summary>
     internal static readonly Dictionary<BlockCopyPath, int> BlockCopyCounts = new();
 
-    public void CopyBlocks(RenderTexture blocks, Texture2D target)
+    public bool CopyBlocks(RenderTexture blocks, Texture2D target, int firstRow, int rows)
     {
         if (blocks.Width * 4 != target.Width || blocks.Height * 4 != target.Height || Texture.BytesPerBlock(target.Format) != 16)
             throw new ArgumentException($"{blocks.Width}x{blocks.Height} block texels do not fill {target.Format} {target.Width}x{target.Height}");
+        if (firstRow < 0 || rows <= 0 || firstRow + rows > blocks.Height)
+            throw new ArgumentOutOfRangeException(nameof(rows), $"block rows {firstRow} to {firstRow + rows} of {blocks.Height}");
         Rlgl.DrawRenderBatchActive();
         _state.Forget(); // making the textures' GL objects and copying bind them behind the state cache
         var path = _textures.NativeBlockFormats.Contains(target.Format) ? BlockCopyFor(target.Format) : BlockCopyPath.ReadBack;
         uint src = _textures.Resolve(blocks), dst = _textures.Resolve(target);
         if (dst == _textures.White) path = BlockCopyPath.ReadBack;
         while (Gl.GetError() != 0) { }
+        bool last = firstRow + rows == blocks.Height;
         if (path == BlockCopyPath.ImageCopy)
         {
-            Gl.CopyImageSubData(src, Gl.TEXTURE_2D, 0, 0, 0, 0, dst, Gl.TEXTURE_2D, 0, 0, 0, 0, blocks.Width, blocks.Height, 1);
+            Gl.CopyImageSubData(src, Gl.TEXTURE_2D, 0, 0, firstRow, 0, dst, Gl.TEXTURE_2D, 0, 0, firstRow * 4, 0, blocks.Width, rows, 1);
             uint error = Gl.GetError();
-            if (error == 0) { Count(path); return; }
+            if (error == 0) { if (last) Count(path); return true; }
             // the probe's block went through; this one did not: the next path takes it
             LogOnce("copyimage:" + error, $"Copying blocks into a {target.Format} texture failed (GL error 0x{error:X}); they go through a pixel buffer instead.", warning: true);
             path = BlockCopyPath.PixelBuffer;
@@ -170,14 +173,16 @@ public sealed unsafe partial class CanvasRenderer : IGpuWork
             if (_gpu.PixelBuffer == 0) _gpu.PixelBuffer = Gl.Gen(Gl.GenBuffers);
             int prev = Gl.GetInt(Gl.FRAMEBUFFER_BINDING);
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, _textures.Framebuffer(blocks));
-            bool ok = BlockCopies.PixelBufferCopy(_gpu.PixelBuffer, blocks.Width, blocks.Height, dst, 0, 0, BlockCopies.GlFormat(target.Format));
+            bool ok = BlockCopies.PixelBufferCopy(_gpu.PixelBuffer, 0, firstRow, blocks.Width, rows, dst, BlockCopies.GlFormat(target.Format));
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prev);
             Gl.BindTexture(Gl.TEXTURE_2D, 0);
-            if (ok) { Count(path); return; }
+            if (ok) { if (last) Count(path); return true; }
             LogOnce("pixelbuffer:" + target.Format, $"Uploading blocks into a {target.Format} texture from a pixel buffer failed; they are read back instead.", warning: true);
         }
+        if (!last) return false;
         CopyTexture(blocks, target);
         Count(BlockCopyPath.ReadBack);
+        return false;
     }
 
     private static void Count(BlockCopyPath path)

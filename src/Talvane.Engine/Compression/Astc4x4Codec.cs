@@ -561,8 +561,8 @@ internal static class Astc4x4Codec
         long bestErr = long.MaxValue;
         foreach (var (weights, mode) in opaque ? OnePlaneModesRgb : OnePlaneModesRgba)
         {
-            var candidate = EncodeOnePlane(px, opaque, weights, mode);
-            long err = BlockError(candidate, px);
+            var candidate = EncodeOnePlane(px, opaque, weights, mode, out long err);
+            Check(candidate, px, err);
             if (err < bestErr) { bestErr = err; best = candidate; }
             if (bestErr <= GoodEnoughError) break;
         }
@@ -576,6 +576,18 @@ internal static class Astc4x4Codec
         // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
         if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
+    }
+
+    /// <summary>Makes the encoder decode every candidate whose error it worked out itself and compare (tests).</summary>
+    internal static bool CheckCandidateErrors;
+
+    // The one-plane and two-partition encoders know the error their block decodes to (the weights are chosen
+    // against the decoder's own interpolation), so the block is not decoded again to measure it.
+    private static void Check(UInt128 candidate, ReadOnlySpan<byte> px, long err)
+    {
+        if (!CheckCandidateErrors) return;
+        long decoded = BlockError(candidate, px);
+        if (decoded != err) throw new InvalidOperationException($"a candidate block decodes to error {decoded}, the encoder counted {err}");
     }
 
     private static long BlockError(UInt128 v, ReadOnlySpan<byte> px)
@@ -743,8 +755,8 @@ internal static class Astc4x4Codec
             if (seed < 0 || candidates[..i].Contains(seed)) continue;
             foreach (var (weights, mode) in TwoPartitionModes)
             {
-                var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode);
-                long err = BlockError(candidate, px);
+                var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode, out long err);
+                Check(candidate, px, err);
                 if (err < bestErr) { bestErr = err; best = candidate; }
             }
         }
@@ -930,8 +942,9 @@ internal static class Astc4x4Codec
         }
     }
 
-    private static UInt128 EncodeTwoPartitionSeed(ReadOnlySpan<byte> px, int seed, int weightLevels, int mode)
+    private static UInt128 EncodeTwoPartitionSeed(ReadOnlySpan<byte> px, int seed, int weightLevels, int mode, out long error)
     {
+        error = 0;
         int mask = TwoPartitionMasks[seed];
         var range = RangeOf(weightLevels);
         int weightBits = range.SizeFor(16);
@@ -992,7 +1005,8 @@ internal static class Astc4x4Codec
                     hi[c] = (sxb[c] * saa - sxa[c] * sab) / det;
                 }
             }
-            if (bestErr > 0) Polish(px, members, 3, colourRange, range, bestQ0, bestQ1, weights, bestErr);
+            if (bestErr > 0) bestErr = Polish(px, members, 3, colourRange, range, bestQ0, bestQ1, weights, bestErr);
+            error += bestErr;
             for (int c = 0; c < 3; c++) { values[p * 6 + 2 * c] = bestQ0[c]; values[p * 6 + 2 * c + 1] = bestQ1[c]; }
         }
         return (UInt128)(uint)mode | (UInt128)1 << 11 | (UInt128)(uint)seed << 13 | (UInt128)(uint)CemRgbDirect << 25
@@ -1072,7 +1086,7 @@ internal static class Astc4x4Codec
     internal static readonly (int Weights, int Mode)[] OnePlaneModesRgb = [(12, ModeRgb12LevelWeights), (16, 0x242), (20, 0x252), (24, 0x243), (32, 0x253)];
     internal static readonly (int Weights, int Mode)[] OnePlaneModesRgba = [(6, ModeRgba6LevelWeights), (12, ModeRgb12LevelWeights), (20, 0x252)];
 
-    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque, int weightLevels, int mode)
+    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque, int weightLevels, int mode, out long error)
     {
         int channels = opaque ? 3 : 4;
         var range = RangeOf(weightLevels);
@@ -1130,7 +1144,8 @@ internal static class Astc4x4Codec
             }
         }
 
-        if (bestErr > 0) Polish(px, 0xFFFF, channels, colourRange, range, bestQ0, bestQ1, bestW, bestErr);
+        if (bestErr > 0) bestErr = Polish(px, 0xFFFF, channels, colourRange, range, bestQ0, bestQ1, bestW, bestErr);
+        error = bestErr;
         Span<int> values = stackalloc int[8];
         for (int c = 0; c < channels; c++) { values[2 * c] = bestQ0[c]; values[2 * c + 1] = bestQ1[c]; }
         return (UInt128)(uint)mode | (UInt128)(uint)(opaque ? CemRgbDirect : CemRgbaDirect) << 13
@@ -1145,7 +1160,7 @@ internal static class Astc4x4Codec
         for (int q = 0; q < levels; q++)
         {
             int w = UnquantWeight(q, range);
-            for (int c = 0; c < 4; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
+            for (int c = 0; c < 4; c++) palette[q * 4 + c] = (Interpolate(e0[c], e1[c], w) >> 8);
         }
         long total = 0;
         for (int i = 0; i < 16; i++)

@@ -39,7 +39,15 @@ public interface IGpuWork
     /// block format of four times the size), on the graphics side where the context allows it (an image copy, else a
     /// pixel buffer), otherwise by reading the texels back and uploading them as the texture's data.
     /// </summary>
-    void CopyBlocks(RenderTexture blocks, Texture2D target);
+    void CopyBlocks(RenderTexture blocks, Texture2D target) => CopyBlocks(blocks, target, 0, blocks.Height);
+
+    /// <summary>
+    /// Copies the block rows <paramref name="firstRow"/> to <paramref name="firstRow"/> + <paramref name="rows"/> of
+    /// <paramref name="blocks"/> into the same blocks of <paramref name="target"/>, so that a large image can be copied
+    /// over several frames. A device that can only copy the whole image copies it with the last rows. Returns
+    /// whether the copy went on the graphics side (an image copy or a pixel buffer).
+    /// </summary>
+    bool CopyBlocks(RenderTexture blocks, Texture2D target, int firstRow, int rows);
 
     /// <summary>
     /// Draws <paramref name="source"/> with the material into the texels (x, y) to (x + width, y + height) of

@@ -353,6 +353,7 @@ public static class RuntimeTextureCompression
         /// <summary>Encodes the next slice of blocks; at the last, copies them. False once the texture holds the image.</summary>
         public bool Step()
         {
+            if (_done == Total) return CopyRows(Blocks.Height);
             // a kernel or pass the device still builds elsewhere: nothing this frame
             if (_done == 0 && !(Kernels != null ? Work.KernelReady(Kernels, Kernel) : Work.PassReady(Pass!))) return true;
             bool compute = Kernels != null;
@@ -370,16 +371,29 @@ public static class RuntimeTextureCompression
             _recent[_measured++ % _recent.Length] = perBlock;
             double estimate = _recent.Max(); // places not measured yet hold 0
             _slice = Math.Clamp((int)(FrameBudgetMs / Math.Max(estimate, 1e-4)), 1, Math.Max(1, done * 2));
-            if (_done < Total) return true;
-            Work.CopyBlocks(Blocks, Target);
-            return false;
+            // a small image goes into the texture in the frame that encoded its last blocks
+            if (_done < Total || Total > BlocksPerCopy / 4) return true;
+            return CopyRows(Blocks.Height);
         }
 
         public bool StepAll()
         {
             while (_done < Total) Encode(Total - _done);
-            Work.CopyBlocks(Blocks, Target);
+            while (_copiedRows < Blocks.Height) CopyRows(Blocks.Height);
             return false;
+        }
+
+        // The driver may decode the blocks on the CPU as they arrive (a software driver keeps no ASTC or ETC2
+        // storage), so a large image goes into the texture a band of rows per frame, after the encoding.
+        private const int BlocksPerCopy = 16384;
+        private int _copiedRows;
+
+        private bool CopyRows(int most)
+        {
+            int rows = Math.Min(Math.Min(most, Blocks.Height - _copiedRows), Math.Max(1, BlocksPerCopy / Blocks.Width));
+            Work.CopyBlocks(Blocks, Target, _copiedRows, rows);
+            _copiedRows += rows;
+            return _copiedRows < Blocks.Height;
         }
 
         // Encodes up to `count` blocks, tile by tile of the staging picture's size, row by row inside a tile: whole

@@ -178,6 +178,25 @@ public class BlockCompressorTests
         Assert.True(psnr >= 35, $"PSNR {psnr:F1} dB");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAstcEncoderCountsTheErrorItsCandidatesDecodeTo(bool alpha)
+    {
+        // The encoder keeps the candidate with the least error without decoding the one-plane and two-partition
+        // candidates; with the check on, every candidate is decoded as well and a miscount throws.
+        var rng = new Random(alpha ? 7 : 3);
+        var px = Fill(64, 64, (x, y) =>
+        {
+            int n = rng.Next(-20, 21);
+            bool edge = (x + 2 * y) % 13 < 6;
+            return edge ? (200 + n / 2, 40, 30 + n, alpha ? 255 - x * 3 : 255) : (20, 120 + n, 220 - y, alpha ? 128 + n : 255);
+        });
+        Astc4x4Codec.CheckCandidateErrors = true;
+        try { BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64); }
+        finally { Astc4x4Codec.CheckCandidateErrors = false; }
+    }
+
     [Fact]
     public void BadArgumentsAreRefused()
     {
