@@ -88,6 +88,8 @@ public sealed class ApiReferenceTests
             var head = md[(at + $"\n## CS.{path}\n\n".Length)..].Split('\n')[0];
             Assert.Matches(@"\. \S.*\.$", head); // "class, extends X. What it does."
         }
+        // a runtime of this thread's own for the probe's objects
+        Talvane.Engine.Runtime.Reset();
         using var env = new LuaEnv();
         var r = env.DoString("""
             local o = CS.LuaUI.NewObject("Probe", nil)

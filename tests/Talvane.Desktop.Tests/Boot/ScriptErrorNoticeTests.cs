@@ -102,16 +102,26 @@ public class ScriptErrorNoticeTests(ITestOutputHelper output) : IDisposable
                 AssertNoHostFrames(routine.Message);
                 Assert.Equal(new[] { ScriptErrorNotice.CloseButton }, routine.Buttons);
 
-                // while it is open the per-frame function's error (every frame from the 11th) is only logged
+                // while it is open the per-frame function's error (every frame from the 11th) and the HTTP callback's
+                // wait; each opens once the notice before it is closed
                 for (int i = 0; i < 20; i++) rt.Step(1f / 60f);
                 Assert.Same(routine, ScriptErrorNotice.Open);
-                Assert.True(ScriptErrors.Count - before >= 2);
+                HeadlessGame.StepUntil(rt, () => reports.FirstOrDefault(r => r.Message.Contains("Nothing", StringComparison.Ordinal)));
+                Assert.True(ScriptErrors.Count - before >= 3);
+                var next = new List<DialogRequest>();
                 Dialogs.Choose(routine, 0);
-
-                var update = HeadlessGame.StepUntil(rt, () => ScriptErrorNotice.Open);
+                while (ScriptErrorNotice.Open is { } open)
+                {
+                    Assert.DoesNotContain(open, next);
+                    next.Add(open);
+                    Dialogs.Choose(open, 0);
+                }
+                Assert.Equal(2, next.Count);
+                var update = Assert.Single(next, d => d.Message.Contains("LuaUI.Place", StringComparison.Ordinal));
                 Assert.StartsWith("LuaGameEntry:27: LuaUI.Place: argument 1 'o' is nil; it wants a userdata (SceneObject)\n\nstack traceback:\n    LuaGameEntry:27: in function <LuaGameEntry:25>\n", update.Message);
                 AssertNoHostFrames(update.Message);
-                Dialogs.Choose(update, 0);
+                var httpNotice = Assert.Single(next, d => d.Message.Contains("Nothing", StringComparison.Ordinal));
+                Assert.StartsWith("LuaGameEntry:30: ", httpNotice.Message);
                 // the same error again in later frames does not open the notice again
                 for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
                 Assert.Null(ScriptErrorNotice.Open);

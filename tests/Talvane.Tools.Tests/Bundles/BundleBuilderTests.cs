@@ -40,6 +40,35 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_build_into_the_same_folder_counts_up_the_version_of_what_changed_and_the_version_reply_names_it()
+    {
+        SampleContent();
+        var first = BundleBuilder.BuildFolder(Content, Out);
+        Assert.All(first.Files, f => Assert.Equal(1, f.Version));
+        // the same content again: nothing changes
+        var same = BundleBuilder.BuildFolder(Content, Out);
+        Assert.Equal(first.Files.Select(f => (f.Name, f.Md5, 1)), same.Files.Select(f => (f.Name, f.Md5, f.Version)));
+
+        Put("machine/machine_fruit/Reel.png", "another picture");
+        var edited = BundleBuilder.BuildFolder(Content, Out);
+        var changed = edited.Files.Where(f => f.Version > 1).Select(f => (f.Name, f.Version)).OrderBy(f => f.Name, StringComparer.Ordinal);
+        Assert.Equal(new[] { ("machine_file_list.json", 2), ("machine_fruit", 2) }, changed);
+        Assert.NotEqual(first.Find("machine_fruit").Md5, edited.Find("machine_fruit").Md5);
+        Assert.Contains("\"version\": 2", File.ReadAllText(Path.Combine(Out, BundleBuilder.IndexFileName)));
+
+        // served as it stands, the build's folder gives each group its file list's version and MD5
+        var reply = Talvane.Tools.Content.VersionReplyBuilder.Build(Out, new Talvane.Tools.Content.VersionReplyOptions());
+        Assert.Equal((2, edited.Find("machine_file_list.json").Md5), ((int)reply["machineRes"]!["version"]!, (string)reply["machineRes"]!["md5"]!));
+        Assert.Equal((1, edited.Find("other_file_list.json").Md5), ((int)reply["otherRes"]!["version"]!, (string)reply["otherRes"]!["md5"]!));
+
+        // an index that cannot be read starts the versions again, the digests still tell the change
+        File.WriteAllText(Path.Combine(Out, BundleBuilder.IndexFileName), "not json");
+        var restarted = BundleBuilder.BuildFolder(Content, Out);
+        Assert.All(restarted.Files, f => Assert.Equal(1, f.Version));
+        Assert.Equal(edited.Find("machine_fruit").Md5, restarted.Find("machine_fruit").Md5);
+    }
+
+    [Fact]
     public void BuildWritesBundlesIndexesAndDownloadNamesForAllThreeGroups()
     {
         SampleContent();

@@ -24,7 +24,8 @@ public sealed class VersionReplyOptions
 /// <summary>
 /// Builds the version server's reply for a content folder: every item ("lua", "lua_machine", "lua_other",
 /// "cfg", "otherRes", "machineRes", "newsRes") with the highest version found and the MD5 of its file
-/// (version 0 and an empty digest when the folder has none), then "serviceOpenTime", "Environment", "Url",
+/// (version 0 and an empty digest when the folder has none; a content group that a bundle build wrote into the folder
+/// takes its file list's version and MD5 from the build's "content_index.json"), then "serviceOpenTime", "Environment", "Url",
 /// "ServerHost", "AgeLimitSwitch" and "Url1" as the options say. Keys of the folder's "version.json" replace
 /// generated ones, so a content folder can pin any value.
 /// </summary>
@@ -33,9 +34,16 @@ public static class VersionReplyBuilder
     public static JsonObject Build(string contentRoot, VersionReplyOptions options)
     {
         var reply = new JsonObject();
+        var built = BuiltGroupLists(contentRoot);
         foreach (var (key, folder, file) in ContentLayout.Items)
         {
             var found = ContentLayout.Latest(contentRoot, folder, file);
+            if (found == null && built.TryGetValue(key, out var list))
+            {
+                // a bundle build's output: the group is its file list, with the build's version and MD5
+                reply[key] = new JsonObject { ["version"] = list.Version, ["md5"] = list.Md5 };
+                continue;
+            }
             reply[key] = new JsonObject
             {
                 ["version"] = found?.Version ?? 0,
@@ -57,6 +65,23 @@ public static class VersionReplyBuilder
             foreach (var (k, v) in pinned) reply[k] = v?.DeepClone();
         }
         return reply;
+    }
+
+    /// <summary>The reply keys of the content groups a bundle build wrote into the folder ("content_index.json"), with their file lists' versions and MD5s.</summary>
+    private static Dictionary<string, (int Version, string Md5)> BuiltGroupLists(string contentRoot)
+    {
+        var lists = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
+        var index = Path.Combine(contentRoot, Bundles.BundleBuilder.IndexFileName);
+        if (!File.Exists(index)) return lists;
+        if (JsonNode.Parse(File.ReadAllText(index)) is not JsonArray entries) throw new InvalidDataException(index + " must hold a JSON array");
+        foreach (var group in new[] { "other", "machine", "news" })
+        {
+            var entry = entries.OfType<JsonObject>().FirstOrDefault(e => (string?)e["name"] == group + "_file_list.json");
+            if (entry?["md5"]?.GetValue<string>() is not { } md5) continue;
+            int version = entry["version"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 1;
+            lists[group + "Res"] = (version, md5);
+        }
+        return lists;
     }
 
     public static string BuildText(string contentRoot, VersionReplyOptions options) =>
