@@ -93,6 +93,8 @@ public sealed class DesktopShell
     {
         context.Cancel = true; // the loop ends on its own at the next frame
         RequestClose();
+        // a script call that loops would keep the next frame from coming: the scripts are stopped shortly
+        Talvane.Host.Core.Scripting.LuaEnv.RequestStop();
     }
 
     /// <summary>Closes the window at the next frame, as its close button does.</summary>
@@ -166,6 +168,7 @@ public sealed class DesktopShell
     {
         if (windowClosed || _closeAsked)
         {
+            Talvane.Host.Core.Scripting.LuaEnv.ClearStopRequest(); // the quit's own script calls run normally
             _runtime.Quit();
             return true;
         }

@@ -130,15 +130,21 @@ public sealed partial class LuaEnv
         _hookTableRef = L.Ref(LuaRegistry.Index);
         if (_debugHook == IntPtr.Zero || _hookTableRef <= 0) throw new ScriptException("the script watchdog could not be set up");
 
-        // the stopped thread checks at every instruction until the call has ended, so that a script's own pcall
-        // cannot catch the stop for good: the next instruction after it raises again
+        // The stopped thread checks at every instruction until the call has ended, so that a script's own pcall
+        // cannot catch the stop for good: the next instruction after it raises again. A stop armed as a call
+        // ended (its last instruction) is dropped when the thread runs again and no stop applies any more.
         var rearm = Native(l =>
         {
+            if (StopReason(_guard) == Stop.None)
+            {
+                LuaGuardNative.SetHook(l.Handle, WatchHookPointer, LuaMaskCount, WatchInstructions);
+                return 0;
+            }
             LuaGuardNative.SetHook(l.Handle, WatchHookPointer, LuaMaskCount, 1);
             l.PushString(_stopMessage);
             return 1;
         });
-        if (L.LoadString("local rearm = ... return function() local ok, message = rearm() error(message, 0) end", "=watchdog") != LuaStatus.OK)
+        if (L.LoadString("local rearm = ... return function() local ok, message = rearm() if message then error(message, 0) end end", "=watchdog") != LuaStatus.OK)
             throw new ScriptException("the script watchdog could not be set up: " + L.ToString(-1, false));
         L.PushCFunction(rearm);
         RunProtected(L, 1, 1, "watchdog");
@@ -217,11 +223,8 @@ public sealed partial class LuaEnv
         {
             var g = (Guard*)LuaGuardNative.AllocatorData(state);
             if (g == null) return;
-            long now = Stopwatch.GetTimestamp();
-            long stopAsked = Interlocked.Read(ref s_stopAskedAt);
-            bool late = g->Depth > 0 && g->Deadline != 0 && now > g->Deadline;
-            bool stopping = g->Depth > 0 && stopAsked != 0 && now - stopAsked > (long)(StopGrace.TotalSeconds * Stopwatch.Frequency);
-            if (!late && !stopping)
+            var reason = StopReason(g);
+            if (reason == Stop.None)
             {
                 // a thread that was stopped before goes back to the usual pace
                 if (LuaGuardNative.GetHookCount(state) != WatchInstructions) LuaGuardNative.SetHook(state, WatchHookPointer, LuaMaskCount, WatchInstructions);
@@ -229,13 +232,25 @@ public sealed partial class LuaEnv
             }
             var slots = Volatile.Read(ref s_slots);
             if ((uint)g->Slot >= (uint)slots.Length || slots[g->Slot] is not { } env || env._guard != g) return;
-            env.ArmStop(state, ar, late);
+            env.ArmStop(state, ar, reason == Stop.Late);
         }
         catch (Exception e)
         {
             // nothing may unwind into the interpreter; the next hook tries again
             Log.Error("script watchdog: " + e.Message);
         }
+    }
+
+    private enum Stop { None, Late, Quitting }
+
+    private static unsafe Stop StopReason(Guard* g)
+    {
+        if (g->Depth == 0) return Stop.None;
+        long now = Stopwatch.GetTimestamp();
+        if (g->Deadline != 0 && now > g->Deadline) return Stop.Late;
+        long stopAsked = Interlocked.Read(ref s_stopAskedAt);
+        if (stopAsked != 0 && now - stopAsked > (long)(StopGrace.TotalSeconds * Stopwatch.Frequency)) return Stop.Quitting;
+        return Stop.None;
     }
 
     /// <summary>Arms Lua's own hook on <paramref name="state"/> to raise the stop error at its next instruction.</summary>
