@@ -21,14 +21,14 @@ public static class LuaUtil
     /// A refused dispose (the host still holds callbacks bound to script functions) is logged and followed by the
     /// scripts' diagnostic function; the old environment is then abandoned (see <see cref="LuaEnv.Abandon"/>: its
     /// handles go dead, nothing can call into it any more) and a new one is built all the same, so that a start
-    /// always runs the new scripts.
+    /// always runs the new scripts. Called from inside a script call (a host function the scripts called), the
+    /// environment can be neither closed nor abandoned: it is kept, with a log line, and stays in use.
     /// </summary>
     public static void Init(bool force)
     {
         if (force && LuaEnv != null)
         {
             var old = LuaEnv;
-            LuaEnv = null;
             if (!old.IsDisposed)
             {
                 try { old.Dispose(); }
@@ -36,10 +36,16 @@ public static class LuaUtil
                 {
                     LogError(e.ToString());
                     RunDiagnostic(old);
+                    if (old.InsideScriptCall)
+                    {
+                        LogError("the Lua environment is kept: it cannot be closed from inside a script call");
+                        return;
+                    }
                     int held = old.Abandon();
                     LogError($"the previous Lua environment was abandoned with {held} callback(s) still held; a new one is built");
                 }
             }
+            LuaEnv = null;
         }
         LuaEnv ??= new LuaEnv();
         HookMaintenance();

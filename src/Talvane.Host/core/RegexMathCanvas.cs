@@ -32,10 +32,18 @@ public static class RegexUtil
 
     public static Match GetMatch(string reg, string str) => Bounded(reg, () => Regex.Match(str, reg, RegexOptions.None, Timeout), Match.Empty);
 
+    /// <summary>
+    /// All matches, left to right. The time-out bounds the whole call, not each match: the collection (which
+    /// matches lazily) is run here, and once the matches found so far have taken the time-out the call gives up
+    /// (a match under way still ends at the time-out of its own) and answers as no match.
+    /// </summary>
     public static MatchCollection GetMatchs(string reg, string str) => Bounded(reg, () =>
     {
         var all = Regex.Matches(str, reg, RegexOptions.None, Timeout);
-        _ = all.Count; // the collection matches lazily: run it all here, under the time-out
+        if (Timeout == Regex.InfiniteMatchTimeout) { _ = all.Count; return all; }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (Match _ in all)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > Timeout) throw new RegexMatchTimeoutException(str, reg, Timeout);
         return all;
     }, NoMatches());
 

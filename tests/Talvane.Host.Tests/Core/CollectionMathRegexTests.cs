@@ -119,6 +119,32 @@ public class CollectionMathRegexTests
     }
 
     [Fact]
+    public void TheTimeOutBoundsAWholeCallOfGetMatchsNotEachMatch()
+    {
+        // each segment is one match that backtracks a while before it succeeds
+        const string pattern = @"(?m)(?:(a+)+$|a+c)";
+        string segment = new string('a', 18) + "c\n";
+        var saved = HostLimits.regexMatchTimeout;
+        using var log = new LogCapture();
+        try
+        {
+            HostLimits.regexMatchTimeout = TimeSpan.Zero; // no bound while the cost of one segment is measured
+            var one = Enumerable.Range(0, 3).Select(_ =>
+            {
+                long t = System.Diagnostics.Stopwatch.GetTimestamp();
+                Assert.Single(RegexUtil.GetMatchs(pattern, segment));
+                return System.Diagnostics.Stopwatch.GetElapsedTime(t);
+            }).Min();
+            // one segment takes a quarter of the time-out, twelve take three times it
+            HostLimits.regexMatchTimeout = one * 4;
+            Assert.Single(RegexUtil.GetMatchs(pattern, segment));
+            Assert.Empty(RegexUtil.GetMatchs(pattern, string.Concat(Enumerable.Repeat(segment, 12))));
+            Assert.Single(log.At(LogLevel.Warning), l => l.Text.Contains("RegexUtil: matching", StringComparison.Ordinal));
+        }
+        finally { HostLimits.regexMatchTimeout = saved; }
+    }
+
+    [Fact]
     public void ScriptsReadTheMatchesTheyGetBack()
     {
         using var env = new Talvane.Host.Core.Scripting.LuaEnv();

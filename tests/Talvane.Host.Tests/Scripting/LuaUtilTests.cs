@@ -127,6 +127,23 @@ public class LuaUtilTests : LuaUtilTestBase
     }
 
     [Fact]
+    public void A_forced_init_inside_a_script_call_keeps_the_environment_in_use()
+    {
+        var env = LuaUtil.LuaEnv!;
+        var r = env.DoString("marker = 'still here' local kept = CS.Fixtures.Rebooter.InitForced() return kept, marker", "inside");
+        Assert.Equal(new object?[] { true, "still here" }, r);
+        Assert.Same(env, LuaUtil.LuaEnv);
+        Assert.False(env.IsDisposed);
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot close from inside a script call"));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("the Lua environment is kept"));
+        Assert.Equal("still here", LuaUtil.DoString("v = marker", null, "after").Get("v"));
+        // outside the call the forced init closes it as usual
+        LuaUtil.Init(true);
+        Assert.True(env.IsDisposed);
+        Assert.NotSame(env, LuaUtil.LuaEnv);
+    }
+
+    [Fact]
     public void A_handle_kept_only_by_a_dead_script_value_does_not_refuse_the_close()
     {
         // The panel is reachable only from a script local that is gone: only a Lua collection lets its

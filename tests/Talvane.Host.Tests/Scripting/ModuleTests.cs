@@ -56,6 +56,27 @@ public class ModuleTests : LuaTestBase
         Assert.False(string.IsNullOrEmpty(r[1] as string));
     }
 
+    // each chunk returns plain text to compare; hex(s) shows a string's bytes
+    [Theory]
+    [InlineData("a line comment is refused", "return tostring(j.decode('[1] // note'))", "nil")]
+    [InlineData("a block comment is refused", "return tostring(j.decode('/* note */ [1]'))", "nil")]
+    [InlineData("a comment inside is refused", "return tostring(j.decode('[1, /* note */ 2]'))", "nil")]
+    [InlineData("an integral float stays a float", "return j.encode({ 1.0, 2^53, 3 })", "[1.0,9007199254740992.0,3]")]
+    [InlineData("minus zero keeps its sign", "local z = j.decode(j.encode(-0.0)) return j.encode(-0.0) .. ' ' .. math.type(z) .. ' ' .. tostring(1 / z)", "-0.0 float -inf")]
+    [InlineData("floats round-trip", "return j.encode({ 0.1, -1.5e-7, 1e300 })", "[0.1,-1.5E-07,1E+300]")]
+    [InlineData("a decoded float encodes as a float", "return j.encode(j.decode('[1.0, 1]'))", "[1.0,1]")]
+    [InlineData("bytes that are not UTF-8 are written as they are", "return hex(j.encode('\\255\\254A'))", "22fffe4122")]
+    [InlineData("bytes that are not UTF-8 are read as they are", "return hex(j.decode('[\"\\255\\\\u00e9\\192\"]')[1])", "ffc3a9c0")]
+    [InlineData("a key's bytes stay too", "return hex(j.encode({ ['\\255'] = 1 }))", "7b22ff223a317d")]
+    [InlineData("escapes are resolved, surrogate pairs included", "return hex(j.decode('\"\\\\n\\\\\\\\\\\\ud83d\\\\ude00\"'))", "0a5cf09f9880")]
+    [InlineData("control bytes, quotes and backslashes are escaped", "return j.encode('a\\nb\\1\"\\\\')", "\"a\\nb\\u0001\\\"\\\\\"")]
+    [InlineData("pretty output", "return j.encode({ a = { 1, 2 }, b = {} }, { pretty = true, sort_keys = true })", "{\n  \"a\": [\n    1,\n    2\n  ],\n  \"b\": {}\n}")]
+    public void Json_cases(string name, string chunk, string expected)
+    {
+        var r = Env.DoString("local j = require('rapidjson') local function hex(s) return (s:gsub('.', function(c) return ('%02x'):format(c:byte()) end)) end " + chunk, name);
+        Assert.Equal(expected, r[0]);
+    }
+
     [Theory]
     [InlineData("local t = {}; t.self = t; return j.encode(t)", "deeper than 128")]
     [InlineData("return j.encode({ f = 0/0 })", "cannot be written as JSON")]

@@ -170,3 +170,14 @@ public static class PanelBox
         return v;
     }
 }
+
+/// <summary>Lets a script reach the host's environment set-up, as host code running inside a script call would.</summary>
+[ScriptClass("Fixtures.Rebooter")]
+public static class Rebooter
+{
+    public static bool InitForced()
+    {
+        Talvane.Host.Core.LuaUtil.Init(true);
+        return Talvane.Host.Core.LuaUtil.LuaEnv is { IsDisposed: false };
+    }
+}

@@ -102,6 +102,9 @@ public sealed partial class LuaEnv : IDisposable
         return m.Success ? m.Groups[1].Value : null;
     });
 
+    /// <summary>True while a host function the scripts called runs (the environment cannot close then).</summary>
+    internal bool InsideScriptCall => _current != null;
+
     /// <summary>True once <see cref="Dispose"/> has closed the interpreter.</summary>
     public bool IsDisposed => _disposed;
 
