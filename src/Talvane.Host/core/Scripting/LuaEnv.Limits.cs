@@ -171,12 +171,17 @@ public sealed partial class LuaEnv
         int inScript = g->InScript;
         if (g->Depth++ == 0) g->Deadline = _callTimeoutTicks > 0 ? Stopwatch.GetTimestamp() + _callTimeoutTicks : 0;
         g->InScript = 1;
-        try { return l.PCall(nargs, nresults, messageHandler); }
+        LuaStatus status;
+        try { status = l.PCall(nargs, nresults, messageHandler); }
         finally
         {
             g->InScript = inScript;
             if (--g->Depth == 0) g->Deadline = 0;
         }
+        // What a script filled the memory with is garbage once its call has failed: it goes before the host
+        // takes the failure up, so that the host (and the system's memory) has room again at once.
+        if (status == LuaStatus.ErrMem) l.GarbageCollector(LuaGC.Collect, 0);
+        return status;
     }
 
     /// <summary>Entered by every host function the scripts call: what the host allocates is never refused.</summary>
@@ -203,7 +208,7 @@ public sealed partial class LuaEnv
         {
             if (ptr != IntPtr.Zero)
             {
-                NativeMemory.Free((void*)ptr);
+                LuaGuardNative.Free(ptr);
                 g->Used -= (long)osize;
             }
             return IntPtr.Zero;
@@ -211,7 +216,9 @@ public sealed partial class LuaEnv
         long old = ptr == IntPtr.Zero ? 0 : (long)osize; // for a new block osize tells its kind, not a size
         long grow = (long)nsize - old;
         if (grow > 0 && g->InScript != 0 && g->Used + grow > g->Limit) return IntPtr.Zero;
-        var block = (IntPtr)NativeMemory.Realloc((void*)ptr, nsize);
+        // the C library's own realloc: when the system has no memory left it answers null (which Lua handles),
+        // where the managed one would throw, and nothing may be thrown here
+        var block = LuaGuardNative.Realloc(ptr, nsize);
         if (block != IntPtr.Zero) g->Used += grow;
         return block;
     }
@@ -290,8 +297,14 @@ internal static unsafe class LuaGuardNative
     // lua_Debug on 64-bit: currentline at 48, short_src (60 bytes) at 68
     private const int CurrentLineOffset = 48, ShortSourceOffset = 68, ShortSourceSize = 60;
 
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, IntPtr> s_realloc;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_free;
+
     static LuaGuardNative()
     {
+        var libc = NativeLibrary.Load(OperatingSystem.IsWindows() ? "ucrtbase" : OperatingSystem.IsMacOS() ? "libSystem.dylib" : "libc.so.6");
+        s_realloc = (delegate* unmanaged[Cdecl]<IntPtr, nuint, IntPtr>)NativeLibrary.GetExport(libc, "realloc");
+        s_free = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(libc, "free");
         var lib = NativeLibrary.Load("lua54", typeof(Lua).Assembly, null);
         IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
         s_setallocf = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void>)F("lua_setallocf");
@@ -303,6 +316,8 @@ internal static unsafe class LuaGuardNative
     }
 
     public static void SetAllocator(IntPtr l, IntPtr allocator, IntPtr ud) => s_setallocf(l, allocator, ud);
+    public static IntPtr Realloc(IntPtr block, nuint size) => s_realloc(block, size);
+    public static void Free(IntPtr block) => s_free(block);
 
     /// <summary>The allocator's opaque pointer (the environment's guard block).</summary>
     public static IntPtr AllocatorData(IntPtr l)
