@@ -3499,6 +3499,7 @@ CS.RegexUtil = {}
 ---@return CS.System.Text.RegularExpressions.Match
 function CS.RegexUtil.GetMatch(reg, str) end
 
+--- All matches, left to right. The time-out bounds the whole call, not each match: the collection (which matches lazily) is run here, and once the matches found so far have taken the time-out the call gives up (a match under way still ends at the time-out of its own) and answers as no match.
 ---@param reg string
 ---@param str string
 ---@return userdata
