@@ -16,6 +16,7 @@ internal static class CurveStrips
     /// Highest line first. A stable insertion sort: lines of equal height stay in the order they were made, where a
     /// comparison that never answers "equal" would leave the order to the sort's internals.
     /// </summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void SortHighestFirst<T>(List<T> lines) where T : ICurveStripLine
     {
         for (int i = 1; i < lines.Count; i++)
@@ -31,6 +32,7 @@ internal static class CurveStrips
     /// Joins each line to the next one down, appending the triangles between them (clockwise in a y-up frame) to
     /// <paramref name="output"/>: two for a pair of two-point lines, one where either line is a single corner.
     /// </summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Stitch<T>(List<T> lines, List<CanvasVertex> output) where T : ICurveStripLine
     {
         for (int i = 0; i + 1 < lines.Count; i++)

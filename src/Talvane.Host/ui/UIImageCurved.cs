@@ -168,6 +168,7 @@ public class UIImageCurved : SpriteImage
     }
 
     /// <summary>The population: flat mesh, strips, origin, bend, colour; each stage only when its input changed.</summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     protected override void FillMesh(VertexBuilder toFill)
     {
         var inputs = (RectPlacement.Rect, ActiveSprite, Kind, PreserveAspect, FillCenter);
@@ -231,6 +232,7 @@ public class UIImageCurved : SpriteImage
         Recolour();
     }
 
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     private void Bend()
     {
         int n = subDivisionVertices.Count;
@@ -276,6 +278,7 @@ public class UIImageCurved : SpriteImage
     // ----- strips -----
 
     /// <summary>Cuts the triangle of the flat-mesh entries <paramref name="i1"/>, <paramref name="i2"/>, <paramref name="i3"/> into strips appended to <see cref="subDivisionVertices"/>.</summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     internal void Division(int i1, int i2, int i3)
     {
         var a = baseVertices[i1];
@@ -314,6 +317,7 @@ public class UIImageCurved : SpriteImage
         CurveStrips.Stitch(s_tmpLineList, output);
     }
 
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     private static VertexInLine TakeLine(float y)
     {
         var line = s_tmpLinePool.Take();
@@ -324,6 +328,7 @@ public class UIImageCurved : SpriteImage
     }
 
     /// <summary>The line through a corner: the corner (all its fields), then the crossing of the opposite edge.</summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     private void AddVertexLine(CanvasVertex corner, CanvasVertex e0, CanvasVertex e1)
     {
         var line = TakeLine(corner.Position.Y);
@@ -335,6 +340,7 @@ public class UIImageCurved : SpriteImage
     /// Adds the crossing of edge (<paramref name="a"/>, <paramref name="b"/>) with the line: position and uv0.xy
     /// interpolated, every other field left at its default. Keeps the line left to right; a point already there is skipped.
     /// </summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     internal void CreateNewVerticle(CanvasVertex a, CanvasVertex b, VertexInLine line)
     {
         float y = line.posY, ay = a.Position.Y, by = b.Position.Y;
