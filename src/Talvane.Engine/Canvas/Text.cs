@@ -327,6 +327,18 @@ public class TextLabel : MaskableGraphic, ILayoutSource
         return lines;
     }
 
+    private readonly List<string> _oneLine = new(1);
+
+    // BreakLines for the mesh: a text of one line that does not wrap (a counter, a label set every frame) needs no
+    // new list or pieces
+    private List<string> LinesForMesh(float maxWidth)
+    {
+        if ((_wrap && maxWidth > 0) || _text.Contains('\n')) return BreakLines(maxWidth);
+        _oneLine.Clear();
+        _oneLine.Add(_text);
+        return _oneLine;
+    }
+
     private FontFace? _builtFont;
     private int _builtAtlasVersion;
 
@@ -342,7 +354,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
         if (_text.Length == 0) return;
         if (_quadPerCharacter) { FillPerCharacter(b); return; }
         var r = PixelAdjustedRect();
-        var lines = BreakLines(r.Width);
+        var lines = LinesForMesh(r.Width);
         float s = Scale, lh = LineHeight;
         float block = lines.Count * lh;
         float top = r.YMax - (r.Height - block) * _align.FromTop();

@@ -57,14 +57,14 @@ public sealed class ColorGradient
         var ck = ColorKeys;
         if (ck is { Count: > 0 })
         {
-            var (i, f) = Locate(ck.Count, k => ck[k].Time, time);
+            var (i, f) = Locate(new ColorTimes(ck), time);
             var c0 = ck[i].Color; var c1 = ck[Math.Min(i + 1, ck.Count - 1)].Color;
             r = c0.R + (c1.R - c0.R) * f; g = c0.G + (c1.G - c0.G) * f; b = c0.B + (c1.B - c0.B) * f;
         }
         var ak = AlphaKeys;
         if (ak is { Count: > 0 })
         {
-            var (i, f) = Locate(ak.Count, k => ak[k].Time, time);
+            var (i, f) = Locate(new AlphaTimes(ak), time);
             float a0 = ak[i].Alpha, a1 = ak[Math.Min(i + 1, ak.Count - 1)].Alpha;
             a = a0 + (a1 - a0) * f;
         }
@@ -72,14 +72,34 @@ public sealed class ColorGradient
     }
 
     /// <summary>The key before <paramref name="time"/> and the blend towards the next (0 or 1 at the ends and in fixed mode).</summary>
-    private (int index, float fraction) Locate(int count, Func<int, float> timeOf, float time)
+    // the keys' times through a struct, so that evaluating (each particle, each frame) makes no closure
+    private (int index, float fraction) Locate<T>(T keys, float time) where T : struct, IKeyTimes
     {
-        if (float.IsNaN(time) || time <= timeOf(0)) return (0, 0f);
-        if (time >= timeOf(count - 1)) return (count - 1, 0f);
+        int count = keys.Count;
+        if (float.IsNaN(time) || time <= keys.TimeOf(0)) return (0, 0f);
+        if (time >= keys.TimeOf(count - 1)) return (count - 1, 0f);
         int i = 0;
-        while (i + 1 < count && timeOf(i + 1) < time) i++;
-        float t0 = timeOf(i), t1 = timeOf(i + 1);
+        while (i + 1 < count && keys.TimeOf(i + 1) < time) i++;
+        float t0 = keys.TimeOf(i), t1 = keys.TimeOf(i + 1);
         if (Mode == GradientBlend.Fixed) return (i + 1, 0f);
         return (i, t1 > t0 ? (time - t0) / (t1 - t0) : 1f);
+    }
+
+    private interface IKeyTimes
+    {
+        int Count { get; }
+        float TimeOf(int index);
+    }
+
+    private readonly struct ColorTimes(List<GradientColorKey> keys) : IKeyTimes
+    {
+        public int Count => keys.Count;
+        public float TimeOf(int index) => keys[index].Time;
+    }
+
+    private readonly struct AlphaTimes(List<GradientAlphaKey> keys) : IKeyTimes
+    {
+        public int Count => keys.Count;
+        public float TimeOf(int index) => keys[index].Time;
     }
 }

@@ -172,6 +172,12 @@ public sealed class LocalNotificationPlugin : StandIn, INotificationPlugin
         foreach (var p in _pending)
             if (p.DueAtMs <= now) { anyDue = true; break; }
         if (!anyDue) return;
+        ShowDueAt(now);
+    }
+
+    // apart from ShowDue: the closures below are made only when something is due
+    private void ShowDueAt(long now)
+    {
         bool changed = false;
         foreach (var p in _pending.Where(p => p.DueAtMs <= now).OrderBy(p => p.DueAtMs).ToList())
         {
