@@ -723,10 +723,13 @@ CS.AssetsManager = {}
 --- Clears the current manager's loader, then creates a new manager and makes it current.
 function CS.AssetsManager.Init() end
 
+--- Drops every pending callback and waiting download and unloads the cached bundles (the soft reboot does this).
 function CS.AssetsManager:ClearAllCallbacks() end
 
+--- Forgets the cached assets (they stay alive while something uses them).
 function CS.AssetsManager:ClearAssetCache() end
 
+--- Unloads the cached bundles that no load is waiting on, keeping the assets loaded from them.
 function CS.AssetsManager:ClearBundleCache() end
 
 --- Fetches every bundle the assets need plus the extra files, skipping what the cache already holds. Null when an asset path is listed in no asset index. When nothing is missing the finish callback runs at once and an empty, completed batch is returned.
@@ -738,6 +741,7 @@ function CS.AssetsManager:ClearBundleCache() end
 ---@return CS.FileDownloadHandler?
 function CS.AssetsManager:DownloadAssetsAllDependencies(assetPathArray, extraFileArray, finishCallback, ABReadyCallBack, useBackup) end
 
+--- Queues the files for download into the game cache and returns the batch that reports their progress; the finish callback runs once all are stored.
 ---@param fileNames string[]
 ---@param finishCallback? fun()
 ---@param ABReadyCallBack? fun(arg1: string, arg2: string)
@@ -745,6 +749,7 @@ function CS.AssetsManager:DownloadAssetsAllDependencies(assetPathArray, extraFil
 ---@return CS.FileDownloadHandler
 function CS.AssetsManager:DownloadFiles(fileNames, finishCallback, ABReadyCallBack, useBackup) end
 
+--- The bundles the assets need, each once, an asset's own bundle first; nil when an asset path is in no index.
 ---@param assetPathArray string[]
 ---@return CS.List<string>?
 function CS.AssetsManager:GetAssetsAllDependencies(assetPathArray) end
@@ -754,6 +759,7 @@ function CS.AssetsManager:GetAssetsAllDependencies(assetPathArray) end
 ---@return boolean
 function CS.AssetsManager:IsAssetExistInVersion(assetPath) end
 
+--- Whether the assets' bundles (with the bundles they need) and the extra files are all in the game cache as listed now.
 ---@param assetPathArray string[]
 ---@param extraFileArray? string[]
 ---@return boolean
@@ -764,6 +770,7 @@ function CS.AssetsManager:IsAssetsAvailable(assetPathArray, extraFileArray) end
 ---@return boolean
 function CS.AssetsManager:IsFileExist(fileName) end
 
+--- Loads the asset now from the bundles in the game cache (with the bundles it needs); nil, with a log line saying why, when it cannot.
 ---@param assetPath string
 ---@param type userdata
 ---@return any?
@@ -774,6 +781,7 @@ function CS.AssetsManager:LoadAsset(assetPath, type) end
 ---@param callback? fun(obj: any)
 function CS.AssetsManager:LoadAssetSync(assetPath, callback) end
 
+--- Names the bundles kept loaded for a long time (216,000 frames) once they are next used.
 ---@param bundles string[]
 function CS.AssetsManager:SetLongTermAliveBundleList(bundles) end
 
@@ -854,7 +862,7 @@ function CS.BezierCurve:ToString() end
 ---@field Enabled boolean # default true
 ---@field FadeDuration number # default 0.1; Seconds a tint change takes to fade in.
 ---@field HoveredColor CS.Color # default ColorF { R = 0.96, G = 0.96, B = 0.96, A = 1 }
----@field Interactable boolean # default true
+---@field Interactable boolean # default true; Whether the button takes clicks; a button that does not shows the disabled colour.
 ---@field IsActiveAndEnabled boolean # read only; Enabled, not destroyed, and its object active in the hierarchy.
 ---@field IsDestroyed boolean # read only; True once the component has actually been destroyed (end of frame or immediate).
 ---@field IsHovered boolean # read only
@@ -898,7 +906,7 @@ function CS.Button:Press() end
 ---@return string
 function CS.Button:ToString() end
 
---- Adds ("+") or removes ("-") a handler.
+--- Raised at each click of the button (a script adds a function with `button:Clicked("+", f)`). Adds ("+") or removes ("-") a handler.
 ---@param op "+"|"-"
 ---@param handler fun()
 function CS.Button:Clicked(op, handler) end
@@ -1148,7 +1156,7 @@ function CS.CanvasUtil.ResetUIObject(obj) end
 
 --- Counts the clicks of the button on its object, so that scripts can poll it instead of holding callbacks.
 ---@class CS.ClickCounter : CS.Component
----@field Clicks integer # read only
+---@field Clicks integer # read only; Clicks counted since the counter was made.
 ---@field Enabled boolean # default true
 ---@field IsActiveAndEnabled boolean # read only; Enabled, not destroyed, and its object active in the hierarchy.
 ---@field IsDestroyed boolean # read only; True once the component has actually been destroyed (end of frame or immediate).
@@ -2729,7 +2737,7 @@ function CS.LogUtil.WarnObject(str, obj) end
 ---@field Enabled boolean # default true
 ---@field FadeDuration number # default 0.1; Seconds a tint change takes to fade in.
 ---@field HoveredColor CS.Color # default ColorF { R = 0.96, G = 0.96, B = 0.96, A = 1 }
----@field Interactable boolean # default true
+---@field Interactable boolean # default true; Whether the button takes clicks; a button that does not shows the disabled colour.
 ---@field IsActiveAndEnabled boolean # read only; Enabled, not destroyed, and its object active in the hierarchy.
 ---@field IsDestroyed boolean # read only; True once the component has actually been destroyed (end of frame or immediate).
 ---@field IsHovered boolean # read only
@@ -3273,9 +3281,9 @@ function CS.PinBallDataManager:WriteToProto(result, rewards, moveKey) end
 ---@field ChangeStamp integer # read only; Bumped whenever this placement changes; ancestors' stamps are folded in when read.
 ---@field LocalAngleZ number # Rotation about z in degrees, the only one most UI code needs.
 ---@field LocalMatrix userdata # read only; Parent-relative matrix (row-vector convention of System.Numerics: v * M).
----@field LocalPosition CS.Vector3
----@field LocalRotation userdata
----@field LocalScale CS.Vector3
+---@field LocalPosition CS.Vector3 # The position in the parent's space.
+---@field LocalRotation userdata # The rotation relative to the parent.
+---@field LocalScale CS.Vector3 # The scale relative to the parent.
 ---@field LocalToWorld userdata # read only
 ---@field Owner CS.SceneObject # read only; The object this placement places.
 ---@field WorldPosition CS.Vector3 # The position in world space (read only: set the local or anchored position).
@@ -3283,10 +3291,12 @@ function CS.PinBallDataManager:WriteToProto(result, rewards, moveKey) end
 ---@overload fun(): CS.Placement
 CS.Placement = {}
 
+--- A world point in this placement's space.
 ---@param world CS.Vector3
 ---@return CS.Vector3
 function CS.Placement:InverseTransformPoint(world) end
 
+--- A point of this placement's space in world space.
 ---@param local_ CS.Vector3
 ---@return CS.Vector3
 function CS.Placement:TransformPoint(local_) end
@@ -3429,24 +3439,24 @@ function CS.RawImage:VerticesDirtied(op, handler) end
 
 --- Placement of a UI object: a rectangle anchored inside its parent's rectangle. The anchors are fractions of the parent rectangle (0..1 per axis). With both anchors equal the rectangle has the size `RectPlacement.SizeDelta`; with anchors apart its size is the anchored span of the parent plus `RectPlacement.SizeDelta`. The pivot (fractions of the own rectangle) is the point that sits at the anchor reference point plus `RectPlacement.AnchoredPosition` and about which the object rotates and scales.`Placement.LocalPosition` is derived: its x and y are the anchor reference point plus the anchored position, so writing it moves the anchored position; its z is stored as is. A parent without a rectangle placement counts as a zero-size rectangle at its origin.
 ---@class CS.RectPlacement : CS.Placement
----@field AnchorMax CS.Vector2
----@field AnchorMin CS.Vector2
+---@field AnchorMax CS.Vector2 # Where the rectangle's upper-right corner is anchored in the parent's rectangle, 0 to 1 on each axis.
+---@field AnchorMin CS.Vector2 # Where the rectangle's lower-left corner is anchored in the parent's rectangle, 0 to 1 on each axis.
 ---@field AnchorReference CS.Vector2 # read only; Where the pivot sits in the parent's space before the anchored offset.
 ---@field AnchoredPosition CS.Vector2 # Where the pivot sits relative to the anchors' reference point, in the parent's units.
 ---@field AnchoredPosition3D CS.Vector3 # Anchored position with the stored z.
 ---@field ChangeStamp integer # read only; Bumped whenever this placement changes; ancestors' stamps are folded in when read.
 ---@field LocalAngleZ number # Rotation about z in degrees, the only one most UI code needs.
 ---@field LocalMatrix userdata # read only; Parent-relative matrix (row-vector convention of System.Numerics: v * M).
----@field LocalPosition CS.Vector3
----@field LocalRotation userdata
----@field LocalScale CS.Vector3
+---@field LocalPosition CS.Vector3 # The position in the parent's space.
+---@field LocalRotation userdata # The rotation relative to the parent.
+---@field LocalScale CS.Vector3 # The scale relative to the parent.
 ---@field LocalToWorld userdata # read only
 ---@field Owner CS.SceneObject # read only; The object this placement places.
 ---@field ParentRect userdata # read only; The parent's rectangle in the parent's local space (zero size when the parent has none).
----@field Pivot CS.Vector2
+---@field Pivot CS.Vector2 # The point of the rectangle that sits at its position and that it turns and scales about, 0 to 1 on each axis.
 ---@field Rect userdata # read only; The rectangle in this object's local space (the pivot at the origin).
 ---@field Size CS.Vector2 # read only; Size of the rectangle: the anchored span of the parent plus the size delta.
----@field SizeDelta CS.Vector2
+---@field SizeDelta CS.Vector2 # How much larger the rectangle is than the span between its anchors (its size when both anchors meet).
 ---@field WorldPosition CS.Vector3 # The position in world space (read only: set the local or anchored position).
 ---@field WorldToLocal userdata # read only
 ---@overload fun(): CS.RectPlacement
@@ -3461,6 +3471,7 @@ function CS.RectPlacement:ContainsScreenPoint(screenPoint, view) end
 --- Stretches the rectangle over its whole parent.
 function CS.RectPlacement:Fill() end
 
+--- A world point in this placement's space.
 ---@param world CS.Vector3
 ---@return CS.Vector3
 function CS.RectPlacement:InverseTransformPoint(world) end
@@ -3470,6 +3481,7 @@ function CS.RectPlacement:InverseTransformPoint(world) end
 ---@param size number
 function CS.RectPlacement:SetSize(axis, size) end
 
+--- A point of this placement's space in world space.
 ---@param local_ CS.Vector3
 ---@return CS.Vector3
 function CS.RectPlacement:TransformPoint(local_) end
@@ -3691,24 +3703,25 @@ function CS.SDFSoftMaskable:ToString() end
 
 --- A node of a scene: a name, an active flag, a layer, a placement, components and ordered children. Created through `Runtime.CreateObject` (or the constructor, which uses `Runtime.Current`).
 ---@class CS.SceneObject
----@field ActiveInHierarchy boolean # read only
----@field ActiveSelf boolean # read only
----@field Children CS.List<CS.SceneObject> # read only
----@field Components CS.List<CS.Component> # read only
----@field IsDestroyed boolean # read only
----@field Layer integer
+---@field ActiveInHierarchy boolean # read only; Whether the object and every object above it are switched on, so that it is drawn and updated.
+---@field ActiveSelf boolean # read only; Whether the object itself is switched on (see SetActive), whatever the objects above it are.
+---@field Children CS.List<CS.SceneObject> # read only; The objects directly under this one, in drawing order (first drawn first).
+---@field Components CS.List<CS.Component> # read only; The components on this object, in the order they were added.
+---@field IsDestroyed boolean # read only; True once the object has been destroyed (then it is gone from its scene).
+---@field Layer integer # A layer number the object carries for the scripts' own grouping.
 ---@field Name string # The object's name, as paths such as FindPath read it.
----@field Parent CS.SceneObject? # read only
+---@field Parent CS.SceneObject? # read only; The object this one is under, or nil for an object at the top of its scene.
 ---@field Placement CS.Placement # read only; Where the object is: position, rotation and scale (a RectPlacement on canvas objects).
----@field SiblingIndex integer
+---@field SiblingIndex integer # The object's place among its parent's children (0 is drawn first).
 ---@overload fun(name?: string, parent?: CS.SceneObject, placement?: CS.Placement): CS.SceneObject
 CS.SceneObject = {}
 
+--- Whether the object exists and has not been destroyed.
 ---@param o? CS.SceneObject
 ---@return boolean
 function CS.SceneObject.IsAlive(o) end
 
---- Attaches `component`; its creation callback runs before this returns.
+--- Adds a new component of the type to the object and returns it.
 ---@param component CS.Component
 ---@return CS.Component
 ---@overload fun(self: CS.SceneObject, type: userdata): CS.Component
@@ -3717,6 +3730,7 @@ function CS.SceneObject:Add(component) end
 --- Destroys the object with everything under it at the end of the frame.
 function CS.SceneObject:Destroy() end
 
+--- The first child (directly under this object) with the name, or nil.
 ---@param name string
 ---@return CS.SceneObject?
 function CS.SceneObject:FindChild(name) end
@@ -3738,8 +3752,10 @@ function CS.SceneObject:KeepAcrossLoads() end
 ---@param active boolean
 function CS.SceneObject:SetActive(active) end
 
+--- Moves the object to the first place among its siblings: drawn under them.
 function CS.SceneObject:SetAsFirstSibling() end
 
+--- Moves the object to the last place among its siblings: drawn over them.
 function CS.SceneObject:SetAsLastSibling() end
 
 --- Moves this object under `parent` (null: scene root) at `index` (-1: last).
@@ -3748,6 +3764,7 @@ function CS.SceneObject:SetAsLastSibling() end
 ---@param keepWorldPosition? boolean
 function CS.SceneObject:SetParent(parent, index, keepWorldPosition) end
 
+--- Moves the object to the place among its siblings (kept within the list), which sets its drawing order.
 ---@param index integer
 function CS.SceneObject:SetSiblingIndex(index) end
 
@@ -3842,7 +3859,7 @@ function CS.SecurityUtil.XorFile(srcFilePath, dstFilePath, key) end
 ---@field Enabled boolean
 ---@field FadeDuration number # Seconds a tint change takes to fade in.
 ---@field HoveredColor CS.Color
----@field Interactable boolean
+---@field Interactable boolean # Whether the button takes clicks; a button that does not shows the disabled colour.
 ---@field IsActiveAndEnabled boolean # read only; Enabled, not destroyed, and its object active in the hierarchy.
 ---@field IsDestroyed boolean # read only; True once the component has actually been destroyed (end of frame or immediate).
 ---@field IsHovered boolean # read only
@@ -4329,7 +4346,7 @@ function CS.SkeletonBehaviour:UpdateSkeleton(d) end
 ---@field HandleObject CS.SceneObject? # The object whose rectangle marks the value (its anchors sit at the value).
 ---@field HandleRect CS.RectPlacement?
 ---@field HoveredColor CS.Color # default ColorF { R = 0.96, G = 0.96, B = 0.96, A = 1 }
----@field Interactable boolean # default true
+---@field Interactable boolean # default true; Whether the button takes clicks; a button that does not shows the disabled colour.
 ---@field IsActiveAndEnabled boolean # read only; Enabled, not destroyed, and its object active in the hierarchy.
 ---@field IsDestroyed boolean # read only; True once the component has actually been destroyed (end of frame or immediate).
 ---@field IsHovered boolean # read only
@@ -4855,7 +4872,7 @@ CS.TalvaneFramework.TextureDownloaderResponse = {}
 ---@class CS.TalvaneGameManager
 ---@field GameState CS.TalvaneGameManager.GameState
 ---@field Me CS.TalvaneGameManager # read only; The one game manager, made on first use.
----@field Root CS.SceneObject? # read only
+---@field Root CS.SceneObject? # read only; The root object of this start: the launch scene's object that lives across scene loads and runs the routines.
 ---@overload fun(): CS.TalvaneGameManager
 CS.TalvaneGameManager = {}
 
@@ -4864,27 +4881,35 @@ CS.TalvaneGameManager = {}
 ---@param assetPath string
 function CS.TalvaneGameManager:AddExtraLoader(folderName, assetPath) end
 
+--- Sets the manager's state and nothing else.
 ---@param newState CS.TalvaneGameManager.GameState|integer
 function CS.TalvaneGameManager:EnterState(newState) end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:Have2DAnimation() end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:HaveDiskUtil() end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:HaveExcellent() end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:HaveExcellentAndLoader() end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:HaveLinkManager() end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:HaveNewOpenUrl() end
 
+--- True: this host has the feature the scripts ask about.
 ---@return boolean
 function CS.TalvaneGameManager:HaveNewsResource() end
 
@@ -4925,6 +4950,7 @@ function CS.TalvaneGameManager:RecompressAssetBundleAsyncWithMD5_(inputPath, out
 ---@param finishCallback? fun()
 function CS.TalvaneGameManager:RecompressAssetBundleAsync_(inputPath, outputPath, finishCallback) end
 
+--- Moves the loading screen's progress bar to the fraction (0 to 1) while the loading screen shows.
 ---@param info string
 ---@param progress number
 function CS.TalvaneGameManager:ReportLoadingProgress(info, progress) end
@@ -4941,9 +4967,11 @@ function CS.TalvaneGameManager:SetLuaLateUpdate(lateUpdateFunc) end
 ---@param updateFunc? function
 function CS.TalvaneGameManager:SetLuaMgrUpdate(callee, updateFunc) end
 
+--- Shows the text as the loading screen's version label.
 ---@param version string
 function CS.TalvaneGameManager:ShowVersionInfo(version) end
 
+--- Shows or hides the loading screen's progress bar.
 ---@param on boolean
 function CS.TalvaneGameManager:ShowloadingProgress(on) end
 
@@ -5159,10 +5187,13 @@ function CS.TimerUtil:Init() end
 ---@param item string
 function CS.TimerUtil:LogWarning(item) end
 
+--- Stops the stopwatch and sets it to zero.
 function CS.TimerUtil:ResetWatch() end
 
+--- Starts the stopwatch, or goes on from where it was stopped.
 function CS.TimerUtil:StartWatch() end
 
+--- Stops the stopwatch, keeping the time it measured.
 function CS.TimerUtil:StopWatch() end
 
 ---@return string
@@ -5175,7 +5206,7 @@ function CS.TimerUtil:ToString() end
 ---@field Enabled boolean # default true
 ---@field FadeDuration number # default 0.1; Seconds a tint change takes to fade in.
 ---@field HoveredColor CS.Color # default ColorF { R = 0.96, G = 0.96, B = 0.96, A = 1 }
----@field Interactable boolean # default true
+---@field Interactable boolean # default true; Whether the button takes clicks; a button that does not shows the disabled colour.
 ---@field IsActiveAndEnabled boolean # read only; Enabled, not destroyed, and its object active in the hierarchy.
 ---@field IsDestroyed boolean # read only; True once the component has actually been destroyed (end of frame or immediate).
 ---@field IsHovered boolean # read only

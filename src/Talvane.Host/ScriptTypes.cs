@@ -75,6 +75,7 @@ public sealed class ClickCounter : Component
 {
     private Button? _button;
 
+    /// <summary>Clicks counted since the counter was made.</summary>
     public int Clicks { get; private set; }
 
     /// <summary>Clicks since the last call of this method.</summary>

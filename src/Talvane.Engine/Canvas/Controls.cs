@@ -16,6 +16,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private bool _interactable = true;
     private bool _hovered, _pressed;
 
+    /// <summary>Whether the button takes clicks; a button that does not shows the disabled colour.</summary>
     [TemplateField] public bool Interactable { get => _interactable; set { _interactable = value; ApplyTint(); } }
     /// <summary>The graphic tinted by state; null tints nothing.</summary>
     [TemplateField] public Graphic? TargetGraphic { get; set; }
@@ -107,6 +108,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public List<ClickBinding> OnClick = new();
 
+    /// <summary>Raised at each click of the button (a script adds a function with `button:Clicked("+", f)`).</summary>
     public event Action? Clicked;
 
     public void OnPointerClick(PointerInfo p)

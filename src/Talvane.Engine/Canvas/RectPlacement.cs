@@ -18,9 +18,13 @@ public class RectPlacement : Placement
     private Vector2 _sizeDelta = new(100, 100), _anchored;
     private float _z;
 
+    /// <summary>Where the rectangle's lower-left corner is anchored in the parent's rectangle, 0 to 1 on each axis.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; MarkChanged(); } } }
+    /// <summary>Where the rectangle's upper-right corner is anchored in the parent's rectangle, 0 to 1 on each axis.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; MarkChanged(); } } }
+    /// <summary>The point of the rectangle that sits at its position and that it turns and scales about, 0 to 1 on each axis.</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; MarkChanged(); } } }
+    /// <summary>How much larger the rectangle is than the span between its anchors (its size when both anchors meet).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; MarkChanged(); } } }
     /// <summary>Where the pivot sits relative to the anchors' reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition { get => _anchored; set { if (_anchored != value) { _anchored = value; MarkChanged(); } } }

@@ -20,8 +20,11 @@ public class Placement
     /// <summary>The object this placement places.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
+    /// <summary>The position in the parent's space.</summary>
     public virtual Vector3 LocalPosition { get => _position; set { if (_position != value) { _position = value; MarkChanged(); } } }
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion LocalRotation { get => _rotation; set { if (_rotation != value) { _rotation = value; MarkChanged(); } } }
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 LocalScale { get => _scale; set { if (_scale != value) { _scale = value; MarkChanged(); } } }
 
     /// <summary>Rotation about z in degrees, the only one most UI code needs.</summary>
@@ -83,7 +86,9 @@ public class Placement
         }
     }
 
+    /// <summary>A point of this placement's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    /// <summary>A world point in this placement's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     internal void HierarchyMoved() => MarkChanged();

@@ -34,13 +34,18 @@ public sealed class SceneObject
     public Runtime Runtime { get; }
     /// <summary>The object's name, as paths such as FindPath read it.</summary>
     public string Name { get; set; }
+    /// <summary>A layer number the object carries for the scripts' own grouping.</summary>
     public int Layer { get; set; }
     /// <summary>Where the object is: position, rotation and scale (a RectPlacement on canvas objects).</summary>
     public Placement Placement { get; private set; }
     public Scene Scene { get; internal set; }
+    /// <summary>The object this one is under, or nil for an object at the top of its scene.</summary>
     public SceneObject? Parent { get; private set; }
+    /// <summary>The objects directly under this one, in drawing order (first drawn first).</summary>
     public IReadOnlyList<SceneObject> Children => _children;
+    /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>True once the object has been destroyed (then it is gone from its scene).</summary>
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Replaces the placement (for example with a rectangle placement), keeping the local values.</summary>
@@ -55,8 +60,10 @@ public sealed class SceneObject
         return placement;
     }
 
+    /// <summary>Whether the object itself is switched on (see SetActive), whatever the objects above it are.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Whether the object and every object above it are switched on, so that it is drawn and updated.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -75,12 +82,14 @@ public sealed class SceneObject
         Runtime.RefreshSubtree(this);
     }
 
+    /// <summary>The object's place among its parent's children (0 is drawn first).</summary>
     public int SiblingIndex
     {
         get => Parent != null ? Parent._children.IndexOf(this) : Scene.IndexOfRoot(this);
         set => SetSiblingIndex(value);
     }
 
+    /// <summary>Moves the object to the place among its siblings (kept within the list), which sets its drawing order.</summary>
     public void SetSiblingIndex(int index)
     {
         var list = Parent != null ? Parent._children : Scene.RootList;
@@ -91,7 +100,9 @@ public sealed class SceneObject
         Placement.HierarchyMoved();
     }
 
+    /// <summary>Moves the object to the last place among its siblings: drawn over them.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    /// <summary>Moves the object to the first place among its siblings: drawn under them.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Moves this object under <paramref name="parent"/> (null: scene root) at <paramref name="index"/> (-1: last).</summary>
@@ -142,6 +153,7 @@ public sealed class SceneObject
 
     public T Add<T>() where T : Component, new() => (T)Add(new T());
 
+    /// <summary>Adds a new component of the type to the object and returns it.</summary>
     public Component Add(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
@@ -238,6 +250,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first child (directly under this object) with the name, or nil.</summary>
     public SceneObject? FindChild(string name)
     {
         foreach (var c in _children) if (c.Name == name) return c;
@@ -259,6 +272,7 @@ public sealed class SceneObject
     /// <summary>Destroys the object with everything under it at the end of the frame.</summary>
     public void Destroy() => Runtime.Destroy(this);
 
+    /// <summary>Whether the object exists and has not been destroyed.</summary>
     public static bool IsAlive(SceneObject? o) => o != null && !o.IsDestroyed;
 
     public override string ToString() => Name;

@@ -42,6 +42,7 @@ public sealed class TalvaneGameManager
 
     internal static void ResetForTests() => _me = null;
 
+    /// <summary>The root object of this start: the launch scene's object that lives across scene loads and runs the routines.</summary>
     public SceneObject? Root => _root;
 
     [ScriptHidden] public GameState State => _state;
@@ -98,6 +99,7 @@ public sealed class TalvaneGameManager
     /// <summary>Calls the game table's OnGameQuit (the host does, when the window closes).</summary>
     public void OnGameQuit() => CallHook("OnGameQuit");
 
+    /// <summary>Sets the manager's state and nothing else.</summary>
     public void EnterState(GameState newState) => _state = newState;
 
     /// <summary>Registers the game's table and its per-frame function (called once a frame with the table); the table's OnAnyKeyPressed, OnGamePause and OnGameQuit are its hooks.</summary>
@@ -123,16 +125,19 @@ public sealed class TalvaneGameManager
     /// <summary>Asks for a soft reboot; it is carried out at the end of the next manager step.</summary>
     public void ReturnLaunchScene() => _returnLaunch = true;
 
+    /// <summary>Moves the loading screen's progress bar to the fraction (0 to 1) while the loading screen shows.</summary>
     public void ReportLoadingProgress(string info, float progress)
     {
         if (Component.IsAlive(_loadingView)) _loadingView!.RefreshProgress(progress);
     }
 
+    /// <summary>Shows or hides the loading screen's progress bar.</summary>
     public void ShowloadingProgress(bool on)
     {
         if (Component.IsAlive(_loadingView)) _loadingView!.ShowProgress(on);
     }
 
+    /// <summary>Shows the text as the loading screen's version label.</summary>
     public void ShowVersionInfo(string version)
     {
         if (Component.IsAlive(_loadingView)) _loadingView!.RefreshVersion(version);
@@ -165,12 +170,19 @@ public sealed class TalvaneGameManager
     public void RecompressAssetBundleAsyncWithMD5_(string inputPath, string outputPath, string? compareMD5, Action<string?, string?>? finishCallback)
         => Delivery.BundleRecompressor.RecompressAssetBundleAsyncWithMD5_(inputPath, outputPath, compareMD5, finishCallback);
 
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool HaveDiskUtil() => true;
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool HaveNewsResource() => true;
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool HaveLinkManager() => true;
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool HaveNewOpenUrl() => true;
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool HaveExcellent() => true;
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool HaveExcellentAndLoader() => true;
+    /// <summary>True: this host has the feature the scripts ask about.</summary>
     public bool Have2DAnimation() => true;
 
     /// <summary>The warning for a game-manager table without the hook <paramref name="name"/>.</summary>

@@ -24,8 +24,11 @@ public sealed class TimerUtil : Component
         else stopwatch.Reset();
     }
 
+    /// <summary>Stops the stopwatch and sets it to zero.</summary>
     public void ResetWatch() => Watch.Reset();
+    /// <summary>Starts the stopwatch, or goes on from where it was stopped.</summary>
     public void StartWatch() => Watch.Start();
+    /// <summary>Stops the stopwatch, keeping the time it measured.</summary>
     public void StopWatch() => Watch.Stop();
 
     /// <summary>Whole milliseconds elapsed while running.</summary>

@@ -42,6 +42,7 @@ public class AssetsManager
     /// <summary>Synchronous typed load for host code: the asset when it is a <typeparamref name="T"/>, else null.</summary>
     [ScriptHidden] public T? LoadAsset<T>(string assetPath) where T : class => _assetLoader.LoadAsset<T>(assetPath);
 
+    /// <summary>Loads the asset now from the bundles in the game cache (with the bundles it needs); nil, with a log line saying why, when it cannot.</summary>
     public object? LoadAsset(string assetPath, Type type) => _assetLoader.LoadAsset(assetPath, type);
 
     /// <summary>
@@ -50,19 +51,26 @@ public class AssetsManager
     /// </summary>
     public void LoadAssetSync(string assetPath, Action<object?>? callback) => _assetLoader.LoadAssetAsync(assetPath, callback);
 
+    /// <summary>Whether the assets' bundles (with the bundles they need) and the extra files are all in the game cache as listed now.</summary>
     public bool IsAssetsAvailable(string[] assetPathArray, string[]? extraFileArray) => _assetLoader.IsAssetsAvailable(assetPathArray, extraFileArray);
     /// <summary>Whether an asset index of the current content lists the asset path (letter case aside), downloaded or not.</summary>
     public bool IsAssetExistInVersion(string assetPath) => _assetLoader.IsAssetExistInVersion(assetPath);
     /// <summary>Whether the game cache holds the file as its file list names it now (a copy of an older listed MD5 counts as missing).</summary>
     public bool IsFileExist(string fileName) => _assetLoader.IsFileExist(fileName);
+    /// <summary>The bundles the assets need, each once, an asset's own bundle first; nil when an asset path is in no index.</summary>
     public string[]? GetAssetsAllDependencies(string[] assetPathArray) => _assetLoader.GetAssetsAllDependencies(assetPathArray);
 
+    /// <summary>Queues the files for download into the game cache and returns the batch that reports their progress; the finish callback runs once all are stored.</summary>
     public FileDownloadHandler DownloadFiles(string[] fileNames, Action? finishCallback, Action<string, string>? ABReadyCallBack, bool useBackup = false)
         => _assetLoader.DownloadFiles(fileNames, finishCallback, ABReadyCallBack, useBackup);
 
+    /// <summary>Drops every pending callback and waiting download and unloads the cached bundles (the soft reboot does this).</summary>
     public void ClearAllCallbacks() => _assetLoader.ClearAllCallbacks();
+    /// <summary>Names the bundles kept loaded for a long time (216,000 frames) once they are next used.</summary>
     public void SetLongTermAliveBundleList(string[] bundles) => _assetLoader.SetLongTermAliveBundles(bundles);
+    /// <summary>Forgets the cached assets (they stay alive while something uses them).</summary>
     public void ClearAssetCache() => _assetLoader.ClearAssetCache();
+    /// <summary>Unloads the cached bundles that no load is waiting on, keeping the assets loaded from them.</summary>
     public void ClearBundleCache() => _assetLoader.ClearBundleCache();
 
     /// <summary>
