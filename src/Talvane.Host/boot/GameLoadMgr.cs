@@ -65,9 +65,18 @@ public sealed class GameLoadMgr
     {
         var reason = "the data folder cannot be used: " + fault;
         LogUtil.Error($"the start stopped in {state}: {reason}");
-        try { GameMaintain.Me.ShowStartFailure(reason); }
+        try { GameMaintain.Me.ShowStartFailure(WithinDataFolder(reason)); }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { LogUtil.Warn("the error notice cannot be shown: " + e.Message); }
         ReportStartFailure(state, reason);
+    }
+
+    /// <summary>The text with paths inside the data folder shown relative to it (the notice has room for little).</summary>
+    internal static string WithinDataFolder(string text)
+    {
+        string folder;
+        try { folder = AppSetting.PersistentDataPath; }
+        catch (Exception e) when (IsFileFault(e)) { return text; }
+        return folder.Length == 0 ? text : text.Replace(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, "", StringComparison.Ordinal);
     }
 
     /// <summary>Counts a start and enters <see cref="GameLoadState.Presetting"/>.</summary>

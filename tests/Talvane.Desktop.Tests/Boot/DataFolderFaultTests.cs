@@ -99,7 +99,8 @@ public sealed class DataFolderFaultTests(ITestOutputHelper output) : IDisposable
                 break;
         }
 
-        if (RunApp(200) is not var (code, text)) return;
+        var shot = Path.Combine(_dir, "notice.png");
+        if (RunApp(200, "--screenshot", shot) is not var (code, text)) return;
         Assert.Equal(Program.StartFailedExitCode, code);
         var stopped = Regex.Match(text, "talvane: the start stopped in (\\w+): the data folder cannot be used: (.*)");
         Assert.True(stopped.Success, "no reason given for the stopped start");
@@ -113,6 +114,12 @@ public sealed class DataFolderFaultTests(ITestOutputHelper output) : IDisposable
         Assert.All(warnings.GroupBy(l => l), g => Assert.True(g.Count() == 1, $"{g.Count()} x {g.Key}"));
         if (fault is "lua_other.ab is a folder" or "UserTemp is a file")
             Assert.DoesNotContain("CSStateError", File.ReadAllText(Path.Combine(Data, "services", "productAnalytics.jsonl")));
+        if (fault == "lua_other.ab is a folder")
+        {
+            // the loading screen's error notice says it too, naming the file within the data folder
+            var picture = DisplaySupport.LoadPng(shot);
+            ReferencePicture.AssertMatches(Path.Combine(ReferencePicture.SourceFolder("Boot/References"), "data-folder-fault-notice.png"), picture.Data, picture.Width, picture.Height);
+        }
 
         // the fault gone, the next start gets both packs
         switch (fault)
