@@ -566,9 +566,11 @@ internal static class Astc4x4Codec
             if (err < bestErr) { bestErr = err; best = candidate; }
             if (bestErr <= GoodEnoughError) break;
         }
-        // A second weight plane for one channel follows colours that do not lie on one line.
-        for (int ccs = opaque ? 0 : 3; ccs < (opaque ? 3 : 4) && bestErr > GoodEnoughError; ccs++)
+        // A second weight plane for one channel follows colours that do not lie on one line: for opaque blocks the
+        // colour channel that goes least with the other two gets it.
+        if (bestErr > GoodEnoughError)
         {
+            int ccs = opaque ? LeastCorrelatedChannel(px) : 3;
             var candidate = EncodeTwoPlanes(px, ccs, opaque ? 3 : 4);
             long err = BlockError(candidate, px);
             if (err < bestErr) { bestErr = err; best = candidate; }
@@ -588,6 +590,31 @@ internal static class Astc4x4Codec
         if (!CheckCandidateErrors) return;
         long decoded = BlockError(candidate, px);
         if (decoded != err) throw new InvalidOperationException($"a candidate block decodes to error {decoded}, the encoder counted {err}");
+    }
+
+    // The colour channel whose strongest correlation with another is the weakest (a flat channel counts as going
+    // with the others).
+    private static int LeastCorrelatedChannel(ReadOnlySpan<byte> px)
+    {
+        Span<double> mean = stackalloc double[3];
+        for (int i = 0; i < 16; i++) for (int c = 0; c < 3; c++) mean[c] += px[i * 4 + c] / 16.0;
+        Span<double> cov = stackalloc double[9];
+        for (int i = 0; i < 16; i++)
+            for (int a = 0; a < 3; a++)
+                for (int b = 0; b < 3; b++) cov[a * 3 + b] += (px[i * 4 + a] - mean[a]) * (px[i * 4 + b] - mean[b]);
+        int pick = 0; double least = double.MaxValue;
+        for (int c = 0; c < 3; c++)
+        {
+            double strongest = 0;
+            for (int o = 0; o < 3; o++)
+            {
+                if (o == c) continue;
+                double d = cov[c * 3 + c] * cov[o * 3 + o];
+                strongest = Math.Max(strongest, d <= 1e-9 ? 1 : Math.Abs(cov[c * 3 + o]) / Math.Sqrt(d));
+            }
+            if (strongest < least) { least = strongest; pick = c; }
+        }
+        return pick;
     }
 
     private static long BlockError(UInt128 v, ReadOnlySpan<byte> px)
@@ -723,7 +750,7 @@ internal static class Astc4x4Codec
     }
 
     /// <summary>The (weight levels, colour levels) pairs tried for two partitions of direct RGB endpoints.</summary>
-    internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(8, 0x053), (6, 0x043), (4, 0x042)];
+    internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(6, 0x043), (8, 0x053), (4, 0x042)];
 
     /// <summary>Partition seeds tried per block: the nearest to each of the four clustering splits, and the best by line fit.</summary>
     internal const int SeedsPerSplit = 1, SeedsByFit = 2;
@@ -749,12 +776,26 @@ internal static class Astc4x4Codec
         for (int s = 0; s < 4; s++)
             NearestSeeds(RefineByLines(px, splits[s]), candidates.Slice(s * SeedsPerSplit, SeedsPerSplit), distances);
         SeedsByLineFit(px, candidates[(4 * SeedsPerSplit)..]);
+        // Every seed at the first weight precision; the two best seeds at the others too.
+        int first = -1, second = -1;
+        long firstErr = long.MaxValue, secondErr = long.MaxValue;
+        var (w0, m0) = TwoPartitionModes[0];
         for (int i = 0; i < candidates.Length; i++)
         {
             int seed = candidates[i];
             if (seed < 0 || candidates[..i].Contains(seed)) continue;
-            foreach (var (weights, mode) in TwoPartitionModes)
+            var candidate = EncodeTwoPartitionSeed(px, seed, w0, m0, out long err);
+            Check(candidate, px, err);
+            if (err < bestErr) { bestErr = err; best = candidate; }
+            if (err < firstErr) { second = first; secondErr = firstErr; first = seed; firstErr = err; }
+            else if (err < secondErr) { second = seed; secondErr = err; }
+        }
+        foreach (int seed in (ReadOnlySpan<int>)[first, second])
+        {
+            if (seed < 0) continue;
+            for (int m = 1; m < TwoPartitionModes.Length; m++)
             {
+                var (weights, mode) = TwoPartitionModes[m];
                 var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode, out long err);
                 Check(candidate, px, err);
                 if (err < bestErr) { bestErr = err; best = candidate; }
@@ -1160,15 +1201,28 @@ internal static class Astc4x4Codec
         for (int q = 0; q < levels; q++)
         {
             int w = UnquantWeight(q, range);
-            for (int c = 0; c < 4; c++) palette[q * 4 + c] = (Interpolate(e0[c], e1[c], w) >> 8);
+            for (int c = 0; c < 4; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
         }
+        // Many levels: only the three levels nearest the texel's place along the endpoint line are tried.
+        var (byValue, rankAt) = levels > 5 ? SortedWeights(range) : default;
+        int dx = e1[0] - e0[0], dy = e1[1] - e0[1], dz = e1[2] - e0[2], dw = e1[3] - e0[3];
+        long len2 = (long)dx * dx + dy * dy + dz * dz + dw * dw;
         long total = 0;
         for (int i = 0; i < 16; i++)
         {
             if (((members >> i) & 1) == 0) continue;
             long best = long.MaxValue; int bestQ = 0;
-            for (int q = 0; q < levels; q++)
+            int from = 0, to = levels;
+            if (byValue != null && len2 > 0)
             {
+                long dot = (long)(px[i * 4] - e0[0]) * dx + (long)(px[i * 4 + 1] - e0[1]) * dy + (long)(px[i * 4 + 2] - e0[2]) * dz + (long)(px[i * 4 + 3] - e0[3]) * dw;
+                int at = (int)Math.Clamp((dot * 64 + len2 / 2) / len2, 0, 64);
+                int r = rankAt![at];
+                from = Math.Max(0, r - 1); to = Math.Min(levels, r + 2);
+            }
+            for (int k = from; k < to; k++)
+            {
+                int q = byValue != null && len2 > 0 ? byValue[k] : k;
                 long e = 0;
                 for (int c = 0; c < 4; c++) { int d = palette[q * 4 + c] - px[i * 4 + c]; e += d * d; }
                 if (e < best) { best = e; bestQ = q; }
@@ -1177,6 +1231,24 @@ internal static class Astc4x4Codec
         }
         return total;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (int[], int[])> s_sortedWeights = new();
+
+    // The weight codes of a range in order of their values, and for each place 0..64 along the endpoint line the
+    // order's index of the nearest value.
+    private static (int[] ByValue, int[] RankAt) SortedWeights(IseRange r) => s_sortedWeights.GetOrAdd(r.Levels, _ =>
+    {
+        var byValue = Enumerable.Range(0, r.Levels).OrderBy(q => UnquantWeight(q, r)).ToArray();
+        var rankAt = new int[65];
+        for (int v = 0; v <= 64; v++)
+        {
+            int best = 0;
+            for (int k = 1; k < byValue.Length; k++)
+                if (Math.Abs(UnquantWeight(byValue[k], r) - v) < Math.Abs(UnquantWeight(byValue[best], r) - v)) best = k;
+            rankAt[v] = best;
+        }
+        return (byValue, rankAt);
+    });
 
     // Endpoints at the extremes of the pixels projected on their principal axis.
     private static void PrincipalEndpoints(ReadOnlySpan<byte> px, int channels, Span<double> lo, Span<double> hi, int members = 0xFFFF)
