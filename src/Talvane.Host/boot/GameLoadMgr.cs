@@ -65,12 +65,31 @@ public sealed class GameLoadMgr
     {
         var reason = "the data folder cannot be used: " + fault;
         LogUtil.Error($"the start stopped in {state}: {reason}");
-        try { GameMaintain.Me.ShowStartFailure(WithinDataFolder(reason)); }
+        try { GameMaintain.Me.ShowStartFailure(NoticeText(fault)); }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { LogUtil.Warn("the error notice cannot be shown: " + e.Message); }
         ReportStartFailure(state, reason);
     }
 
-    /// <summary>The text with paths inside the data folder shown relative to it (the notice has room for little).</summary>
+    /// <summary>
+    /// A file fault as the error notice shows it, which has room for little: the system's cause first, then the file
+    /// within the data folder ("No space left on device (GameCache/UserTemp/lua_machine.ab_53ce…)").
+    /// </summary>
+    internal static string NoticeText(string fault)
+    {
+        var text = WithinDataFolder(fault);
+        int quote = text.LastIndexOf(" : '", StringComparison.Ordinal);
+        if (quote >= 0 && text.EndsWith('\''))
+        {
+            var path = text[(quote + 4)..^1];
+            var before = text[..quote];
+            int colon = before.LastIndexOf(": ", StringComparison.Ordinal);
+            var cause = colon >= 0 ? before[(colon + 2)..] : before;
+            text = $"{cause} ({(path.Length > 44 ? path[..43] + "\u2026" : path)})";
+        }
+        return "the data folder cannot be used: " + text;
+    }
+
+    /// <summary>The text with paths inside the data folder shown relative to it.</summary>
     internal static string WithinDataFolder(string text)
     {
         string folder;
