@@ -52,8 +52,8 @@ public class MessageTests : LuaTestBase
     [InlineData("CS.Fixtures.Args.Label(CS.Fixtures.Args('x'), 'a', 1)", "argument 1 'calc' wants a userdata (Fixtures.Calc), got a userdata (Fixtures.Args)")]
     [InlineData("CS.Fixtures.Args.Label({}, 'a', 1)", "argument 1 'calc' wants a userdata (Fixtures.Calc), got a table")]
     [InlineData("CS.Fixtures.Calc():Add(1.5)", "argument 1 'x' wants an integer (Int32), got a number")]
-    [InlineData("CS.Fixtures.Args.Each('x')", "argument 1 'f' wants a function (Action`1), got a string")]
-    [InlineData("CS.Fixtures.Args.Count('x')", "argument 1 'names' wants a table (List`1), got a string")]
+    [InlineData("CS.Fixtures.Args.Each('x')", "argument 1 'f' wants a function (Action<Int32>), got a string")]
+    [InlineData("CS.Fixtures.Args.Count('x')", "argument 1 'names' wants a table (List<String>), got a string")]
     [InlineData("CS.Fixtures.Args.Flag(1)", "argument 1 'on' wants a boolean (Boolean), got an integer")]
     [InlineData("CS.Fixtures.Calc().Value = 'x'", "Fixtures.Calc.Value: cannot convert a string value to Int32 (it wants an integer)")]
     public void Argument_errors_name_the_parameter_and_the_lua_type(string call, string expected)

@@ -284,7 +284,15 @@ public sealed partial class LuaEnv
         return arr;
     }
 
-    private static string FriendlyName(Type t) => ScriptRegistry.PathOf(t) ?? (Nullable.GetUnderlyingType(t) is { } u ? u.Name + "?" : t.Name);
+    private static string FriendlyName(Type t) => ScriptRegistry.PathOf(t) ?? (Nullable.GetUnderlyingType(t) is { } u ? u.Name + "?" : GenericName(t));
+
+    /// <summary>A generic type as code writes it ("List&lt;String&gt;", "Action&lt;Int32&gt;"); others by their name.</summary>
+    private static string GenericName(Type t)
+    {
+        int tick = t.Name.IndexOf('`');
+        if (!t.IsGenericType || tick < 0) return t.Name;
+        return t.Name[..tick] + "<" + string.Join(", ", t.GetGenericArguments().Select(FriendlyName)) + ">";
+    }
 
     /// <summary>The natural host value: integers as long, floats as double, strings, booleans, handles for tables and functions.</summary>
     internal object? ToHost(Lua l, int index)
