@@ -52,12 +52,12 @@ public sealed partial class LuaEnv
     /// </summary>
     public unsafe long MemoryLimitBytes
     {
-        get => _guard->Limit;
-        set => _guard->Limit = value > 0 ? value : long.MaxValue;
+        get { ThrowIfDisposed(); return _guard->Limit; }
+        set { ThrowIfDisposed(); _guard->Limit = value > 0 ? value : long.MaxValue; }
     }
 
-    /// <summary>Bytes the interpreter holds now.</summary>
-    public unsafe long MemoryInUseBytes => Volatile.Read(ref _guard->Used);
+    /// <summary>Bytes the interpreter holds now (0 once closed).</summary>
+    public unsafe long MemoryInUseBytes => _guard == null ? 0 : Volatile.Read(ref _guard->Used);
 
     /// <summary>
     /// Longest one host call into the scripts (with everything it calls) may run before it is stopped with an
