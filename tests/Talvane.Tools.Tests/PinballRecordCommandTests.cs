@@ -29,7 +29,7 @@ public sealed class PinballRecordCommandTests
     [Theory]
     [InlineData("SIGINT")]
     [InlineData("SIGTERM")]
-    public void A_signal_ends_a_long_run_with_its_moves_saved(string signal)
+    public async Task A_signal_ends_a_long_run_with_its_moves_saved(string signal)
     {
         var dir = Path.Combine(Path.GetTempPath(), "talvane-pinball-cli-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -41,14 +41,16 @@ public sealed class PinballRecordCommandTests
             using var p = System.Diagnostics.Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            Thread.Sleep(4000); // long enough for the run to have filed some moves
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal[3..], p.Id.ToString()])) kill.WaitForExit();
-            Assert.True(p.WaitForExit(30_000), "the recorder did not stop");
+            await Task.Delay(4000); // long enough for the run to have filed some moves
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal[3..], p.Id.ToString()])) await kill.WaitForExitAsync();
+            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+                await p.WaitForExitAsync(bound.Token); // throws when the recorder does not stop
             Assert.Equal(0, p.ExitCode);
-            Assert.Contains("stopped by a signal", stderr.Result);
-            Assert.StartsWith("dropped ", stdout.Result);
+            Assert.Contains("stopped by a signal", await stderr);
+            var printed = await stdout;
+            Assert.StartsWith("dropped ", printed);
             var table = All_moves.Parser.ParseFrom(File.ReadAllBytes(file));
-            Assert.Contains($" {table.AllMoves.Count} new moves", stdout.Result);
+            Assert.Contains($" {table.AllMoves.Count} new moves", printed);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -14,7 +14,7 @@ public sealed class StoreEncodingTests : TelemetryFixture
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void A_store_starts_with_its_content_not_a_byte_order_mark(string store)
+    public async Task A_store_starts_with_its_content_not_a_byte_order_mark(string store)
     {
         string folder = TelemetryServices.Folder;
         switch (store)
@@ -34,7 +34,7 @@ public sealed class StoreEncodingTests : TelemetryFixture
                 Assert.NotEmpty(attribution.GetAttributionId());
                 break;
             case "app_instance_id":
-                Assert.NotEmpty(new LocalAppPlatform().GetAnalyticsInstanceIdAsync().Result);
+                Assert.NotEmpty(await new LocalAppPlatform().GetAnalyticsInstanceIdAsync());
                 break;
             case "device_id":
                 Assert.NotEmpty(AppFacts.Current.DeviceId);
