@@ -44,7 +44,7 @@ internal sealed class BundleRebuilder
     {
         lock (_gate)
         {
-            _digest = DigestOf(_sources);
+            _digest = EmbeddedBuildCache.SourcesDigest(_sources, "*");
             // sources unchanged since an earlier start take the build made then
             var key = EmbeddedBuildCache.Key(_digest);
             if (_cache?.TryTakeBuild(key, _output) is { } kept) { Serve(kept); return; }
@@ -61,7 +61,7 @@ internal sealed class BundleRebuilder
         {
             try
             {
-                var digest = DigestOf(_sources);
+                var digest = EmbeddedBuildCache.SourcesDigest(_sources, "*");
                 if (digest == _digest) return;
                 var built = BundleBuilder.BuildFolder(_sources, _output);
                 Serve(built);
@@ -98,16 +98,4 @@ internal sealed class BundleRebuilder
         _current = built;
     }
 
-    /// <summary>One digest over the relative paths and contents of every file under <paramref name="folder"/>.</summary>
-    private static string DigestOf(string folder)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
-            hash.AppendData(File.ReadAllBytes(file));
-            hash.AppendData("\n"u8);
-        }
-        return Convert.ToHexString(hash.GetHashAndReset());
-    }
 }

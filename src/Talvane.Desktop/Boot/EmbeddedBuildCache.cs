@@ -32,6 +32,19 @@ internal sealed class EmbeddedBuildCache
     public static string Key(string sourcesDigest)
         => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sourcesDigest + "\n" + s_toolsVersion)))[..32].ToLowerInvariant();
 
+    /// <summary>One digest over the relative paths and contents of the files under <paramref name="folder"/> that match <paramref name="pattern"/>.</summary>
+    public static string SourcesDigest(string folder, string pattern)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
+            hash.AppendData(File.ReadAllBytes(file));
+            hash.AppendData("\n"u8);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
     // ----- script packs: one file each -----
 
     /// <summary>Copies the kept pack of <paramref name="name"/> for <paramref name="key"/> to <paramref name="target"/>; false when there is none (or it is damaged).</summary>

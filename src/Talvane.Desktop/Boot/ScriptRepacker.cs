@@ -53,7 +53,7 @@ internal sealed class ScriptRepacker
         lock (_gate)
             foreach (var pack in _packs)
             {
-                pack.Digest = DigestOf(pack.Sources);
+                pack.Digest = EmbeddedBuildCache.SourcesDigest(pack.Sources, "*.lua");
                 var target = ContentLayout.PackPath(_serverRoot, pack.Folder, pack.Version, pack.File);
                 // a folder unchanged since an earlier start takes the pack made then
                 var key = EmbeddedBuildCache.Key(pack.Digest);
@@ -71,7 +71,7 @@ internal sealed class ScriptRepacker
             {
                 try
                 {
-                    var digest = DigestOf(pack.Sources);
+                    var digest = EmbeddedBuildCache.SourcesDigest(pack.Sources, "*.lua");
                     if (digest == pack.Digest) continue;
                     int next = pack.Version + 1;
                     var target = ContentLayout.PackPath(_serverRoot, pack.Folder, next, pack.File);
@@ -86,16 +86,4 @@ internal sealed class ScriptRepacker
             }
     }
 
-    /// <summary>One digest over the relative paths and contents of every script file under <paramref name="folder"/>.</summary>
-    private static string DigestOf(string folder)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
-            hash.AppendData(File.ReadAllBytes(file));
-            hash.AppendData("\n"u8);
-        }
-        return Convert.ToHexString(hash.GetHashAndReset());
-    }
 }
