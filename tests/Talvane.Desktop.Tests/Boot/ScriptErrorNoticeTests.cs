@@ -94,33 +94,43 @@ public class ScriptErrorNoticeTests(ITestOutputHelper output) : IDisposable
         {
             _game.Run(null, (rt, _) =>
             {
-                // the routine fails first; its notice names the script's line and not the host's frames
-                var routine = HeadlessGame.StepUntil(rt, () => ScriptErrorNotice.Open);
-                Assert.Equal(ScriptErrorNotice.Title, routine.Title);
-                Assert.StartsWith("LuaGameEntry:17: the reels are jammed\n\nstack traceback:\n    LuaGameEntry:17: in function <LuaGameEntry:15>\n\n", routine.Message);
-                Assert.EndsWith(ScriptErrorNotice.LogHint, routine.Message);
-                AssertNoHostFrames(routine.Message);
-                Assert.Equal(new[] { ScriptErrorNotice.CloseButton }, routine.Buttons);
+                // the first error opens a notice (the routine's, two frames in, or the HTTP callback's when its
+                // answer comes sooner)
+                var first = HeadlessGame.StepUntil(rt, () => ScriptErrorNotice.Open);
+                Assert.Equal(ScriptErrorNotice.Title, first.Title);
 
-                // while it is open the per-frame function's error (every frame from the 11th) and the HTTP callback's
-                // wait; each opens once the notice before it is closed
+                // while it is open the other errors (the per-frame function's every frame from the 11th, the HTTP
+                // callback's, the routine's) wait; each opens once the notice before it is closed
                 for (int i = 0; i < 20; i++) rt.Step(1f / 60f);
-                Assert.Same(routine, ScriptErrorNotice.Open);
+                Assert.Same(first, ScriptErrorNotice.Open);
                 HeadlessGame.StepUntil(rt, () => reports.FirstOrDefault(r => r.Message.Contains("Nothing", StringComparison.Ordinal)));
                 Assert.True(ScriptErrors.Count - before >= 3);
-                var next = new List<DialogRequest>();
-                Dialogs.Choose(routine, 0);
+                var shown = new List<DialogRequest> { first };
+                Dialogs.Choose(first, 0);
                 while (ScriptErrorNotice.Open is { } open)
                 {
-                    Assert.DoesNotContain(open, next);
-                    next.Add(open);
+                    Assert.DoesNotContain(open, shown);
+                    shown.Add(open);
                     Dialogs.Choose(open, 0);
                 }
-                Assert.Equal(2, next.Count);
-                var update = Assert.Single(next, d => d.Message.Contains("LuaUI.Place", StringComparison.Ordinal));
+                Assert.Equal(3, shown.Count);
+                Assert.All(shown, d =>
+                {
+                    Assert.Equal(ScriptErrorNotice.Title, d.Title);
+                    Assert.EndsWith(ScriptErrorNotice.LogHint, d.Message);
+                    Assert.Equal(new[] { ScriptErrorNotice.CloseButton }, d.Buttons);
+                });
+
+                // the routine's notice names the script's line and not the host's frames
+                var routine = Assert.Single(shown, d => d.Message.Contains("the reels are jammed", StringComparison.Ordinal));
+                Assert.StartsWith("LuaGameEntry:17: the reels are jammed\n\nstack traceback:\n    LuaGameEntry:17: in function <LuaGameEntry:15>\n\n", routine.Message);
+                AssertNoHostFrames(routine.Message);
+                var update = Assert.Single(shown, d => d.Message.Contains("LuaUI.Place", StringComparison.Ordinal));
                 Assert.StartsWith("LuaGameEntry:27: LuaUI.Place: argument 1 'o' is nil; it wants a userdata (SceneObject)\n\nstack traceback:\n    LuaGameEntry:27: in function <LuaGameEntry:25>\n", update.Message);
                 AssertNoHostFrames(update.Message);
-                var httpNotice = Assert.Single(next, d => d.Message.Contains("Nothing", StringComparison.Ordinal));
+                // the routine fails on its second frame, the per-frame function only from the 11th: the queue keeps that order
+                Assert.True(shown.IndexOf(routine) < shown.IndexOf(update), "the per-frame function's notice opened before the routine's");
+                var httpNotice = Assert.Single(shown, d => d.Message.Contains("Nothing", StringComparison.Ordinal));
                 Assert.StartsWith("LuaGameEntry:30: ", httpNotice.Message);
                 // the same error again in later frames does not open the notice again
                 for (int i = 0; i < 5; i++) rt.Step(1f / 60f);
