@@ -274,6 +274,38 @@ internal static class Astc4x4Codec
         return result > 32 ? result + 1 : result;
     }
 
+    private static readonly int[] WeightLevels = [2, 3, 4, 5, 6, 8, 10, 12, 16, 20, 24, 32];
+
+    // The unquantised value of every code of each weight and endpoint range, indexed by the range's level count.
+    private static readonly int[][] s_weightValues = BuildValues(WeightLevels, UnquantWeight);
+    private static readonly int[][] s_colourValues = BuildValues(ColourLevels, UnquantColour);
+
+    private static int[][] BuildValues(int[] levels, Func<int, IseRange, int> unquant)
+    {
+        var table = new int[257][];
+        foreach (int l in levels)
+        {
+            var r = RangeOf(l);
+            table[l] = new int[l];
+            for (int q = 0; q < l; q++) table[l][q] = unquant(q, r);
+        }
+        return table;
+    }
+
+    private static int[] WeightValues(IseRange r) => s_weightValues[r.Levels];
+    private static int[] ColourValues(IseRange r) => s_colourValues[r.Levels];
+
+    /// <summary>The finest endpoint range whose packing of <paramref name="values"/> values fits in <paramref name="bits"/>.</summary>
+    private static IseRange ColourRangeFor(int values, int bits)
+    {
+        foreach (int l in ColourLevels)
+        {
+            var r = RangeOf(l);
+            if (r.SizeFor(values) <= bits) return r;
+        }
+        throw new InvalidOperationException($"no endpoint range packs {values} values in {bits} bits");
+    }
+
     // ---------------------------------------------------------------- decoding
 
     public static void Decode(ReadOnlySpan<byte> block, Span<byte> px)
@@ -343,7 +375,8 @@ internal static class Astc4x4Codec
         if (colourRange is not { } cr) return false;
         Span<int> vals = stackalloc int[18];
         DecodeSequence(v >> colourStart, valueCount, cr, vals);
-        for (int i = 0; i < valueCount; i++) vals[i] = UnquantColour(vals[i], cr);
+        var colourValues = ColourValues(cr);
+        for (int i = 0; i < valueCount; i++) vals[i] = colourValues[vals[i]];
         var e0 = new int[partitions][];
         var e1 = new int[partitions][];
         for (int p = 0, at = 0; p < partitions; p++)
@@ -356,7 +389,8 @@ internal static class Astc4x4Codec
 
         Span<int> grid = stackalloc int[64];
         DecodeSequence(Reverse(v), weightCount, weightRange, grid);
-        for (int i = 0; i < weightCount; i++) grid[i] = UnquantWeight(grid[i], weightRange);
+        var weightValues = WeightValues(weightRange);
+        for (int i = 0; i < weightCount; i++) grid[i] = weightValues[grid[i]];
         Span<int> texelWeights = stackalloc int[32];
         Infill(grid, gw, gh, planes, texelWeights);
         for (int t = 0; t < 16; t++)
@@ -635,6 +669,7 @@ internal static class Astc4x4Codec
     private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, int channels)
     {
         var range = RangeOf(4);
+        var weightValues = WeightValues(range);
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
         Span<int> line = stackalloc int[3];
@@ -668,8 +703,9 @@ internal static class Astc4x4Codec
 
         // Endpoints take the finest range that fits beside the weights, as the decoder will pick it.
         int valueCount = channels * 2;
-        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(valueCount) <= 128 - 17 - range.SizeFor(32) - 2));
+        var colourRange = ColourRangeFor(valueCount, 128 - 17 - range.SizeFor(32) - 2);
         var nearest = NearestColourCodes(colourRange);
+        var colourValues = ColourValues(colourRange);
         Span<int> q0 = stackalloc int[4];
         Span<int> q1 = stackalloc int[4];
         Span<int> e0 = stackalloc int[4];
@@ -686,7 +722,7 @@ internal static class Astc4x4Codec
             {
                 q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
                 q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
-                e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange);
+                e0[c] = colourValues[q0[c]]; e1[c] = colourValues[q1[c]];
             }
             if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
                 for (int c = 0; c < channels; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
@@ -696,7 +732,7 @@ internal static class Astc4x4Codec
                 long b1 = long.MaxValue, b2 = long.MaxValue;
                 for (int q = 0; q < 4; q++)
                 {
-                    int w = UnquantWeight(q, range);
+                    int w = weightValues[q];
                     long e = 0;
                     foreach (int c in line) { int d = (Interpolate(e0[c], e1[c], w) >> 8) - px[i * 4 + c]; e += d * d; }
                     if (e < b1) { b1 = e; w1[i] = q; }
@@ -723,7 +759,7 @@ internal static class Astc4x4Codec
                 double saa = 0, sab = 0, sbb = 0, sxa = 0, sxb = 0;
                 for (int i = 0; i < 16; i++)
                 {
-                    double t = UnquantWeight(ws[i], range) / 64.0, s0 = 1 - t;
+                    double t = weightValues[ws[i]] / 64.0, s0 = 1 - t;
                     saa += s0 * s0; sab += s0 * t; sbb += t * t; sxa += s0 * px[i * 4 + c]; sxb += t * px[i * 4 + c];
                 }
                 double det = saa * sbb - sab * sab;
@@ -838,6 +874,10 @@ internal static class Astc4x4Codec
                 for (int k = 0; k < 10; k++) one[k] += row[k];
             }
             for (int k = 0; k < 10; k++) other[k] = total[k] - one[k];
+            // A seed whose groups cannot beat the last kept one even at their bound is passed over without the
+            // eigenvalues (the margin covers rounding between the bound and the exact figure).
+            float worst = errs[^1];
+            if (worst != float.MaxValue && LineFitBound(one) + LineFitBound(other) > worst * 1.001f + 1e-3f) continue;
             float e = LineFitError(one) + LineFitError(other);
             // a seed whose groups are another's swapped (or the same) fits exactly as well: it is not tried twice
             if (errs.Contains(e)) continue;
@@ -849,6 +889,21 @@ internal static class Astc4x4Codec
                     break;
                 }
         }
+    }
+
+    // A lower bound of LineFitError: the largest eigenvalue is at most a third of the trace plus twice the spread
+    // of the eigenvalues' estimate, so this needs one square root and no angle.
+    private static float LineFitBound(ReadOnlySpan<float> m)
+    {
+        float n = m[0];
+        if (n < 1.5f) return 0;
+        float mr = m[1] / n, mg = m[2] / n, mb = m[3] / n;
+        float a = m[4] - m[1] * mr, d = m[5] - m[1] * mg, e = m[6] - m[1] * mb;
+        float b = m[7] - m[2] * mg, f = m[8] - m[2] * mb, c = m[9] - m[3] * mb;
+        float trace = a + b + c;
+        float q = trace / 3, p1 = d * d + e * e + f * f;
+        float p2 = (a - q) * (a - q) + (b - q) * (b - q) + (c - q) * (c - q) + 2 * p1;
+        return Math.Max(trace - q - 2 * MathF.Sqrt(p2 / 6), 0);
     }
 
     // Sum of squared distances of a group from its principal line, from its moments (count, sums, sums of products).
@@ -988,9 +1043,11 @@ internal static class Astc4x4Codec
         error = 0;
         int mask = TwoPartitionMasks[seed];
         var range = RangeOf(weightLevels);
+        var weightValues = WeightValues(range);
         int weightBits = range.SizeFor(16);
-        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(12) <= 128 - 29 - weightBits));
+        var colourRange = ColourRangeFor(12, 128 - 29 - weightBits);
         var nearest = NearestColourCodes(colourRange);
+        var colourValues = ColourValues(colourRange);
         Span<int> weights = stackalloc int[16];
         Span<int> values = stackalloc int[12];
         Span<double> lo = stackalloc double[4];
@@ -1016,7 +1073,7 @@ internal static class Astc4x4Codec
                     q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
                     q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
                 }
-                for (int c = 0; c < 3; c++) { e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange); }
+                for (int c = 0; c < 3; c++) { e0[c] = colourValues[q0[c]]; e1[c] = colourValues[q1[c]]; }
                 // The second endpoint keeps the larger sum, or the decoder would blue-contract them.
                 if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
                     for (int c = 0; c < 3; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
@@ -1034,7 +1091,7 @@ internal static class Astc4x4Codec
                 for (int t = 0; t < 16; t++)
                 {
                     if (((members >> t) & 1) == 0) continue;
-                    double w = UnquantWeight(partWeights[t], range) / 64.0, s = 1 - w;
+                    double w = weightValues[partWeights[t]] / 64.0, s = 1 - w;
                     saa += s * s; sab += s * w; sbb += w * w;
                     for (int c = 0; c < 3; c++) { sxa[c] += s * px[t * 4 + c]; sxb[c] += w * px[t * 4 + c]; }
                 }
@@ -1061,6 +1118,7 @@ internal static class Astc4x4Codec
         Span<int> q0, Span<int> q1, Span<int> weights, long err)
     {
         var (sorted, rank) = SortedColourCodes(colourRange);
+        var colourValues = ColourValues(colourRange);
         Span<int> e0 = stackalloc int[4];
         Span<int> e1 = stackalloc int[4];
         Span<int> trial = stackalloc int[16];
@@ -1078,7 +1136,7 @@ internal static class Astc4x4Codec
                     int old = q[c];
                     q[c] = sorted[r];
                     e0[3] = e1[3] = 255;
-                    for (int ch = 0; ch < channels; ch++) { e0[ch] = UnquantColour(q0[ch], colourRange); e1[ch] = UnquantColour(q1[ch], colourRange); }
+                    for (int ch = 0; ch < channels; ch++) { e0[ch] = colourValues[q0[ch]]; e1[ch] = colourValues[q1[ch]]; }
                     long e = e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2] ? long.MaxValue : ChooseWeights(px, e0, e1, range, trial, members);
                     if (e < err)
                     {
@@ -1131,9 +1189,11 @@ internal static class Astc4x4Codec
     {
         int channels = opaque ? 3 : 4;
         var range = RangeOf(weightLevels);
+        var weightValues = WeightValues(range);
         int valueCount = channels * 2;
-        var colourRange = RangeOf(ColourLevels.First(l => RangeOf(l).SizeFor(valueCount) <= 128 - 17 - range.SizeFor(16)));
+        var colourRange = ColourRangeFor(valueCount, 128 - 17 - range.SizeFor(16));
         var nearest = NearestColourCodes(colourRange);
+        var colourValues = ColourValues(colourRange);
         Span<int> q0 = stackalloc int[4];
         Span<int> q1 = stackalloc int[4];
         Span<int> bestQ0 = stackalloc int[4];
@@ -1156,7 +1216,7 @@ internal static class Astc4x4Codec
             {
                 q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
                 q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
-                e0[c] = UnquantColour(q0[c], colourRange); e1[c] = UnquantColour(q1[c], colourRange);
+                e0[c] = colourValues[q0[c]]; e1[c] = colourValues[q1[c]];
             }
             // Keep the second endpoint's sum the larger so that the decoder does not blue-contract them.
             if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
@@ -1172,7 +1232,7 @@ internal static class Astc4x4Codec
             sxa.Clear(); sxb.Clear();
             for (int i = 0; i < 16; i++)
             {
-                double t = UnquantWeight(weights[i], range) / 64.0, s = 1 - t;
+                double t = weightValues[weights[i]] / 64.0, s = 1 - t;
                 saa += s * s; sab += s * t; sbb += t * t;
                 for (int c = 0; c < channels; c++) { sxa[c] += s * px[i * 4 + c]; sxb[c] += t * px[i * 4 + c]; }
             }
@@ -1197,10 +1257,11 @@ internal static class Astc4x4Codec
     private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights, int members = 0xFFFF)
     {
         int levels = range.Levels;
+        var weightValues = WeightValues(range);
         Span<int> palette = stackalloc int[4 * 32];
         for (int q = 0; q < levels; q++)
         {
-            int w = UnquantWeight(q, range);
+            int w = weightValues[q];
             for (int c = 0; c < 4; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
         }
         // Many levels: only the three levels nearest the texel's place along the endpoint line are tried.
