@@ -21,7 +21,11 @@ namespace Talvane.Host.Core.Scripting;
 // Time. A count hook looks at the clock every few thousand instructions. When the outermost host call into the
 // scripts has run past its deadline, or the application was asked to stop, the hook arms Lua's own debug hook
 // for the running thread with a function that raises the error; the error is then raised by Lua code and unwinds
-// through the interpreter only. It names the chunk and line that was running.
+// through the interpreter only. It names the chunk and line that was running. A call itself reads no clock (most
+// calls are short, and a clock read would be most of their cost): it only counts itself, and the first time the
+// hook sees a call it has not seen before it starts that call's clock. The clock of a call therefore starts within
+// its first few thousand instructions; time the call spent in host functions before that is not counted, which
+// only ever makes a stop later, never earlier.
 public sealed partial class LuaEnv
 {
     private const int WatchInstructions = 10_000;
@@ -33,6 +37,9 @@ public sealed partial class LuaEnv
         public long Used;      // bytes the interpreter holds
         public long Limit;     // most bytes while script code runs
         public long Deadline;  // Stopwatch timestamp the outermost script call must end by; 0: none
+        public long Calls;     // outermost host calls into the scripts so far
+        public long Timed;     // the call Deadline belongs to (a value of Calls)
+        public long Timeout;   // Stopwatch ticks a call may run; 0: no limit
         public int InScript;   // 1 while Lua code runs with no host frame above it
         public int Depth;      // nesting of host calls into the scripts
         public int Slot;       // the environment's slot
@@ -66,7 +73,11 @@ public sealed partial class LuaEnv
     public TimeSpan CallTimeout
     {
         get => _callTimeoutTicks <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(_callTimeoutTicks / (double)Stopwatch.Frequency);
-        set => _callTimeoutTicks = value > TimeSpan.Zero ? (long)(value.TotalSeconds * Stopwatch.Frequency) : 0;
+        set
+        {
+            _callTimeoutTicks = value > TimeSpan.Zero ? (long)(value.TotalSeconds * Stopwatch.Frequency) : 0;
+            unsafe { if (_guard != null) _guard->Timeout = _callTimeoutTicks; } // from the next call the watchdog sees
+        }
     }
 
     /// <summary>How long a script call may go on after <see cref="RequestStop"/> before it is stopped.</summary>
@@ -163,20 +174,20 @@ public sealed partial class LuaEnv
 
     /// <summary>
     /// Every host call into the scripts goes through here: script allocations are bounded for its length, and the
-    /// outermost one starts the watchdog's clock.
+    /// outermost one is counted, so that the watchdog starts a clock for it.
     /// </summary>
     internal unsafe LuaStatus PCall(Lua l, int nargs, int nresults, int messageHandler)
     {
         var g = _guard;
         int inScript = g->InScript;
-        if (g->Depth++ == 0) g->Deadline = _callTimeoutTicks > 0 ? Stopwatch.GetTimestamp() + _callTimeoutTicks : 0;
+        if (g->Depth++ == 0) g->Calls++;
         g->InScript = 1;
         LuaStatus status;
         try { status = l.PCall(nargs, nresults, messageHandler); }
         finally
         {
             g->InScript = inScript;
-            if (--g->Depth == 0) g->Deadline = 0;
+            g->Depth--;
         }
         // What a script filled the memory with is garbage once its call has failed: it goes before the host
         // takes the failure up, so that the host (and the system's memory) has room again at once.
@@ -254,7 +265,13 @@ public sealed partial class LuaEnv
     {
         if (g->Depth == 0) return Stop.None;
         long now = Stopwatch.GetTimestamp();
-        if (g->Deadline != 0 && now > g->Deadline) return Stop.Late;
+        if (g->Timed != g->Calls)
+        {
+            // the first look inside this call: its clock starts now
+            g->Timed = g->Calls;
+            g->Deadline = g->Timeout > 0 ? now + g->Timeout : 0;
+        }
+        else if (g->Deadline != 0 && now > g->Deadline) return Stop.Late;
         long stopAsked = Interlocked.Read(ref s_stopAskedAt);
         if (stopAsked != 0 && now - stopAsked > (long)(StopGrace.TotalSeconds * Stopwatch.Frequency)) return Stop.Quitting;
         return Stop.None;
