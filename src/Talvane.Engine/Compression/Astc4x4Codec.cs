@@ -776,6 +776,25 @@ internal static class Astc4x4Codec
     // For every partition seed, the texels (bit t for texel t = y * 4 + x) that fall in the second partition.
     internal static readonly ushort[] TwoPartitionMasks = BuildTwoPartitionMasks();
 
+    private static readonly int[] AllSeeds = Enumerable.Range(0, 1024).ToArray();
+
+    // In seed order, the first seed of each two-partition pattern (a pattern and its swap count as one), leaving out
+    // the seeds that put every texel in one partition.
+    private static readonly int[] DistinctSeeds = BuildDistinctSeeds();
+
+    private static int[] BuildDistinctSeeds()
+    {
+        var seen = new HashSet<int>();
+        var seeds = new List<int>();
+        for (int seed = 0; seed < 1024; seed++)
+        {
+            int mask = TwoPartitionMasks[seed];
+            if (mask == 0 || mask == 0xFFFF) continue;
+            if (seen.Add(Math.Min(mask, ~mask & 0xFFFF))) seeds.Add(seed);
+        }
+        return seeds.ToArray();
+    }
+
     private static ushort[] BuildTwoPartitionMasks()
     {
         var masks = new ushort[1024];
@@ -1018,16 +1037,24 @@ internal static class Astc4x4Codec
 
     // The seeds whose two-partition pattern differs from `split` (either way round) in the fewest texels, nearest
     // first; seeds that put every texel in one partition are skipped. Unfilled places stay -1.
+    // For one seed per split only the first seed of each pattern (either way round) can be picked, so the search
+    // runs over those and stops at a pattern equal to the split.
     internal static void NearestSeeds(int split, Span<int> seeds, Span<int> distances)
     {
         seeds.Fill(-1);
         distances.Fill(int.MaxValue);
-        for (int seed = 0; seed < 1024; seed++)
+        var order = seeds.Length == 1 ? DistinctSeeds : AllSeeds;
+        foreach (int seed in order)
         {
             int mask = TwoPartitionMasks[seed];
             if (mask == 0 || mask == 0xFFFF) continue;
             int d = System.Numerics.BitOperations.PopCount((uint)(mask ^ split));
             d = Math.Min(d, 16 - d);
+            if (seeds.Length == 1)
+            {
+                if (d < distances[0]) { seeds[0] = seed; distances[0] = d; if (d == 0) break; }
+                continue;
+            }
             for (int k = 0; k < seeds.Length; k++)
                 if (d < distances[k])
                 {
@@ -1151,21 +1178,31 @@ internal static class Astc4x4Codec
         return err;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (int[], int[])> s_sorted = new();
+    // Lookup tables built on first use, one per range (indexed by its level count); a table built twice by two
+    // threads at once is the same table, so whichever lands is kept.
+    private sealed record CodeTables(int[] First, int[] Second);
+    private static readonly CodeTables?[] s_sorted = new CodeTables?[257], s_sortedWeights = new CodeTables?[257];
+    private static readonly int[]?[] s_nearest = new int[]?[257];
 
     // The codes of a range in order of their values, and each code's place in that order.
-    private static (int[] Sorted, int[] Rank) SortedColourCodes(IseRange r) => s_sorted.GetOrAdd(r.Levels, _ =>
+    private static (int[] Sorted, int[] Rank) SortedColourCodes(IseRange r)
+    {
+        var t = s_sorted[r.Levels] ??= BuildSortedColourCodes(r);
+        return (t.First, t.Second);
+    }
+
+    private static CodeTables BuildSortedColourCodes(IseRange r)
     {
         var sorted = Enumerable.Range(0, r.Levels).OrderBy(q => UnquantColour(q, r)).ToArray();
         var rank = new int[r.Levels];
         for (int i = 0; i < sorted.Length; i++) rank[sorted[i]] = i;
-        return (sorted, rank);
-    });
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int[]> s_nearest = new();
+        return new(sorted, rank);
+    }
 
     // For each 8-bit value, the code of the range whose unquantised value is nearest.
-    private static int[] NearestColourCodes(IseRange r) => s_nearest.GetOrAdd(r.Levels, _ =>
+    private static int[] NearestColourCodes(IseRange r) => s_nearest[r.Levels] ??= BuildNearestColourCodes(r);
+
+    private static int[] BuildNearestColourCodes(IseRange r)
     {
         var table = new int[256];
         for (int v = 0; v < 256; v++)
@@ -1179,7 +1216,7 @@ internal static class Astc4x4Codec
             table[v] = best;
         }
         return table;
-    });
+    }
 
     /// <summary>(weight levels, block mode) of the one-plane 4x4-grid encodings tried, for RGB and for RGBA endpoints.</summary>
     internal static readonly (int Weights, int Mode)[] OnePlaneModesRgb = [(12, ModeRgb12LevelWeights), (16, 0x242), (20, 0x252), (24, 0x243), (32, 0x253)];
@@ -1293,11 +1330,15 @@ internal static class Astc4x4Codec
         return total;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (int[], int[])> s_sortedWeights = new();
-
     // The weight codes of a range in order of their values, and for each place 0..64 along the endpoint line the
     // order's index of the nearest value.
-    private static (int[] ByValue, int[] RankAt) SortedWeights(IseRange r) => s_sortedWeights.GetOrAdd(r.Levels, _ =>
+    private static (int[] ByValue, int[] RankAt) SortedWeights(IseRange r)
+    {
+        var t = s_sortedWeights[r.Levels] ??= BuildSortedWeights(r);
+        return (t.First, t.Second);
+    }
+
+    private static CodeTables BuildSortedWeights(IseRange r)
     {
         var byValue = Enumerable.Range(0, r.Levels).OrderBy(q => UnquantWeight(q, r)).ToArray();
         var rankAt = new int[65];
@@ -1308,8 +1349,8 @@ internal static class Astc4x4Codec
                 if (Math.Abs(UnquantWeight(byValue[k], r) - v) < Math.Abs(UnquantWeight(byValue[best], r) - v)) best = k;
             rankAt[v] = best;
         }
-        return (byValue, rankAt);
-    });
+        return new(byValue, rankAt);
+    }
 
     // Endpoints at the extremes of the pixels projected on their principal axis.
     private static void PrincipalEndpoints(ReadOnlySpan<byte> px, int channels, Span<double> lo, Span<double> hi, int members = 0xFFFF)
