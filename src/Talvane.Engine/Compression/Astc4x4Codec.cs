@@ -1086,6 +1086,8 @@ internal static class Astc4x4Codec
         Span<int> partWeights = stackalloc int[16];
         Span<int> bestQ0 = stackalloc int[4];
         Span<int> bestQ1 = stackalloc int[4];
+        Span<int> lastQ0 = stackalloc int[3];
+        Span<int> lastQ1 = stackalloc int[3];
         Span<double> sxa = stackalloc double[3];
         Span<double> sxb = stackalloc double[3];
         for (int p = 0; p < 2; p++)
@@ -1105,6 +1107,8 @@ internal static class Astc4x4Codec
                 if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
                     for (int c = 0; c < 3; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
                 e0[3] = e1[3] = 255;
+                if (iter > 0 && q0.SequenceEqual(lastQ0) && q1.SequenceEqual(lastQ1)) break;
+                q0.CopyTo(lastQ0); q1.CopyTo(lastQ1);
                 long err = ChooseWeights(px, e0, e1, range, partWeights, members);
                 if (err < bestErr)
                 {
@@ -1243,6 +1247,8 @@ internal static class Astc4x4Codec
         Span<int> e1 = stackalloc int[4];
         Span<int> weights = stackalloc int[16];
         Span<int> bestW = stackalloc int[16];
+        Span<int> lastQ0 = stackalloc int[4];
+        Span<int> lastQ1 = stackalloc int[4];
         Span<double> sxa = stackalloc double[4];
         Span<double> sxb = stackalloc double[4];
         long bestErr = long.MaxValue;
@@ -1258,6 +1264,9 @@ internal static class Astc4x4Codec
             // Keep the second endpoint's sum the larger so that the decoder does not blue-contract them.
             if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
                 for (int c = 0; c < 4; c++) { (e0[c], e1[c]) = (e1[c], e0[c]); (q0[c], q1[c]) = (q1[c], q0[c]); }
+            // The same endpoints as the last round give the same weights and the same fit again: done.
+            if (iter > 0 && q0.SequenceEqual(lastQ0) && q1.SequenceEqual(lastQ1)) break;
+            q0.CopyTo(lastQ0); q1.CopyTo(lastQ1);
             long err = ChooseWeights(px, e0, e1, range, weights);
             if (err < bestErr)
             {
@@ -1301,30 +1310,38 @@ internal static class Astc4x4Codec
             int w = weightValues[q];
             for (int c = 0; c < 4; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
         }
+        // Endpoints of one alpha give every level that alpha: its error is the same for all levels and is added once.
+        bool flatAlpha = e0[3] == e1[3];
         // Many levels: only the three levels nearest the texel's place along the endpoint line are tried.
         var (byValue, rankAt) = levels > 5 ? SortedWeights(range) : default;
         int dx = e1[0] - e0[0], dy = e1[1] - e0[1], dz = e1[2] - e0[2], dw = e1[3] - e0[3];
         long len2 = (long)dx * dx + dy * dy + dz * dz + dw * dw;
+        bool near = byValue != null && len2 > 0;
         long total = 0;
         for (int i = 0; i < 16; i++)
         {
             if (((members >> i) & 1) == 0) continue;
-            long best = long.MaxValue; int bestQ = 0;
+            var texel = px.Slice(i * 4, 4);
+            int r = texel[0], g = texel[1], b = texel[2], a = texel[3];
+            int best = int.MaxValue, bestQ = 0;
             int from = 0, to = levels;
-            if (byValue != null && len2 > 0)
+            if (near)
             {
-                long dot = (long)(px[i * 4] - e0[0]) * dx + (long)(px[i * 4 + 1] - e0[1]) * dy + (long)(px[i * 4 + 2] - e0[2]) * dz + (long)(px[i * 4 + 3] - e0[3]) * dw;
+                long dot = (long)(r - e0[0]) * dx + (long)(g - e0[1]) * dy + (long)(b - e0[2]) * dz + (long)(a - e0[3]) * dw;
                 int at = (int)Math.Clamp((dot * 64 + len2 / 2) / len2, 0, 64);
-                int r = rankAt![at];
-                from = Math.Max(0, r - 1); to = Math.Min(levels, r + 2);
+                int rank = rankAt![at];
+                from = Math.Max(0, rank - 1); to = Math.Min(levels, rank + 2);
             }
             for (int k = from; k < to; k++)
             {
-                int q = byValue != null && len2 > 0 ? byValue[k] : k;
-                long e = 0;
-                for (int c = 0; c < 4; c++) { int d = palette[q * 4 + c] - px[i * 4 + c]; e += d * d; }
+                int q = near ? byValue![k] : k;
+                var entry = palette.Slice(q * 4, 4);
+                int d0 = entry[0] - r, d1 = entry[1] - g, d2 = entry[2] - b;
+                int e = d0 * d0 + d1 * d1 + d2 * d2;
+                if (!flatAlpha) { int d3 = entry[3] - a; e += d3 * d3; }
                 if (e < best) { best = e; bestQ = q; }
             }
+            if (flatAlpha) { int d3 = e0[3] - a; best += d3 * d3; }
             weights[i] = bestQ; total += best;
         }
         return total;
