@@ -882,10 +882,10 @@ internal static class Astc4x4Codec
         errs.Fill(float.MaxValue);
         Span<float> one = stackalloc float[10];
         Span<float> other = stackalloc float[10];
-        for (int seed = 0; seed < 1024; seed++)
+        // a seed whose groups are another's swapped (or the same) fits exactly as well: only the first is tried
+        foreach (int seed in DistinctSeeds)
         {
             int mask = TwoPartitionMasks[seed];
-            if (mask == 0 || mask == 0xFFFF) continue;
             one.Clear();
             for (int n = 0; n < 4; n++)
             {
@@ -898,7 +898,6 @@ internal static class Astc4x4Codec
             float worst = errs[^1];
             if (worst != float.MaxValue && LineFitBound(one) + LineFitBound(other) > worst * 1.001f + 1e-3f) continue;
             float e = LineFitError(one) + LineFitError(other);
-            // a seed whose groups are another's swapped (or the same) fits exactly as well: it is not tried twice
             if (errs.Contains(e)) continue;
             for (int k = 0; k < seeds.Length; k++)
                 if (e < errs[k])
@@ -1168,7 +1167,7 @@ internal static class Astc4x4Codec
                     q[c] = sorted[r];
                     e0[3] = e1[3] = 255;
                     for (int ch = 0; ch < channels; ch++) { e0[ch] = colourValues[q0[ch]]; e1[ch] = colourValues[q1[ch]]; }
-                    long e = e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2] ? long.MaxValue : ChooseWeights(px, e0, e1, range, trial, members);
+                    long e = e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2] ? long.MaxValue : ChooseWeights(px, e0, e1, range, trial, members, err);
                     if (e < err)
                     {
                         err = e; moved = true;
@@ -1300,7 +1299,9 @@ internal static class Astc4x4Codec
              | Reverse(EncodeSequence(bestW, range));
     }
 
-    private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights, int members = 0xFFFF)
+    // Chooses each member texel's weight and returns the summed error; once the sum reaches `bound` it stops and
+    // returns it (the weights then are partly chosen), for callers that only keep results under a bound.
+    private static long ChooseWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights, int members = 0xFFFF, long bound = long.MaxValue)
     {
         int levels = range.Levels;
         var weightValues = WeightValues(range);
@@ -1343,6 +1344,7 @@ internal static class Astc4x4Codec
             }
             if (flatAlpha) { int d3 = e0[3] - a; best += d3 * d3; }
             weights[i] = bestQ; total += best;
+            if (total >= bound) return total;
         }
         return total;
     }
