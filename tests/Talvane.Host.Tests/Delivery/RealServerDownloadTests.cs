@@ -10,8 +10,11 @@ namespace Talvane.Host.Tests.Delivery;
 /// <summary>The download queue against a stock nginx: throttled, frozen and range-ignoring links, and a killed process.</summary>
 public sealed class RealServerDownloadTests : DeliveryFixture
 {
-    // 1.25 MiB: after the first second's burst of 256 KiB, the rest needs well over the idle time-out at 256 KiB/s
-    private static readonly byte[] Large = MakeNoise(5 << 18, 21);
+    // nginx paces a throttled reply by the second: a burst of 256 KiB about once a second, so the idle time-out
+    // leaves a wide margin over that gap on a loaded machine
+    private const int IdleSeconds = 3;
+    // 2 MiB: after the first second's burst of 256 KiB, the rest needs well over the idle time-out at 256 KiB/s
+    private static readonly byte[] Large = MakeNoise(8 << 18, 21);
     private readonly NginxServer _nginx;
     private readonly BundleBuildResult _built;
 
@@ -38,7 +41,7 @@ public sealed class RealServerDownloadTests : DeliveryFixture
     [Fact]
     public void A_throttled_transfer_outlasts_the_idle_time_out_and_a_frozen_one_resumes_with_a_range()
     {
-        DeliverySetting.downloadIdleTimeoutSeconds = 1;
+        DeliverySetting.downloadIdleTimeoutSeconds = IdleSeconds;
         var links = UseLinks(_nginx.BaseUrl + "/slow");
         AssetsManager.Init();
         int finished = 0;
@@ -53,7 +56,7 @@ public sealed class RealServerDownloadTests : DeliveryFixture
             StepUntil(() => Sample(links.Errors == 1), "the frozen try times out");
         }
         finally { _nginx.Resume(); }
-        Assert.True(HasLine(LogLevel.Warning, "Request timeout: no data for 1 s"));
+        Assert.True(HasLine(LogLevel.Warning, $"Request timeout: no data for {IdleSeconds} s"));
         long kept = PartialLength("large.bin");
         Assert.InRange(kept, 200_000, Large.Length - 1);
 
@@ -61,7 +64,7 @@ public sealed class RealServerDownloadTests : DeliveryFixture
         var resumed = Stopwatch.StartNew();
         StepUntil(() => Sample(finished == 1), "the resumed transfer completes");
         // the rest takes well over the idle time-out at 256 KB/s, and keeps going because bytes keep arriving
-        Assert.True(resumed.Elapsed > TimeSpan.FromSeconds(1.2), "resumed part took " + resumed.Elapsed);
+        Assert.True(resumed.Elapsed > TimeSpan.FromSeconds(1.2 * IdleSeconds), "resumed part took " + resumed.Elapsed);
         Assert.Equal(1, links.Errors);
 
         Assert.Equal(Large, File.ReadAllBytes(Path.Combine(CachePath, "large.bin")));
