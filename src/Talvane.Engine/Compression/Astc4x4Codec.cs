@@ -1149,9 +1149,15 @@ internal static class Astc4x4Codec
     {
         var (sorted, rank) = SortedColourCodes(colourRange);
         var colourValues = ColourValues(colourRange);
+        var weightValues = WeightValues(range);
         Span<int> e0 = stackalloc int[4];
         Span<int> e1 = stackalloc int[4];
         Span<int> trial = stackalloc int[16];
+        // A step moves one channel of one endpoint, so only that channel's column of the palette is worked out again.
+        Span<int> palette = stackalloc int[4 * 32];
+        e0[3] = e1[3] = 255;
+        for (int ch = 0; ch < channels; ch++) { e0[ch] = colourValues[q0[ch]]; e1[ch] = colourValues[q1[ch]]; }
+        for (int ch = 0; ch < 4; ch++) FillPaletteChannel(palette, ch, e0[ch], e1[ch], weightValues, range.Levels);
         for (int pass = 0; pass < 2 && err > 0; pass++)
         {
             bool moved = false;
@@ -1165,20 +1171,36 @@ internal static class Astc4x4Codec
                     if (r < 0 || r >= sorted.Length) continue;
                     int old = q[c];
                     q[c] = sorted[r];
-                    e0[3] = e1[3] = 255;
-                    for (int ch = 0; ch < channels; ch++) { e0[ch] = colourValues[q0[ch]]; e1[ch] = colourValues[q1[ch]]; }
-                    long e = e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2] ? long.MaxValue : ChooseWeights(px, e0, e1, range, trial, members, err);
+                    e0[c] = colourValues[q0[c]]; e1[c] = colourValues[q1[c]];
+                    long e = long.MaxValue;
+                    bool filled = false;
+                    if (e1[0] + e1[1] + e1[2] >= e0[0] + e0[1] + e0[2])
+                    {
+                        FillPaletteChannel(palette, c, e0[c], e1[c], weightValues, range.Levels);
+                        filled = true;
+                        e = ChooseWeightsFrom(px, palette, e0, e1, range, trial, members, err);
+                    }
                     if (e < err)
                     {
                         err = e; moved = true;
                         for (int t = 0; t < 16; t++) if (((members >> t) & 1) != 0) weights[t] = trial[t];
                     }
-                    else q[c] = old;
+                    else
+                    {
+                        q[c] = old;
+                        e0[c] = colourValues[q0[c]]; e1[c] = colourValues[q1[c]];
+                        if (filled) FillPaletteChannel(palette, c, e0[c], e1[c], weightValues, range.Levels);
+                    }
                 }
             }
             if (!moved) break;
         }
         return err;
+    }
+
+    private static void FillPaletteChannel(Span<int> palette, int c, int e0, int e1, int[] weightValues, int levels)
+    {
+        for (int q = 0; q < levels; q++) palette[q * 4 + c] = Interpolate(e0, e1, weightValues[q]) >> 8;
     }
 
     // Lookup tables built on first use, one per range (indexed by its level count); a table built twice by two
@@ -1305,13 +1327,23 @@ internal static class Astc4x4Codec
     {
         int levels = range.Levels;
         var weightValues = WeightValues(range);
+        // Endpoints of one alpha give every level that alpha: its error is the same for all levels and is added once.
+        bool flatAlpha = e0[3] == e1[3];
+        int paletteChannels = flatAlpha ? 3 : 4;
         Span<int> palette = stackalloc int[4 * 32];
         for (int q = 0; q < levels; q++)
         {
             int w = weightValues[q];
-            for (int c = 0; c < 4; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
+            for (int c = 0; c < paletteChannels; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
         }
-        // Endpoints of one alpha give every level that alpha: its error is the same for all levels and is added once.
+        return ChooseWeightsFrom(px, palette, e0, e1, range, weights, members, bound);
+    }
+
+    // The weight choice with each level's colour (four channels a level; the alpha column is not read when both
+    // endpoints have one alpha) worked out already.
+    private static long ChooseWeightsFrom(ReadOnlySpan<byte> px, ReadOnlySpan<int> palette, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, IseRange range, Span<int> weights, int members, long bound)
+    {
+        int levels = range.Levels;
         bool flatAlpha = e0[3] == e1[3];
         // Many levels: only the three levels nearest the texel's place along the endpoint line are tried.
         var (byValue, rankAt) = levels > 5 ? SortedWeights(range) : default;
