@@ -123,7 +123,7 @@ internal static class Astc4x4Codec
         if (r.Trit)
         {
             Span<int> m = stackalloc int[5];
-            int[] tShift = [2, 2, 1, 2, 1];
+            ReadOnlySpan<int> tShift = [2, 2, 1, 2, 1];
             for (int start = 0; start < count; start += 5)
             {
                 int t = 0, tPos = 0;
@@ -138,7 +138,7 @@ internal static class Astc4x4Codec
         else if (r.Quint)
         {
             Span<int> m = stackalloc int[3];
-            int[] qShift = [3, 2, 2];
+            ReadOnlySpan<int> qShift = [3, 2, 2];
             for (int start = 0; start < count; start += 3)
             {
                 int q = 0, qPos = 0;
@@ -161,7 +161,7 @@ internal static class Astc4x4Codec
         void Put(int v, int bits) { if (bits > 0) stream |= (UInt128)(uint)(v & ((1 << bits) - 1)) << pos; pos += bits; }
         if (r.Trit)
         {
-            int[] tShift = [2, 2, 1, 2, 1];
+            ReadOnlySpan<int> tShift = [2, 2, 1, 2, 1];
             for (int start = 0; start < count; start += 5)
             {
                 int key = 0;
@@ -177,7 +177,7 @@ internal static class Astc4x4Codec
         }
         else if (r.Quint)
         {
-            int[] qShift = [3, 2, 2];
+            ReadOnlySpan<int> qShift = [3, 2, 2];
             for (int start = 0; start < count; start += 3)
             {
                 int key = 0;
@@ -377,12 +377,12 @@ internal static class Astc4x4Codec
         DecodeSequence(v >> colourStart, valueCount, cr, vals);
         var colourValues = ColourValues(cr);
         for (int i = 0; i < valueCount; i++) vals[i] = colourValues[vals[i]];
-        var e0 = new int[partitions][];
-        var e1 = new int[partitions][];
+        Span<int> e0 = stackalloc int[16];
+        Span<int> e1 = stackalloc int[16];
         for (int p = 0, at = 0; p < partitions; p++)
         {
             int n = ((cems[p] >> 2) + 1) * 2;
-            if (!Endpoints(cems[p], vals.Slice(at, n), out e0[p], out e1[p])) return false;
+            if (!Endpoints(cems[p], vals.Slice(at, n), e0.Slice(p * 4, 4), e1.Slice(p * 4, 4))) return false;
             at += n;
         }
         int seed = Bits(v, 13, 10);
@@ -399,7 +399,7 @@ internal static class Astc4x4Codec
             for (int c = 0; c < 4; c++)
             {
                 int w = planes == 2 && c == ccs ? texelWeights[16 + t] : texelWeights[t];
-                px[t * 4 + c] = (byte)(Interpolate(e0[p][c], e1[p][c], w) >> 8);
+                px[t * 4 + c] = (byte)(Interpolate(e0[p * 4 + c], e1[p * 4 + c], w) >> 8);
             }
         }
         return true;
@@ -479,8 +479,8 @@ internal static class Astc4x4Codec
             dual = ((mode >> 7) & 3) != 2 && (mode & 0x400) != 0;
         }
         if (r < 2) return false;
-        int[] low = [0, 0, 2, 3, 4, 5, 6, 8];
-        int[] hi = [0, 0, 10, 12, 16, 20, 24, 32];
+        ReadOnlySpan<int> low = [0, 0, 2, 3, 4, 5, 6, 8];
+        ReadOnlySpan<int> hi = [0, 0, 10, 12, 16, 20, 24, 32];
         levels = high ? hi[r] : low[r];
         return true;
     }
@@ -516,33 +516,35 @@ internal static class Astc4x4Codec
 
     private static int C(int v) => Math.Clamp(v, 0, 255);
 
-    private static int[] BlueContract(int r, int g, int b, int a) => [(r + b) >> 1, (g + b) >> 1, b, a];
+    private static void Set(Span<int> e, int r, int g, int b, int a) { e[0] = r; e[1] = g; e[2] = b; e[3] = a; }
 
-    private static bool Endpoints(int cem, ReadOnlySpan<int> v, out int[] e0, out int[] e1)
+    private static void BlueContract(Span<int> e, int r, int g, int b, int a) => Set(e, (r + b) >> 1, (g + b) >> 1, b, a);
+
+    private static bool Endpoints(int cem, ReadOnlySpan<int> v, Span<int> e0, Span<int> e1)
     {
         switch (cem)
         {
-            case 0: e0 = [v[0], v[0], v[0], 255]; e1 = [v[1], v[1], v[1], 255]; return true;
+            case 0: Set(e0, v[0], v[0], v[0], 255); Set(e1, v[1], v[1], v[1], 255); return true;
             case 1:
             {
                 int l0 = (v[0] >> 2) | (v[1] & 0xC0), l1 = Math.Min(l0 + (v[1] & 0x3F), 255);
-                e0 = [l0, l0, l0, 255]; e1 = [l1, l1, l1, 255]; return true;
+                Set(e0, l0, l0, l0, 255); Set(e1, l1, l1, l1, 255); return true;
             }
-            case 4: e0 = [v[0], v[0], v[0], v[2]]; e1 = [v[1], v[1], v[1], v[3]]; return true;
+            case 4: Set(e0, v[0], v[0], v[0], v[2]); Set(e1, v[1], v[1], v[1], v[3]); return true;
             case 5:
             {
                 var (d0, b0) = TransferSigned(v[1], v[0]);
                 var (d2, b2) = TransferSigned(v[3], v[2]);
-                e0 = [b0, b0, b0, b2]; e1 = [C(b0 + d0), C(b0 + d0), C(b0 + d0), C(b2 + d2)]; return true;
+                Set(e0, b0, b0, b0, b2); Set(e1, C(b0 + d0), C(b0 + d0), C(b0 + d0), C(b2 + d2)); return true;
             }
             case 6:
-                e0 = [v[0] * v[3] >> 8, v[1] * v[3] >> 8, v[2] * v[3] >> 8, 255]; e1 = [v[0], v[1], v[2], 255]; return true;
+                Set(e0, v[0] * v[3] >> 8, v[1] * v[3] >> 8, v[2] * v[3] >> 8, 255); Set(e1, v[0], v[1], v[2], 255); return true;
             case 8:
             case 12:
             {
                 int a0 = cem == 12 ? v[6] : 255, a1 = cem == 12 ? v[7] : 255;
-                if (v[1] + v[3] + v[5] >= v[0] + v[2] + v[4]) { e0 = [v[0], v[2], v[4], a0]; e1 = [v[1], v[3], v[5], a1]; }
-                else { e0 = BlueContract(v[1], v[3], v[5], a1); e1 = BlueContract(v[0], v[2], v[4], a0); }
+                if (v[1] + v[3] + v[5] >= v[0] + v[2] + v[4]) { Set(e0, v[0], v[2], v[4], a0); Set(e1, v[1], v[3], v[5], a1); }
+                else { BlueContract(e0, v[1], v[3], v[5], a1); BlueContract(e1, v[0], v[2], v[4], a0); }
                 return true;
             }
             case 9:
@@ -554,15 +556,15 @@ internal static class Astc4x4Codec
                 int a = 255, da = 0;
                 if (cem == 13) (da, a) = TransferSigned(v[7], v[6]);
                 // Sums are clamped after the blue contraction.
-                if (dr + dg + db >= 0) { e0 = [r, g, b, a]; e1 = [r + dr, g + dg, b + db, a + da]; }
-                else { e0 = BlueContract(r + dr, g + dg, b + db, a + da); e1 = BlueContract(r, g, b, a); }
+                if (dr + dg + db >= 0) { Set(e0, r, g, b, a); Set(e1, r + dr, g + dg, b + db, a + da); }
+                else { BlueContract(e0, r + dr, g + dg, b + db, a + da); BlueContract(e1, r, g, b, a); }
                 for (int c = 0; c < 4; c++) { e0[c] = C(e0[c]); e1[c] = C(e1[c]); }
                 return true;
             }
             case 10:
-                e0 = [v[0] * v[3] >> 8, v[1] * v[3] >> 8, v[2] * v[3] >> 8, v[4]]; e1 = [v[0], v[1], v[2], v[5]]; return true;
+                Set(e0, v[0] * v[3] >> 8, v[1] * v[3] >> 8, v[2] * v[3] >> 8, v[4]); Set(e1, v[0], v[1], v[2], v[5]); return true;
             default:
-                e0 = e1 = []; return false; // HDR modes
+                return false; // HDR modes
         }
     }
 
