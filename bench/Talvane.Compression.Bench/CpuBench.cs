@@ -28,7 +28,12 @@ internal static class CpuBench
         }
         foreach (var (name, rgba, w, h) in pictures)
         {
-            BlockCompressor.Encode(TextureFormat.ASTC_4x4, rgba, w, h); // warm-up
+            // Warm-up of at least half a second: the runtime compiles the encoder's hot methods again, optimised, only
+            // after a quiet spell of its first compilations, and a single short warm-up timed the first picture on
+            // the first, slower code (up to three times its settled time).
+            var warming = Stopwatch.StartNew();
+            do BlockCompressor.Encode(TextureFormat.ASTC_4x4, rgba, w, h);
+            while (warming.ElapsedMilliseconds < 500);
             double ms = double.MaxValue;
             byte[] blocks = [];
             for (int i = 0; i < 3; i++)
