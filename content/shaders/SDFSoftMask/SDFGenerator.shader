@@ -23,7 +23,7 @@ void main()
 // softness: max(1 - d / softness, 0), d being the distance, in source texels, from a texel's centre to the centre of
 // the nearest inside texel (softness 0 or less: 0 outside). The value is written to every channel.
 // Pass 1 (SDF_COLUMNS, source size): per texel, the distance along its column to the nearest inside texel
-// (16 bits in r, g) and to the nearest outside texel or edge (b, a), searched up to the reach.
+// (16 bits in r, g), searched up to the reach.
 // Pass 2 (the columns texture as source, any target size): the nearest inside texel is the smallest
 // dx^2 + column distance^2 over the columns within the reach. Distances beyond the softness all give 0, so
 // searching to softness + 1 texels gives the exact value.
@@ -47,34 +47,33 @@ int reach(ivec2 size)
 }
 #ifdef SDF_COLUMNS
 bool insideAt(ivec2 p) { return texelFetch(_MainTex, p, 0).a >= 0.5; }
-vec4 encode(int a, int b) { return vec4(float(a >> 8), float(a & 255), float(b >> 8), float(b & 255)) / 255.0; }
+vec4 encode(int a) { return vec4(float(a >> 8), float(a & 255), 0.0, 0.0) / 255.0; }
 void main()
 {
     ivec2 size = ivec2(_MainTex_TexelSize.zw);
     ivec2 c = sourceTexel(size);
-    int toIn = None, toOut = min(c.y + 1, size.y - c.y); // the rows beyond the edges are outside
-    if (insideAt(c)) toIn = 0; else toOut = 0;
+    int toIn = insideAt(c) ? 0 : None;
     int cap = reach(size);
-    for (int d = 1; d <= cap && (toIn > d || toOut > d); d++)
+    for (int d = 1; d <= cap && toIn > d; d++)
         for (int side = -1; side <= 1; side += 2)
         {
             int y = c.y + side * d;
             if (y < 0 || y >= size.y) continue;
-            if (insideAt(ivec2(c.x, y))) toIn = min(toIn, d); else toOut = min(toOut, d);
+            if (insideAt(ivec2(c.x, y))) toIn = min(toIn, d);
         }
-    o_Color = encode(toIn, toOut);
+    o_Color = encode(toIn);
 }
 #else
-vec2 columnDistances(ivec2 p)
+float columnDistance(ivec2 p)
 {
-    vec4 t = floor(texelFetch(_MainTex, p, 0) * 255.0 + 0.5);
-    return vec2(t.r * 256.0 + t.g, t.b * 256.0 + t.a);
+    vec2 t = floor(texelFetch(_MainTex, p, 0).rg * 255.0 + 0.5);
+    return t.r * 256.0 + t.g;
 }
 void main()
 {
     ivec2 size = ivec2(_MainTex_TexelSize.zw);
     ivec2 c = sourceTexel(size);
-    bool inside = columnDistances(c).x == 0.0;
+    bool inside = columnDistance(c) == 0.0;
     float softness = _Param.x;
     if (inside || softness <= 0.0) { o_Color = vec4(inside ? 1.0 : 0.0); return; }
     int cap = reach(size);
@@ -83,7 +82,7 @@ void main()
     {
         int x = c.x + dx;
         if (x < 0 || x >= size.x) continue;
-        float along = columnDistances(ivec2(x, c.y)).x;
+        float along = columnDistance(ivec2(x, c.y));
         if (along >= float(None)) continue;
         best = min(best, float(dx * dx) + along * along);
     }
