@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Talvane.Engine.Bundles;
 
 namespace Talvane.Host.Delivery;
 
@@ -76,7 +77,7 @@ internal static class WebImageFormat
                 if (c is not ((>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z'))) return Damaged(w, h, "a chunk has no valid type");
             string name = System.Text.Encoding.ASCII.GetString(type);
             uint stored = BinaryPrimitives.ReadUInt32BigEndian(body.AsSpan(pos + 8 + (int)length));
-            if (Crc32.Of(body.AsSpan(pos + 4, 4 + (int)length)) != stored) return Damaged(w, h, $"chunk {name} fails its CRC check");
+            if (Crc32.Compute(body.AsSpan(pos + 4, 4 + (int)length)) != stored) return Damaged(w, h, $"chunk {name} fails its CRC check");
             bool isIdat = name == "IDAT";
             if (pos == PngSignature.Length) { }
             else if (name == "IHDR") return Damaged(w, h, "a second IHDR chunk");
@@ -250,30 +251,5 @@ internal static class WebImageFormat
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
-}
-
-/// <summary>The CRC-32 of PNG chunks (ISO 3309, reflected polynomial 0xEDB88320).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = MakeTable();
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    public static uint Of(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var x in bytes) c = Table[(c ^ x) & 0xFF] ^ (c >> 8);
-        return ~c;
     }
 }
