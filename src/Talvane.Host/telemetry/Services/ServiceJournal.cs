@@ -365,7 +365,7 @@ public sealed class ServiceJournal : IDisposable
                 if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _ackedBytesSinceCompaction = 0; }
                 else if (_ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor))
                 {
-                    WriteAtomically(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n")));
+                    StandIn.ReplaceText(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n")));
                     OutboxRewriteBytes += _queueBytes;
                     _ackedBytesSinceCompaction = 0;
                 }
@@ -508,14 +508,7 @@ public sealed class ServiceJournal : IDisposable
 
     /// <summary>Writes the first number not yet reserved (the next start numbers on from there) and the acknowledged one.</summary>
     private void SaveState() =>
-        WriteAtomically(StateFile, $"{{\"nextSeq\":{_reservedThrough.ToString(CultureInfo.InvariantCulture)},\"sentThrough\":{_sentThrough.ToString(CultureInfo.InvariantCulture)}}}");
-
-    private static void WriteAtomically(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text, Utf8);
-        File.Move(tmp, path, overwrite: true);
-    }
+        StandIn.ReplaceText(StateFile, $"{{\"nextSeq\":{_reservedThrough.ToString(CultureInfo.InvariantCulture)},\"sentThrough\":{_sentThrough.ToString(CultureInfo.InvariantCulture)}}}");
 
     private void Rotate(string service)
     {

@@ -136,8 +136,12 @@ public abstract class StandIn
     /// <summary>UTF-8 without a byte-order mark: the stores are JSON and plain ids, read by anything.</summary>
     internal static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Writes <paramref name="text"/> to a temporary file and moves it over <paramref name="path"/>.</summary>
-    internal static bool WriteAtomically(string path, string text)
+    /// <summary>
+    /// Writes <paramref name="text"/> (UTF-8 without a mark) to a temporary file beside <paramref name="path"/> and
+    /// moves it over the file, so a reader sees the old text or the new one, never part of it. File-system errors
+    /// reach the caller; the temporary file is removed then.
+    /// </summary>
+    internal static void ReplaceText(string path, string text)
     {
         string tmp = path + ".tmp";
         try
@@ -145,11 +149,24 @@ public abstract class StandIn
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(tmp, text, Utf8NoMark);
             File.Move(tmp, path, overwrite: true);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary><see cref="ReplaceText"/>; a failure is a (rate-limited) warning and false.</summary>
+    internal static bool WriteAtomically(string path, string text)
+    {
+        try
+        {
+            ReplaceText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             RepeatedWarnings.Warn("save " + path, $"{Path.GetFileName(path)} could not be saved: {e.Message}");
             return false;
         }
