@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Talvane.Engine.Compression;
 
@@ -915,34 +916,49 @@ internal static class Astc4x4Codec
     // of the eigenvalues' estimate, so this needs one square root and no angle.
     private static float LineFitBound(ReadOnlySpan<float> m)
     {
-        float n = m[0];
-        if (n < 1.5f) return 0;
-        float mr = m[1] / n, mg = m[2] / n, mb = m[3] / n;
-        float a = m[4] - m[1] * mr, d = m[5] - m[1] * mg, e = m[6] - m[1] * mb;
-        float b = m[7] - m[2] * mg, f = m[8] - m[2] * mb, c = m[9] - m[3] * mb;
-        float trace = a + b + c;
-        float q = trace / 3, p1 = d * d + e * e + f * f;
-        float p2 = (a - q) * (a - q) + (b - q) * (b - q) + (c - q) * (c - q) + 2 * p1;
-        return Math.Max(trace - q - 2 * MathF.Sqrt(p2 / 6), 0);
+        if (!Scatter.Of(m, out var s)) return 0;
+        return Math.Max(s.Trace - s.Q - 2 * MathF.Sqrt(s.P2 / 6), 0);
     }
 
     // Sum of squared distances of a group from its principal line, from its moments (count, sums, sums of products).
     private static float LineFitError(ReadOnlySpan<float> m)
     {
-        float n = m[0];
-        if (n < 1.5f) return 0;
-        float mr = m[1] / n, mg = m[2] / n, mb = m[3] / n;
-        float a = m[4] - m[1] * mr, d = m[5] - m[1] * mg, e = m[6] - m[1] * mb;
-        float b = m[7] - m[2] * mg, f = m[8] - m[2] * mb, c = m[9] - m[3] * mb;
-        float trace = a + b + c;
-        float q = trace / 3, p1 = d * d + e * e + f * f;
-        float p2 = (a - q) * (a - q) + (b - q) * (b - q) + (c - q) * (c - q) + 2 * p1;
+        if (!Scatter.Of(m, out var s)) return 0;
+        float a = s.A, b = s.B, c = s.C, d = s.D, e = s.E, f = s.F, trace = s.Trace, q = s.Q, p2 = s.P2;
         if (p2 < 1e-6f) return trace - q;
         float p = MathF.Sqrt(p2 / 6);
         float ba = (a - q) / p, bb = (b - q) / p, bc = (c - q) / p, bd = d / p, be = e / p, bf = f / p;
         float det = ba * (bb * bc - bf * bf) - bd * (bd * bc - bf * be) + be * (bd * bf - bb * be);
         float phi = MathF.Acos(Math.Clamp(det / 2, -1, 1)) / 3;
         return Math.Max(trace - (q + 2 * p * MathF.Cos(phi)), 0);
+    }
+
+    // A group's scatter matrix about its mean (diagonal a, b, c; off-diagonal d = rg, e = rb, f = gb), its trace, a
+    // third of the trace and the squared spread of the diagonal about that third (with the off-diagonal terms).
+    private readonly struct Scatter
+    {
+        public readonly float A, B, C, D, E, F, Trace, Q, P2;
+
+        private Scatter(float a, float b, float c, float d, float e, float f)
+        {
+            A = a; B = b; C = c; D = d; E = e; F = f;
+            Trace = a + b + c;
+            Q = Trace / 3;
+            float p1 = d * d + e * e + f * f;
+            P2 = (a - Q) * (a - Q) + (b - Q) * (b - Q) + (c - Q) * (c - Q) + 2 * p1;
+        }
+
+        // False for a group of fewer than two texels (which lies on any line through it).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool Of(ReadOnlySpan<float> m, out Scatter s)
+        {
+            float n = m[0];
+            if (n < 1.5f) { s = default; return false; }
+            float mr = m[1] / n, mg = m[2] / n, mb = m[3] / n;
+            s = new Scatter(m[4] - m[1] * mr, m[7] - m[2] * mg, m[9] - m[3] * mb,
+                m[5] - m[1] * mg, m[6] - m[1] * mb, m[8] - m[2] * mb);
+            return true;
+        }
     }
 
     // Clusters the texels' RGB into `k` groups (2 or 3) from far-apart starting colours; labels per texel, and for
