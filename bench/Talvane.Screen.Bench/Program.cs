@@ -136,21 +136,11 @@ try
     Next("lobby idle, consent question open");
     bool dialogShown = Dialogs.Top != null;
     Frames(60); // settles
-    current.Reset();
-    FrameParts.Tally = true; Array.Clear(FrameParts.Bytes);
-    if (sampler != null) { sampler.Print("before"); sampler.On = true; }
-    Frames(idleFrames);
-    FrameParts.Tally = false;
-    ShowBytes("consent open");
+    IdlePhase("consent open");
     if (Dialogs.Top is { } consent) Dialogs.Choose(consent, 0);
     Next("lobby idle");
     Frames(60);
-    current.Reset();
-    FrameParts.Tally = true; Array.Clear(FrameParts.Bytes);
-    if (sampler != null) { sampler.Print("before"); sampler.On = true; }
-    Frames(idleFrames);
-    FrameParts.Tally = false;
-    ShowBytes("lobby idle");
+    IdlePhase("lobby idle");
 
     if (args.Contains("--after-warmup")) CodeWarmup.Wait(TimeSpan.FromSeconds(60));
     Next("machine screen, first opening (bundle downloaded)");
@@ -162,12 +152,7 @@ try
     Frames(55);
     Next("machine screen idle");
     Frames(60);
-    current.Reset();
-    FrameParts.Tally = true; Array.Clear(FrameParts.Bytes);
-    if (sampler != null) { sampler.Print("before"); sampler.On = true; }
-    Frames(idleFrames);
-    FrameParts.Tally = false;
-    ShowBytes("machine idle");
+    IdlePhase("machine idle");
 
     Next("back to the lobby");
     first.FindPath("MachineScreen/TopBar/BackButton")!.Get<Button>()!.Press();
@@ -196,6 +181,17 @@ finally
     try { Directory.Delete(work, recursive: true); } catch (IOException) { }
 }
 return 0;
+
+// The idle frames of a phase, measured afresh, with the bytes each part allocated tallied
+void IdlePhase(string what)
+{
+    current.Reset();
+    FrameParts.Tally = true; Array.Clear(FrameParts.Bytes);
+    if (sampler != null) { sampler.Print("before"); sampler.On = true; }
+    Frames(idleFrames);
+    FrameParts.Tally = false;
+    ShowBytes(what);
+}
 
 void ShowBytes(string what)
 {
