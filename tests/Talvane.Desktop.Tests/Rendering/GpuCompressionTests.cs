@@ -202,22 +202,13 @@ public sealed class GpuCompressionTests
             int started = KernelWarmup.Started;
             var source = Picture(48, 40, alpha: true);
             var slot = Slot();
-            var shown = RuntimeTextureCompression.Compress(source, true, slot);
-            Assert.Same(slot.tex2D, shown);
-            Assert.True(RuntimeTextureCompression.IsPending(shown), "the image waits for the helper");
-            Assert.Equal(started + 1, KernelWarmup.Started);
-            Assert.True(FramesWhilePending(shown) > 1, "frames went on while the helper built the pass");
-            Assert.Equal(0, KernelWarmup.LastExitCode);
+            var shown = CompressedWhileTheHelperBuilds(source, slot, "pass");
             // a second image of another size and kind of picture needs no other build
             var second = Picture(36, 20, alpha: true);
             var again = RuntimeTextureCompression.Compress(second, true, Slot());
             FramesWhilePending(again);
             Assert.Equal(started + 1, KernelWarmup.Started);
-            var pixels = Bytes(source);
-            var format = RuntimeTextureCompression.FormatFor(true);
-            double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 48, 40), 48, 40));
-            double gpu = Psnr(pixels, BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), 48, 40));
-            Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"drawn pass {gpu:F2} dB, CPU {cpu:F2} dB");
+            AssertAsCloseAsTheCpu(r, source, slot, "drawn pass");
             ((Texture2D)shown!).Destroy();
             ((Texture2D)again!).Destroy();
             source.Destroy();
@@ -270,6 +261,31 @@ public sealed class GpuCompressionTests
         }
     }
 
+    // Compresses `source` (with alpha) while its encoder is one no driver cache has seen: the image is handed out at
+    // once, waits for one helper process and is finished while the frames go on.
+    private static Texture? CompressedWhileTheHelperBuilds(Texture2D source, WebTexture.Tex2DInfo slot, string built)
+    {
+        int started = KernelWarmup.Started;
+        var shown = RuntimeTextureCompression.Compress(source, true, slot);
+        Assert.Same(slot.tex2D, shown);
+        Assert.True(RuntimeTextureCompression.IsPending(shown), "the image waits for the helper");
+        Assert.Equal(started + 1, KernelWarmup.Started);
+        Assert.True(FramesWhilePending(shown) > 1, $"frames went on while the helper built the {built}");
+        Assert.Equal(0, KernelWarmup.LastExitCode);
+        return shown;
+    }
+
+    // The blocks the GPU wrote into the slot decode as close to `source` (with alpha) as the CPU encoder's.
+    private static void AssertAsCloseAsTheCpu(CanvasRenderer r, Texture2D source, WebTexture.Tex2DInfo slot, string path)
+    {
+        var pixels = Bytes(source);
+        var format = RuntimeTextureCompression.FormatFor(true);
+        int w = source.Width, h = source.Height;
+        double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, w, h), w, h));
+        double gpu = Psnr(pixels, BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), w, h));
+        Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"{path} {gpu:F2} dB, CPU {cpu:F2} dB");
+    }
+
     // Steps frames while the texture is pending (giving up after a few minutes); returns how many.
     private static int FramesWhilePending(Texture? shown)
     {
@@ -290,20 +306,10 @@ public sealed class GpuCompressionTests
         WithNewKernelSet($"// {Guid.NewGuid():N}", () =>
         {
             // The first image must not wait in its frame for the build.
-            int started = KernelWarmup.Started;
             var source = Picture(64, alpha: true);
             var slot = Slot();
-            var shown = RuntimeTextureCompression.Compress(source, true, slot);
-            Assert.Same(slot.tex2D, shown);
-            Assert.True(RuntimeTextureCompression.IsPending(shown), "the image waits for the helper");
-            Assert.Equal(started + 1, KernelWarmup.Started);
-            Assert.True(FramesWhilePending(shown) > 1, "frames went on while the helper built the kernel");
-            Assert.Equal(0, KernelWarmup.LastExitCode);
-            var pixels = Bytes(source);
-            var format = RuntimeTextureCompression.FormatFor(true);
-            double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64), 64, 64));
-            double gpu = Psnr(pixels, BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), 64, 64));
-            Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"kernels {gpu:F2} dB, CPU {cpu:F2} dB");
+            var shown = CompressedWhileTheHelperBuilds(source, slot, "kernel");
+            AssertAsCloseAsTheCpu(r, source, slot, "kernels");
             ((Texture2D)shown!).Destroy();
             source.Destroy();
         }));
