@@ -114,7 +114,7 @@ internal sealed class EmbeddedBuildCache
             {
                 string group = (string)e["group"]!, name = (string)e["name"]!, md5 = (string)e["md5"]!;
                 int size = (int)e["size"]!, version = (int)e["version"]!;
-                if (!DeliveryNames.IsPlain(name)) return Damaged(kept);
+                if (!GroupIndexFiles.IsSafeFileName(name)) return Damaged(kept);
                 var bytes = File.ReadAllBytes(Path.Combine(kept, name));
                 if (bytes.Length != size || GroupIndexFiles.Md5Hex(bytes) != md5) return Damaged(kept);
                 files.Add(new BuiltFile(group, name, md5, size, Path.Combine(output, name), version));
@@ -181,11 +181,5 @@ internal sealed class EmbeddedBuildCache
     private static void TryDeleteFolder(string path)
     {
         try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Names a build writes: plain file names only.</summary>
-    private static class DeliveryNames
-    {
-        public static bool IsPlain(string name) => name.Length > 0 && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && name != "." && name != "..";
     }
 }
