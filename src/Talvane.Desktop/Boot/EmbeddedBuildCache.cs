@@ -109,7 +109,8 @@ internal sealed class EmbeddedBuildCache
         {
             var index = Path.Combine(kept, BundleBuilder.IndexFileName);
             if (!File.Exists(index)) return null;
-            var files = new List<BuiltFile>();
+            // each file is read once: the bytes checked are the bytes written
+            var files = new List<(BuiltFile File, byte[] Bytes)>();
             foreach (var e in (JsonNode.Parse(File.ReadAllText(index)) as JsonArray ?? []).OfType<JsonObject>())
             {
                 string group = (string)e["group"]!, name = (string)e["name"]!, md5 = (string)e["md5"]!;
@@ -117,18 +118,17 @@ internal sealed class EmbeddedBuildCache
                 if (!GroupIndexFiles.IsSafeFileName(name)) return Damaged(kept);
                 var bytes = File.ReadAllBytes(Path.Combine(kept, name));
                 if (bytes.Length != size || GroupIndexFiles.Md5Hex(bytes) != md5) return Damaged(kept);
-                files.Add(new BuiltFile(group, name, md5, size, Path.Combine(output, name), version));
+                files.Add((new BuiltFile(group, name, md5, size, Path.Combine(output, name), version), bytes));
             }
             if (files.Count == 0) return Damaged(kept);
             Directory.CreateDirectory(Path.Combine(output, BundleBuilder.ResFolder));
-            foreach (var f in files)
+            foreach (var (f, bytes) in files)
             {
-                var bytes = File.ReadAllBytes(Path.Combine(kept, f.Name));
                 File.WriteAllBytes(f.Path, bytes);
                 File.WriteAllBytes(Path.Combine(output, BundleBuilder.ResFolder, f.DownloadName), bytes);
             }
             File.Copy(index, Path.Combine(output, BundleBuilder.IndexFileName), overwrite: true);
-            return new BundleBuildResult(output, files);
+            return new BundleBuildResult(output, files.Select(f => f.File).ToList());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NullReferenceException)
         {
