@@ -78,6 +78,15 @@ internal sealed class HeadlessGame(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>The machine screen's root object while it is open, or null.</summary>
+    public static SceneObject? MachineRoot(Runtime rt)
+    {
+        foreach (var scene in rt.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                if (root.Name == "Machine" && !root.IsDestroyed) return root;
+        return null;
+    }
+
     /// <summary>Steps frames (letting loopback requests complete between them) until <paramref name="probe"/> finds something.</summary>
     public static T StepUntil<T>(Runtime rt, Func<T?> probe) where T : class
     {

@@ -26,14 +26,6 @@ public sealed class MachineScreenTests(GlWindowFixture gl, ITestOutputHelper out
 
     public void Dispose() => _game.Dispose();
 
-    private static SceneObject? MachineRoot(Runtime rt)
-    {
-        foreach (var scene in rt.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (root.Name == "Machine" && !root.IsDestroyed) return root;
-        return null;
-    }
-
     private static void Press(SceneObject root, string path) => root.FindPath(path)!.Get<Button>()!.Press();
 
     private static string Text(SceneObject root, string path) => root.FindPath(path)!.Get<TextLabel>()!.Text;
@@ -73,7 +65,7 @@ public sealed class MachineScreenTests(GlWindowFixture gl, ITestOutputHelper out
 
             // the first visit downloads the machine's bundle; its back button brings the lobby back
             Press(lobby, "Machines/Machine1");
-            var first = HeadlessGame.StepUntil(rt, () => MachineRoot(rt));
+            var first = HeadlessGame.StepUntil(rt, () => HeadlessGame.MachineRoot(rt));
             Assert.False(lobby.ActiveSelf);
             Assert.Contains(embedded.Server.Requests, q => q.Path.Contains("machine_sample", StringComparison.Ordinal));
             Assert.Equal("Lucky Sevens", Text(first, "MachineScreen/PayTable/MachineName"));
@@ -94,7 +86,7 @@ public sealed class MachineScreenTests(GlWindowFixture gl, ITestOutputHelper out
             int requests = embedded.Server.Requests.Count;
             Press(lobby, "Machines/Machine2");
             rt.Step(Frame);
-            var screen = MachineRoot(rt) ?? throw new Xunit.Sdk.XunitException("the machine screen did not open in the frame of the click");
+            var screen = HeadlessGame.MachineRoot(rt) ?? throw new Xunit.Sdk.XunitException("the machine screen did not open in the frame of the click");
             Assert.Equal(requests, embedded.Server.Requests.Count);
             Assert.Equal("Golden Reels", Text(screen, "MachineScreen/PayTable/MachineName"));
 

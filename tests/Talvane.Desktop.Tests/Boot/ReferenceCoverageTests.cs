@@ -17,14 +17,6 @@ public sealed class ReferenceCoverageTests(GlWindowFixture gl, ITestOutputHelper
 
     public void Dispose() => _game.Dispose();
 
-    private static SceneObject? MachineRoot(Runtime rt)
-    {
-        foreach (var scene in rt.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (root.Name == "Machine" && !root.IsDestroyed) return root;
-        return null;
-    }
-
     [DisplayFact]
     public void Every_class_and_member_the_sample_game_uses_has_a_sentence_in_the_reference()
     {
@@ -53,7 +45,7 @@ public sealed class ReferenceCoverageTests(GlWindowFixture gl, ITestOutputHelper
                 var lobby = startAgain.Owner.Parent!;
                 HeadlessGame.StepUntil(rt, () => lobby.FindPath("ContentStatus")!.Get<TextLabel>()!.Text == "Content: ready" ? lobby : null);
                 lobby.FindPath("Machines/Machine1")!.Get<Button>()!.Press();
-                var screen = HeadlessGame.StepUntil(rt, () => MachineRoot(rt));
+                var screen = HeadlessGame.StepUntil(rt, () => HeadlessGame.MachineRoot(rt));
                 // a whole round: spin, win, coins, dice
                 for (int i = 0; i < 240; i++) rt.Step(1f / 60f);
                 screen.FindPath("MachineScreen/TopBar/BackButton")!.Get<Button>()!.Press();
