@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Talvane.Engine;
 using Talvane.Engine.Bundles;

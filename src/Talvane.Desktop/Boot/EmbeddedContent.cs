@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Talvane.Engine;
 using Talvane.Engine.Bundles;
 using Talvane.Host.Boot;

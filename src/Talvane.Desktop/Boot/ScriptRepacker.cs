@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Talvane.Engine;
 using Talvane.Tools.Content;
 using Talvane.Tools.Packing;
