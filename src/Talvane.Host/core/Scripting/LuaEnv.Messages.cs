@@ -187,11 +187,10 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>The Lua type a host type takes, with its article: "an integer", "a string", "a userdata"...</summary>
-    internal static string LuaKindOf(Type t)
-    {
-        string name = LuaTypeOf(t);
-        return (name[0] is 'a' or 'e' or 'i' or 'o' ? "an " : "a ") + name;
-    }
+    internal static string LuaKindOf(Type t) => WithArticle(LuaTypeOf(t));
+
+    /// <summary>A Lua type name with its article: "an integer", "a table".</summary>
+    private static string WithArticle(string name) => (name[0] is 'a' or 'e' or 'i' or 'o' ? "an " : "a ") + name;
 
     /// <summary>The Lua type name that a value of host type <paramref name="t"/> is written as in a script.</summary>
     internal static string LuaTypeOf(Type t)
@@ -215,8 +214,7 @@ public sealed partial class LuaEnv
         if (type is LuaType.None or LuaType.Nil) return "nil";
         if (type == LuaType.Number) return l.IsInteger(index) ? "an integer" : "a number";
         if (type == LuaType.UserData && TryGetObject(l, index, out var o) && o != null) return $"a userdata ({FriendlyName(o.GetType())})";
-        string name = type.ToString().ToLowerInvariant();
-        return (name[0] is 'a' or 'e' or 'i' or 'o' ? "an " : "a ") + name;
+        return WithArticle(type.ToString().ToLowerInvariant());
     }
 
     private static string Signature(ParameterInfo p)
