@@ -93,30 +93,43 @@ public static class BundleBuilder
     private static FileListEntry Entry(BuiltFile f) => new(f.Name, f.Md5, f.Size);
 
     /// <summary>
+    /// Each file's MD5 and version as the build index at <paramref name="indexPath"/> lists them (an entry without a
+    /// version has version 1); empty when there is no index. An index that is not a JSON array of entries fails with
+    /// the parser's exception or <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static Dictionary<string, (string Md5, int Version)> ReadIndex(string indexPath)
+    {
+        var versions = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
+        if (!File.Exists(indexPath)) return versions;
+        if (JsonNode.Parse(File.ReadAllText(indexPath)) is not JsonArray entries) throw new InvalidDataException(indexPath + " must hold a JSON array");
+        foreach (var e in entries.OfType<JsonObject>())
+        {
+            var name = e["name"]?.GetValue<string>();
+            var md5 = e["md5"]?.GetValue<string>();
+            int version = e["version"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 1;
+            if (name != null && md5 != null) versions[name] = (md5, version);
+        }
+        return versions;
+    }
+
+    /// <summary>
     /// Each file's MD5 and version in an earlier build's index; empty when there is none. An index that cannot be
     /// read starts the versions again (with a warning): the MD5s still tell every change.
     /// </summary>
     private static Dictionary<string, (string Md5, int Version)> ReadVersions(string indexPath)
     {
-        var versions = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
-        if (!File.Exists(indexPath)) return versions;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(indexPath)) is not JsonArray entries) throw new JsonException("not a JSON array");
-            foreach (var e in entries.OfType<JsonObject>())
-            {
-                var name = e["name"]?.GetValue<string>();
-                var md5 = e["md5"]?.GetValue<string>();
-                int version = e["version"] is JsonValue v && v.TryGetValue<int>(out var n) && n > 0 ? n : 1;
-                if (name != null && md5 != null) versions[name] = (md5, version);
-            }
+            var versions = ReadIndex(indexPath);
+            foreach (var (name, (md5, version)) in versions.ToList())
+                if (version <= 0) versions[name] = (md5, 1);
+            return versions;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
         {
             Console.Error.WriteLine($"warning: the earlier build's index {indexPath} cannot be read ({e.Message}); versions start at 1");
-            versions.Clear();
+            return new Dictionary<string, (string, int)>(StringComparer.Ordinal);
         }
-        return versions;
     }
 
     // The group's bundles, then every bundle of another group that they need, so the manifest resolves on its own.

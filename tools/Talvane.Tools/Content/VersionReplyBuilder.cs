@@ -71,16 +71,9 @@ public static class VersionReplyBuilder
     private static Dictionary<string, (int Version, string Md5)> BuiltGroupLists(string contentRoot)
     {
         var lists = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
-        var index = Path.Combine(contentRoot, Bundles.BundleBuilder.IndexFileName);
-        if (!File.Exists(index)) return lists;
-        if (JsonNode.Parse(File.ReadAllText(index)) is not JsonArray entries) throw new InvalidDataException(index + " must hold a JSON array");
+        var index = Bundles.BundleBuilder.ReadIndex(Path.Combine(contentRoot, Bundles.BundleBuilder.IndexFileName));
         foreach (var group in new[] { "other", "machine", "news" })
-        {
-            var entry = entries.OfType<JsonObject>().FirstOrDefault(e => (string?)e["name"] == group + "_file_list.json");
-            if (entry?["md5"]?.GetValue<string>() is not { } md5) continue;
-            int version = entry["version"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 1;
-            lists[group + "Res"] = (version, md5);
-        }
+            if (index.TryGetValue(group + "_file_list.json", out var list)) lists[group + "Res"] = (list.Version, list.Md5);
         return lists;
     }
 
