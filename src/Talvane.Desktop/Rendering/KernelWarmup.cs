@@ -52,9 +52,15 @@ internal static class KernelWarmup
         string name = kernels.Kernels[kernel];
         string key = name + ":" + s_digests.GetValue(kernels, k => Convert.ToHexString(SHA256.HashData(k.Bytes.Span)));
         if (!s_builds.TryGetValue(key, out var build)) s_builds[key] = build = Start(kernels, name);
+        return Poll(build, "kernel " + name);
+    }
+
+    // Whether the build is over (the helper's exit is seen and reported the first time).
+    private static bool Poll(Build build, string name)
+    {
         if (build.Done) return true;
         if (build.Process is { HasExited: false }) return false;
-        Finish(build, "kernel " + name);
+        Finish(build, name);
         return true;
     }
 
@@ -71,18 +77,14 @@ internal static class KernelWarmup
             var source = new PassSource(shader.Name, shader.VertexSource, shader.FragmentSource, shader.Passes.ToArray(), shader.BlendEnabled, keywords.ToArray());
             s_builds[key] = build = Start(PassOption, name, "pass.json", System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(source), null);
         }
-        if (build.Done) return true;
-        if (build.Process is { HasExited: false }) return false;
-        Finish(build, name);
-        return true;
+        return Poll(build, name);
     }
 
     private static Build Start(ComputeShaderSource kernels, string name) => Start(Option, "kernel " + name, "kernels.compute", kernels.Bytes.ToArray(), name);
 
-    private static Build Start(string option, string what, string fileName, byte[] content, string? argument)
+    private static Build Start(string option, string name, string fileName, byte[] content, string? argument)
     {
         var build = new Build { Folder = Path.Combine(Path.GetTempPath(), $"talvane-kernel-{Environment.ProcessId}-{Guid.NewGuid():N}") };
-        string name = what;
         try
         {
             Directory.CreateDirectory(build.Folder);
