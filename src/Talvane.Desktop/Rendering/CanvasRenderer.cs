@@ -59,7 +59,7 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
 
     /// <summary>
     /// Needs the raylib window (its GL context) to exist. Every renderer of the window shares its GPU objects; the
-    /// first one made is the window's <see cref="GraphicsDevice.Current"/> (see <see cref="WindowDevice"/>).
+    /// first one made is the window's <see cref="GraphicsDevice.Current"/> (see <see cref="WindowGraphics"/>).
     /// </summary>
     public CanvasRenderer()
     {
@@ -75,12 +75,6 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
         if (!DefaultFramebufferHasStencil)
             Log.Warning("The window has no stencil buffer; canvases draw into an offscreen target with one and are copied to the window.");
     }
-
-    /// <summary>
-    /// The window's graphics device: the renderer that render textures, masks and compression passes go through
-    /// (<see cref="GraphicsDevice.Current"/> while it is a renderer of this window).
-    /// </summary>
-    public static CanvasRenderer? WindowDevice => GraphicsDevice.Current as CanvasRenderer;
 
     /// <summary>Whether the window's own framebuffer carries a stencil buffer.</summary>
     public bool DefaultFramebufferHasStencil { get; }

@@ -50,9 +50,6 @@ internal sealed unsafe class WindowGraphics
         State.Forget();
     }
 
-    /// <summary>Renderers sharing these objects, the device first.</summary>
-    public int RendererCount => _renderers.Count;
-
     /// <summary>The window's objects (made for the window open now when there are none) with <paramref name="renderer"/> counted in.</summary>
     public static WindowGraphics Join(CanvasRenderer renderer)
     {
