@@ -58,9 +58,7 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>Pushes a host object that is neither a value the scripts see as their own nor a dictionary of data.</summary>
-    internal void PushUserDataOf(Lua l, object o) => PushUserData(l, o);
-
-    private void PushUserData(Lua l, object o)
+    internal void PushUserData(Lua l, object o)
     {
         bool byReference = !o.GetType().IsValueType;
         if (byReference && _ids.TryGetValue(o, out int known))

@@ -254,7 +254,7 @@ internal sealed class LuaScriptFunction : ScriptFunction
         else if (PlainObject<T>.Is && value is not System.Collections.IDictionary)
         {
             // one of the host's own classes: straight to its userdata
-            if (value is null) LuaDirect.PushNil(state); else Env.PushUserDataOf(Env.Current, value);
+            if (value is null) LuaDirect.PushNil(state); else Env.PushUserData(Env.Current, value);
         }
         else Env.PushObject(Env.Current, value); // a reference type is passed as itself; other value types are boxed
     }
