@@ -339,7 +339,7 @@ internal static class HostInvokers
                 case BoundProperty { Setter: { } set } p:
                     slot = Expression.Property(set.IsStatic ? null : Target(o, p.Property.DeclaringType!), p.Property);
                     break;
-                case BoundField { CanWrite: true } f:
+                case BoundField { CanAssign: true } f:
                     slot = Expression.Field(f.Field.IsStatic ? null : Target(o, f.Field.DeclaringType!), f.Field);
                     break;
                 default:

@@ -184,7 +184,7 @@ public static class ScriptCatalogue
             switch (m)
             {
                 case BoundField f:
-                    yield return $"{prefix}field `{f.Name}`: `{ValueType(f, owner)}`{(f.CanWrite ? "" : " (read only)")}{Extra(f, owner)}{About(ScriptDocs.Of(f.Field))}";
+                    yield return $"{prefix}field `{f.Name}`: `{ValueType(f, owner)}`{(f.CanAssign ? "" : " (read only)")}{Extra(f, owner)}{About(ScriptDocs.Of(f.Field))}";
                     break;
                 case BoundProperty p:
                     yield return $"{prefix}property `{p.Name}`: `{ValueType(p, owner)}`{(p.Setter == null ? " (read only)" : p.Getter == null ? " (write only)" : "")}{Extra(p, owner)}{About(ScriptDocs.Of(p.Property))}";
@@ -208,7 +208,7 @@ public static class ScriptCatalogue
         foreach (var m in members.Values.OrderBy(m => m.Name, StringComparer.Ordinal))
             switch (m)
             {
-                case BoundField f: yield return (f.Name, ValueType(f, owner) + FieldNote(!f.CanWrite, Extra(f, owner), ScriptDocs.Of(f.Field))); break;
+                case BoundField f: yield return (f.Name, ValueType(f, owner) + FieldNote(!f.CanAssign, Extra(f, owner), ScriptDocs.Of(f.Field))); break;
                 case BoundProperty p: yield return (p.Name, ValueType(p, owner) + FieldNote(p.Setter == null, Extra(p, owner), ScriptDocs.Of(p.Property))); break;
             }
     }

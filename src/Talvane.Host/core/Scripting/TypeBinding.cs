@@ -44,10 +44,9 @@ internal abstract class BoundValue : BoundMember
 internal sealed class BoundField : BoundValue
 {
     public required FieldInfo Field { get; init; }
-    public bool CanWrite => !Field.IsInitOnly && !Field.IsLiteral;
     public override Type ValueType => Field.FieldType;
     public override bool CanRead => true;
-    public override bool CanAssign => CanWrite;
+    public override bool CanAssign => !Field.IsInitOnly && !Field.IsLiteral;
     public override object? Read(object? target) => Field.GetValue(target);
     public override void Write(object? target, object? value) => Field.SetValue(target, value);
 }
