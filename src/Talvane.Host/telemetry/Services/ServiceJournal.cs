@@ -357,23 +357,21 @@ public sealed class ServiceJournal : IDisposable
     /// </summary>
     private void PersistProgress()
     {
+        try
         {
-            try
+            SaveState();
+            if (!_outboxLoaded) return; // the file still holds lines not read yet
+            if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _ackedBytesSinceCompaction = 0; }
+            else if (_ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor))
             {
-                SaveState();
-                if (!_outboxLoaded) return; // the file still holds lines not read yet
-                if (_queue.Count == 0) { File.WriteAllText(OutboxFile, "", Utf8); _ackedBytesSinceCompaction = 0; }
-                else if (_ackedBytesSinceCompaction > Math.Max(_queueBytes, CompactionFloor))
-                {
-                    StandIn.ReplaceText(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n")));
-                    OutboxRewriteBytes += _queueBytes;
-                    _ackedBytesSinceCompaction = 0;
-                }
+                StandIn.ReplaceText(OutboxFile, string.Concat(_queue.Select(q => q.Line + "\n")));
+                OutboxRewriteBytes += _queueBytes;
+                _ackedBytesSinceCompaction = 0;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                RepeatedWarnings.Warn("outbox update", "service collector outbox could not be updated: " + e.Message);
-            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RepeatedWarnings.Warn("outbox update", "service collector outbox could not be updated: " + e.Message);
         }
     }
 
