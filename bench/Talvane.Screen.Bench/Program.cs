@@ -20,7 +20,10 @@ using Talvane.Host.Telemetry.Services;
 // --data DIR keeps the data folder (and so the embedded default's packs and builds) from run to run.
 // --cold starts with an empty GL shader cache (a fresh MESA_SHADER_CACHE_DIR); without it the driver's cache from
 // earlier runs is used (run once before to warm it).
+// --start [APP ARGS] runs the desktop app itself instead (see StartRun): --start --frames 1 is the floor of a start,
+// --start --until-lobby the start up to the first lobby frame.
 
+if (args.Length > 0 && args[0] == StartRun.Option) return StartRun.Run(args[1..]);
 bool cold = args.Contains("--cold");
 int idleFrames = ArgAfter("--idle") ?? 600;
 var work = Directory.CreateTempSubdirectory("talvane-screen-bench-").FullName;

@@ -1,4 +1,4 @@
--- The first lobby screen: a title, a counter driven by the game manager's update, the machine list, a button
+-- The first lobby screen: a title, a seconds counter driven by the game manager's update, the machine list, a button
 -- that starts the whole game again (a soft reboot through the launch scene), and the downloadable content: the
 -- logo texture in the header and the banner template, both from a downloaded bundle, with a status line.
 -- Choosing a machine downloads the machine's bundle (once) and opens its screen in place of the lobby; the
@@ -24,7 +24,7 @@ local function label(parent, name, text, x, y, w, h, size, color)
 end
 
 function Lobby.new(catalog)
-    local self = setmetatable({ ticks = 0, rebooting = false }, Lobby)
+    local self = setmetatable({ ticks = 0, seconds = 0, shownSeconds = nil, rebooting = false }, Lobby)
 
     local root = UI.NewObject("Lobby", nil)
     UI.AddCanvas(root, 10)
@@ -78,8 +78,13 @@ function Lobby:ShowContent(texture, template)
     if picture then picture.Texture = texture end
 end
 
+-- The counter's text changes once a second, and is set only then: an idle lobby makes no new text per frame.
 function Lobby:Refresh()
-    self.counter.Text = "Frames in the lobby: " .. self.ticks
+    local whole = math.floor(self.seconds)
+    if whole ~= self.shownSeconds then
+        self.shownSeconds = whole
+        self.counter.Text = "Seconds in the lobby: " .. whole
+    end
     self.contentStatus.Text = self.content.status
 end
 
@@ -136,6 +141,7 @@ end
 
 function Lobby:Update()
     self.ticks = self.ticks + 1
+    self.seconds = self.seconds + UI.DeltaTime
     self.content:Update()
     if self.rebooting then return end
     if self.machine then

@@ -88,10 +88,9 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
         {
             var lobby = StepUntil(rt, () => rt.FindFirst<ClickCounter>());
             var counter = lobby.Owner.Parent!.FindPath("Header/Counter")!.Get<TextLabel>()!;
-            string before = counter.Text;
-            rt.Step(1f / 60f);
-            Assert.StartsWith("Frames in the lobby: ", counter.Text);
-            Assert.NotEqual(before, counter.Text);
+            Assert.Equal("Seconds in the lobby: 0", counter.Text);
+            // the lobby's update runs: its counter turns once the game's clock passed a second
+            StepUntil(rt, () => counter.Text == "Seconds in the lobby: 1" ? counter : null);
 
             var server = embedded.Server;
             var bundles = embedded.Bundles!;

@@ -50,7 +50,7 @@ public class SampleGameScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_entry_builds_the_lobby_from_both_packs_counts_its_frames_and_its_button_asks_for_a_soft_reboot()
+    public void The_entry_builds_the_lobby_from_both_packs_counts_its_seconds_and_its_button_asks_for_a_soft_reboot()
     {
         _env.DoString("require(\"LuaGameEntry\")");
         var m = TalvaneGameManager.Me;
@@ -69,12 +69,19 @@ public class SampleGameScriptTests : IDisposable
         Assert.Equal(5, labels.Count(t => t.Contains(" lines)", StringComparison.Ordinal))); // the machine pack's catalogue
 
         var counter = canvas.Owner.FindPath("Header/Counter")!.Get<TextLabel>()!;
-        Assert.Equal("Frames in the lobby: 0", counter.Text);
+        Assert.Equal("Seconds in the lobby: 0", counter.Text);
         Assert.Equal("Content unavailable: the version names no other content", canvas.Owner.FindPath("ContentStatus")!.Get<TextLabel>()!.Text);
         Assert.Null(canvas.Owner.FindPath("Banner"));
+        // the lobby's update counts the game's time in whole seconds; the text is the same object until the second turns
         GameStep();
         GameStep();
-        Assert.Equal("Frames in the lobby: 2", counter.Text);
+        string first = counter.Text;
+        for (int i = 0; i < 40; i++) GameStep();
+        Assert.Same(first, counter.Text);
+        Assert.Equal("Seconds in the lobby: 0", counter.Text);
+        for (int i = 0; i < 40; i++) GameStep();
+        Assert.Equal("Seconds in the lobby: 1", counter.Text);
+        Assert.Equal(82, m._luaGameMgr!.Get<ScriptTable>("lobby")!.Get<long>("ticks"));
         Assert.False(m._returnLaunch);
 
         _f.Rt.FindFirst<ClickCounter>()!.Owner.Get<Button>()!.Press();
