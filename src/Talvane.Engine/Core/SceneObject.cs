@@ -260,13 +260,23 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a '/'-separated path of child names.</summary>
     public SceneObject? FindPath(string path)
     {
-        var cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // walked in place, name by name (empty names between slashes are skipped), without splitting the path
+        SceneObject? cur = this;
+        var rest = path.AsSpan();
+        while (cur != null && !rest.IsEmpty)
         {
-            cur = cur.FindChild(part);
-            if (cur == null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (!part.IsEmpty) cur = cur.ChildNamed(part);
         }
         return cur;
+    }
+
+    private SceneObject? ChildNamed(ReadOnlySpan<char> name)
+    {
+        foreach (var c in _children) if (name.SequenceEqual(c.Name)) return c;
+        return null;
     }
 
     /// <summary>Destroys the object with everything under it at the end of the frame.</summary>

@@ -216,6 +216,32 @@ public class LifecycleTests : EngineTest
         Assert.Null(Rt.FindFirst<Recorder>());
     }
 
+    [Theory]
+    [InlineData("b/deep", "deep")]
+    [InlineData("/b//deep/", "deep")]
+    [InlineData("b", "b")]
+    [InlineData("", "root")]
+    [InlineData("//", "root")]
+    [InlineData("b/deep/deeper", null)]
+    [InlineData("b/de", null)]
+    [InlineData("deep", null)]
+    [InlineData("a/deep", "deep2")]
+    public void A_path_is_walked_name_by_name_without_allocating(string path, string? expected)
+    {
+        var root = Rt.CreateObject("root");
+        Rt.CreateObject("a", root);
+        var b = Rt.CreateObject("b", root);
+        var deep = Rt.CreateObject("deep", b);
+        var a2 = root.FindChild("a")!;
+        var deep2 = Rt.CreateObject("deep", a2);
+        var byTag = new Dictionary<string, SceneObject> { ["root"] = root, ["b"] = b, ["deep"] = deep, ["deep2"] = deep2 };
+        Assert.Same(expected == null ? null : byTag[expected], root.FindPath(path));
+        root.FindPath(path);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) root.FindPath(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Parenting_keeps_sibling_order_refuses_cycles_and_updates_activity()
     {

@@ -87,6 +87,30 @@ public class InvokerCompileTests : LuaTestBase
     }
 
     [Fact]
+    public void A_text_the_script_builds_anew_is_the_same_host_string_when_its_characters_are()
+    {
+        var w = new ForeignWidget();
+        Env.Global.Set("w", w);
+        try
+        {
+            HostInvokers.SetThreadMode(CompileMode.Inline);
+            // longer than the interpreter's shared short strings: each build is a string object of its own
+            Env.DoString("function build(n) return 'Pays for the line ' .. n .. ': three sevens, any bar, one cherry' end", "build");
+            Env.DoString("held = build(7) w.Label = held", "first");
+            var first = w.Label;
+            Env.DoString("local again = build(7) assert(again == held) w.Label = again", "again");
+            Assert.Same(first, w.Label);
+            Env.DoString("w.Label = build(8)", "other");
+            Assert.Equal("Pays for the line 8: three sevens, any bar, one cherry", w.Label);
+            Assert.NotSame(first, w.Label);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Env.DoString("for i = 1, 200 do w.Label = build(8) end", "repeat");
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2000, "a text built again and again came back as new host strings");
+        }
+        finally { HostInvokers.SetThreadMode(null); }
+    }
+
+    [Fact]
     public void A_text_handed_over_again_is_the_same_host_string_and_reused_places_never_mix_texts_up()
     {
         var w = new ForeignWidget();

@@ -473,11 +473,12 @@ public sealed partial class LuaEnv
         }
     }
 
-    // Short texts read lately, by where the interpreter keeps them: a script that hands the host the same string
-    // frame after frame (a label's unchanged text) gets the same host string back. An entry counts only when its
-    // characters still match, since the interpreter may put a new string where a collected one was.
-    private const int TextSlots = 64, TextCacheBytes = 128;
-    private readonly (IntPtr Where, int Length, string? Text)[] _texts = new (IntPtr, int, string?)[TextSlots];
+    // Short texts read lately, by their content: a script that hands the host the same text frame after frame (a
+    // label's unchanged text) gets the same host string back, also when it builds that text anew each time or the
+    // interpreter collected its string and made it again. An entry counts only when its characters match. Each
+    // text has two places (the one used last first), so two texts that land on the same pair do not push each other out.
+    private const int TextPairs = 64, TextCacheBytes = 128;
+    private readonly (int Length, string? Text)[] _texts = new (int, string?)[TextPairs * 2];
 
     /// <summary>The string value at <paramref name="index"/> as UTF-8 text.</summary>
     internal unsafe string LuaText(IntPtr state, int index)
@@ -485,17 +486,25 @@ public sealed partial class LuaEnv
         byte* p = LuaDirect.StringBytes(state, index, out int length);
         if (length == 0) return string.Empty;
         if (length > TextCacheBytes) return System.Text.Encoding.UTF8.GetString(p, length);
-        int slot = (int)(((ulong)p >> 3) % TextSlots);
-        var (where, known, text) = _texts[slot];
-        if (where == (IntPtr)p && known == length && text != null)
+        var bytes = new ReadOnlySpan<byte>(p, length);
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        int pair = (int)((uint)hash.ToHashCode() % TextPairs) * 2;
+        Span<char> chars = stackalloc char[TextCacheBytes];
+        int n = -1;
+        for (int way = 0; way < 2; way++)
         {
-            Span<char> chars = stackalloc char[TextCacheBytes];
-            int n = System.Text.Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(p, length), chars);
-            if (chars[..n].SequenceEqual(text)) return text;
+            var (known, text) = _texts[pair + way];
+            if (known != length || text == null) continue;
+            if (n < 0) n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+            if (!chars[..n].SequenceEqual(text)) continue;
+            if (way == 1) (_texts[pair], _texts[pair + 1]) = (_texts[pair + 1], _texts[pair]); // the one used last first
+            return text;
         }
-        text = System.Text.Encoding.UTF8.GetString(p, length);
-        _texts[slot] = ((IntPtr)p, length, text);
-        return text;
+        var made = System.Text.Encoding.UTF8.GetString(p, length);
+        _texts[pair + 1] = _texts[pair];
+        _texts[pair] = (length, made);
+        return made;
     }
 
     internal T? ReadObject<T>(Lua l, int index) where T : class
