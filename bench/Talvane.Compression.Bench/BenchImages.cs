@@ -94,8 +94,10 @@ internal static class BenchImages
         try
         {
             string input = Path.Combine(dir, "in.png"), output = Path.Combine(dir, "out.astc"), back = Path.Combine(dir, "back.png");
-            // The PNG codec flips rows both ways, so the decoded pixels come back in the order they were given.
-            File.WriteAllBytes(input, ImageCodec.EncodePng(rgba, w, h));
+            // The PNG codec takes rows bottom-up and astcenc codes the PNG's top row first: the rows go in turned
+            // over, so that astcenc codes the picture the project's encoders get (row 0 in the first block row), not
+            // its mirror image, and they are turned back after decoding.
+            File.WriteAllBytes(input, ImageCodec.EncodePng(FlipRows(rgba, w, h), w, h));
             var sw = Stopwatch.StartNew();
             string report = Run("-cl", input, output, "4x4", preset);
             double ms = sw.Elapsed.TotalMilliseconds;
@@ -103,7 +105,7 @@ internal static class BenchImages
             if (coding.Success) ms = double.Parse(coding.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 1000;
             Run("-dl", output, back, "-silent");
             var image = ImageCodec.Decode(File.ReadAllBytes(back)) ?? throw new InvalidOperationException("astcenc wrote no readable PNG");
-            return (ms, image.Rgba);
+            return (ms, FlipRows(image.Rgba, w, h));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -125,11 +127,16 @@ internal static class BenchImages
             Run("-dl", input, back, "-silent");
             var image = ImageCodec.Decode(File.ReadAllBytes(back)) ?? throw new InvalidOperationException("astcenc wrote no readable PNG");
             // astcenc writes block row 0 as the PNG's first row; the codec hands rows bottom-up: turn them back
-            var rows = new byte[image.Rgba.Length];
-            for (int y = 0; y < h; y++) Array.Copy(image.Rgba, (h - 1 - y) * w * 4, rows, y * w * 4, w * 4);
-            return rows;
+            return FlipRows(image.Rgba, w, h);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    private static byte[] FlipRows(byte[] rgba, int w, int h)
+    {
+        var rows = new byte[rgba.Length];
+        for (int y = 0; y < h; y++) Array.Copy(rgba, (h - 1 - y) * w * 4, rows, y * w * 4, w * 4);
+        return rows;
     }
 
     /// <summary>A photo shipped beside the bench (photos/NAME.png, see photos/NOTICE.md) as RGBA32, alpha 255; null when missing.</summary>
