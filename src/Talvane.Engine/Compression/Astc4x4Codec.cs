@@ -614,6 +614,8 @@ internal static class Astc4x4Codec
         }
         // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
         if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
+        // Three partitions for blocks of three colours (stripes, shapes meeting on a background).
+        if (opaque && bestErr > ThreePartitionFrom) EncodeThreePartitions(px, ref best, ref bestErr);
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
     }
 
@@ -669,9 +671,9 @@ internal static class Astc4x4Codec
 
     // Two planes: the other channels on a line with the first plane's weights, channel `ccs` on its own weights.
     // Opaque blocks (three channels) give one colour channel its plane; blocks with alpha give it to alpha.
-    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, int channels)
+    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, int channels, int weightLevels = 4, int mode = ModeTwoPlanes4LevelWeights)
     {
-        var range = RangeOf(4);
+        var range = RangeOf(weightLevels);
         var weightValues = WeightValues(range);
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
@@ -733,7 +735,7 @@ internal static class Astc4x4Codec
             for (int i = 0; i < 16; i++)
             {
                 long b1 = long.MaxValue, b2 = long.MaxValue;
-                for (int q = 0; q < 4; q++)
+                for (int q = 0; q < range.Levels; q++)
                 {
                     int w = weightValues[q];
                     long e = 0;
@@ -749,7 +751,7 @@ internal static class Astc4x4Codec
                 bestErr = err;
                 for (int c = 0; c < channels; c++) { values[2 * c] = q0[c]; values[2 * c + 1] = q1[c]; }
                 for (int i = 0; i < 16; i++) { interleaved[2 * i] = w1[i]; interleaved[2 * i + 1] = w2[i]; }
-                best = (UInt128)(uint)ModeTwoPlanes4LevelWeights | (UInt128)(uint)(channels == 4 ? CemRgbaDirect : CemRgbDirect) << 13
+                best = (UInt128)(uint)mode | (UInt128)(uint)(channels == 4 ? CemRgbaDirect : CemRgbDirect) << 13
                      | EncodeSequence(values[..valueCount], colourRange) << 17
                      | (UInt128)(uint)ccs << (128 - range.SizeFor(32) - 2)
                      | Reverse(EncodeSequence(interleaved, range));
@@ -772,6 +774,150 @@ internal static class Astc4x4Codec
             }
         }
         return best;
+    }
+
+    // ---------------------------------------------------------------- three partitions
+
+    /// <summary>Summed squared error of a block above which three partitions are tried.</summary>
+    internal const long ThreePartitionFrom = 16 * 3 * 4;
+
+    /// <summary>Three-partition seeds tried per block by the fit of their groups to three colour lines.</summary>
+    internal const int ThreeSeedsByFit = 3;
+
+    // For every partition seed, the texels of each of its three partitions (three masks a seed).
+    internal static readonly ushort[] ThreePartitionMasks = BuildThreePartitionMasks();
+
+    // In seed order, the first seed of each three-partition pattern (the same groups in another order count as
+    // one), leaving out the seeds that leave a partition empty.
+    private static readonly int[] DistinctThreeSeeds = BuildDistinctThreeSeeds();
+
+    private static ushort[] BuildThreePartitionMasks()
+    {
+        var masks = new ushort[1024 * 3];
+        for (int seed = 0; seed < 1024; seed++)
+            for (int t = 0; t < 16; t++) masks[seed * 3 + SelectPartition(seed, t % 4, t / 4, 3)] |= (ushort)(1 << t);
+        return masks;
+    }
+
+    private static int[] BuildDistinctThreeSeeds()
+    {
+        var seen = new HashSet<(int, int, int)>();
+        var seeds = new List<int>();
+        for (int seed = 0; seed < 1024; seed++)
+        {
+            int a = ThreePartitionMasks[seed * 3], b = ThreePartitionMasks[seed * 3 + 1], c = ThreePartitionMasks[seed * 3 + 2];
+            if (a == 0 || b == 0 || c == 0) continue;
+            int lo = Math.Min(a, Math.Min(b, c)), hi = Math.Max(a, Math.Max(b, c));
+            if (seen.Add((lo, a + b + c - lo - hi, hi))) seeds.Add(seed);
+        }
+        return seeds.ToArray();
+    }
+
+    /// <summary>The (weight levels, block mode) pairs tried for three partitions of direct RGB endpoints.</summary>
+    internal static readonly (int Weights, int Mode)[] ThreePartitionModes = [(4, 0x042), (5, 0x052), (3, 0x051)];
+
+    // Three colour clusters, refined by moving texels to the nearest of the three groups' lines, give the seeds
+    // whose patterns are nearest (before and after the refinement); each is encoded at the first weight precision
+    // and the best at the others.
+    private static void EncodeThreePartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr)
+    {
+        Span<int> labels = stackalloc int[16];
+        Span<int> groups = stackalloc int[3];
+        Span<int> candidates = stackalloc int[2 + ThreeSeedsByFit];
+        KMeans(px, 3, labels);
+        for (int t = 0; t < 16; t++) groups[labels[t]] |= 1 << t;
+        NearestThreeSeeds(groups, candidates[..1]);
+        RefineByLines(px, groups);
+        NearestThreeSeeds(groups, candidates[1..2]);
+        SeedsByLineFit(px, candidates[2..], 3);
+        Span<int> parts = stackalloc int[3];
+        int bestSeed = -1;
+        long seedErr = long.MaxValue;
+        var (w0, m0) = ThreePartitionModes[0];
+        for (int i = 0; i < candidates.Length; i++)
+        {
+            int seed = candidates[i];
+            if (seed < 0 || candidates[..i].Contains(seed)) continue;
+            for (int p = 0; p < 3; p++) parts[p] = ThreePartitionMasks[seed * 3 + p];
+            var candidate = EncodePartitions(px, seed, parts, w0, m0, out long err);
+            Check(candidate, px, err);
+            if (err < bestErr) { bestErr = err; best = candidate; }
+            if (err < seedErr) { seedErr = err; bestSeed = seed; }
+        }
+        if (bestSeed < 0) return;
+        for (int p = 0; p < 3; p++) parts[p] = ThreePartitionMasks[bestSeed * 3 + p];
+        for (int m = 1; m < ThreePartitionModes.Length; m++)
+        {
+            var (weights, mode) = ThreePartitionModes[m];
+            var candidate = EncodePartitions(px, bestSeed, parts, weights, mode, out long err);
+            Check(candidate, px, err);
+            if (err < bestErr) { bestErr = err; best = candidate; }
+        }
+    }
+
+    // The seeds whose three-partition pattern, its partitions in the best order, differs from the three groups
+    // in the fewest texels, nearest first; unfilled places stay -1.
+    internal static void NearestThreeSeeds(ReadOnlySpan<int> groups, Span<int> seeds)
+    {
+        Span<int> distances = stackalloc int[seeds.Length];
+        seeds.Fill(-1);
+        distances.Fill(int.MaxValue);
+        int g0 = groups[0], g1 = groups[1], g2 = groups[2];
+        foreach (int seed in DistinctThreeSeeds)
+        {
+            int a = ThreePartitionMasks[seed * 3], b = ThreePartitionMasks[seed * 3 + 1], c = ThreePartitionMasks[seed * 3 + 2];
+            int same = Math.Max(Math.Max(Math.Max(Same(g0, a, g1, b, g2, c), Same(g0, a, g1, c, g2, b)), Math.Max(Same(g0, b, g1, a, g2, c), Same(g0, b, g1, c, g2, a))),
+                Math.Max(Same(g0, c, g1, a, g2, b), Same(g0, c, g1, b, g2, a)));
+            int d = 16 - same;
+            for (int k = 0; k < seeds.Length; k++)
+                if (d < distances[k])
+                {
+                    for (int m = seeds.Length - 1; m > k; m--) { seeds[m] = seeds[m - 1]; distances[m] = distances[m - 1]; }
+                    seeds[k] = seed; distances[k] = d;
+                    break;
+                }
+            if (distances[^1] == 0) break;
+        }
+    }
+
+    private static int Same(int g0, int p0, int g1, int p1, int g2, int p2)
+        => System.Numerics.BitOperations.PopCount((uint)(g0 & p0)) + System.Numerics.BitOperations.PopCount((uint)(g1 & p1))
+         + System.Numerics.BitOperations.PopCount((uint)(g2 & p2));
+
+    // Two rounds of: fit a line to each group, move every texel to the group whose line passes nearest. A group
+    // that empties stays empty.
+    private static void RefineByLines(ReadOnlySpan<byte> px, Span<int> groups)
+    {
+        Span<double> lo = stackalloc double[4];
+        Span<double> hi = stackalloc double[4];
+        Span<double> line = stackalloc double[6 * 3];
+        Span<int> next = stackalloc int[3];
+        int k = groups.Length;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int g = 0; g < k; g++)
+            {
+                if (groups[g] == 0) { line.Slice(g * 6, 6).Fill(double.NaN); continue; }
+                PrincipalEndpoints(px, 3, lo, hi, groups[g]);
+                for (int c = 0; c < 3; c++) { line[g * 6 + c] = lo[c]; line[g * 6 + 3 + c] = hi[c] - lo[c]; }
+            }
+            next.Clear();
+            for (int t = 0; t < 16; t++)
+            {
+                int pick = 0; double nearest = double.MaxValue;
+                for (int g = 0; g < k; g++)
+                {
+                    if (groups[g] == 0) continue;
+                    double d = LineDistance(px, t, line.Slice(g * 6, 6));
+                    if (d < nearest) { nearest = d; pick = g; }
+                }
+                next[pick] |= 1 << t;
+            }
+            bool same = true;
+            for (int g = 0; g < k; g++) same &= next[g] == groups[g];
+            if (same) break;
+            for (int g = 0; g < k; g++) groups[g] = next[g];
+        }
     }
 
     // ---------------------------------------------------------------- two partitions
@@ -864,7 +1010,7 @@ internal static class Astc4x4Codec
     // The seeds whose two groups of texels lie nearest two colour lines (least sum of squared distances from each
     // group's principal line, before any quantisation), best first. The moments of every subset of each row of four
     // texels are summed once, so a seed costs four lookups and a closed-form eigenvalue per group.
-    internal static void SeedsByLineFit(ReadOnlySpan<byte> px, Span<int> seeds)
+    internal static void SeedsByLineFit(ReadOnlySpan<byte> px, Span<int> seeds, int partitions = 2)
     {
         Span<float> table = stackalloc float[4 * 16 * 10];
         Span<float> total = stackalloc float[10];
@@ -884,23 +1030,31 @@ internal static class Astc4x4Codec
         seeds.Fill(-1);
         errs.Fill(float.MaxValue);
         Span<float> one = stackalloc float[10];
+        Span<float> two = stackalloc float[10];
         Span<float> other = stackalloc float[10];
-        // a seed whose groups are another's swapped (or the same) fits exactly as well: only the first is tried
-        foreach (int seed in DistinctSeeds)
+        bool three = partitions == 3;
+        // a seed whose groups are another's in another order (or the same) fits exactly as well: only the first is tried
+        foreach (int seed in three ? DistinctThreeSeeds : DistinctSeeds)
         {
-            int mask = TwoPartitionMasks[seed];
+            int mask = three ? ThreePartitionMasks[seed * 3 + 1] : TwoPartitionMasks[seed];
+            int mask2 = three ? ThreePartitionMasks[seed * 3 + 2] : 0;
             one.Clear();
+            two.Clear();
             for (int n = 0; n < 4; n++)
             {
                 var row = table.Slice((n * 16 + ((mask >> (4 * n)) & 15)) * 10, 10);
                 for (int k = 0; k < 10; k++) one[k] += row[k];
+                if (!three) continue;
+                row = table.Slice((n * 16 + ((mask2 >> (4 * n)) & 15)) * 10, 10);
+                for (int k = 0; k < 10; k++) two[k] += row[k];
             }
-            for (int k = 0; k < 10; k++) other[k] = total[k] - one[k];
+            for (int k = 0; k < 10; k++) other[k] = total[k] - one[k] - two[k];
             // A seed whose groups cannot beat the last kept one even at their bound is passed over without the
             // eigenvalues (the margin covers rounding between the bound and the exact figure).
             float worst = errs[^1];
-            if (worst != float.MaxValue && LineFitBound(one) + LineFitBound(other) > worst * 1.001f + 1e-3f) continue;
-            float e = LineFitError(one) + LineFitError(other);
+            if (worst != float.MaxValue
+                && LineFitBound(one) + LineFitBound(other) + (three ? LineFitBound(two) : 0) > worst * 1.001f + 1e-3f) continue;
+            float e = LineFitError(one) + LineFitError(other) + (three ? LineFitError(two) : 0);
             if (errs.Contains(e)) continue;
             for (int k = 0; k < seeds.Length; k++)
                 if (e < errs[k])
@@ -1084,16 +1238,24 @@ internal static class Astc4x4Codec
 
     private static UInt128 EncodeTwoPartitionSeed(ReadOnlySpan<byte> px, int seed, int weightLevels, int mode, out long error)
     {
-        error = 0;
         int mask = TwoPartitionMasks[seed];
+        return EncodePartitions(px, seed, [~mask & 0xFFFF, mask], weightLevels, mode, out error);
+    }
+
+    // Two or three partitions of RGB endpoints (the texels of partition p are the bits of parts[p]), all with the
+    // same endpoint mode; each partition's endpoints are fitted to its own texels.
+    private static UInt128 EncodePartitions(ReadOnlySpan<byte> px, int seed, ReadOnlySpan<int> parts, int weightLevels, int mode, out long error)
+    {
+        error = 0;
+        int count = parts.Length;
         var range = RangeOf(weightLevels);
         var weightValues = WeightValues(range);
         int weightBits = range.SizeFor(16);
-        var colourRange = ColourRangeFor(12, 128 - 29 - weightBits);
+        var colourRange = ColourRangeFor(6 * count, 128 - 29 - weightBits);
         var nearest = NearestColourCodes(colourRange);
         var colourValues = ColourValues(colourRange);
         Span<int> weights = stackalloc int[16];
-        Span<int> values = stackalloc int[12];
+        Span<int> values = stackalloc int[18];
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
         Span<int> q0 = stackalloc int[3];
@@ -1107,9 +1269,9 @@ internal static class Astc4x4Codec
         Span<int> lastQ1 = stackalloc int[3];
         Span<double> sxa = stackalloc double[3];
         Span<double> sxb = stackalloc double[3];
-        for (int p = 0; p < 2; p++)
+        for (int p = 0; p < count; p++)
         {
-            int members = p == 0 ? ~mask & 0xFFFF : mask;
+            int members = parts[p];
             PrincipalEndpoints(px, 3, lo, hi, members);
             long bestErr = long.MaxValue;
             for (int iter = 0; iter < 3; iter++)
@@ -1155,8 +1317,8 @@ internal static class Astc4x4Codec
             error += bestErr;
             for (int c = 0; c < 3; c++) { values[p * 6 + 2 * c] = bestQ0[c]; values[p * 6 + 2 * c + 1] = bestQ1[c]; }
         }
-        return (UInt128)(uint)mode | (UInt128)1 << 11 | (UInt128)(uint)seed << 13 | (UInt128)(uint)CemRgbDirect << 25
-             | EncodeSequence(values, colourRange) << 29
+        return (UInt128)(uint)mode | (UInt128)(uint)(count - 1) << 11 | (UInt128)(uint)seed << 13 | (UInt128)(uint)CemRgbDirect << 25
+             | EncodeSequence(values[..(6 * count)], colourRange) << 29
              | Reverse(EncodeSequence(weights, range));
     }
 

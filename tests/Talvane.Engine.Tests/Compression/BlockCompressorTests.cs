@@ -158,6 +158,39 @@ public class BlockCompressorTests
         Assert.True(Psnr(px, BlockCompressor.Decode(TextureFormat.ASTC_4x4, block, 4, 4), false) >= 42);
     }
 
+    // The first, a middle and the last seed whose three partitions hold at least four texels each (many seeds
+    // leave one empty).
+    public static TheoryData<int> ThreePartitionSeeds()
+    {
+        var seeds = Enumerable.Range(0, 1024)
+            .Where(s => Enumerable.Range(0, 3).All(p => System.Numerics.BitOperations.PopCount(Astc4x4Codec.ThreePartitionMasks[s * 3 + p]) >= 4))
+            .ToArray();
+        return new TheoryData<int>(seeds[0], seeds[seeds.Length / 2], seeds[^1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(ThreePartitionSeeds))]
+    public void AnAstcBlockOfThreePairsOfColoursInAPartitionPatternIsWrittenWithThreePartitions(int seed)
+    {
+        // Three pairs of colours, the two of a pair alternating, laid out as the seed splits a block into three:
+        // each partition's pair lies on its own colour line, while two lines cannot hold three pairs. The channels
+        // are values the endpoints of three partitions can hold exactly.
+        var r12 = Astc4x4Codec.RangeOf(12);
+        var v = Enumerable.Range(0, 12).Select(q => Astc4x4Codec.UnquantColour(q, r12)).Order().ToArray();
+        (int, int, int)[] ink = [(v[10], v[1], v[1]), (v[11], v[11], v[10]), (v[1], v[4], v[9]), (v[0], v[0], v[1]), (v[10], v[10], v[2]), (v[2], v[7], v[3])];
+        var px = Fill(4, 4, (x, y) =>
+        {
+            int t = y * 4 + x, part = 0;
+            for (int p = 1; p < 3; p++) if ((Astc4x4Codec.ThreePartitionMasks[seed * 3 + p] >> t & 1) == 1) part = p;
+            var (r, g, b) = ink[part * 2 + (x + y) % 2];
+            return (r, g, b, 255);
+        });
+        var block = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 4, 4);
+        Assert.Equal(2, (BinaryPrimitives.ReadUInt16LittleEndian(block) >> 11) & 3);
+        double psnr = Psnr(px, BlockCompressor.Decode(TextureFormat.ASTC_4x4, block, 4, 4), false);
+        Assert.True(psnr >= 38, $"PSNR {psnr:F1} dB");
+    }
+
     [Fact]
     public void AnAstcBlockWhereTwoAntiAliasedEdgesMeetGetsTwoColourLines()
     {

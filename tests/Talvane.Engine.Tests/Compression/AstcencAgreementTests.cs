@@ -1,0 +1,191 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Talvane.Engine.Compression;
+
+namespace Talvane.Engine.Tests.Compression;
+
+/// <summary>A fact that needs Debian's astcenc (an independent ASTC encoder and decoder); skipped without it.</summary>
+public sealed class AstcencTheoryAttribute : TheoryAttribute
+{
+    public const string Path = "/usr/bin/astcenc";
+
+    public AstcencTheoryAttribute()
+    {
+        if (!File.Exists(Path)) Skip = "astcenc is not installed (apt-get install astcenc)";
+    }
+}
+
+/// <summary>
+/// The ASTC blocks the encoder writes, every kind of them, decode alike by the project's decoder and by astcenc's
+/// (up to the last step of turning 16-bit colours into 8 bits: astcenc rounds, the project's decoder takes the top
+/// byte as Mesa does), and the blocks astcenc writes decode alike by both.
+/// </summary>
+public class AstcencAgreementTests
+{
+    private static byte[] Fill(int w, int h, Func<int, int, (int R, int G, int B, int A)> f)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = f(x, y);
+                int o = (y * w + x) * 4;
+                px[o] = (byte)Math.Clamp(r, 0, 255); px[o + 1] = (byte)Math.Clamp(g, 0, 255);
+                px[o + 2] = (byte)Math.Clamp(b, 0, 255); px[o + 3] = (byte)Math.Clamp(a, 0, 255);
+            }
+        return px;
+    }
+
+    // Pictures of 64 x 64 that make the encoder write each kind of block it has.
+    private static byte[] Picture(string kind)
+    {
+        var rng = new Random(kind.Length * 7 + 1);
+        return kind switch
+        {
+            // every block three colours laid out as a three-partition seed splits it, each with a little slope
+            "three-colours" => Fill(64, 64, (x, y) =>
+            {
+                int seed = (x / 4 * 37 + y / 4 * 101) % 1024, t = y % 4 * 4 + x % 4;
+                int part = (Astc4x4Codec.ThreePartitionMasks[seed * 3 + 1] >> t & 1) + 2 * (Astc4x4Codec.ThreePartitionMasks[seed * 3 + 2] >> t & 1);
+                (int R, int G, int B)[] ink = [(220, 40, 30), (30, 90, 210), (240, 230, 60)];
+                var (r, g, b) = ink[part];
+                return (r + x % 4 * 3, g - y % 4 * 2, b + x % 4, 255);
+            }),
+            // the bench's woven cloth: two stripe colours at two angles
+            "stripes" => Fill(64, 64, (x, y) =>
+            {
+                double s1 = Math.Sin((x + y * 0.5) * 0.9), s2 = Math.Sin((x * 0.3 - y) * 0.7);
+                return ((int)(128 + 100 * s1 * s2), (int)(128 + 90 * s2), (int)(128 - 80 * s1), 255);
+            }),
+            // channels that go their own ways: one-plane, two-plane and two-partition blocks
+            "smooth-noise" => Fill(64, 64, (x, y) => (x * 4 + rng.Next(-6, 7), 255 - y * 3 + rng.Next(-6, 7), (int)(128 + 100 * Math.Sin(x * 0.4)), 255)),
+            "alpha" => Fill(64, 64, (x, y) => (200 - x, 60 + y * 2, (x * y) % 256, (int)(128 + 120 * Math.Sin((x + y) * 0.3)))),
+            _ => Fill(64, 64, (x, y) => x < 32 ? (90, 90, 90, 255) : (rng.Next(256), rng.Next(256), rng.Next(256), rng.Next(256))),
+        };
+    }
+
+    // (partitions, two planes) of every block.
+    private static HashSet<(int, bool)> Kinds(byte[] blocks)
+    {
+        var kinds = new HashSet<(int, bool)>();
+        for (int i = 0; i < blocks.Length; i += 16)
+        {
+            int mode = BinaryPrimitives.ReadUInt16LittleEndian(blocks.AsSpan(i)) & 0x7FF;
+            if ((mode & 0x1FF) == 0x1FC) { kinds.Add((0, false)); continue; }
+            int partitions = (BinaryPrimitives.ReadUInt16LittleEndian(blocks.AsSpan(i)) >> 11 & 3) + 1;
+            kinds.Add((partitions, (mode & 0x400) != 0));
+        }
+        return kinds;
+    }
+
+    private static string Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(AstcencTheoryAttribute.Path) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "astcenc did not finish");
+        Assert.True(p.ExitCode == 0, "astcenc failed: " + err.Result);
+        return output;
+    }
+
+    private static byte[] FlipRows(byte[] rgba, int w, int h)
+    {
+        var rows = new byte[rgba.Length];
+        for (int y = 0; y < h; y++) Array.Copy(rgba, (h - 1 - y) * w * 4, rows, y * w * 4, w * 4);
+        return rows;
+    }
+
+    // Blocks (block row 0 first) decoded by astcenc -dl, pixels in the same row order.
+    private static byte[] AstcencDecode(byte[] blocks, int w, int h, string dir)
+    {
+        var file = new byte[16 + blocks.Length];
+        file[0] = 0x13; file[1] = 0xAB; file[2] = 0xA1; file[3] = 0x5C; file[4] = 4; file[5] = 4; file[6] = 1;
+        for (int i = 0; i < 3; i++) { file[7 + i] = (byte)(w >> (8 * i)); file[10 + i] = (byte)(h >> (8 * i)); }
+        file[13] = 1;
+        blocks.CopyTo(file, 16);
+        string input = System.IO.Path.Combine(dir, "in.astc"), back = System.IO.Path.Combine(dir, "back.png");
+        File.WriteAllBytes(input, file);
+        Run("-dl", input, back, "-silent");
+        var image = ImageCodec.Decode(File.ReadAllBytes(back));
+        Assert.NotNull(image);
+        // astcenc writes block row 0 as the PNG's first row; the codec hands rows bottom-up
+        return FlipRows(image.Value.Rgba, w, h);
+    }
+
+    // Every texel within one level of astcenc's: the two decoders differ only in how they turn a 16-bit colour
+    // into 8 bits (astcenc rounds, the project's decoder takes the top byte), so a block read any other way would
+    // show as a colour further off (or as the error colour on one side).
+    private static void AssertDecodedAlike(byte[] blocks, int w, int h, string dir, string what)
+    {
+        var theirs = AstcencDecode(blocks, w, h, dir);
+        var ours = BlockCompressor.Decode(TextureFormat.ASTC_4x4, blocks, w, h);
+        int differing = 0;
+        for (int i = 0; i < ours.Length; i++)
+        {
+            int b = (i / 4 / w / 4) * (w / 4) + i / 4 % w / 4;
+            Assert.True(Math.Abs(theirs[i] - ours[i]) <= 1,
+                $"{what}: block {b} ({Convert.ToHexString(blocks, b * 16, 16)}) texel ({i / 4 % w}, {i / 4 / w}) channel {i % 4}: astcenc {theirs[i]}, here {ours[i]}");
+            if (theirs[i] != ours[i]) differing++;
+        }
+        // the 8-bit conversions agree on most colours; a decoder off by one everywhere would not
+        Assert.True(differing < ours.Length / 2, $"{what}: {differing} of {ours.Length} channels differ by one");
+    }
+
+    private static string TempDir()
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "talvane-astcenc-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static TheoryData<string, int, bool> EncoderKinds => new()
+    {
+        // picture, partitions, two planes: a kind of block the picture must hold
+        { "three-colours", 3, false },
+        { "stripes", 3, false },
+        { "stripes", 2, false },
+        { "smooth-noise", 1, false },
+        { "smooth-noise", 1, true },
+        { "alpha", 1, false },
+        { "alpha", 1, true },
+        { "noise", 0, false },
+    };
+
+    [AstcencTheory]
+    [MemberData(nameof(EncoderKinds))]
+    public void TheEncodersBlocksDecodeAlikeByAstcenc(string picture, int partitions, bool twoPlanes)
+    {
+        var px = Picture(picture);
+        var blocks = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64);
+        var kinds = Kinds(blocks);
+        Assert.True(kinds.Contains((partitions, twoPlanes)), $"{picture}: no block of {partitions} partitions{(twoPlanes ? ", two planes" : "")} among {string.Join(" ", kinds)}");
+        string dir = TempDir();
+        try { AssertDecodedAlike(blocks, 64, 64, dir, picture); }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [AstcencTheory]
+    [InlineData("stripes", "-medium")]
+    [InlineData("smooth-noise", "-thorough")]
+    [InlineData("alpha", "-medium")]
+    [InlineData("three-colours", "-fast")]
+    public void AstcencsBlocksDecodeAlikeHere(string picture, string preset)
+    {
+        // astcenc's own blocks use endpoint modes, weight grids and partition counts the encoder does not write.
+        var px = Picture(picture);
+        string dir = TempDir();
+        try
+        {
+            string input = System.IO.Path.Combine(dir, "in.png"), output = System.IO.Path.Combine(dir, "out.astc");
+            // the PNG codec takes rows bottom-up; astcenc codes the PNG's top row first
+            File.WriteAllBytes(input, ImageCodec.EncodePng(FlipRows(px, 64, 64), 64, 64));
+            Run("-cl", input, output, "4x4", preset, "-silent");
+            var blocks = File.ReadAllBytes(output)[16..];
+            Assert.Equal(64 / 4 * (64 / 4) * 16, blocks.Length);
+            AssertDecodedAlike(blocks, 64, 64, dir, $"{picture} {preset}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
