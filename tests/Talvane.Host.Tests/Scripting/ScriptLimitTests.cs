@@ -110,3 +110,139 @@ public class ScriptWatchdogTests : LuaUtilTestBase
         Assert.Equal(2L, LuaUtil.DoString("v = 1 + 1", null, "after").Get("v"));
     }
 }
+
+/// <summary>
+/// The watchdog sets no hook until a call has run a while, then arms the thread the call runs on: loops on every
+/// road a script can take there (coroutines of its own, routines the host steps, after a quit request) are stopped.
+/// </summary>
+public class ScriptWatchdogRoadTests : LuaTestBase
+{
+    [Theory]
+    [InlineData("plain loop", "while true do end")]
+    [InlineData("resumed coroutine", """
+        local co = coroutine.create(function() while true do end end)
+        local ok, e = coroutine.resume(co)
+        error(e, 0)
+        """)]
+    [InlineData("wrapped coroutine inside a wrapped coroutine", "coroutine.wrap(function() coroutine.wrap(function() while true do end end)() end)()")]
+    [InlineData("coroutine that yielded first", """
+        local co = coroutine.wrap(function() coroutine.yield() local n = 0 while true do n = n + 1 end end)
+        co()
+        co()
+        """)]
+    [InlineData("loop under pcall inside a coroutine", """
+        coroutine.wrap(function()
+          while true do pcall(function() while true do end end) end
+        end)()
+        """)]
+    [InlineData("coroutine back in its resumer", """
+        local co = coroutine.wrap(function() coroutine.yield() end)
+        co()
+        while true do end
+        """)]
+    public void A_runaway_loop_is_stopped_on_any_thread_of_the_call(string road, string chunk)
+    {
+        Env.CallTimeout = TimeSpan.FromMilliseconds(150);
+        var e = Assert.Throws<ScriptException>(() => Env.DoString(chunk, "@game/" + road.Replace(' ', '_') + ".lua"));
+        Assert.Matches(@"game/[a-z_]+\.lua:\d+: script stopped by the watchdog: the call ran longer than 0\.15 s", e.Message);
+        // the environment goes on, its next call with its own time
+        Assert.Equal(7L, Env.DoString("local s = 0 for i = 1, 1e6 do s = s + 1 end return 7")[0]);
+    }
+
+    [Fact]
+    public void A_coroutine_made_in_an_earlier_call_is_stopped_when_a_later_call_resumes_it_into_a_loop()
+    {
+        Env.CallTimeout = TimeSpan.FromMilliseconds(150);
+        Env.DoString("co = coroutine.create(function() coroutine.yield() while true do end end) assert(coroutine.resume(co))", "@game/make.lua");
+        var r = Env.DoString("return coroutine.resume(co)", "@game/later.lua");
+        Assert.Equal(false, r[0]);
+        Assert.Matches(@"game/make\.lua:1: script stopped by the watchdog", (string)r[1]!);
+        Assert.Equal("dead", Env.DoString("return coroutine.status(co)")[0]);
+    }
+
+    [Fact]
+    public void A_routine_stepped_by_the_host_that_loops_is_stopped_and_ends_with_the_error()
+    {
+        var rt = Runtime.Reset();
+        CoroutineUtil.Init(rt.CreateObject("root"));
+        try
+        {
+            Env.CallTimeout = TimeSpan.FromMilliseconds(150);
+            var routine = Assert.IsType<Routine>(Env.DoString("""
+                steps = 0
+                return CS.CoroutineUtil.StartCoroutine(function()
+                  steps = steps + 1
+                  coroutine.yield()
+                  steps = steps + 1
+                  while true do end
+                end)
+                """, "@game/routine.lua")[0]);
+            Assert.Equal(1L, Env.DoString("return steps")[0]);
+            rt.Step(1f / 60);
+            Assert.True(routine.IsDone);
+            Assert.Matches(@"game/routine\.lua:6: script stopped by the watchdog", routine.Error?.Message ?? "");
+            Assert.Equal(2L, Env.DoString("return steps")[0]);
+        }
+        finally { CoroutineUtil.ResetForTests(); }
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    public void A_quit_request_stops_a_call_with_no_time_limit_after_the_grace(string chunk)
+    {
+        Env.CallTimeout = TimeSpan.Zero;
+        // as the signal handler does it, from another thread while the loop runs
+        using var asked = new Timer(_ => LuaEnv.RequestStop(), null, 100, Timeout.Infinite);
+        try
+        {
+            var e = Assert.Throws<ScriptException>(() => Env.DoString(chunk, "@game/quit.lua"));
+            Assert.Contains("game/quit.lua:1: script stopped: the application is quitting", e.Message);
+        }
+        finally { LuaEnv.ClearStopRequest(); }
+        Assert.Equal(3L, Env.DoString("return 1 + 2")[0]);
+    }
+
+    // coroutine.resume and coroutine.wrap go through the host; what a script sees of them is Lua's own
+    [Theory]
+    [InlineData("local co = coroutine.create(function(...) local a = coroutine.yield(select('#', ...), ...) return a * 2 end) return coroutine.resume(co, 1, nil, 3)")]
+    [InlineData("local co = coroutine.create(function() local a = coroutine.yield() return a * 2 end) coroutine.resume(co) return coroutine.resume(co, 21)")]
+    [InlineData("local f = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2, 'end' end) return f(1), f(5)")]
+    [InlineData("local co = coroutine.create(function() end) coroutine.resume(co) return coroutine.resume(co)")]
+    [InlineData("local co co = coroutine.create(function() return coroutine.resume(co) end) return coroutine.resume(co)")]
+    [InlineData("local co = coroutine.create(function() error('boom') end) return coroutine.resume(co)")]
+    [InlineData("local co = coroutine.create(function() error({}) end) local ok, e = coroutine.resume(co) return ok, type(e)")]
+    [InlineData("return pcall(function() local r = coroutine.resume(5) end)")]
+    [InlineData("return pcall(function() local r = coroutine.resume() end)")]
+    [InlineData("return pcall(coroutine.resume, 5)")]
+    [InlineData("return pcall(function()\n local r = coroutine.wrap('x')\n end)")]
+    [InlineData("local f = coroutine.wrap(function() error('boom') end) return pcall(function()\n f()\n end)")]
+    [InlineData("local f = coroutine.wrap(function() error('boom') end) return pcall(f)")]
+    [InlineData("local f = coroutine.wrap(function() error({}, 0) end) local ok, e = pcall(f) return ok, type(e)")]
+    [InlineData("local f = coroutine.wrap(function() end) f() return pcall(function()\n f()\n end)")]
+    [InlineData("local log = {} local f = coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() log[#log + 1] = 'closed' end }) error('e') end) local ok, e = pcall(f) return ok, e, log[1]")]
+    [InlineData("local f = coroutine.wrap(function() return coroutine.isyieldable(), coroutine.status(coroutine.running()) end) return f()")]
+    [InlineData("local function f(n) return coroutine.wrap(f)(n + 1) end local ok, e = pcall(f, 1) return ok, (e:find('C stack overflow', 1, true)) ~= nil")]
+    public void Resume_and_wrap_read_as_Lua_s_own(string chunk)
+    {
+        using var plain = new KeraLua.Lua();
+        plain.OpenLibs();
+        Assert.Equal(PlainResults(plain, chunk), string.Join(" | ", Env.DoString(chunk, "=case").Select(v => v is bool b ? (b ? "true" : "false") : v?.ToString() ?? "nil")));
+    }
+
+    private static string PlainResults(KeraLua.Lua l, string chunk)
+    {
+        Assert.Equal(KeraLua.LuaStatus.OK, l.LoadString(chunk, "=case"));
+        Assert.Equal(KeraLua.LuaStatus.OK, l.PCall(0, -1, 0));
+        var parts = new List<string>();
+        for (int i = 1; i <= l.GetTop(); i++)
+            parts.Add(l.Type(i) switch
+            {
+                KeraLua.LuaType.Boolean => l.ToBoolean(i) ? "true" : "false",
+                KeraLua.LuaType.Nil => "nil",
+                KeraLua.LuaType.Number => l.IsInteger(i) ? l.ToInteger(i).ToString() : l.ToNumber(i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => l.ToString(i, false) ?? "?",
+            });
+        return string.Join(" | ", parts);
+    }
+}

@@ -18,18 +18,49 @@ namespace Talvane.Host.Core.Scripting;
 // itself therefore never runs out of memory because of the scripts; running it out (an address-space limit with
 // unbounded Lua memory) is what used to abort it from inside the runtime's own exception handling.
 //
-// Time. A count hook looks at the clock every few thousand instructions. When the outermost host call into the
-// scripts has run past its deadline, or the application was asked to stop, the hook arms Lua's own debug hook
-// for the running thread with a function that raises the error; the error is then raised by Lua code and unwinds
-// through the interpreter only. It names the chunk and line that was running. A call itself reads no clock (most
-// calls are short, and a clock read would be most of their cost): it only counts itself, and the first time the
-// hook sees a call it has not seen before it starts that call's clock. The clock of a call therefore starts within
-// its first few thousand instructions; time the call spent in host functions before that is not counted, which
-// only ever makes a stop later, never earlier.
+// Time. A call sets no hook of its own: while any hook is set the interpreter goes through its hook check at every
+// instruction, which would be most of the cost of a short call. The host only counts the outermost calls into the
+// scripts (and notes the Lua thread each one runs on); one watchdog thread for all environments looks at the
+// counts every PollInterval. A call it finds still running at two looks in a row has run at least that long: the
+// watchdog then arms a count hook on the call's thread (and on the coroutine the call has resumed, if any), and
+// from there on the hook looks at the clock every few thousand instructions, on the script's own thread. The
+// call's clock starts at the watchdog's first sight of it (never before the call began, so a stop only ever comes
+// later than the time-out, never earlier). When the call has run past its deadline, or the application was asked
+// to stop, the hook arms Lua's own debug hook for the running thread with a function that raises the error; the
+// error is then raised by Lua code and unwinds through the interpreter only. It names the chunk and line that was
+// running. The end of an armed outermost call takes the hook off again; a hook still left on a thread (a coroutine
+// suspended in the armed call) takes itself off the first time it runs in a call that is not watched.
+//
+// Arming from the watchdog's thread. lua_sethook is made to be called asynchronously (from a signal handler): it
+// stores the hook, the count and the mask (plain word stores), then walks the thread's active call frames from
+// L->ci down through ci->previous to set each Lua frame's trap, which makes the interpreter look at the hook at
+// its next instruction. A signal handler interrupts the thread, which makes no progress during the walk; from
+// another thread the script goes on meanwhile, so two things could go wrong, and both are kept narrow:
+//  - A frame record freed under the walk. Returning from a call keeps its CallInfo in the thread's list; the only
+//    frees are luaE_shrinkCI, which the collector runs when it traverses that thread and which frees only entries
+//    beyond L->ci->next (so a record is freed only once the script is two levels below it), and the freeing of a
+//    whole thread by the collector. The walk takes well under a microsecond and is made once per long call (not
+//    per call), so for it to touch a freed record the script would have to return two levels below the point the
+//    walk has reached and a collection step would have to traverse this very thread within that instant. Whole
+//    threads cannot go: the main thread lives as long as the environment (and Close waits for the watchdog), and
+//    a coroutine is armed only while it is being resumed through the host's resume (below), which does not
+//    return before an arming in progress is done; the coroutine is on its resumer's stack until then.
+//  - A trap written into a frame record being reused: a record checked as a Lua frame may become a C function's
+//    frame before the trap is stored, and the store then lands in that frame's saved error-function slot, which
+//    Lua reads back only when a pcall inside a coroutine yields. This needs the script to return from the frame and
+//    call a C function in the same few nanoseconds, and only a call that already ran PollInterval is ever armed.
+//
+// Coroutines. Hooks are per Lua thread (a new thread copies its creator's hook), so a loop inside a coroutine is
+// not seen by a hook on the main thread. coroutine.resume and coroutine.wrap go through the host's resume, which
+// notes the thread it resumes for the watchdog and calls Lua's own resume under a protected call; the routines the
+// host steps are resumed the same way. Only code that resumes coroutines pays for it.
 public sealed partial class LuaEnv
 {
     private const int WatchInstructions = 10_000;
     private const int LuaMaskCount = 1 << 3;
+
+    /// <summary>How often the watchdog looks at the running calls; a call is armed once it has run this long.</summary>
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Guard
@@ -40,9 +71,13 @@ public sealed partial class LuaEnv
         public long Calls;     // outermost host calls into the scripts so far
         public long Timed;     // the call Deadline belongs to (a value of Calls)
         public long Timeout;   // Stopwatch ticks a call may run; 0: no limit
+        public long ArmedCall; // the call the watchdog armed the hook for (a value of Calls); written by the watchdog
+        public long Started;   // Stopwatch timestamp the watchdog first saw ArmedCall running at
+        public IntPtr Running; // the Lua thread the current call runs on (a coroutine while the host's resume runs it)
         public int InScript;   // 1 while Lua code runs with no host frame above it
         public int Depth;      // nesting of host calls into the scripts
         public int Slot;       // the environment's slot
+        public int Arming;     // 1 while the watchdog arms a thread (the host's resume waits before it returns)
     }
 
     private unsafe Guard* _guard;
@@ -52,6 +87,8 @@ public sealed partial class LuaEnv
     private IntPtr _debugHook;
     private string _stopMessage = "";
     private long _callTimeoutTicks;
+    private readonly object _watchLock = new(); // the watchdog's look at this environment, against Close
+    private long _seenCall, _seenAt;             // the watchdog's: the call it last saw running, and when first
 
     /// <summary>
     /// Most bytes the interpreter may hold while script code runs; past it an allocation of the scripts fails with
@@ -136,6 +173,7 @@ public sealed partial class LuaEnv
         if (L.PCall(3, 0, 0) != LuaStatus.OK) throw new ScriptException("the script watchdog could not be set up: " + L.ToString(-1, false));
         L.Pop(2);
         _debugHook = LuaGuardNative.GetHook(L.Handle);
+        LuaGuardNative.SetHook(L.Handle, IntPtr.Zero, 0, 0); // no hook until the watchdog arms one
         L.PushString("_HOOKKEY");
         L.RawGet((int)LuaRegistry.Index);
         _hookTableRef = L.Ref(LuaRegistry.Index);
@@ -160,7 +198,183 @@ public sealed partial class LuaEnv
         L.PushCFunction(rearm);
         RunProtected(L, 1, 1, "watchdog");
         _fireRef = L.Ref(LuaRegistry.Index);
-        LuaGuardNative.SetHook(L.Handle, WatchHookPointer, LuaMaskCount, WatchInstructions);
+
+        // coroutine.resume and coroutine.wrap resume through the host (see above); the errors they raise read as
+        // Lua's own (the argument errors name 'resume' and 'wrap' and the caller's line, a failure inside a wrapped
+        // coroutine is raised again with the caller's position, after the coroutine's pending closes ran). One
+        // difference is left: these are Lua functions, so a tail call to them ('return coroutine.resume(5)') leaves
+        // no frame of the caller, and an argument error then names the line of the caller's caller.
+        L.PushGlobalTable();
+        L.PushString("coroutine");
+        L.RawGet(-2);
+        L.PushString("resume");
+        L.RawGet(-2);
+        var resume = LuaGuardNative.ToCFunction(L.Handle, -1);
+        L.Pop(3);
+        if (resume == IntPtr.Zero) throw new ScriptException("the script watchdog could not be set up: coroutine.resume is not Lua's own");
+        LuaGuardNative.LuaResume = resume;
+        if (L.LoadString(CoroutineWrappers, "=coroutine") != LuaStatus.OK)
+            throw new ScriptException("the script watchdog could not be set up: " + L.ToString(-1, false));
+        LuaDirect.PushCClosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ResumeEntry, 0);
+        LuaDirect.PushCClosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StatusEntry, 0);
+        RunProtected(L, 2, 0, "watchdog");
+        _ = s_watchdog.Value; // the thread runs from the first environment on
+    }
+
+    private const string CoroutineWrappers = """
+        local hostresume, threadstatus = ...
+        local co = coroutine
+        local resume, wrap, create, close = co.resume, co.wrap, co.create, co.close
+        local type, error, pcall, getinfo = type, error, pcall, debug.getinfo
+        -- Lua's own argument error, named the way the caller called (a field's name, else the global name)
+        local function argerror(f, name, ...)
+          local _, e = pcall(f, ...)
+          if type(e) == "string" then
+            local called = getinfo(2, "n")
+            called = called and called.name or ("coroutine." .. name)
+            e = e:gsub("^bad argument #(%d+) to '%?'", function(n) return "bad argument #" .. n .. " to '" .. called .. "'" end)
+          end
+          error(e, 3)
+        end
+        co.resume = function(...)
+          if type((...)) ~= "thread" then argerror(resume, "resume", ...) end
+          return hostresume(...)
+        end
+        local function finish(c, ok, ...)
+          if ok then return ... end
+          local e = ...
+          local status = threadstatus(c)
+          if status > 1 then
+            local closed, why = close(c)
+            if not closed then e = why end
+          end
+          if status ~= 4 and type(e) == "string" then error(e, 2) end
+          error(e, 0)
+        end
+        co.wrap = function(...)
+          local f = ...
+          if type(f) ~= "function" then argerror(wrap, "wrap", ...) end
+          local c = create(f)
+          return function(...) return finish(c, hostresume(c, ...)) end
+        end
+        """;
+
+    private static readonly Lazy<Thread> s_watchdog = new(() =>
+    {
+        var t = new Thread(WatchLoop) { IsBackground = true, Name = "script watchdog", Priority = ThreadPriority.AboveNormal };
+        t.Start();
+        return t;
+    });
+
+    private static void WatchLoop()
+    {
+        while (true)
+        {
+            Thread.Sleep(PollInterval);
+            foreach (var env in Volatile.Read(ref s_slots))
+            {
+                if (env == null) continue;
+                try { env.Look(); }
+                catch (Exception e) { Log.Error("script watchdog: " + e.Message); }
+            }
+        }
+    }
+
+    /// <summary>The watchdog's look (on its own thread): arms the hook for a call seen running at two looks in a row.</summary>
+    private unsafe void Look()
+    {
+        // a busy lock is the environment closing (or its finalizers running): skip it this time
+        if (!Monitor.TryEnter(_watchLock)) return;
+        try
+        {
+            var g = _guard;
+            if (g == null || _disposed) return;
+            if (Volatile.Read(ref g->Depth) == 0) { _seenCall = 0; return; }
+            long call = Volatile.Read(ref g->Calls);
+            if (call != _seenCall)
+            {
+                _seenCall = call;
+                _seenAt = Stopwatch.GetTimestamp();
+                // a stop request arms every call at once (a call still running after the grace is stopped)
+                if (Interlocked.Read(ref s_stopAskedAt) == 0) return;
+            }
+            Arm(g, call);
+        }
+        finally { Monitor.Exit(_watchLock); }
+    }
+
+    private unsafe void Arm(Guard* g, long call)
+    {
+        Interlocked.Exchange(ref g->Arming, 1);
+        try
+        {
+            // the call may have ended meanwhile; the host's resume cannot return (and free its coroutine) from here on
+            if (Volatile.Read(ref g->Depth) == 0 || Volatile.Read(ref g->Calls) != call) return;
+            if (Volatile.Read(ref g->ArmedCall) != call)
+            {
+                g->Started = _seenAt;
+                Volatile.Write(ref g->ArmedCall, call);
+            }
+            // a thread with a hook keeps it: the watch hook itself, or the debug hook raising a stop
+            ArmThread(L.Handle);
+            var running = Volatile.Read(ref g->Running);
+            if (running != IntPtr.Zero && running != L.Handle) ArmThread(running);
+        }
+        finally { Volatile.Write(ref g->Arming, 0); }
+    }
+
+    private static void ArmThread(IntPtr state)
+    {
+        if (LuaGuardNative.GetHook(state) == IntPtr.Zero) LuaGuardNative.SetHook(state, WatchHookPointer, LuaMaskCount, WatchInstructions);
+    }
+
+    /// <summary>
+    /// The host's coroutine resume (coroutine.resume with a thread argument, and the calls of a coroutine.wrap
+    /// function): Lua's own resume, run under a protected call so that nothing it raises crosses this frame, with
+    /// the resumed thread noted for the watchdog. Results as coroutine.resume's: true and the values, or false and
+    /// the error.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int ResumeEntry(IntPtr state)
+    {
+        try
+        {
+            var g = (Guard*)LuaGuardNative.AllocatorData(state);
+            int top = LuaDirect.GetTop(state);
+            Volatile.Write(ref g->Running, LuaGuardNative.ToThread(state, 1));
+            int status;
+            try
+            {
+                LuaDirect.PushCClosure(state, LuaGuardNative.LuaResume, 0);
+                LuaGuardNative.Insert(state, 1);
+                status = LuaGuardNative.PCall(state, top, -1);
+            }
+            finally
+            {
+                // the caller runs again; an arming of the resumed thread still in progress ends before this returns
+                Interlocked.Exchange(ref g->Running, state);
+                while (Volatile.Read(ref g->Arming) != 0) Thread.SpinWait(20);
+            }
+            if (status == 0) return LuaDirect.GetTop(state);
+            // what Lua's resume raised itself (it had no memory left for its message): a failed resume
+            LuaDirect.PushBoolean(state, false);
+            LuaGuardNative.Insert(state, -2);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            // nothing may unwind into the interpreter
+            Log.Error("script coroutine resume: " + e.Message);
+            return 0;
+        }
+    }
+
+    /// <summary>lua_status of the thread argument (0 ok, 1 suspended, more: the error it died of).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StatusEntry(IntPtr state)
+    {
+        LuaDirect.PushInteger(state, LuaGuardNative.Status(LuaGuardNative.ToThread(state, 1)));
+        return 1;
     }
 
     private static unsafe IntPtr WatchHookPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&WatchHook;
@@ -172,22 +386,41 @@ public sealed partial class LuaEnv
         _guard = null;
     }
 
+    /// <summary>Closes the interpreter and frees the guard once the watchdog is not looking at them.</summary>
+    private void CloseState()
+    {
+        lock (_watchLock)
+        {
+            L.Close();
+            FreeGuard();
+        }
+    }
+
     /// <summary>
     /// Every host call into the scripts goes through here: script allocations are bounded for its length, and the
-    /// outermost one is counted, so that the watchdog starts a clock for it.
+    /// outermost one is counted (with the thread it runs on), so that the watchdog can tell a long call.
     /// </summary>
     internal unsafe LuaStatus PCall(Lua l, int nargs, int nresults, int messageHandler)
     {
         var g = _guard;
         int inScript = g->InScript;
-        if (g->Depth++ == 0) g->Calls++;
+        int depth = g->Depth;
+        if (depth == 0)
+        {
+            // the count before the depth: a watchdog that sees the call running sees its number
+            g->Running = l.Handle;
+            g->Calls++;
+        }
+        Volatile.Write(ref g->Depth, depth + 1);
         g->InScript = 1;
         LuaStatus status;
         try { status = l.PCall(nargs, nresults, messageHandler); }
         finally
         {
             g->InScript = inScript;
-            g->Depth--;
+            Volatile.Write(ref g->Depth, depth);
+            // an armed call takes its hook off its thread as it ends (a later arming is taken off by the hook itself)
+            if (depth == 0 && g->ArmedCall == g->Calls) Disarm(l.Handle);
         }
         // What a script filled the memory with is garbage once its call has failed: it goes before the host
         // takes the failure up, so that the host (and the system's memory) has room again at once.
@@ -202,6 +435,12 @@ public sealed partial class LuaEnv
         int inScript = _guard->InScript;
         _guard->InScript = 0;
         return inScript;
+    }
+
+    private void Disarm(IntPtr state)
+    {
+        LuaGuardNative.SetHook(state, IntPtr.Zero, 0, 0);
+        if (state != L.Handle) LuaGuardNative.SetHook(L.Handle, IntPtr.Zero, 0, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -241,6 +480,12 @@ public sealed partial class LuaEnv
         {
             var g = (Guard*)LuaGuardNative.AllocatorData(state);
             if (g == null) return;
+            if (g->Depth == 0 || Volatile.Read(ref g->ArmedCall) != g->Calls)
+            {
+                // left from an earlier call (a coroutine armed then, or an arming as its call ended): not watched
+                LuaGuardNative.SetHook(state, IntPtr.Zero, 0, 0);
+                return;
+            }
             var reason = StopReason(g);
             if (reason == Stop.None)
             {
@@ -263,15 +508,16 @@ public sealed partial class LuaEnv
 
     private static unsafe Stop StopReason(Guard* g)
     {
-        if (g->Depth == 0) return Stop.None;
+        // only the call the watchdog armed is watched
+        if (g->Depth == 0 || Volatile.Read(ref g->ArmedCall) != g->Calls) return Stop.None;
         long now = Stopwatch.GetTimestamp();
         if (g->Timed != g->Calls)
         {
-            // the first look inside this call: its clock starts now
+            // the first look inside this call: its clock runs from the watchdog's first sight of it
             g->Timed = g->Calls;
-            g->Deadline = g->Timeout > 0 ? now + g->Timeout : 0;
+            g->Deadline = g->Timeout > 0 ? Volatile.Read(ref g->Started) + g->Timeout : 0;
         }
-        else if (g->Deadline != 0 && now > g->Deadline) return Stop.Late;
+        if (g->Deadline != 0 && now > g->Deadline) return Stop.Late;
         long stopAsked = Interlocked.Read(ref s_stopAskedAt);
         if (stopAsked != 0 && now - stopAsked > (long)(StopGrace.TotalSeconds * Stopwatch.Frequency)) return Stop.Quitting;
         return Stop.None;
@@ -310,6 +556,10 @@ internal static unsafe class LuaGuardNative
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr> s_gethook;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_gethookcount;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> s_getinfo;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> s_tothread, s_tocfunction;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_status;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> s_rotate;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int> s_pcallk;
 
     // lua_Debug on 64-bit: currentline at 48, short_src (60 bytes) at 68
     private const int CurrentLineOffset = 48, ShortSourceOffset = 68, ShortSourceSize = 60;
@@ -330,7 +580,21 @@ internal static unsafe class LuaGuardNative
         s_gethook = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr>)F("lua_gethook");
         s_gethookcount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gethookcount");
         s_getinfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int>)F("lua_getinfo");
+        s_tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_tothread");
+        s_status = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_status");
+        s_rotate = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)F("lua_rotate");
+        s_pcallk = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int>)F("lua_pcallk");
+        s_tocfunction = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_tocfunction");
     }
+
+    /// <summary>Lua's own coroutine.resume (the C function), read from the first environment's library.</summary>
+    public static IntPtr LuaResume;
+
+    public static IntPtr ToCFunction(IntPtr l, int index) => s_tocfunction(l, index);
+    public static IntPtr ToThread(IntPtr l, int index) => s_tothread(l, index);
+    public static int Status(IntPtr l) => s_status(l);
+    public static void Insert(IntPtr l, int index) => s_rotate(l, index, 1);
+    public static int PCall(IntPtr l, int nargs, int nresults) => s_pcallk(l, nargs, nresults, 0, IntPtr.Zero, IntPtr.Zero);
 
     public static void SetAllocator(IntPtr l, IntPtr allocator, IntPtr ud) => s_setallocf(l, allocator, ud);
     public static IntPtr Realloc(IntPtr block, nuint size) => s_realloc(block, size);

@@ -322,8 +322,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         _disposed = true;
         _global = null;
-        L.Close();
-        FreeGuard();
+        CloseState();
         _objects.Clear();
         _ids.Clear();
         _metaRefs.Clear();
