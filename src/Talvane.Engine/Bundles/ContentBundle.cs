@@ -28,6 +28,10 @@ public sealed class ContentBundle
                     var bytes = e.Data;
                     _pictures[e.Path] = Task.Run(() => ImageCodec.DecodeQuietly(bytes.ToArray()));
                 }
+        // so are skeleton texts, for the skeleton assets the scripts make from them
+        foreach (var e in _entries.Values)
+            if (e.Type == BundleAssetType.Text && Skeletal.SkeletonReadAhead.IsSkeletonText(e.Path))
+                Skeletal.SkeletonReadAhead.Start(e.Data.Span);
     }
 
     private readonly Dictionary<string, Task<ImageCodec.Decoded>> _pictures = new(StringComparer.OrdinalIgnoreCase);

@@ -28,9 +28,9 @@ public sealed class TextAsset
     public bool IsDestroyed { get; private set; }
     public void Destroy() => IsDestroyed = true;
 
-    private static string DecodeText(byte[] bytes)
+    /// <summary>UTF-8 bytes as text, without a leading byte-order mark (the way <see cref="Text"/> reads them).</summary>
+    internal static string DecodeText(ReadOnlySpan<byte> span)
     {
-        var span = bytes.AsSpan();
         if (span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) span = span[3..];
         return Encoding.UTF8.GetString(span);
     }

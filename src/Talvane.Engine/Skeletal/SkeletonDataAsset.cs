@@ -19,7 +19,10 @@ public sealed class SkeletonDataAsset
     public string Name { get; }
     public string SkeletonText { get; }
     /// <summary>Multiplies lengths and positions when the text is read (skeleton texts are authored in pixels; 0.01 gives canvas units of 100 pixels).</summary>
-    public float Scale { get; set; } = 0.01f;
+    public float Scale { get; set; } = DefaultScale;
+
+    /// <summary>The scale an asset reads its text at unless told otherwise.</summary>
+    public const float DefaultScale = 0.01f;
     /// <summary>Mix duration between any two animations unless a pair is set in <see cref="MixPairs"/>.</summary>
     public float DefaultMix { get; set; }
     public List<(string From, string To, float Duration)> MixPairs { get; } = new();
@@ -35,7 +38,8 @@ public sealed class SkeletonDataAsset
         if (_data != null || _failed) return _data;
         try
         {
-            (_data, _atlas) = SkeletonJson.Read(SkeletonText, Scale);
+            // a bundle may have read the text on a worker already (the same reader, the same result)
+            (_data, _atlas) = SkeletonReadAhead.TryTake(SkeletonText, Scale, out var ahead) ? ahead : SkeletonJson.Read(SkeletonText, Scale);
             if (TextureResolver != null)
                 foreach (var p in _atlas.Pages) p.Texture ??= TextureResolver(p.Name);
         }
