@@ -10,6 +10,7 @@ public sealed class BenchCalc(double value)
     public double Value { get; set; } = value;
     public static long Add(long a, long b) => a + b;
     public static long Length(ScriptTable t) => 3;
+    public static long LengthLent(ScriptTableView t) => 3;
     public double Scale(double by) => Value * by;
     public double Mix(BenchCalc other, bool flag) => flag ? Value + other.Value : Value;
 }

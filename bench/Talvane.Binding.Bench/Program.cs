@@ -29,6 +29,7 @@ env.DoString("""
     ("instance property get", "local o = obj for i = 1, N do local v = o.Value end", "local o = obj for i = 1, N do local v = o.Value end"),
     ("instance property set", "local o = obj for i = 1, N do o.Value = 1.5 end", "local o = obj for i = 1, N do o.Value = 1.5 end"),
     ("call passing a table", "local f, t = Calc.Length, data for i = 1, N do f(t) end", "local f, t = Calc.Length, data for i = 1, N do f(t) end"),
+    ("call lending a table (view)", "local f, t = Calc.LengthLent, data for i = 1, N do f(t) end", "local f, t = Calc.Length, data for i = 1, N do f(t) end"),
 ];
 
 Console.WriteLine($"{"case",-34} {"binding ns",10} {"B/call",7} {"raw ns",8} {"B/call",7} {"ratio",6}");

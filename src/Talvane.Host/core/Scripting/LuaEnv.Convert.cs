@@ -116,7 +116,13 @@ public sealed partial class LuaEnv
                 args[pi] = arr;
                 continue;
             }
-            if (at <= top) { args[pi] = ConvertArg(l, at, Plain(p.ParameterType), what); at++; }
+            if (at <= top && IsViewType(p.ParameterType))
+            {
+                // a table lent for the call (nil only when the parameter allows it; the scoring checked the fit)
+                args[pi] = l.Type(at) == LuaType.Table ? LendView(l.Handle, at) : null;
+                at++;
+            }
+            else if (at <= top) { args[pi] = ConvertArg(l, at, Plain(p.ParameterType), what); at++; }
             else args[pi] = p.HasDefaultValue ? DefaultOf(p) : Type.Missing;
         }
         return args;
@@ -188,7 +194,7 @@ public sealed partial class LuaEnv
                 if (t == typeof(char)) return (l.ToString(index, false)?.Length ?? 0) == 1 ? 1 : NoMatch;
                 return NoMatch;
             case LuaType.Table:
-                if (t == typeof(ScriptTable)) return 3;
+                if (t == typeof(ScriptTable) || t == typeof(ScriptTableView)) return 3;
                 if (t.IsArray && t.GetArrayRank() == 1) return 1;
                 if (IsListType(t)) return 1;
                 if (IsDictionaryType(t, out _, out _)) return 1;
@@ -218,6 +224,8 @@ public sealed partial class LuaEnv
         if (Score(l, index, target) == NoMatch)
             throw new ScriptBindingException($"{what}: cannot convert a {l.Type(index).ToString().ToLowerInvariant()} value to {FriendlyName(target)} (it wants {LuaKindOf(target)})");
         var t = Nullable.GetUnderlyingType(target) ?? target;
+        if (t == typeof(ScriptTableView))
+            throw new ScriptBindingException($"{what}: a table is lent as a {nameof(ScriptTableView)} only to a host method's own parameter, for the length of the call");
         switch (l.Type(index))
         {
             case LuaType.None:

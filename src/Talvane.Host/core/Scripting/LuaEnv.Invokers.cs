@@ -208,7 +208,7 @@ internal static class HostInvokers
 
     private static readonly MethodInfo s_readInt64 = M(nameof(LuaEnv.ReadInt64)), s_readInteger = M(nameof(LuaEnv.ReadInteger)),
         s_readDouble = M(nameof(LuaEnv.ReadDouble)), s_readBoolean = M(nameof(LuaEnv.ReadBoolean)), s_readString = M(nameof(LuaEnv.ReadString)),
-        s_readObject = M(nameof(LuaEnv.ReadObject)), s_readTable = M(nameof(LuaEnv.ReadTable)), s_checkTable = M(nameof(LuaEnv.CheckTable)), s_readSelf = M(nameof(LuaEnv.ReadSelf)), s_readSelfBox = M(nameof(LuaEnv.ReadSelfBox)), s_check = M(nameof(LuaEnv.CheckFits)),
+        s_readObject = M(nameof(LuaEnv.ReadObject)), s_readTable = M(nameof(LuaEnv.ReadTable)), s_readView = M(nameof(LuaEnv.ReadView)), s_readViewOrNil = M(nameof(LuaEnv.ReadViewOrNil)), s_checkTable = M(nameof(LuaEnv.CheckTable)), s_readSelf = M(nameof(LuaEnv.ReadSelf)), s_readSelfBox = M(nameof(LuaEnv.ReadSelfBox)), s_check = M(nameof(LuaEnv.CheckFits)),
         s_convert = M(nameof(LuaEnv.ConvertArg)), s_pushOk = M(nameof(LuaEnv.PushOk)), s_pushInteger = M(nameof(LuaEnv.PushIntegerValue)),
         s_pushNumber = M(nameof(LuaEnv.PushNumberValue)), s_pushBoolean = M(nameof(LuaEnv.PushBooleanValue)),
         s_pushString = M(nameof(LuaEnv.PushStringValue)), s_pushObject = M(nameof(LuaEnv.PushObject));
@@ -255,7 +255,10 @@ internal static class HostInvokers
                 args[i] = Expression.Variable(ps[i].ParameterType, ps[i].Name ?? "a" + i);
                 locals.Add(args[i]);
                 var index = Expression.Add(at0, Expression.Constant(i));
-                var read = TypedRead(env, l, index, ps[i].ParameterType);
+                // a table lent as a view is read straight off the stack, like a number
+                var read = ps[i].ParameterType == typeof(ScriptTableView) ? Expression.Call(env, s_readView, l, index)
+                    : ps[i].ParameterType == typeof(ScriptTableView?) ? Expression.Call(env, s_readViewOrNil, l, index)
+                    : TypedRead(env, l, index, ps[i].ParameterType);
                 if (read == null) { general.Add(i); continue; }
                 body.Add(Expression.Assign(args[i], Optional(ps[i], i, argc, read)));
             }

@@ -202,7 +202,7 @@ public sealed partial class LuaEnv
         if (t == typeof(string) || t == typeof(byte[]) || t == typeof(char)) return "string";
         if (t.IsEnum) return "integer or name";
         if (t == typeof(ScriptFunction) || (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))) return "function";
-        if (t == typeof(ScriptTable) || (t.IsArray && t.GetArrayRank() == 1) || IsListType(t) || IsDictionaryType(t, out _, out _)) return "table";
+        if (t == typeof(ScriptTable) || t == typeof(ScriptTableView) || (t.IsArray && t.GetArrayRank() == 1) || IsListType(t) || IsDictionaryType(t, out _, out _)) return "table";
         if (t == typeof(object)) return "value of any type";
         return "userdata";
     }

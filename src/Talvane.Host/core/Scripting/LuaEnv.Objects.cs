@@ -44,6 +44,7 @@ public sealed partial class LuaEnv
             case LuaScriptTable t when t.Env == this && !t.IsReleased: l.RawGetInteger(LuaRegistry.Index, t.Reference); return;
             case LuaScriptFunction f when f.Env == this && !f.IsReleased: l.RawGetInteger(LuaRegistry.Index, f.Reference); return;
             case ScriptTable or ScriptFunction: l.PushNil(); return;
+            case ScriptTableView v: if (!v.TryPush(this, l)) l.PushNil(); return;
             case Delegate d when TryPushScriptDelegate(l, d): return;
             case IDictionary dict when IsDataDictionary(dict): PushDictionary(l, dict, 0); return;
             case IntPtr p: l.PushInteger(p.ToInt64()); return;

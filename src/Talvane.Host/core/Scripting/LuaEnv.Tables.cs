@@ -217,4 +217,39 @@ public sealed partial class LuaEnv
                 return;
         }
     }
+
+    // Tables lent to host calls as views: each view takes a frame (a depth and a serial number) that is open while
+    // the host call it was made for runs; the call's entry puts the depth back when it returns, which closes them.
+    private long[] _viewFrames = new long[16];
+    private int _viewDepth;
+    private long _viewSerial;
+
+    internal static bool IsViewType(Type t) => t == typeof(ScriptTableView) || Nullable.GetUnderlyingType(t) == typeof(ScriptTableView);
+
+    /// <summary>A view of the table at <paramref name="index"/> (a host call's argument) for the length of the call.</summary>
+    internal ScriptTableView LendView(IntPtr state, int index)
+    {
+        if (index <= 0) index = LuaDirect.GetTop(state) + index + 1;
+        if (_viewDepth == _viewFrames.Length) Array.Resize(ref _viewFrames, _viewFrames.Length * 2);
+        long serial = ++_viewSerial;
+        _viewFrames[_viewDepth] = serial;
+        return new ScriptTableView(this, state, index, _viewDepth++, serial);
+    }
+
+    internal bool ViewOpen(int depth, long serial) => !_disposed && depth < _viewDepth && _viewFrames[depth] == serial;
+
+    /// <summary>The compiled invokers' read of a view parameter.</summary>
+    internal ScriptTableView ReadView(Lua l, int index)
+    {
+        if (LuaDirect.Type(l.Handle, index) != LuaType.Table) throw ArgumentMismatch.Instance;
+        return LendView(l.Handle, index);
+    }
+
+    /// <summary>The compiled invokers' read of an optional view parameter: nil gives null.</summary>
+    internal ScriptTableView? ReadViewOrNil(Lua l, int index) => LuaDirect.Type(l.Handle, index) switch
+    {
+        LuaType.Table => LendView(l.Handle, index),
+        LuaType.None or LuaType.Nil => null,
+        _ => throw ArgumentMismatch.Instance,
+    };
 }

@@ -449,7 +449,7 @@ public sealed partial class LuaEnv : IDisposable
         };
     }
 
-    private Lua StateFor(IntPtr state) => state == L.Handle ? L : (state == _current?.Handle ? _current : Lua.FromIntPtr(state));
+    internal Lua StateFor(IntPtr state) => state == L.Handle ? L : (state == _current?.Handle ? _current : Lua.FromIntPtr(state));
 
     /// <summary>A host function in the <c>ok, ...</c> convention: it pushes its results and returns their count.</summary>
     private LuaFunction Native(Func<Lua, int> body)
@@ -460,10 +460,10 @@ public sealed partial class LuaEnv : IDisposable
             var saved = _current;
             _current = l;
             int inScript = EnterHost();
-            int top = l.GetTop();
+            int top = l.GetTop(), views = _viewDepth;
             try { return Ok(l, body(l)); }
             catch (Exception e) { return Failed(l, top, e); }
-            finally { _current = saved; LeaveHost(inScript); }
+            finally { _current = saved; _viewDepth = views; LeaveHost(inScript); }
         };
         _keepAlive.Add(f);
         return f;
@@ -523,7 +523,7 @@ public sealed partial class LuaEnv : IDisposable
         var saved = _current;
         _current = l;
         int inScript = EnterHost();
-        int top = LuaDirect.GetTop(state);
+        int top = LuaDirect.GetTop(state), views = _viewDepth;
         try
         {
             return call switch
@@ -537,7 +537,7 @@ public sealed partial class LuaEnv : IDisposable
             };
         }
         catch (Exception e) { return Failed(l, top, e); }
-        finally { _current = saved; LeaveHost(inScript); }
+        finally { _current = saved; _viewDepth = views; LeaveHost(inScript); } // the views lent to the call close with it
     }
 
     /// <summary>The reply of a failed host function: <c>false</c> and the error, in place of anything it pushed.</summary>

@@ -134,7 +134,7 @@ internal sealed class LuaScriptTable : ScriptTable
         finally { l.SetTop(top); }
     }
 
-    private static string StripPrefix(string text)
+    internal static string StripPrefix(string text)
     {
         foreach (var p in new[] { "table read: ", "table write: " })
             if (text.StartsWith(p, StringComparison.Ordinal)) return text[p.Length..];

@@ -426,7 +426,7 @@ public static class ScriptCatalogue
         if (t.IsPrimitive) return "integer"; // the integer types (IntPtr included)
         if (t == typeof(object)) return "any";
         if (t == typeof(ScriptFunction)) return "function";
-        if (t == typeof(ScriptTable)) return "table";
+        if (t == typeof(ScriptTable) || t == typeof(ScriptTableView)) return "table";
         if (typeof(Delegate).IsAssignableFrom(t)) return DelegateType(t);
         if (ScriptRegistry.PathOf(t) is { } path) return t.IsEnum ? $"CS.{path}|integer" : "CS." + path;
         if (t.IsEnum) return "integer";
