@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Talvane.Engine;
 using Talvane.Engine.Canvas;
 using Talvane.Host.Core.Scripting;
@@ -21,16 +22,11 @@ namespace Talvane.Host.UI;
 [ScriptClass("UIImageCurved")]
 public class UIImageCurved : SpriteImage
 {
-    /// <summary>Reusable vertex lists of the line records (emptied when given back).</summary>
-    internal static readonly ObjectPool<List<CanvasVertex>> s_ListPool = new(
-        () => new List<CanvasVertex>(), onGiveBack: l => l.Clear(), checkDuplicates: true, initialCapacity: 10, maxIdle: 10000);
-    /// <summary>Reusable line records; a record taken out holds a list from <see cref="s_ListPool"/>.</summary>
-    internal static readonly ObjectPool<VertexInLine> s_tmpLinePool = new(
-        () => new VertexInLine(), onTake: l => l.Init(), onGiveBack: l => l.Release(), checkDuplicates: true, initialCapacity: 10, maxIdle: 10000);
-    /// <summary>The lines of the triangle being cut.</summary>
-    private static readonly List<VertexInLine> s_tmpLineList = new();
-    /// <summary>Every line taken during one subdivision pass, given back at its end.</summary>
-    private static readonly List<VertexInLine> s_tmpVertexInLines = new();
+    /// <summary>The lines of the triangle being cut, in the order they were made (kept and grown, never shrunk).</summary>
+    private static StripLine[] s_lines = new StripLine[64];
+    /// <summary>The lines of the triangle being cut, highest first: indices into <see cref="s_lines"/>.</summary>
+    private static int[] s_order = new int[64];
+    private static int s_lineCount;
     private static readonly float s_angleScale = 0.0001f;
     private static readonly float s_depthScale = -0.0000008f;
 
@@ -72,26 +68,36 @@ public class UIImageCurved : SpriteImage
     [ScriptHidden] public int BendCount { get; private set; }
     [ScriptHidden] public int RecolourCount { get; private set; }
 
-    /// <summary>One horizontal line through a triangle and the triangle's points on it, left to right.</summary>
-    internal sealed class VertexInLine : ICurveStripLine
+    /// <summary>
+    /// One horizontal line through a triangle and the triangle's points on it, left to right: at most three (one
+    /// per edge), so they are held in the record itself and a cut makes no objects.
+    /// </summary>
+    internal struct StripLine
     {
-        public float posY;
-        private List<CanvasVertex>? _vertexList;
+        public float PosY;
+        public int Count;
+        public CanvasVertex P0, P1, P2;
 
-        public List<CanvasVertex> vertexList => _vertexList ?? throw new InvalidOperationException("the line record is not taken from its pool");
+        public readonly CanvasVertex this[int i] => i == 0 ? P0 : i == 1 ? P1 : P2;
 
-        float ICurveStripLine.PosY => posY;
-        List<CanvasVertex> ICurveStripLine.Vertices => vertexList;
-
-        /// <summary>Takes a vertex list from the list pool.</summary>
-        public void Init() => _vertexList ??= s_ListPool.Take();
-
-        /// <summary>Gives the vertex list back to the list pool.</summary>
-        public void Release()
+        /// <summary>
+        /// Adds a point: skipped when it lies on the last one, appended when it is right of the last one, else put
+        /// first.
+        /// </summary>
+        public void Add(in CanvasVertex v)
         {
-            if (_vertexList == null) return;
-            s_ListPool.GiveBack(_vertexList);
-            _vertexList = null;
+            if (Count == 0) { P0 = v; Count = 1; return; }
+            var lastPos = Count == 1 ? P0.Position : Count == 2 ? P1.Position : P2.Position;
+            if ((lastPos - v.Position).LengthSquared() < 1e-10f) return;
+            if (lastPos.X < v.Position.X)
+            {
+                if (Count == 1) P1 = v; else P2 = v;
+            }
+            else
+            {
+                P2 = P1; P1 = P0; P0 = v;
+            }
+            Count++;
         }
     }
 
@@ -187,16 +193,7 @@ public class UIImageCurved : SpriteImage
         if (needUpdateSubDivisionVertices)
         {
             subDivisionVertices.Clear();
-            try
-            {
-                for (int i = 0; i + 2 < baseVertices.Count; i += 3) Division(i, i + 1, i + 2);
-            }
-            finally
-            {
-                foreach (var line in s_tmpVertexInLines) s_tmpLinePool.GiveBack(line);
-                s_tmpVertexInLines.Clear();
-                s_tmpLineList.Clear();
-            }
+            for (int i = 0; i + 2 < baseVertices.Count; i += 3) Division(i, i + 1, i + 2);
             needUpdateSubDivisionVertices = false;
             needUpdateCurvedMesh = true;
             _stripsChanged = true;
@@ -236,29 +233,43 @@ public class UIImageCurved : SpriteImage
     private void Bend()
     {
         int n = subDivisionVertices.Count;
+        var strips = CollectionsMarshal.AsSpan(subDivisionVertices);
         var indices = vertexBuilder.Indices;
         var uv0 = vertexBuilder.Uv0;
         if (_stripsChanged || n != vertexBuilder.VertexCount || indices.Count != n)
         {
-            indices.Clear();
-            uv0.Clear();
+            CollectionsMarshal.SetCount(indices, n);
+            CollectionsMarshal.SetCount(uv0, n);
+            var ix = CollectionsMarshal.AsSpan(indices);
+            var uv = CollectionsMarshal.AsSpan(uv0);
             for (int i = 0; i < n; i++)
             {
-                indices.Add(i);
-                uv0.Add(subDivisionVertices[i].Uv0);
+                ix[i] = i;
+                uv[i] = strips[i].Uv0;
             }
             _stripsChanged = false;
         }
 
         var positions = vertexBuilder.Positions;
-        positions.Clear();
+        CollectionsMarshal.SetCount(positions, n);
+        var pos = CollectionsMarshal.AsSpan(positions);
         var off = parentOffset;
+        // The points of one strip line share their height, and the stream alternates between two lines: the power
+        // is taken once per height (the same value it gives every time).
+        float y0 = float.NaN, t0 = 0f, y1 = float.NaN, t1 = 0f;
         for (int i = 0; i < n; i++)
         {
-            var r = subDivisionVertices[i].Position - off;
-            float t = MathF.Abs(MathF.Pow(r.Y - offsetY, angleFactor));
+            var r = strips[i].Position - off;
+            float h = r.Y - offsetY, t;
+            if (h == y0) t = t0;
+            else if (h == y1) t = t1;
+            else
+            {
+                t = MathF.Abs(MathF.Pow(h, angleFactor));
+                y1 = y0; t1 = t0; y0 = h; t0 = t;
+            }
             float x = offsetX + (r.X + angle * (t * s_angleScale)) * (1f + _depth * (t * s_depthScale));
-            positions.Add(new Vector3(x + off.X, r.Y + off.Y, r.Z + off.Z));
+            pos[i] = new Vector3(x + off.X, r.Y + off.Y, r.Z + off.Z);
         }
     }
 
@@ -269,9 +280,8 @@ public class UIImageCurved : SpriteImage
         var c = Color.ToRgba32();
         // Compared as drawn (8-bit): a colour between two 8-bit steps would otherwise recolour at every rebuild.
         if (colors.Count != 0 && colors.Count == vertexBuilder.IndexCount && colors[0] == c) return;
-        colors.Clear();
-        int n = vertexBuilder.VertexCount;
-        for (int i = 0; i < n; i++) colors.Add(c);
+        CollectionsMarshal.SetCount(colors, vertexBuilder.VertexCount);
+        CollectionsMarshal.AsSpan(colors).Fill(c);
         RecolourCount++;
     }
 
@@ -284,7 +294,7 @@ public class UIImageCurved : SpriteImage
         var a = baseVertices[i1];
         var b = baseVertices[i2];
         var c = baseVertices[i3];
-        s_tmpLineList.Clear();
+        s_lineCount = 0;
         float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
         float maxY = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
         if (pixelVertical < 4) Log.Warning("pixelVertical is too small, reset to 4", this);
@@ -297,10 +307,10 @@ public class UIImageCurved : SpriteImage
         {
             if (y != c.Position.Y && y != a.Position.Y && y != b.Position.Y)
             {
-                var line = TakeLine(y);
-                CreateNewVerticle(a, b, line);
-                CreateNewVerticle(a, c, line);
-                CreateNewVerticle(b, c, line);
+                ref var line = ref TakeLine(y);
+                CreateNewVerticle(a, b, ref line);
+                CreateNewVerticle(a, c, ref line);
+                CreateNewVerticle(b, c, ref line);
             }
             float next = y - pixelVertical;
             if (!(next < y)) break;                  // beyond float precision the strips would never end
@@ -311,54 +321,102 @@ public class UIImageCurved : SpriteImage
         AddVertexLine(b, a, c);
         AddVertexLine(c, a, b);
 
-        CurveStrips.SortHighestFirst(s_tmpLineList);
-
-        var output = subDivisionVertices;
-        CurveStrips.Stitch(s_tmpLineList, output);
+        SortHighestFirst();
+        Stitch(subDivisionVertices);
     }
 
-    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
-    private static VertexInLine TakeLine(float y)
+    /// <summary>A new empty line at height <paramref name="y"/>, the buffer grown when full.</summary>
+    private static ref StripLine TakeLine(float y)
     {
-        var line = s_tmpLinePool.Take();
-        line.posY = y;
-        s_tmpLineList.Add(line);
-        s_tmpVertexInLines.Add(line);
-        return line;
+        if (s_lineCount == s_lines.Length)
+        {
+            Array.Resize(ref s_lines, s_lines.Length * 2);
+            Array.Resize(ref s_order, s_lines.Length);
+        }
+        ref var line = ref s_lines[s_lineCount];
+        s_order[s_lineCount] = s_lineCount;
+        s_lineCount++;
+        line.PosY = y;
+        line.Count = 0;
+        return ref line;
     }
 
     /// <summary>The line through a corner: the corner (all its fields), then the crossing of the opposite edge.</summary>
-    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
-    private void AddVertexLine(CanvasVertex corner, CanvasVertex e0, CanvasVertex e1)
+    private static void AddVertexLine(in CanvasVertex corner, in CanvasVertex e0, in CanvasVertex e1)
     {
-        var line = TakeLine(corner.Position.Y);
-        line.vertexList.Add(corner);
-        CreateNewVerticle(e0, e1, line);
+        ref var line = ref TakeLine(corner.Position.Y);
+        line.Add(corner);
+        CreateNewVerticle(e0, e1, ref line);
     }
 
     /// <summary>
     /// Adds the crossing of edge (<paramref name="a"/>, <paramref name="b"/>) with the line: position and uv0.xy
     /// interpolated, every other field left at its default. Keeps the line left to right; a point already there is skipped.
     /// </summary>
-    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
-    internal void CreateNewVerticle(CanvasVertex a, CanvasVertex b, VertexInLine line)
+    private static void CreateNewVerticle(in CanvasVertex a, in CanvasVertex b, ref StripLine line)
     {
-        float y = line.posY, ay = a.Position.Y, by = b.Position.Y;
+        float y = line.PosY, ay = a.Position.Y, by = b.Position.Y;
         if (!((y >= ay && y <= by) || (y >= by && y <= ay))) return;
         if (ay == by) return;
         float t = (y - ay) / (by - ay), s = 1f - t;
         var pa = a.Position; var pb = b.Position;
-        var v = new CanvasVertex
+        line.Add(new CanvasVertex
         {
             Position = new Vector3(s * pa.X + t * pb.X, s * pa.Y + t * pb.Y, s * pa.Z + t * pb.Z),
             Uv0 = new Vector4(s * a.Uv0.X + t * b.Uv0.X, s * a.Uv0.Y + t * b.Uv0.Y, 0, 0),
-        };
-        var list = line.vertexList;
-        if (list.Count == 0) { list.Add(v); return; }
-        var last = list[^1];
-        if ((last.Position - v.Position).LengthSquared() < 1e-10f) return;
-        if (last.Position.X < v.Position.X) list.Add(v);
-        else list.Insert(0, v);
+        });
+    }
+
+    /// <summary>
+    /// Highest line first. A stable insertion sort of the line order: lines of equal height stay in the order they
+    /// were made. The cut's lines come highest first already; only the three corner lines move.
+    /// </summary>
+    private static void SortHighestFirst()
+    {
+        var lines = s_lines;
+        var order = s_order;
+        for (int i = 1; i < s_lineCount; i++)
+        {
+            int x = order[i];
+            float y = lines[x].PosY;
+            int j = i - 1;
+            while (j >= 0 && lines[order[j]].PosY < y) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = x;
+        }
+    }
+
+    /// <summary>
+    /// Joins each line to the next one down, appending the triangles between them (clockwise in a y-up frame) to
+    /// <paramref name="output"/>: two for a pair of two-point lines, one where either line is a single corner.
+    /// </summary>
+    private static void Stitch(List<CanvasVertex> output)
+    {
+        int start = output.Count;
+        // room for the most the lines can give; trimmed to what they gave
+        CollectionsMarshal.SetCount(output, start + 6 * Math.Max(0, s_lineCount - 1));
+        var dst = CollectionsMarshal.AsSpan(output);
+        int k = start;
+        var lines = s_lines;
+        var order = s_order;
+        for (int i = 0; i + 1 < s_lineCount; i++)
+        {
+            ref readonly var up = ref lines[order[i]];
+            ref readonly var low = ref lines[order[i + 1]];
+            if (up.Count == 2 && low.Count == 2)
+            {
+                dst[k++] = up.P0; dst[k++] = low.P1; dst[k++] = low.P0;
+                dst[k++] = low.P1; dst[k++] = up.P0; dst[k++] = up.P1;
+            }
+            else if (up.Count == 1 && low.Count == 2)
+            {
+                dst[k++] = up.P0; dst[k++] = low.P1; dst[k++] = low.P0;
+            }
+            else if (up.Count == 2 && low.Count == 1)
+            {
+                dst[k++] = up.P0; dst[k++] = up.P1; dst[k++] = low.P0;
+            }
+        }
+        CollectionsMarshal.SetCount(output, k);
     }
 
     protected override void OnDestroyed()

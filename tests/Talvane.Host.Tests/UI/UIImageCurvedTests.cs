@@ -254,20 +254,26 @@ public class UIImageCurvedTests
     }
 
     [Fact]
-    public void Line_records_come_from_the_pools_and_all_go_back_after_a_pass()
+    public void A_cut_again_reuses_the_line_buffers_and_allocates_no_more_than_a_bend()
     {
         var (f, image) = Make();
         f.System.Rebuild();
-        Assert.Equal(0, UIImageCurved.s_tmpLinePool.ActiveCount);
-        Assert.Equal(0, UIImageCurved.s_ListPool.ActiveCount);
-        int created = UIImageCurved.s_tmpLinePool.CreatedCount, lists = UIImageCurved.s_ListPool.CreatedCount;
-        image.needUpdateSubDivisionVertices = true;
-        image.Refresh();
-        f.System.Rebuild();
-        Assert.Equal(2, image.SubdivisionCount);
-        Assert.Equal(created, UIImageCurved.s_tmpLinePool.CreatedCount);   // warm pools make nothing new
-        Assert.Equal(lists, UIImageCurved.s_ListPool.CreatedCount);
-        Assert.True(UIImageCurved.s_ListPool.IdleCount > 0);
+        var first = MeshOf(image).Positions.ToArray();
+        long Rebuild(bool cut)
+        {
+            image.needUpdateSubDivisionVertices = cut;
+            image.needUpdateCurvedMesh = true;
+            image.Refresh();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.System.Rebuild();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Rebuild(cut: true);
+        Rebuild(cut: false);
+        long bend = Rebuild(cut: false), cut = Rebuild(cut: true);
+        Assert.Equal(3, image.SubdivisionCount);
+        Assert.Equal(bend, cut);
+        Assert.Equal(first, MeshOf(image).Positions);
     }
 }
 
