@@ -96,6 +96,29 @@ public class BindingTests : LuaTestBase
     }
 
     [Fact]
+    public void A_host_object_pushed_again_after_its_userdata_was_collected_gets_a_working_new_one()
+    {
+        var calc = new Calc(5);
+        var other = new Calc(6);
+        var keep = (ScriptFunction)Env.DoString("return function(c) last = c return c.Value end", "keep")[0]!;
+        var take = Env.MakeCallback<Func<Calc, int>>(keep);
+        Assert.Equal(5, take(calc));
+        Assert.Equal(5, take(calc));
+        Assert.Equal(true, Env.DoString("first = last return rawequal(first, last)")[0]);
+        // the script drops it: the userdata goes, the same object pushed next gets a new one that works
+        Env.DoString("first, last = nil, nil");
+        Env.FullGc();
+        Assert.Equal(5, take(calc));
+        Assert.Equal(6, take(other));
+        Assert.Equal(5, take(calc));
+        calc.Value = 9;
+        Assert.Equal(9L, Env.DoString("return last.Value")[0]);
+        Assert.Same(calc, Env.DoString("return last")[0]);
+        Env.ReleaseCallback(take);
+        keep.Release();
+    }
+
+    [Fact]
     public void Static_fields_nested_paths_and_value_types()
     {
         Calc.Created = 0;

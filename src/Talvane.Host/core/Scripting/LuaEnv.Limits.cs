@@ -159,6 +159,7 @@ public sealed partial class LuaEnv
     private unsafe void InstallWatchdog()
     {
         _guard->Slot = _slot;
+        _guard->Running = L.Handle;
         // Lua's own debug hook (a C function that calls a Lua function kept for the thread) raises the error
         L.PushGlobalTable();
         L.PushString("debug");
@@ -405,23 +406,18 @@ public sealed partial class LuaEnv
         var g = _guard;
         int inScript = g->InScript;
         int depth = g->Depth;
-        if (depth == 0)
-        {
-            // the count before the depth: a watchdog that sees the call running sees its number
-            g->Running = l.Handle;
-            g->Calls++;
-        }
+        // the count before the depth: a watchdog that sees the call running sees its number (an outermost call
+        // runs on the main thread, which Running names outside the host's resume)
+        if (depth == 0) g->Calls++;
         Volatile.Write(ref g->Depth, depth + 1);
         g->InScript = 1;
-        LuaStatus status;
-        try { status = l.PCall(nargs, nresults, messageHandler); }
-        finally
-        {
-            g->InScript = inScript;
-            Volatile.Write(ref g->Depth, depth);
-            // an armed call takes its hook off its thread as it ends (a later arming is taken off by the hook itself)
-            if (depth == 0 && g->ArmedCall == g->Calls) Disarm(l.Handle);
-        }
+        // no try/finally: Lua's protected call returns its status and nothing managed unwinds through it (every host
+        // function the scripts call catches its own exceptions, as a managed exception cannot cross the interpreter)
+        var status = (LuaStatus)LuaGuardNative.PCall(l.Handle, nargs, nresults, messageHandler);
+        g->InScript = inScript;
+        Volatile.Write(ref g->Depth, depth);
+        // an armed call takes its hook off its thread as it ends (a later arming is taken off by the hook itself)
+        if (depth == 0 && g->ArmedCall == g->Calls) Disarm(l.Handle);
         // What a script filled the memory with is garbage once its call has failed: it goes before the host
         // takes the failure up, so that the host (and the system's memory) has room again at once.
         if (status == LuaStatus.ErrMem) l.GarbageCollector(LuaGC.Collect, 0);
@@ -594,7 +590,7 @@ internal static unsafe class LuaGuardNative
     public static IntPtr ToThread(IntPtr l, int index) => s_tothread(l, index);
     public static int Status(IntPtr l) => s_status(l);
     public static void Insert(IntPtr l, int index) => s_rotate(l, index, 1);
-    public static int PCall(IntPtr l, int nargs, int nresults) => s_pcallk(l, nargs, nresults, 0, IntPtr.Zero, IntPtr.Zero);
+    public static int PCall(IntPtr l, int nargs, int nresults, int messageHandler = 0) => s_pcallk(l, nargs, nresults, messageHandler, IntPtr.Zero, IntPtr.Zero);
 
     public static void SetAllocator(IntPtr l, IntPtr allocator, IntPtr ud) => s_setallocf(l, allocator, ud);
     public static IntPtr Realloc(IntPtr block, nuint size) => s_realloc(block, size);

@@ -113,13 +113,17 @@ internal static unsafe class LuaDirect
     }
 
     /// <summary>Pushes <paramref name="text"/> as UTF-8 without a managed buffer for texts up to 256 characters.</summary>
+    // the buffer is written before it is read: no zeroing of it on every push
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public static void PushString(IntPtr l, string text)
     {
         const int StackChars = 256;
         if (text.Length <= StackChars)
         {
             byte* buffer = stackalloc byte[StackChars * 3];
-            int n = System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, StackChars * 3));
+            // plain ASCII (most texts) is its own UTF-8
+            if (System.Text.Ascii.FromUtf16(text, new Span<byte>(buffer, text.Length), out int n) != System.Buffers.OperationStatus.Done)
+                n = System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, StackChars * 3));
             s_pushlstring(l, buffer, (nuint)n);
             return;
         }
@@ -144,5 +148,47 @@ internal static unsafe class LuaDirect
     }
 
     /// <summary>Grows the stack when needed; a failed growth only returns false (an emergency collection runs no finalizer).</summary>
-    public static bool CheckStack(IntPtr l, int n) => s_checkstack(l, n) != 0;
+    public static bool CheckStack(IntPtr l, int n)
+    {
+        // Most checks find room: lua_checkstack then only compares the thread's top with the end of its stack, and
+        // the call's cost is the managed/native transition (it may grow the stack, which allocates through managed
+        // code). The same comparison is read here when the thread's layout was confirmed (LearnStackLayout). Lua's
+        // check also raises the frame's recorded top to top + n, which only the stack shrinking of a collection
+        // reads: a shrunk stack still has at least LUA_MINSTACK (20) free slots above the top, so up to that many
+        // slots the recorded top is not needed.
+        if (s_stackLayoutKnown && n <= LuaMinStack && (*(long*)((byte*)l + StackLastOffset) - *(long*)((byte*)l + TopOffset)) / StackSlotSize > n)
+            return true;
+        return s_checkstack(l, n) != 0;
+    }
+
+    // lua_State of Lua 5.4 on 64-bit: the top and the stack's last slot (pointers into 16-byte slots)
+    private const int TopOffset = 16, StackLastOffset = 40, StackSlotSize = 16, LuaMinStack = 20;
+    private static bool s_stackLayoutKnown;
+
+    /// <summary>
+    /// Confirms on a live thread, once, that the top and the stack end sit where <see cref="CheckStack"/> reads
+    /// them: pushes move the top by a slot each, and a grown stack ends at least the asked slots above the top.
+    /// Anything else (another build of the library) keeps every check in lua_checkstack.
+    /// </summary>
+    public static void LearnStackLayout(IntPtr l)
+    {
+        if (s_stackLayoutKnown || IntPtr.Size != 8 || !OperatingSystem.IsLinux() && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) return;
+        int top = GetTop(l);
+        try
+        {
+            if (s_checkstack(l, 8) == 0) return;
+            long t0 = *(long*)((byte*)l + TopOffset), end0 = *(long*)((byte*)l + StackLastOffset);
+            if (t0 == 0 || end0 - t0 < 8 * StackSlotSize || (end0 - t0) % StackSlotSize != 0) return;
+            for (int i = 0; i < 3; i++) PushNil(l);
+            if (*(long*)((byte*)l + TopOffset) != t0 + 3 * StackSlotSize) return;
+            SetTop(l, top);
+            if (*(long*)((byte*)l + TopOffset) != t0) return;
+            int room = (int)((end0 - t0) / StackSlotSize) + 64;
+            if (s_checkstack(l, room) == 0) return;
+            long t1 = *(long*)((byte*)l + TopOffset), end1 = *(long*)((byte*)l + StackLastOffset);
+            if ((end1 - t1) / StackSlotSize < room || (end1 - t1) % StackSlotSize != 0) return;
+            s_stackLayoutKnown = true;
+        }
+        finally { SetTop(l, top); }
+    }
 }

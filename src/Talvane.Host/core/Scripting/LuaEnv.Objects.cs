@@ -61,9 +61,13 @@ public sealed partial class LuaEnv
     /// <summary>Pushes a host object that is neither a value the scripts see as their own nor a dictionary of data.</summary>
     internal void PushUserData(Lua l, object o)
     {
-        bool byReference = !o.GetType().IsValueType;
-        if (byReference && _ids.TryGetValue(o, out int known))
+        // the object pushed last is often pushed again (a list's cell, an event's sender, a behaviour's object)
+        int known = _lastPushedId;
+        bool byReference = ReferenceEquals(o, _lastPushed);
+        if (byReference || (byReference = !o.GetType().IsValueType) && _ids.TryGetValue(o, out known))
         {
+            _lastPushed = o;
+            _lastPushedId = known;
             var state = l.Handle;
             LuaDirect.PushReference(state, _udCacheRef);
             if (LuaDirect.RawGetInteger(state, -1, known) == LuaType.UserData) { LuaDirect.Remove(state, -2); return; }
@@ -79,12 +83,17 @@ public sealed partial class LuaEnv
         if (byReference)
         {
             _ids[o] = id;
+            _lastPushed = o;
+            _lastPushedId = id;
             l.RawGetInteger(LuaRegistry.Index, _udCacheRef);
             l.PushCopy(-2);
             l.RawSetInteger(-2, id);
             l.Pop(1);
         }
     }
+
+    private object? _lastPushed; // the reference-type object PushUserData pushed last, and its id (while it has one)
+    private int _lastPushedId;
 
     private void PushMetaFor(Lua l, Type type)
     {
@@ -501,6 +510,7 @@ public sealed partial class LuaEnv
         if (_recentIds[slot] == id) { _recentIds[slot] = 0; _recentObjects[slot] = null; }
         if (_objects.Remove(id, out var o) && !o.GetType().IsValueType && _ids.TryGetValue(o, out int current) && current == id)
             _ids.Remove(o);
+        if (_lastPushedId == id) _lastPushed = null;
         return 0;
     }
 

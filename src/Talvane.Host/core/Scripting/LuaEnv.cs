@@ -47,6 +47,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         L = CreateState();
         L.Encoding = new UTF8Encoding(false);
+        LuaDirect.LearnStackLayout(L.Handle);
         // debug.traceback, kept before any script can replace it
         L.GetGlobal("debug");
         L.GetField(-1, "traceback");
@@ -325,6 +326,7 @@ public sealed partial class LuaEnv : IDisposable
         CloseState();
         _objects.Clear();
         _ids.Clear();
+        _lastPushed = null;
         _metaRefs.Clear();
         _delegates.Clear();
         _liveFunctions.Clear();
