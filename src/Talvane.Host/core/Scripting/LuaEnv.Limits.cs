@@ -401,6 +401,7 @@ public sealed partial class LuaEnv
     /// Every host call into the scripts goes through here: script allocations are bounded for its length, and the
     /// outermost one is counted (with the thread it runs on), so that the watchdog can tell a long call.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe LuaStatus PCall(Lua l, int nargs, int nresults, int messageHandler)
     {
         var g = _guard;
@@ -420,9 +421,12 @@ public sealed partial class LuaEnv
         if (depth == 0 && g->ArmedCall == g->Calls) Disarm(l.Handle);
         // What a script filled the memory with is garbage once its call has failed: it goes before the host
         // takes the failure up, so that the host (and the system's memory) has room again at once.
-        if (status == LuaStatus.ErrMem) l.GarbageCollector(LuaGC.Collect, 0);
+        if (status == LuaStatus.ErrMem) CollectAfterMemoryError(l);
         return status;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CollectAfterMemoryError(Lua l) => l.GarbageCollector(LuaGC.Collect, 0);
 
     /// <summary>Entered by every host function the scripts call: what the host allocates is never refused.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -433,6 +437,7 @@ public sealed partial class LuaEnv
         return inScript;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Disarm(IntPtr state)
     {
         LuaGuardNative.SetHook(state, IntPtr.Zero, 0, 0);

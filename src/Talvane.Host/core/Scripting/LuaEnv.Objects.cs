@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -59,19 +60,31 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>Pushes a host object that is neither a value the scripts see as their own nor a dictionary of data.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushUserData(Lua l, object o)
     {
         // the object pushed last is often pushed again (a list's cell, an event's sender, a behaviour's object)
-        int known = _lastPushedId;
-        bool byReference = ReferenceEquals(o, _lastPushed);
-        if (byReference || (byReference = !o.GetType().IsValueType) && _ids.TryGetValue(o, out known))
+        if (ReferenceEquals(o, _lastPushed) && PushKnown(l.Handle, _lastPushedId)) return;
+        PushUserDataLookedUp(l, o);
+    }
+
+    /// <summary>Pushes the userdata of the object with this id while the scripts still hold it.</summary>
+    private bool PushKnown(IntPtr state, int id)
+    {
+        LuaDirect.PushReference(state, _udCacheRef);
+        if (LuaDirect.RawGetInteger(state, -1, id) == LuaType.UserData) { LuaDirect.Remove(state, -2); return true; }
+        LuaDirect.SetTop(state, -3);
+        return false;
+    }
+
+    private void PushUserDataLookedUp(Lua l, object o)
+    {
+        bool byReference = !o.GetType().IsValueType;
+        if (byReference && _ids.TryGetValue(o, out int known))
         {
             _lastPushed = o;
             _lastPushedId = known;
-            var state = l.Handle;
-            LuaDirect.PushReference(state, _udCacheRef);
-            if (LuaDirect.RawGetInteger(state, -1, known) == LuaType.UserData) { LuaDirect.Remove(state, -2); return; }
-            LuaDirect.SetTop(state, -3);
+            if (PushKnown(l.Handle, known)) return;
         }
         int id = ++_nextId;
         var ptr = l.NewUserData(UserDataSize);
