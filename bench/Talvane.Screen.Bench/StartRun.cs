@@ -5,9 +5,11 @@ using Talvane.Host;
 /// <summary>
 /// The app's own start as a whole process, for timing from outside: <c>--start [APP ARGS]</c> runs the desktop app's
 /// entry point with those arguments (no version server named: the embedded default), and with <c>--until-lobby</c>
-/// among them it quits once the first frame with the lobby in it has been drawn. So
-/// <c>--start --frames 1</c> is the floor (one frame, then exit) and <c>--start --until-lobby</c> the boot, by the
-/// same program. Prints when the first frame and the first lobby frame came, in ms after the process started.
+/// among them the process ends as soon as the first frame with the lobby in it has been shown (at the start of the
+/// next frame, without the app's orderly ending). So <c>--start --frames 1</c> is the floor (one frame, then the
+/// app's exit) and <c>--start --until-lobby</c> the boot, by the same program. Prints when the first frame and the
+/// first lobby frame were drawn, in ms after the process started; <c>--timeline</c> adds each log line and frame
+/// end with its time and the main thread's compile time so far.
 /// </summary>
 internal static class StartRun
 {
@@ -17,7 +19,9 @@ internal static class StartRun
     {
         bool untilLobby = args.Contains("--until-lobby");
         bool timeline = args.Contains("--timeline");
-        var appArgs = args.Where(a => a is not ("--until-lobby" or "--timeline")).ToArray();
+        // --jit: the methods the main thread compiles after the first frame (to stderr, at the lobby)
+        using var jit = args.Contains("--jit") ? new JitListener() : null;
+        var appArgs = args.Where(a => a is not ("--until-lobby" or "--timeline" or "--jit")).ToArray();
         Environment.SetEnvironmentVariable(Talvane.Desktop.Boot.EmbeddedContent.VersionServerVariable, "");
         long processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
         double Since() => (DateTime.UtcNow.Ticks - processStart) / (double)TimeSpan.TicksPerMillisecond;
@@ -28,18 +32,58 @@ internal static class StartRun
         if (timeline) Log.MessageReceived += m => Console.Error.WriteLine($"{Since(),7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} [{Environment.CurrentManagedThreadId}] {m.Text}");
         rt.Framed += () =>
         {
-            if (untilLobby && lobbyFrame == 0 && rt.FindFirst<ClickCounter>() != null) lobbyThisFrame = true;
+            if (lobbyFrame != 0)
+            {
+                // the lobby frame has been shown
+                jit?.Print();
+                Console.WriteLine($"start: first frame {firstFrame:0} ms, first lobby frame {lobbyFrame:0} ms, shown by {Since():0} ms after the process started");
+                Environment.Exit(0);
+            }
+            if (untilLobby && rt.FindFirst<ClickCounter>() != null) lobbyThisFrame = true;
         };
         rt.FrameEnded += () =>
         {
-            if (firstFrame == 0) firstFrame = Since();
+            if (firstFrame == 0) { firstFrame = Since(); if (jit != null) jit.On = true; }
             if (timeline) Console.Error.WriteLine($"{Since(),7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} frame ended");
             if (!lobbyThisFrame || lobbyFrame != 0) return;
             lobbyFrame = Since();
-            rt.Quit(); // the shell ends after this frame is shown
         };
         int code = Talvane.Desktop.Program.Main(appArgs);
-        Console.WriteLine($"start: exit {code}; first frame {firstFrame:0} ms, first lobby frame {(lobbyFrame == 0 ? "-" : lobbyFrame.ToString("0"))} ms, exit {Since():0} ms after the process started");
+        Console.WriteLine($"start: exit {code}; first frame {firstFrame:0} ms, no lobby frame, exit {Since():0} ms after the process started");
         return code;
+    }
+}
+
+/// <summary>Methods the just-in-time compiler starts on the main thread while <see cref="On"/>, from the runtime's own events.</summary>
+internal sealed class JitListener : System.Diagnostics.Tracing.EventListener
+{
+    private readonly List<(DateTime At, string Method)> _methods = new();
+    // on Linux the main thread's system id is the process id
+    private readonly long _mainThread = Environment.ProcessId;
+    private DateTime _from = DateTime.MaxValue;
+    public bool On { set { if (value) _from = DateTime.UtcNow; } }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null || e.OSThreadId != _mainThread) return;
+        string ns = e.Payload[e.PayloadNames!.IndexOf("MethodNamespace")] as string ?? "";
+        string name = e.Payload[e.PayloadNames!.IndexOf("MethodName")] as string ?? "";
+        lock (_methods) _methods.Add((e.TimeStamp.ToUniversalTime(), ns + "::" + name));
+    }
+
+    public void Print()
+    {
+        lock (_methods)
+        {
+            var after = _methods.Where(m => m.At >= _from).ToList();
+            Console.Error.WriteLine($"{after.Count} methods compiled on the main thread after the first frame (of {_methods.Count} seen)");
+            foreach (var m in after) Console.Error.WriteLine($"  {(m.At - _from).TotalMilliseconds,6:0.0} {m.Method}");
+        }
     }
 }

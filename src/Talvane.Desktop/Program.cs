@@ -38,6 +38,11 @@ public static class Program
             return 1;
         }
         int code = DesktopShell.Run(options);
+        if (game.StartError is { } startError)
+        {
+            Console.Error.WriteLine("talvane: " + startError);
+            return 1;
+        }
         return code == 0 ? CheckedRunCode(options) : code;
     }
 

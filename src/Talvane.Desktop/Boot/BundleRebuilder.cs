@@ -22,10 +22,12 @@ internal sealed class BundleRebuilder
     private BundleBuildResult? _current;
 
     private readonly EmbeddedBuildCache? _cache;
+    private readonly SourceDigest _sourcesDigest;
 
     public BundleRebuilder(string sources, string output, string serverRoot, EmbeddedBuildCache? cache = null)
     {
         _cache = cache;
+        _sourcesDigest = new SourceDigest(sources, "*", cache);
         _sources = sources;
         _output = output;
         _serverRoot = serverRoot;
@@ -42,7 +44,7 @@ internal sealed class BundleRebuilder
     {
         lock (_gate)
         {
-            _digest = EmbeddedBuildCache.SourcesDigest(_sources, "*");
+            _digest = _sourcesDigest.Current();
             // sources unchanged since an earlier start take the build made then
             var key = EmbeddedBuildCache.Key(_digest);
             if (_cache?.TryTakeBuild(key, _output) is { } kept) { Serve(kept); return; }
@@ -59,7 +61,7 @@ internal sealed class BundleRebuilder
         {
             try
             {
-                var digest = EmbeddedBuildCache.SourcesDigest(_sources, "*");
+                var digest = _sourcesDigest.Current();
                 if (digest == _digest) return;
                 var built = BundleBuilder.BuildFolder(_sources, _output);
                 Serve(built);

@@ -13,7 +13,9 @@ namespace Talvane.Desktop.Boot;
 /// digest of its sources and of the tools that made it: a start whose script folder or bundle sources are unchanged
 /// copies the earlier pack or build instead of making it again, and makes (and keeps) only what changed. Every kept
 /// file is checked against the digest stored with it before it is used; one that does not match is dropped and made
-/// again. A cache that cannot be read or written only costs the time of making things afresh.
+/// again. The sources' digests themselves are read in full only when the sources' stamp (paths, sizes and
+/// modification times, kept under "sources") changed: see <see cref="SourceDigest"/>. A cache that cannot be read or
+/// written only costs the time of making things afresh.
 /// </summary>
 internal sealed class EmbeddedBuildCache
 {
@@ -44,6 +46,81 @@ internal sealed class EmbeddedBuildCache
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }
+
+    // ----- source digests: read in full only when the files' stamp changed -----
+
+    /// <summary>Stamps kept (one per source folder and pattern): the newest ones.</summary>
+    public const int KeepStamps = 12;
+
+    /// <summary>
+    /// A file written this shortly before a stamp was taken may still change without its stamp changing (a
+    /// modification time coarser than the edits, a write in the same tick): such a folder is read in full.
+    /// </summary>
+    public static readonly TimeSpan StampMargin = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// What the files under <paramref name="folder"/> that match <paramref name="pattern"/> look like from their
+    /// directory entries alone, without reading them: a digest over their relative paths, sizes and modification
+    /// times, and the newest of those times.
+    /// </summary>
+    public static SourceStamp StampOf(string folder, string pattern)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var newest = DateTime.MinValue;
+        var files = new DirectoryInfo(folder).EnumerateFiles(pattern, SearchOption.AllDirectories).ToList();
+        files.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        foreach (var file in files)
+        {
+            var written = file.LastWriteTimeUtc;
+            if (written > newest) newest = written;
+            hash.AppendData(Encoding.UTF8.GetBytes($"{Path.GetRelativePath(folder, file.FullName).Replace('\\', '/')}\n{file.Length}\n{written.Ticks}\n"));
+        }
+        return new SourceStamp(Convert.ToHexString(hash.GetHashAndReset()), newest);
+    }
+
+    /// <summary>The stamp, its time and the digest kept for <paramref name="folder"/> and <paramref name="pattern"/>; null when none is kept or the kept one is not well formed.</summary>
+    public KnownSources? TryReadSources(string folder, string pattern)
+    {
+        var file = SourcesFile(folder, pattern);
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var lines = File.ReadAllLines(file);
+            if (lines.Length == 3 && IsDigest(lines[0]) && IsDigest(lines[2])
+                && long.TryParse(lines[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long ticks)
+                && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+                return new KnownSources(lines[0], new DateTime(ticks, DateTimeKind.Utc), lines[2]);
+            Log.Warning($"the kept source stamp {Path.GetFileName(file)} is damaged; the sources are read in full");
+            TryDeleteFile(file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps what <see cref="TryReadSources"/> gives at the next start.</summary>
+    public void KeepSources(string folder, string pattern, KnownSources known)
+    {
+        var file = SourcesFile(folder, pattern);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file + ".tmp", $"{known.Stamp}\n{known.TakenUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n{known.Digest}\n");
+            File.Move(file + ".tmp", file, overwrite: true);
+            Prune(Directory.EnumerateFiles(Path.GetDirectoryName(file)!).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)), TryDeleteFile, KeepStamps);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RepeatedWarnings.Warn("source stamp not kept", $"the source stamp could not be kept for the next start: {e.Message}");
+        }
+    }
+
+    private string SourcesFile(string folder, string pattern) => Path.Combine(_root, "sources",
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(folder) + "\n" + pattern)))[..32].ToLowerInvariant());
+
+    private static bool IsDigest(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigit);
 
     // ----- script packs: one file each -----
 
@@ -92,7 +169,7 @@ internal sealed class EmbeddedBuildCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"the script pack could not be kept for the next start: {e.Message}");
+            RepeatedWarnings.Warn("script pack not kept", $"the script pack could not be kept for the next start: {e.Message}");
         }
     }
 
@@ -161,15 +238,15 @@ internal sealed class EmbeddedBuildCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"the bundle build could not be kept for the next start: {e.Message}");
+            RepeatedWarnings.Warn("bundle build not kept", $"the bundle build could not be kept for the next start: {e.Message}");
             TryDeleteFolder(partial);
         }
     }
 
-    /// <summary>Deletes all but the <see cref="Keep"/> newest of <paramref name="entries"/>.</summary>
-    private static void Prune(IEnumerable<string> entries, Action<string> delete)
+    /// <summary>Deletes all but the <paramref name="keep"/> newest of <paramref name="entries"/>.</summary>
+    private static void Prune(IEnumerable<string> entries, Action<string> delete, int keep = Keep)
     {
-        foreach (var old in entries.OrderByDescending(e => Directory.Exists(e) ? Directory.GetLastWriteTimeUtc(e) : File.GetLastWriteTimeUtc(e)).Skip(Keep).ToList())
+        foreach (var old in entries.OrderByDescending(e => Directory.Exists(e) ? Directory.GetLastWriteTimeUtc(e) : File.GetLastWriteTimeUtc(e)).Skip(keep).ToList())
             delete(old);
     }
 
@@ -181,5 +258,42 @@ internal sealed class EmbeddedBuildCache
     private static void TryDeleteFolder(string path)
     {
         try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A folder's files as their directory entries show them (see <see cref="EmbeddedBuildCache.StampOf"/>).</summary>
+internal readonly record struct SourceStamp(string Text, DateTime NewestWriteUtc);
+
+/// <summary>A source folder's stamp, when it was taken, and the digest of the contents read then.</summary>
+internal sealed record KnownSources(string Stamp, DateTime TakenUtc, string Digest);
+
+/// <summary>
+/// The digest of one source folder's files (<see cref="EmbeddedBuildCache.SourcesDigest"/>), read in full only when
+/// their stamp (paths, sizes, modification times) differs from the one taken when it was last read, or when a file
+/// was written within <see cref="EmbeddedBuildCache.StampMargin"/> before that. The last reading is kept in memory and,
+/// with a cache, for the next start. What the digest selects is still checked in full before it is used: kept packs
+/// and builds against their own digests, and the game checks what it downloads against the version reply.
+/// </summary>
+internal sealed class SourceDigest(string folder, string pattern, EmbeddedBuildCache? cache)
+{
+    private KnownSources? _known;
+    private bool _askedCache;
+
+    /// <summary>How many times the contents were read in full.</summary>
+    public int FullReads { get; private set; }
+
+    /// <summary>The digest of the files as they are now.</summary>
+    public string Current()
+    {
+        var taken = DateTime.UtcNow;
+        var stamp = EmbeddedBuildCache.StampOf(folder, pattern);
+        if (_known == null && !_askedCache && cache != null) { _askedCache = true; _known = cache.TryReadSources(folder, pattern); }
+        if (_known is { } known && known.Stamp == stamp.Text && stamp.NewestWriteUtc < known.TakenUtc - EmbeddedBuildCache.StampMargin)
+            return known.Digest;
+        var digest = EmbeddedBuildCache.SourcesDigest(folder, pattern);
+        FullReads++;
+        _known = new KnownSources(stamp.Text, taken, digest);
+        cache?.KeepSources(folder, pattern, _known);
+        return digest;
     }
 }

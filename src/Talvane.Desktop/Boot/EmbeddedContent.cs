@@ -119,6 +119,8 @@ public sealed class EmbeddedContent : IDisposable
                 bundles?.RebuildChanged();
             }
             var server = ContentServer.Start(new ContentServerOptions { ContentRoot = serverRoot, BeforeVersionReply = Rebuild });
+            // the game's first request need not wait for the server's and the HTTP client's first-request work
+            _ = Task.Run(() => WarmUp(server));
             var content = new EmbeddedContent(server, folder, bundles, scripts) { _owner = owner };
             content.PointSettingsAtServer();
             return content;
@@ -129,6 +131,24 @@ public sealed class EmbeddedContent : IDisposable
             owner?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// One request to the server just started, marked as a warm-up (the server neither records nor faults it): the
+    /// server's request pipeline and the process's HTTP client code get ready beside the game's own start instead of
+    /// inside its first request. A warm-up that fails (the server already stopped) costs nothing but that time.
+    /// </summary>
+    private static async Task WarmUp(ContentServer server)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/" + ContentLayout.CdnSettingPath);
+            request.Headers.Add(ContentServer.WarmUpHeader, "1");
+            using var reply = await client.SendAsync(request).ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException) { }
     }
 
     /// <summary>Names of the temporary folders the embedded content is served from ("talvane-content-" and a random part).</summary>

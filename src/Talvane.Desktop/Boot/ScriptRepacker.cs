@@ -14,11 +14,13 @@ namespace Talvane.Desktop.Boot;
 /// </summary>
 internal sealed class ScriptRepacker
 {
-    private sealed class Pack(string folder, string file, string sources)
+    private sealed class Pack(string folder, string file, string sources, EmbeddedBuildCache? cache)
     {
         public string Folder { get; } = folder;
         public string File { get; } = file;
         public string Sources { get; } = sources;
+        /// <summary>The scripts' digest, read again only when their files' stamp changed.</summary>
+        public SourceDigest SourcesDigest { get; } = new(sources, "*.lua", cache);
         public int Version { get; set; } = EmbeddedContent.PackVersion;
         public string Digest { get; set; } = "";
     }
@@ -35,8 +37,8 @@ internal sealed class ScriptRepacker
         _cache = cache;
         _packs =
         [
-            new Pack(ContentLayout.MachinePackFolder, ContentLayout.MachinePackFile, Path.Combine(sources, "lua", "machine")),
-            new Pack(ContentLayout.OtherPackFolder, ContentLayout.OtherPackFile, Path.Combine(sources, "lua", "other")),
+            new Pack(ContentLayout.MachinePackFolder, ContentLayout.MachinePackFile, Path.Combine(sources, "lua", "machine"), cache),
+            new Pack(ContentLayout.OtherPackFolder, ContentLayout.OtherPackFile, Path.Combine(sources, "lua", "other"), cache),
         ];
     }
 
@@ -51,7 +53,7 @@ internal sealed class ScriptRepacker
         lock (_gate)
             foreach (var pack in _packs)
             {
-                pack.Digest = EmbeddedBuildCache.SourcesDigest(pack.Sources, "*.lua");
+                pack.Digest = pack.SourcesDigest.Current();
                 var target = ContentLayout.PackPath(_serverRoot, pack.Folder, pack.Version, pack.File);
                 // a folder unchanged since an earlier start takes the pack made then
                 var key = EmbeddedBuildCache.Key(pack.Digest);
@@ -69,7 +71,7 @@ internal sealed class ScriptRepacker
             {
                 try
                 {
-                    var digest = EmbeddedBuildCache.SourcesDigest(pack.Sources, "*.lua");
+                    var digest = pack.SourcesDigest.Current();
                     if (digest == pack.Digest) continue;
                     int next = pack.Version + 1;
                     var target = ContentLayout.PackPath(_serverRoot, pack.Folder, next, pack.File);

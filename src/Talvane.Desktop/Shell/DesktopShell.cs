@@ -44,6 +44,7 @@ public sealed class DesktopShell
         string logFolder = _options.LogFolder ?? Path.Combine(AppFacts.Current.PersistentDataPath, "logs");
         using var logging = new ShellLogging(_options.LogToFile ? logFolder : null);
         Log.Info($"talvane desktop shell starting ({_options.WindowWidth}x{_options.WindowHeight})");
+        _options.Starting?.Invoke();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         unsafe { Raylib.SetTraceLogCallback(&OnRaylibLog); }

@@ -25,6 +25,8 @@ public sealed class ShellOptions
     public string? LogFolder { get; set; }
     /// <summary>False: log lines go to the console only (an app that must not write to its data folder).</summary>
     public bool LogToFile { get; set; } = true;
+    /// <summary>Runs once the log is up, just before the window opens: work that can go on while it opens starts here.</summary>
+    public Action? Starting { get; set; }
     /// <summary>Sets up the engine before the first frame; null loads the engine test scene.</summary>
     public Action<Talvane.Engine.Runtime>? Setup { get; set; }
     /// <summary>Runs after the last frame, while the window still exists (for releasing what Setup made).</summary>

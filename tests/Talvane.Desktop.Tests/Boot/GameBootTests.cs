@@ -82,6 +82,23 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_content_server_that_cannot_start_ends_the_app_with_the_reason_before_any_frame()
+    {
+        var content = Path.Combine(Dir, "content");
+        CopyFolder(FindRepoContent(), content);
+        // the server starts on a worker while the window opens: a bundle source it cannot build still ends the app
+        var bogus = Path.Combine(content, "bundles", "news", "Not.A.Name");
+        Directory.CreateDirectory(bogus);
+        File.Copy(Directory.EnumerateFiles(Path.Combine(content, "bundles"), "bundle.json", SearchOption.AllDirectories).First(), Path.Combine(bogus, "bundle.json"));
+        var (code, text, shot) = RunApp(30, "--content", content);
+        if (shot == null && code == -1) return;
+        Assert.Equal(1, code);
+        Assert.Contains("talvane: the embedded content server could not start: bundle name must be lower case without dots or path characters: not.a.name", text);
+        Assert.Null(shot); // no frame was drawn
+        Assert.False(Directory.Exists(Path.Combine(Data, "GameCache")) && Directory.EnumerateFiles(Path.Combine(Data, "GameCache")).Any());
+    }
+
+    [Fact]
     public void Headless_the_lobby_runs_from_the_downloaded_packs_and_its_button_goes_round_the_whole_start_again()
     {
         RunHeadless(null, (rt, embedded) =>

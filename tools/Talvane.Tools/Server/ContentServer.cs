@@ -115,6 +115,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         old.TrySetResult();
     }
 
+    /// <summary>
+    /// A request carrying this header is answered normally but not recorded and never faulted: the program that
+    /// started the server can send one to have the request pipeline ready before its real clients come.
+    /// </summary>
+    public const string WarmUpHeader = "X-Warm-Up";
+
     public void ClearRecords() { lock (_gate) { _requests.Clear(); _versionQueries.Clear(); } }
 
     public static ContentServer Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
@@ -190,6 +196,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         });
         app.Use(async (ctx, next) =>
         {
+            // a warm-up request is answered like any other, but neither recorded nor given a scripted fault
+            if (ctx.Request.Headers.ContainsKey(WarmUpHeader)) { await next(ctx); return; }
             var path = ctx.Request.Path.Value ?? "/";
             Fault? fault = TakeFault(path);
             lock (_gate)
