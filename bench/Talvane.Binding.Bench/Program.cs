@@ -37,7 +37,7 @@ foreach (var (name, bound, rawChunk) in cases)
 {
     var fb = (ScriptFunction)env.DoString($"return function(N) {bound} end", "bench")[0]!;
     var rr = raw.Prepare($"return function(N) {rawChunk} end", calls);
-    Report(name, Pair(() => fb.Call(calls), rr, calls, rounds));
+    Report(name, Pair(() => { fb.Call(calls); env.Tick(); }, rr, calls, rounds)); // the maintenance pass frees what the round released, as a frame does
     fb.Release();
 }
 

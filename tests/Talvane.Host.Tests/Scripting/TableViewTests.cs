@@ -33,7 +33,11 @@ public static class Lender
         return before * 100 + after;
     }
 
-    public static void Reset() { Held = default; Kept?.Release(); Kept = null; Seen.Clear(); }
+    public static ScriptTable? First, Second;
+    public static void Pair(ScriptTable a, ScriptTable b) { First = a; Second = b; }
+    public static long Drop(ScriptTable t) => t.Length;
+
+    public static void Reset() { Held = default; Kept?.Release(); Kept = null; First = Second = null; Seen.Clear(); }
 }
 
 public class TableViewTests : LuaTestBase
@@ -191,5 +195,56 @@ public class TableViewTests : LuaTestBase
         finally { HostInvokers.SetThreadMode(null); }
         Env.ReleaseCallback(lending);
         Env.ReleaseCallback(plain);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void A_table_passed_twice_as_handles_gives_two_handles_each_freed_once_and_a_dropped_one_is_collected(bool compiled)
+    {
+        Run(compiled, "shared = { 1, 2 } CS.Fixtures.Lender.Pair(shared, shared)");
+        var (a, b) = (Lender.First!, Lender.Second!);
+        Assert.NotSame(a, b);
+        Assert.Equal(a, b);
+        Run(compiled, "shared[3] = 3");
+        Assert.Equal(3L, b.Length); // kept across calls, the same table
+        Env.Tick();
+        Assert.Equal(0, Env.PendingReleaseCount);
+        a.Release();
+        a.Release();
+        Assert.True(a.IsReleased);
+        Assert.False(b.IsReleased);
+        Assert.Equal(1, Env.PendingReleaseCount);
+        Assert.Equal(3L, b.Length);
+        b.Dispose();
+        Assert.Equal(2, Env.PendingReleaseCount);
+        Env.Tick();
+        Lender.First = Lender.Second = null;
+
+        // handles the host dropped are freed by the collector, each once
+        Run(compiled, "for i = 1, 10 do CS.Fixtures.Lender.Drop({ i }) end");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(10, Env.PendingReleaseCount);
+        Env.Tick();
+        Assert.Equal(0, Env.PendingReleaseCount);
+
+        // the globals' handle is never freed by a release
+        Env.Global.Release();
+        Assert.False(Env.Global.IsReleased);
+        Assert.Equal(0, Env.PendingReleaseCount);
+        Env.Global.Set("still", 1L);
+        Assert.Equal(1L, Env.Global.Get("still"));
+    }
+
+    [Fact]
+    public void A_kept_table_handle_after_its_environment_closed_fails_clearly()
+    {
+        Env.DoString("CS.Fixtures.Lender.Pair({ 1 }, { 2 })", "pair");
+        var kept = Lender.First!;
+        Env.Dispose();
+        Assert.True(kept.IsReleased);
+        var e = Assert.Throws<ObjectDisposedException>(() => kept.Length);
+        Assert.Contains("Lua environment has been closed", e.Message);
+        kept.Release(); // nothing left to free
     }
 }

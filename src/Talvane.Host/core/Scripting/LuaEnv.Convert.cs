@@ -319,8 +319,9 @@ public sealed partial class LuaEnv
 
     internal LuaScriptTable NewTableHandle(Lua l, int index)
     {
-        var ptr = l.ToPointer(index);
-        l.PushCopy(index);
+        var state = l.Handle;
+        var ptr = LuaDirect.ToPointer(state, index);
+        LuaDirect.PushValue(state, index);
         return new LuaScriptTable(this, ptr, l.Ref(LuaRegistry.Index));
     }
 

@@ -27,6 +27,8 @@ internal static unsafe class LuaDirect
     // only ever called on a string value, which it reads in place (a number would be converted, and that allocates)
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> s_tolstring;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> s_rotate;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> s_pushvalue;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> s_topointer;
 
     // allocates the closure (so it may collect): called with the usual transition
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
@@ -60,6 +62,8 @@ internal static unsafe class LuaDirect
         s_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F("lua_checkstack");
         s_tolstring = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)F("lua_tolstring");
         s_rotate = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)F("lua_rotate");
+        s_pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushvalue");
+        s_topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_topointer");
     }
 
     public static LuaType Type(IntPtr l, int index) => (LuaType)s_type(l, index);
@@ -146,6 +150,12 @@ internal static unsafe class LuaDirect
         s_rotate(l, index, -1);
         s_settop(l, -2);
     }
+
+    /// <summary>Pushes a copy of the value at <paramref name="index"/> (the caller made room for it).</summary>
+    public static void PushValue(IntPtr l, int index) => s_pushvalue(l, index);
+
+    /// <summary>The address of the table, function, thread or userdata at <paramref name="index"/>: its identity while it lives.</summary>
+    public static IntPtr ToPointer(IntPtr l, int index) => s_topointer(l, index);
 
     /// <summary>Grows the stack when needed; a failed growth only returns false (an emergency collection runs no finalizer).</summary>
     public static bool CheckStack(IntPtr l, int n)

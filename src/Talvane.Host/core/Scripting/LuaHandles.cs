@@ -7,28 +7,28 @@ namespace Talvane.Host.Core.Scripting;
 /// <summary>A table in the environment, held through a registry reference.</summary>
 internal sealed class LuaScriptTable : ScriptTable
 {
-    private int _released;
-    private readonly bool _pinned;
+    private const int Held = 0, Released = 1, Pinned = 2;
+    private int _state; // one field for both (a handle is made for every table parameter: it stays at 40 bytes)
 
     internal LuaScriptTable(LuaEnv env, IntPtr identity, int reference, bool pinned = false)
     {
-        Env = env; Identity = identity; Reference = reference; _pinned = pinned;
-        if (pinned) GC.SuppressFinalize(this);
+        Env = env; Identity = identity; Reference = reference;
+        if (pinned) { _state = Pinned; GC.SuppressFinalize(this); }
     }
 
-    ~LuaScriptTable() { if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, false); }
+    ~LuaScriptTable() { if (Interlocked.CompareExchange(ref _state, Released, Held) == Held) Env.QueueRelease(Reference, false); }
 
     internal LuaEnv Env { get; }
     internal int Reference { get; }
     internal IntPtr Identity { get; }
 
-    public override bool IsReleased => Volatile.Read(ref _released) != 0 || Env.IsDisposed;
+    public override bool IsReleased => Volatile.Read(ref _state) == Released || Env.IsDisposed;
 
     public override void Release()
     {
-        if (_pinned) return;
-        if (Interlocked.Exchange(ref _released, 1) == 0) Env.QueueRelease(Reference, false);
-        GC.SuppressFinalize(this);
+        // a pinned handle (the globals) stays held; any other frees its reference once
+        if (Interlocked.CompareExchange(ref _state, Released, Held) == Held) Env.QueueRelease(Reference, false);
+        if (Volatile.Read(ref _state) != Pinned) GC.SuppressFinalize(this);
     }
 
     public override object? Get(string key) => GetValue(key, null);
