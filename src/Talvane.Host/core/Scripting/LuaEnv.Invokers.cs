@@ -479,9 +479,11 @@ public sealed partial class LuaEnv
     // Short texts read lately, by their content: a script that hands the host the same text frame after frame (a
     // label's unchanged text) gets the same host string back, also when it builds that text anew each time or the
     // interpreter collected its string and made it again. An entry counts only when its characters match. Each
-    // text has two places (the one used last first), so two texts that land on the same pair do not push each other out.
+    // text has two places (the one used last first), so two texts that land on the same pair do not push each other
+    // out. A second table, by where the interpreter keeps the string, finds a text handed over again without hashing.
     private const int TextPairs = 64, TextCacheBytes = 128;
     private readonly (int Length, string? Text)[] _texts = new (int, string?)[TextPairs * 2];
+    private readonly (IntPtr Where, int Length, string? Text)[] _textsByPlace = new (IntPtr, int, string?)[TextPairs];
 
     /// <summary>The string value at <paramref name="index"/> as UTF-8 text.</summary>
     internal unsafe string LuaText(IntPtr state, int index)
@@ -490,11 +492,18 @@ public sealed partial class LuaEnv
         if (length == 0) return string.Empty;
         if (length > TextCacheBytes) return System.Text.Encoding.UTF8.GetString(p, length);
         var bytes = new ReadOnlySpan<byte>(p, length);
+        Span<char> chars = stackalloc char[TextCacheBytes];
+        int n = -1;
+        int place = (int)(((ulong)p >> 3) % TextPairs);
+        var (where, placed, placedText) = _textsByPlace[place];
+        if (where == (IntPtr)p && placed == length && placedText != null)
+        {
+            n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
+            if (chars[..n].SequenceEqual(placedText)) return placedText;
+        }
         var hash = new HashCode();
         hash.AddBytes(bytes);
         int pair = (int)((uint)hash.ToHashCode() % TextPairs) * 2;
-        Span<char> chars = stackalloc char[TextCacheBytes];
-        int n = -1;
         for (int way = 0; way < 2; way++)
         {
             var (known, text) = _texts[pair + way];
@@ -502,11 +511,13 @@ public sealed partial class LuaEnv
             if (n < 0) n = System.Text.Encoding.UTF8.GetChars(bytes, chars);
             if (!chars[..n].SequenceEqual(text)) continue;
             if (way == 1) (_texts[pair], _texts[pair + 1]) = (_texts[pair + 1], _texts[pair]); // the one used last first
+            _textsByPlace[place] = ((IntPtr)p, length, text);
             return text;
         }
         var made = System.Text.Encoding.UTF8.GetString(p, length);
         _texts[pair + 1] = _texts[pair];
         _texts[pair] = (length, made);
+        _textsByPlace[place] = ((IntPtr)p, length, made);
         return made;
     }
 
