@@ -325,6 +325,9 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
             catch (Exception e) { LogOnce("draw:" + e.Message, $"A canvas draw failed and was skipped: {e.Message}"); }
         }
         _steps.Clear();
+        // the window's renderer, once the first screen is up (see CanvasRenderer.FirstDraws.cs)
+        if (target == null && _runtime != null && PrepareFirstDraws && GraphicsDevice.PrepareDrawsAhead && !FirstDrawsPrepared)
+            PrepareNextFirstDraw(time);
 
         // hand the context back the way raylib left it
         Gl.BindVertexArray(0);
@@ -783,6 +786,7 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
         Detach();
         _offscreen?.Destroy();
         _offscreen = null;
+        DisposeFirstDraws();
         _gpu.Leave(this, () => { _textures.Sweep(); _stream.Dispose(); });
     }
 }

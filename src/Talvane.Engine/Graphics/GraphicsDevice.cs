@@ -29,4 +29,11 @@ public interface IGraphicsDevice
 public static class GraphicsDevice
 {
     public static IGraphicsDevice? Current { get; set; }
+
+    /// <summary>
+    /// Set once the first screen is up: from then on the window's renderer prepares, one shader a frame, the
+    /// driver's work for the first draw of every registered shader, so that a screen opened later does not wait
+    /// for it in its first frame. What is drawn stays the same.
+    /// </summary>
+    public static bool PrepareDrawsAhead { get; set; }
 }

@@ -158,9 +158,20 @@ public static class Shaders
     public static Shader Default => s_byName[DefaultName];
     public static Shader SplitAlpha => s_byName[SplitAlphaName];
 
+    /// <summary>Bumped whenever a shader is registered or the registry is reset.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the shaders registered by name.</summary>
+    public static void CopyRegistered(List<Shader> into)
+    {
+        into.Clear();
+        into.AddRange(s_byName.Values);
+    }
+
     /// <summary>Adds or replaces a shader under its name (and its asset path when it has one).</summary>
     public static void Register(Shader shader)
     {
+        Version++;
         s_byName[shader.Name] = shader;
         if (!string.IsNullOrEmpty(shader.AssetPath)) s_byPath[shader.AssetPath] = shader;
     }
@@ -201,6 +212,7 @@ public static class Shaders
     public static void ResetForTests()
     {
         s_byName.Clear(); s_byPath.Clear(); s_warned.Clear();
+        Version++;
         RegisterBuiltIns();
     }
 

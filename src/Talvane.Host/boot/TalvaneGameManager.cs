@@ -224,8 +224,10 @@ public sealed class TalvaneGameManager
         try
         {
             LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release();
-            // the lobby is up: what later screens run is compiled meanwhile, off the frame
+            // the lobby is up: what later screens run is compiled meanwhile, off the frame, and what they draw
+            // the first time is prepared a little each frame
             CodeWarmup.Start();
+            GraphicsDevice.PrepareDrawsAhead = true;
         }
         catch (Exception e) when (e is ScriptException or InvalidOperationException)
         {

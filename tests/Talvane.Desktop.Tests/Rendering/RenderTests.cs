@@ -491,6 +491,115 @@ public sealed class WindowRenderTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void First_draws_are_prepared_one_shader_a_frame_by_the_window_renderer_and_change_no_pixel(bool viaOffscreen) => _gl.Run(_ =>
+    {
+        // a shader that paints every fragment it gets opaque magenta, and one that samples a second texture
+        var paint = ShaderAsset.Parse("""
+            shader: Test/Prepare Paint
+            blend: off
+            @vertex
+            #version 330
+            in vec3 a_Position;
+            uniform mat4 u_Model;
+            uniform mat4 u_ViewProjection;
+            void main() { gl_Position = u_ViewProjection * (u_Model * vec4(a_Position, 1.0)); }
+            @fragment
+            #version 330
+            out vec4 o_Color;
+            void main() { o_Color = vec4(1.0, 0.0, 1.0, 1.0); }
+            """);
+        var field = ShaderAsset.Parse("""
+            shader: Test/Prepare Field
+            blend: One One
+            property: _MainTex texture
+            property: _FieldTex texture
+            @vertex
+            #version 330
+            in vec3 a_Position;
+            in vec4 a_Uv0;
+            uniform mat4 u_Model;
+            uniform mat4 u_ViewProjection;
+            out vec2 v_Uv;
+            void main() { v_Uv = a_Uv0.xy; gl_Position = u_ViewProjection * (u_Model * vec4(a_Position, 1.0)); }
+            @fragment
+            #version 330
+            in vec2 v_Uv;
+            uniform sampler2D _MainTex;
+            uniform sampler2D _FieldTex;
+            out vec4 o_Color;
+            void main() { o_Color = texture(_MainTex, v_Uv) + vec4(texture(_FieldTex, v_Uv).r); }
+            """);
+        Shaders.Register(paint);
+        Shaders.Register(field);
+        bool wasOn = GraphicsDevice.PrepareDrawsAhead;
+        using var r = new CanvasRenderer { WindowViaOffscreen = viaOffscreen };
+        var runtime = new Runtime();
+        var source = new OneQuadSource
+        {
+            Make = (w, h) =>
+            {
+                var f = new CanvasFrame { RootCanvas = this, ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1) };
+                f.Draws.Add(new CanvasDraw { Mesh = Quad(0, 0, w / 2f, h * 0.75f), Material = new Material(Shaders.Default), TintColor = new ColorF(0.2f, 0.6f, 0.9f, 0.5f) });
+                return new[] { f };
+            },
+        };
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Seen(LogMessage m) { if (m.Text.StartsWith("Preparing the first draw", StringComparison.Ordinal)) failures.Enqueue(m.Text); }
+        Rgba32[] Window()
+        {
+            var px = new Rgba32[64 * 64];
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++) px[y * 64 + x] = r.ReadWindowPixel(x, y);
+            return px;
+        }
+        try
+        {
+            Log.MessageReceived += Seen;
+            r.Attach(runtime, source);
+            r.PrepareFirstDraws = false;
+            GraphicsDevice.PrepareDrawsAhead = true;
+            r.Clear(null, ColorF.Black);
+            runtime.Step(0.25f);
+            var reference = Window();
+            Assert.Equal(0, r.PreparedShaderCount);
+            Assert.Contains(reference, p => p.B > 100);      // the quad is there
+            Assert.DoesNotContain(reference, p => p.R == 255 && p.G == 0 && p.B == 255);
+
+            r.PrepareFirstDraws = true;
+            int frames = 0;
+            while (!r.FirstDrawsPrepared && frames < 500)
+            {
+                int before = r.PreparedShaderCount;
+                r.Clear(null, ColorF.Black);
+                runtime.Step(0.25f);
+                frames++;
+                Assert.InRange(r.PreparedShaderCount - before, 0, 1);
+                Assert.Equal(reference, Window());
+            }
+            Assert.True(r.FirstDrawsPrepared);
+            Assert.True(r.FirstDrawPrepared(paint));
+            Assert.True(r.FirstDrawPrepared(field));
+            Assert.True(frames >= 2);
+            Assert.DoesNotContain(failures, m => m.Contains("Test/Prepare", StringComparison.Ordinal));
+
+            // nothing more to do: a frame prepares nothing
+            int count = r.PreparedShaderCount;
+            r.Clear(null, ColorF.Black);
+            runtime.Step(0.25f);
+            Assert.Equal(count, r.PreparedShaderCount);
+            Assert.Equal(reference, Window());
+        }
+        finally
+        {
+            GraphicsDevice.PrepareDrawsAhead = wasOn;
+            Log.MessageReceived -= Seen;
+            r.Detach();
+        }
+    });
+
     private static Mesh Quad(float x0, float y0, float x1, float y1)
     {
         var m = new Mesh();
