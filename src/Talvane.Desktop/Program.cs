@@ -29,6 +29,7 @@ public static class Program
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockWarning);
         if (lockWarning != null) Console.Error.WriteLine("talvane: " + lockWarning);
         if (folderLock == null) return RefuseSecondApp(options, dataFolder);
+        StartupProfile.Start(dataFolder);
 
         // Before anything reads the start-up settings: the embedded server may have to be named in them.
         using var game = GameStart.Prepare(options, out error);

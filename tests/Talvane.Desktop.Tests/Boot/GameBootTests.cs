@@ -82,6 +82,25 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_app_keeps_the_record_of_its_start_compiles_and_a_damaged_record_changes_nothing_it_shows()
+    {
+        var (code, _, first) = RunApp(240);
+        if (first == null && code == -1) return;
+        Assert.Equal(0, code);
+        var profile = Path.Combine(Data, StartupProfile.FolderName, StartupProfile.FileName);
+        Assert.True(new FileInfo(profile).Length > 1000, "no record of the start's compiles was kept");
+
+        var garbage = new byte[4096];
+        new Random(26).NextBytes(garbage);
+        File.WriteAllBytes(profile, garbage);
+        var (again, text, later) = RunApp(240);
+        Assert.Equal(0, again);
+        Assert.DoesNotContain("Unhandled exception", text);
+        Assert.True(DisplaySupport.CountColour(later!, LobbyGreen.R, LobbyGreen.G, LobbyGreen.B) > 150_000);
+        Assert.NotEqual(garbage, File.ReadAllBytes(profile)); // kept anew
+    }
+
+    [Fact]
     public void A_content_server_that_cannot_start_ends_the_app_with_the_reason_before_any_frame()
     {
         var content = Path.Combine(Dir, "content");
