@@ -5,11 +5,12 @@ namespace Talvane.Engine.Compression;
 
 /// <summary>
 /// ASTC blocks of 4x4 texels, LDR profile. The encoder writes void-extent blocks for flat blocks and otherwise
-/// blocks with a 4x4 weight grid and direct endpoints, keeping whichever candidate decodes closest: one partition
-/// with one weight plane at several balances of weight against endpoint precision (RGB: 12 to 32 weight levels;
-/// RGBA: 6 to 20), one partition with two planes of 4 levels (one channel on its own plane), and for opaque blocks
-/// with an edge between colour lines two partitions of RGB endpoints (weights of 6 or 4 levels), the partition
-/// seed found by matching colour clusters against the partition patterns. The decoder reads void-extent
+/// blocks with a 4x4 weight grid, keeping whichever candidate decodes closest: one partition with one weight plane
+/// at several balances of weight against endpoint precision (RGB: 12 to 32 weight levels; RGBA: 6 to 20), one
+/// partition with two planes (one channel on its own plane) of 4 levels with direct endpoints or of 5 with direct
+/// or base-and-offset endpoints, and for opaque blocks with edges between colour lines two partitions (weights of
+/// 6, 8 or 4 levels) or three (4, 5 or 3 levels) of direct RGB endpoints, the partition seeds found by matching
+/// colour clusters against the partition patterns and by how well each pattern's groups fit colour lines. The decoder reads void-extent
 /// blocks and blocks of one to four partitions with any weight grid, one or two weight planes, every LDR endpoint
 /// mode and every integer-sequence packing (plain bits, trits, quints); HDR content and malformed blocks decode to
 /// the error colour (magenta).
@@ -572,6 +573,29 @@ internal static class Astc4x4Codec
     // ---------------------------------------------------------------- encoding
 
     /// <summary>
+    /// Summed squared error of a one-plane block (ten levels a channel on average) past which the other balances
+    /// of one plane and most two-plane encodings are not tried: such a block needs partitions.
+    /// </summary>
+    internal const long FarOffError = 16 * 3 * 100;
+
+    /// <summary>
+    /// How much more a texel's error as drawn here (the top byte of each 16-bit colour, as Mesa decodes) counts
+    /// than its error as rounded to 8 bits (as astcenc decodes) when its weight is chosen: the weight suits the
+    /// drawn texture first, and of weights nearly alike for it, the one that also rounds closer wins.
+    /// </summary>
+    private const int TopByteWeight = 4;
+
+    // Each 16-bit colour rounded to the nearest 8-bit one.
+    private static readonly byte[] s_rounded = BuildRounded();
+
+    private static byte[] BuildRounded()
+    {
+        var table = new byte[65536];
+        for (int v = 0; v < table.Length; v++) table[v] = (byte)((v * 255 + 32767) / 65535);
+        return table;
+    }
+
+    /// <summary>
     /// Summed squared error of a block (all channels) at which the search stops: a third of a level squared per
     /// channel on average, about 53 dB, where a finer encoding is no longer seen.
     /// </summary>
@@ -593,24 +617,50 @@ internal static class Astc4x4Codec
             return;
         }
         // One plane at several balances of weight against endpoint precision: fine weights for soft edges and
-        // gradients, fine endpoints for nearly flat blocks.
+        // gradients, fine endpoints for nearly flat blocks. Each balance is tried without the endpoint steps
+        // (Polish), and the steps are taken for the best one.
         UInt128 best = 0;
         long bestErr = long.MaxValue;
-        foreach (var (weights, mode) in opaque ? OnePlaneModesRgb : OnePlaneModesRgba)
+        var onePlaneModes = opaque ? OnePlaneModesRgb : OnePlaneModesRgba;
+        int first = 0;
+        Span<int> fit = stackalloc int[24];
+        Span<int> bestFit = stackalloc int[24];
+        for (int m = 0; m < onePlaneModes.Length; m++)
         {
-            var candidate = EncodeOnePlane(px, opaque, weights, mode, out long err);
+            var (weights, mode) = onePlaneModes[m];
+            var candidate = EncodeOnePlane(px, opaque, weights, mode, out long err, fit);
             Check(candidate, px, err);
-            if (err < bestErr) { bestErr = err; best = candidate; }
-            if (bestErr <= GoodEnoughError) break;
+            if (err < bestErr) { bestErr = err; best = candidate; first = m; fit.CopyTo(bestFit); }
+            // good enough, or so far off that partitions will do better than any other balance
+            if (bestErr <= GoodEnoughError || bestErr > FarOffError) break;
+        }
+        if (bestErr > 0)
+        {
+            var (weights, mode) = onePlaneModes[first];
+            best = PolishedOnePlane(px, opaque, weights, mode, bestFit, ref bestErr);
+            Check(best, px, bestErr);
         }
         // A second weight plane for one channel follows colours that do not lie on one line: for opaque blocks the
         // colour channel that goes least with the other two gets it.
         if (bestErr > GoodEnoughError)
         {
-            int ccs = opaque ? LeastCorrelatedChannel(px) : 3;
-            var candidate = EncodeTwoPlanes(px, ccs, opaque ? 3 : 4);
-            long err = BlockError(candidate, px);
-            if (err < bestErr) { bestErr = err; best = candidate; }
+            // (as for one plane: each encoding without the endpoint steps, the best again with them)
+            int ccs = opaque ? LeastCorrelatedChannel(px) : 3, twoPlaneBest = -1;
+            long twoPlaneErr = long.MaxValue;
+            for (int m = 0; m < (bestErr > FarOffError ? 1 : TwoPlaneModes.Length); m++)
+            {
+                var candidate = EncodeTwoPlanes(px, ccs, opaque, TwoPlaneModes[m], out long err, polish: false);
+                if (err == long.MaxValue) continue;
+                Check(candidate, px, err);
+                if (err < bestErr) { bestErr = err; best = candidate; }
+                if (err < twoPlaneErr) { twoPlaneErr = err; twoPlaneBest = m; }
+            }
+            if (twoPlaneBest >= 0 && twoPlaneErr > 0)
+            {
+                var candidate = EncodeTwoPlanes(px, ccs, opaque, TwoPlaneModes[twoPlaneBest], out long err);
+                Check(candidate, px, err);
+                if (err < bestErr) { bestErr = err; best = candidate; }
+            }
         }
         // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
         if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
@@ -667,12 +717,16 @@ internal static class Astc4x4Codec
         return e;
     }
 
-    private const int ModeTwoPlanes4LevelWeights = 0x442; // 4x4 grid, two planes of weights 0..3
+    /// <summary>(weight levels, block mode) of the two-plane 4x4-grid encodings tried.</summary>
+    internal static readonly (int Weights, int Mode, bool Offset)[] TwoPlaneModes = [(4, 0x442, false), (5, 0x452, true), (5, 0x452, false), (6, 0x443, true), (4, 0x442, true)];
 
     // Two planes: the other channels on a line with the first plane's weights, channel `ccs` on its own weights.
     // Opaque blocks (three channels) give one colour channel its plane; blocks with alpha give it to alpha.
-    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, int channels, int weightLevels = 4, int mode = ModeTwoPlanes4LevelWeights)
+    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, bool opaque, (int Weights, int Mode, bool Offset) encoding, out long error, bool polish = true)
     {
+        var (weightLevels, mode, offset) = encoding;
+        int channels = opaque ? 3 : 4;
+        int cem = opaque ? (offset ? CemRgbBaseOffset : CemRgbDirect) : (offset ? CemRgbaBaseOffset : CemRgbaDirect);
         var range = RangeOf(weightLevels);
         var weightValues = WeightValues(range);
         Span<double> lo = stackalloc double[4];
@@ -709,7 +763,6 @@ internal static class Astc4x4Codec
         // Endpoints take the finest range that fits beside the weights, as the decoder will pick it.
         int valueCount = channels * 2;
         var colourRange = ColourRangeFor(valueCount, 128 - 17 - range.SizeFor(32) - 2);
-        var nearest = NearestColourCodes(colourRange);
         var colourValues = ColourValues(colourRange);
         Span<int> q0 = stackalloc int[4];
         Span<int> q1 = stackalloc int[4];
@@ -717,46 +770,30 @@ internal static class Astc4x4Codec
         Span<int> e1 = stackalloc int[4];
         Span<int> w1 = stackalloc int[16];
         Span<int> w2 = stackalloc int[16];
-        Span<int> interleaved = stackalloc int[32];
-        Span<int> values = stackalloc int[8];
-        UInt128 best = 0; long bestErr = long.MaxValue;
+        Span<int> bestQ0 = stackalloc int[4];
+        Span<int> bestQ1 = stackalloc int[4];
+        Span<int> bestW1 = stackalloc int[16];
+        Span<int> bestW2 = stackalloc int[16];
+        long bestErr = long.MaxValue;
         for (int iter = 0; iter < 3; iter++)
         {
-            e0[3] = e1[3] = 255;
-            for (int c = 0; c < channels; c++)
+            // the decoder swaps (and blue-contracts) endpoints whose second colour sums lower: keep it the higher
+            if (hi[0] + hi[1] + hi[2] < lo[0] + lo[1] + lo[2])
+                for (int c = 0; c < channels; c++) (lo[c], hi[c]) = (hi[c], lo[c]);
+            for (int c = 0; c < channels; c++) QuantiseEndpoints(offset, colourRange, lo[c], hi[c], out q0[c], out q1[c]);
+            long err = long.MaxValue;
+            if (DecodeEndpoints(offset, colourValues, channels, q0, q1, e0, e1))
             {
-                q0[c] = nearest[(int)Math.Clamp(Math.Round(lo[c]), 0, 255)];
-                q1[c] = nearest[(int)Math.Clamp(Math.Round(hi[c]), 0, 255)];
-                e0[c] = colourValues[q0[c]]; e1[c] = colourValues[q1[c]];
-            }
-            if (e1[0] + e1[1] + e1[2] < e0[0] + e0[1] + e0[2])
-                for (int c = 0; c < channels; c++) { (q0[c], q1[c]) = (q1[c], q0[c]); (e0[c], e1[c]) = (e1[c], e0[c]); }
-            long err = 0;
-            for (int i = 0; i < 16; i++)
-            {
-                long b1 = long.MaxValue, b2 = long.MaxValue;
-                for (int q = 0; q < range.Levels; q++)
+                err = PlaneWeights(px, e0, e1, line, weightValues, w1) + PlaneWeights(px, e0, e1, [ccs], weightValues, w2);
+                if (err < bestErr)
                 {
-                    int w = weightValues[q];
-                    long e = 0;
-                    foreach (int c in line) { int d = (Interpolate(e0[c], e1[c], w) >> 8) - px[i * 4 + c]; e += d * d; }
-                    if (e < b1) { b1 = e; w1[i] = q; }
-                    int d2 = (Interpolate(e0[ccs], e1[ccs], w) >> 8) - px[i * 4 + ccs];
-                    if (d2 * d2 < b2) { b2 = d2 * d2; w2[i] = q; }
+                    bestErr = err;
+                    q0.CopyTo(bestQ0); q1.CopyTo(bestQ1); w1.CopyTo(bestW1); w2.CopyTo(bestW2);
                 }
-                err += b1 + b2;
+                if (err == 0) break;
             }
-            if (err < bestErr)
-            {
-                bestErr = err;
-                for (int c = 0; c < channels; c++) { values[2 * c] = q0[c]; values[2 * c + 1] = q1[c]; }
-                for (int i = 0; i < 16; i++) { interleaved[2 * i] = w1[i]; interleaved[2 * i + 1] = w2[i]; }
-                best = (UInt128)(uint)mode | (UInt128)(uint)(channels == 4 ? CemRgbaDirect : CemRgbDirect) << 13
-                     | EncodeSequence(values[..valueCount], colourRange) << 17
-                     | (UInt128)(uint)ccs << (128 - range.SizeFor(32) - 2)
-                     | Reverse(EncodeSequence(interleaved, range));
-            }
-            if (err == 0) break;
+            // (endpoints the decoder would swap: a rare rounding of nearly equal sums, left to the other candidates)
+            if (err == long.MaxValue) break;
             // Least-squares endpoints per channel with the weights of its plane.
             for (int c = 0; c < channels; c++)
             {
@@ -773,15 +810,140 @@ internal static class Astc4x4Codec
                 hi[c] = (sxb * saa - sxa * sab) / det;
             }
         }
-        return best;
+        if (bestErr == long.MaxValue) { error = long.MaxValue; return 0; }
+        // Each endpoint code one step up or down while that lowers the error (the weights of its plane chosen
+        // again each time).
+        var (sorted, rank) = SortedColourCodes(colourRange);
+        DecodeEndpoints(offset, colourValues, channels, bestQ0, bestQ1, e0, e1);
+        long lineErr = PlaneWeights(px, e0, e1, line, weightValues, w1), ccsErr = PlaneWeights(px, e0, e1, [ccs], weightValues, w2);
+        for (int pass = 0; pass < (polish ? 2 : 0) && bestErr > 0; pass++)
+        {
+            bool moved = false;
+            for (int k = 0; k < channels * 2; k++)
+            {
+                var q = k % 2 == 0 ? bestQ0 : bestQ1;
+                int c = k / 2;
+                foreach (int step in (ReadOnlySpan<int>)[-1, 1])
+                {
+                    int r = rank[q[c]] + step;
+                    if (r < 0 || r >= sorted.Length) continue;
+                    int old = q[c];
+                    q[c] = sorted[r];
+                    bool kept = false;
+                    if (DecodeEndpoints(offset, colourValues, channels, bestQ0, bestQ1, e0, e1))
+                    {
+                        // with offsets, a base code moves both ends of its channel; a blue-contraction change moves all
+                        if (c == ccs && !offset)
+                        {
+                            long e = PlaneWeights(px, e0, e1, [ccs], weightValues, w2);
+                            if (lineErr + e < bestErr) { ccsErr = e; bestErr = lineErr + e; w2.CopyTo(bestW2); kept = true; }
+                        }
+                        else if (!offset)
+                        {
+                            long e = PlaneWeights(px, e0, e1, line, weightValues, w1);
+                            if (e + ccsErr < bestErr) { lineErr = e; bestErr = e + ccsErr; w1.CopyTo(bestW1); kept = true; }
+                        }
+                        else
+                        {
+                            long a = PlaneWeights(px, e0, e1, line, weightValues, w1), b = PlaneWeights(px, e0, e1, [ccs], weightValues, w2);
+                            if (a + b < bestErr) { lineErr = a; ccsErr = b; bestErr = a + b; w1.CopyTo(bestW1); w2.CopyTo(bestW2); kept = true; }
+                        }
+                    }
+                    if (kept) moved = true;
+                    else q[c] = old;
+                }
+            }
+            if (!moved) break;
+        }
+        error = bestErr;
+        Span<int> values = stackalloc int[8];
+        Span<int> interleaved = stackalloc int[32];
+        for (int c = 0; c < channels; c++) { values[2 * c] = bestQ0[c]; values[2 * c + 1] = bestQ1[c]; }
+        for (int i = 0; i < 16; i++) { interleaved[2 * i] = bestW1[i]; interleaved[2 * i + 1] = bestW2[i]; }
+        return (UInt128)(uint)mode | (UInt128)(uint)cem << 13
+             | EncodeSequence(values[..valueCount], colourRange) << 17
+             | (UInt128)(uint)ccs << (128 - range.SizeFor(32) - 2)
+             | Reverse(EncodeSequence(interleaved, range));
+    }
+
+    private const int CemRgbBaseOffset = 9, CemRgbaBaseOffset = 13;
+
+    // The two codes of one channel's endpoints nearest the wanted ends: for direct endpoints each end's nearest
+    // code; for base and offset, the base's seven low bits from the first value's top seven and its top bit from the
+    // second's, the offset (-32..31) from the second's bits 1 to 6, so a few codes near each are tried as decoded.
+    private static void QuantiseEndpoints(bool offset, IseRange r, double lo, double hi, out int q0, out int q1)
+    {
+        var nearest = NearestColourCodes(r);
+        if (!offset)
+        {
+            q0 = nearest[(int)Math.Clamp(Math.Round(lo), 0, 255)];
+            q1 = nearest[(int)Math.Clamp(Math.Round(hi), 0, 255)];
+            return;
+        }
+        var values = ColourValues(r);
+        var (sorted, rank) = SortedColourCodes(r);
+        int b = (int)Math.Clamp(Math.Round(lo), 0, 255), d = (int)Math.Clamp(Math.Round(hi - lo), -32, 31);
+        int r0 = rank[nearest[Math.Min(2 * (b & 0x7F), 255)]], r1 = rank[nearest[(b & 0x80) | ((d & 0x3F) << 1)]];
+        q0 = sorted[r0]; q1 = sorted[r1];
+        double best = double.MaxValue;
+        for (int i = Math.Max(0, r0 - 1); i <= Math.Min(sorted.Length - 1, r0 + 1); i++)
+            for (int j = Math.Max(0, r1 - 2); j <= Math.Min(sorted.Length - 1, r1 + 2); j++)
+            {
+                var (off, bas) = TransferSigned(values[sorted[j]], values[sorted[i]]);
+                double e = (bas - lo) * (bas - lo) + (bas + off - hi) * (bas + off - hi);
+                if (e < best) { best = e; q0 = sorted[i]; q1 = sorted[j]; }
+            }
+    }
+
+    // The endpoints codes decode to (clamped as the decoder clamps them); false where the decoder would swap and
+    // blue-contract them.
+    private static bool DecodeEndpoints(bool offset, int[] colourValues, int channels, ReadOnlySpan<int> q0, ReadOnlySpan<int> q1, Span<int> e0, Span<int> e1)
+    {
+        e0[3] = e1[3] = 255;
+        int sum0 = 0, sum1 = 0;
+        for (int c = 0; c < channels; c++)
+        {
+            int a = colourValues[q0[c]], b = colourValues[q1[c]];
+            if (offset) { var (off, bas) = TransferSigned(b, a); a = bas; b = bas + off; }
+            if (c < 3) { sum0 += a; sum1 += b; }
+            e0[c] = C(a); e1[c] = C(b);
+        }
+        return sum1 >= sum0;
+    }
+
+    // Each texel's nearest weight for the channels of one plane; returns their summed error.
+    private static long PlaneWeights(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, ReadOnlySpan<int> channels, int[] weightValues, Span<int> weights)
+    {
+        int levels = weightValues.Length;
+        Span<int> palette = stackalloc int[4 * 8];
+        for (int q = 0; q < levels; q++)
+            foreach (int c in channels) palette[q * 4 + c] = Interpolate(e0[c], e1[c], weightValues[q]);
+        long total = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            long best = long.MaxValue; int bestQ = 0, bestE = 0;
+            for (int q = 0; q < levels; q++)
+            {
+                int e = 0, er = 0;
+                foreach (int c in channels)
+                {
+                    int v = palette[q * 4 + c], d = (v >> 8) - px[i * 4 + c], dr = s_rounded[v] - px[i * 4 + c];
+                    e += d * d; er += dr * dr;
+                }
+                long key = (long)e * TopByteWeight + er;
+                if (key < best) { best = key; bestQ = q; bestE = e; }
+            }
+            weights[i] = bestQ; total += bestE;
+        }
+        return total;
     }
 
     // ---------------------------------------------------------------- three partitions
 
     /// <summary>Summed squared error of a block above which three partitions are tried.</summary>
-    internal const long ThreePartitionFrom = 16 * 3 * 4;
+    internal const long ThreePartitionFrom = 16 * 3 * 12;
 
-    /// <summary>Three-partition seeds tried per block by the fit of their groups to three colour lines.</summary>
+    /// <summary>Three-partition seeds tried per block, by the fit of their groups to three colour lines.</summary>
     internal const int ThreeSeedsByFit = 3;
 
     // For every partition seed, the texels of each of its three partitions (three masks a seed).
@@ -816,20 +978,12 @@ internal static class Astc4x4Codec
     /// <summary>The (weight levels, block mode) pairs tried for three partitions of direct RGB endpoints.</summary>
     internal static readonly (int Weights, int Mode)[] ThreePartitionModes = [(4, 0x042), (5, 0x052), (3, 0x051)];
 
-    // Three colour clusters, refined by moving texels to the nearest of the three groups' lines, give the seeds
-    // whose patterns are nearest (before and after the refinement); each is encoded at the first weight precision
-    // and the best at the others.
+    // The seeds whose three groups of texels lie nearest three colour lines are encoded at the first weight
+    // precision and the best of them at the others, all without the endpoint steps; the best again with them.
     private static void EncodeThreePartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr)
     {
-        Span<int> labels = stackalloc int[16];
-        Span<int> groups = stackalloc int[3];
-        Span<int> candidates = stackalloc int[2 + ThreeSeedsByFit];
-        KMeans(px, 3, labels);
-        for (int t = 0; t < 16; t++) groups[labels[t]] |= 1 << t;
-        NearestThreeSeeds(groups, candidates[..1]);
-        RefineByLines(px, groups);
-        NearestThreeSeeds(groups, candidates[1..2]);
-        SeedsByLineFit(px, candidates[2..], 3);
+        Span<int> candidates = stackalloc int[ThreeSeedsByFit];
+        SeedsByLineFit(px, candidates, 3);
         Span<int> parts = stackalloc int[3];
         int bestSeed = -1;
         long seedErr = long.MaxValue;
@@ -839,84 +993,28 @@ internal static class Astc4x4Codec
             int seed = candidates[i];
             if (seed < 0 || candidates[..i].Contains(seed)) continue;
             for (int p = 0; p < 3; p++) parts[p] = ThreePartitionMasks[seed * 3 + p];
-            var candidate = EncodePartitions(px, seed, parts, w0, m0, out long err);
+            var candidate = EncodePartitions(px, seed, parts, w0, m0, out long err, polish: false);
             Check(candidate, px, err);
             if (err < bestErr) { bestErr = err; best = candidate; }
             if (err < seedErr) { seedErr = err; bestSeed = seed; }
         }
         if (bestSeed < 0) return;
         for (int p = 0; p < 3; p++) parts[p] = ThreePartitionMasks[bestSeed * 3 + p];
+        int polishMode = 0;
         for (int m = 1; m < ThreePartitionModes.Length; m++)
         {
             var (weights, mode) = ThreePartitionModes[m];
+            var candidate = EncodePartitions(px, bestSeed, parts, weights, mode, out long err, polish: false);
+            Check(candidate, px, err);
+            if (err < bestErr) { bestErr = err; best = candidate; }
+            if (err < seedErr) { seedErr = err; polishMode = m; }
+        }
+        if (seedErr > 0)
+        {
+            var (weights, mode) = ThreePartitionModes[polishMode];
             var candidate = EncodePartitions(px, bestSeed, parts, weights, mode, out long err);
             Check(candidate, px, err);
             if (err < bestErr) { bestErr = err; best = candidate; }
-        }
-    }
-
-    // The seeds whose three-partition pattern, its partitions in the best order, differs from the three groups
-    // in the fewest texels, nearest first; unfilled places stay -1.
-    internal static void NearestThreeSeeds(ReadOnlySpan<int> groups, Span<int> seeds)
-    {
-        Span<int> distances = stackalloc int[seeds.Length];
-        seeds.Fill(-1);
-        distances.Fill(int.MaxValue);
-        int g0 = groups[0], g1 = groups[1], g2 = groups[2];
-        foreach (int seed in DistinctThreeSeeds)
-        {
-            int a = ThreePartitionMasks[seed * 3], b = ThreePartitionMasks[seed * 3 + 1], c = ThreePartitionMasks[seed * 3 + 2];
-            int same = Math.Max(Math.Max(Math.Max(Same(g0, a, g1, b, g2, c), Same(g0, a, g1, c, g2, b)), Math.Max(Same(g0, b, g1, a, g2, c), Same(g0, b, g1, c, g2, a))),
-                Math.Max(Same(g0, c, g1, a, g2, b), Same(g0, c, g1, b, g2, a)));
-            int d = 16 - same;
-            for (int k = 0; k < seeds.Length; k++)
-                if (d < distances[k])
-                {
-                    for (int m = seeds.Length - 1; m > k; m--) { seeds[m] = seeds[m - 1]; distances[m] = distances[m - 1]; }
-                    seeds[k] = seed; distances[k] = d;
-                    break;
-                }
-            if (distances[^1] == 0) break;
-        }
-    }
-
-    private static int Same(int g0, int p0, int g1, int p1, int g2, int p2)
-        => System.Numerics.BitOperations.PopCount((uint)(g0 & p0)) + System.Numerics.BitOperations.PopCount((uint)(g1 & p1))
-         + System.Numerics.BitOperations.PopCount((uint)(g2 & p2));
-
-    // Two rounds of: fit a line to each group, move every texel to the group whose line passes nearest. A group
-    // that empties stays empty.
-    private static void RefineByLines(ReadOnlySpan<byte> px, Span<int> groups)
-    {
-        Span<double> lo = stackalloc double[4];
-        Span<double> hi = stackalloc double[4];
-        Span<double> line = stackalloc double[6 * 3];
-        Span<int> next = stackalloc int[3];
-        int k = groups.Length;
-        for (int round = 0; round < 2; round++)
-        {
-            for (int g = 0; g < k; g++)
-            {
-                if (groups[g] == 0) { line.Slice(g * 6, 6).Fill(double.NaN); continue; }
-                PrincipalEndpoints(px, 3, lo, hi, groups[g]);
-                for (int c = 0; c < 3; c++) { line[g * 6 + c] = lo[c]; line[g * 6 + 3 + c] = hi[c] - lo[c]; }
-            }
-            next.Clear();
-            for (int t = 0; t < 16; t++)
-            {
-                int pick = 0; double nearest = double.MaxValue;
-                for (int g = 0; g < k; g++)
-                {
-                    if (groups[g] == 0) continue;
-                    double d = LineDistance(px, t, line.Slice(g * 6, 6));
-                    if (d < nearest) { nearest = d; pick = g; }
-                }
-                next[pick] |= 1 << t;
-            }
-            bool same = true;
-            for (int g = 0; g < k; g++) same &= next[g] == groups[g];
-            if (same) break;
-            for (int g = 0; g < k; g++) groups[g] = next[g];
         }
     }
 
@@ -956,31 +1054,21 @@ internal static class Astc4x4Codec
     /// <summary>The (weight levels, colour levels) pairs tried for two partitions of direct RGB endpoints.</summary>
     internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(6, 0x043), (8, 0x053), (4, 0x042)];
 
-    /// <summary>Partition seeds tried per block: the nearest to each of the four clustering splits, and the best by line fit.</summary>
+    /// <summary>Partition seeds tried per block: the nearest to the two-means split refined by lines, and the best by line fit.</summary>
     internal const int SeedsPerSplit = 1, SeedsByFit = 2;
 
-    // Candidate splits of the texels into two groups that each lie near a colour line: two-means in RGB and the
-    // three ways of joining two of three clusters, each refined by moving texels to the nearer group line, give the
-    // partition seed whose pattern is nearest each; the seeds whose patterns fit two lines best are added. Each is
-    // encoded, and the one that decodes closest is kept.
+    // Candidate splits of the texels into two groups that each lie near a colour line: two-means in RGB, refined
+    // by moving texels to the nearer group line, gives the partition seed whose pattern is nearest; the seeds whose
+    // patterns fit two lines best are added. Each is encoded, and the one that decodes closest is kept.
     private static void EncodeTwoPartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr)
     {
-        Span<int> splits = stackalloc int[4];
         Span<int> labels = stackalloc int[16];
-        Span<int> candidates = stackalloc int[4 * SeedsPerSplit + SeedsByFit];
+        Span<int> candidates = stackalloc int[SeedsPerSplit + SeedsByFit];
         Span<int> distances = stackalloc int[SeedsPerSplit];
-        splits[0] = KMeans(px, 2, labels);
-        KMeans(px, 3, labels);
-        for (int k = 0; k < 3; k++)
-        {
-            int mask = 0;
-            for (int t = 0; t < 16; t++) if (labels[t] == k) mask |= 1 << t;
-            splits[k + 1] = mask;
-        }
-        for (int s = 0; s < 4; s++)
-            NearestSeeds(RefineByLines(px, splits[s]), candidates.Slice(s * SeedsPerSplit, SeedsPerSplit), distances);
-        SeedsByLineFit(px, candidates[(4 * SeedsPerSplit)..]);
-        // Every seed at the first weight precision; the two best seeds at the others too.
+        NearestSeeds(RefineByLines(px, KMeans(px, 2, labels)), candidates[..SeedsPerSplit], distances);
+        SeedsByLineFit(px, candidates[SeedsPerSplit..]);
+        // Every seed at the first weight precision, the two best seeds at the others, all without the endpoint
+        // steps; the best of these again with them.
         int first = -1, second = -1;
         long firstErr = long.MaxValue, secondErr = long.MaxValue;
         var (w0, m0) = TwoPartitionModes[0];
@@ -988,22 +1076,33 @@ internal static class Astc4x4Codec
         {
             int seed = candidates[i];
             if (seed < 0 || candidates[..i].Contains(seed)) continue;
-            var candidate = EncodeTwoPartitionSeed(px, seed, w0, m0, out long err);
+            var candidate = EncodeTwoPartitionSeed(px, seed, w0, m0, out long err, polish: false);
             Check(candidate, px, err);
             if (err < bestErr) { bestErr = err; best = candidate; }
             if (err < firstErr) { second = first; secondErr = firstErr; first = seed; firstErr = err; }
             else if (err < secondErr) { second = seed; secondErr = err; }
         }
+        if (first < 0) return;
+        int polishSeed = first, polishMode = 0;
+        long polishErr = firstErr;
         foreach (int seed in (ReadOnlySpan<int>)[first, second])
         {
             if (seed < 0) continue;
             for (int m = 1; m < TwoPartitionModes.Length; m++)
             {
                 var (weights, mode) = TwoPartitionModes[m];
-                var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode, out long err);
+                var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode, out long err, polish: false);
                 Check(candidate, px, err);
                 if (err < bestErr) { bestErr = err; best = candidate; }
+                if (err < polishErr) { polishErr = err; polishSeed = seed; polishMode = m; }
             }
+        }
+        if (polishErr > 0)
+        {
+            var (weights, mode) = TwoPartitionModes[polishMode];
+            var candidate = EncodeTwoPartitionSeed(px, polishSeed, weights, mode, out long err);
+            Check(candidate, px, err);
+            if (err < bestErr) { bestErr = err; best = candidate; }
         }
     }
 
@@ -1236,15 +1335,15 @@ internal static class Astc4x4Codec
         }
     }
 
-    private static UInt128 EncodeTwoPartitionSeed(ReadOnlySpan<byte> px, int seed, int weightLevels, int mode, out long error)
+    private static UInt128 EncodeTwoPartitionSeed(ReadOnlySpan<byte> px, int seed, int weightLevels, int mode, out long error, bool polish = true)
     {
         int mask = TwoPartitionMasks[seed];
-        return EncodePartitions(px, seed, [~mask & 0xFFFF, mask], weightLevels, mode, out error);
+        return EncodePartitions(px, seed, [~mask & 0xFFFF, mask], weightLevels, mode, out error, polish);
     }
 
     // Two or three partitions of RGB endpoints (the texels of partition p are the bits of parts[p]), all with the
     // same endpoint mode; each partition's endpoints are fitted to its own texels.
-    private static UInt128 EncodePartitions(ReadOnlySpan<byte> px, int seed, ReadOnlySpan<int> parts, int weightLevels, int mode, out long error)
+    private static UInt128 EncodePartitions(ReadOnlySpan<byte> px, int seed, ReadOnlySpan<int> parts, int weightLevels, int mode, out long error, bool polish = true)
     {
         error = 0;
         int count = parts.Length;
@@ -1313,7 +1412,7 @@ internal static class Astc4x4Codec
                     hi[c] = (sxb[c] * saa - sxa[c] * sab) / det;
                 }
             }
-            if (bestErr > 0) bestErr = Polish(px, members, 3, colourRange, range, bestQ0, bestQ1, weights, bestErr);
+            if (polish && bestErr > 0) bestErr = Polish(px, members, 3, colourRange, range, bestQ0, bestQ1, weights, bestErr);
             error += bestErr;
             for (int c = 0; c < 3; c++) { values[p * 6 + 2 * c] = bestQ0[c]; values[p * 6 + 2 * c + 1] = bestQ1[c]; }
         }
@@ -1380,7 +1479,7 @@ internal static class Astc4x4Codec
 
     private static void FillPaletteChannel(Span<int> palette, int c, int e0, int e1, int[] weightValues, int levels)
     {
-        for (int q = 0; q < levels; q++) palette[q * 4 + c] = Interpolate(e0, e1, weightValues[q]) >> 8;
+        for (int q = 0; q < levels; q++) palette[q * 4 + c] = Interpolate(e0, e1, weightValues[q]);
     }
 
     // Lookup tables built on first use, one per range (indexed by its level count); a table built twice by two
@@ -1427,7 +1526,8 @@ internal static class Astc4x4Codec
     internal static readonly (int Weights, int Mode)[] OnePlaneModesRgb = [(12, ModeRgb12LevelWeights), (16, 0x242), (20, 0x252), (24, 0x243), (32, 0x253)];
     internal static readonly (int Weights, int Mode)[] OnePlaneModesRgba = [(6, ModeRgba6LevelWeights), (12, ModeRgb12LevelWeights), (20, 0x252)];
 
-    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque, int weightLevels, int mode, out long error)
+    // A one-plane encoding; `fit` (24 values) keeps its endpoint codes (4 and 4) and weights (16) for Polished.
+    private static UInt128 EncodeOnePlane(ReadOnlySpan<byte> px, bool opaque, int weightLevels, int mode, out long error, Span<int> fit)
     {
         int channels = opaque ? 3 : 4;
         var range = RangeOf(weightLevels);
@@ -1438,8 +1538,8 @@ internal static class Astc4x4Codec
         var colourValues = ColourValues(colourRange);
         Span<int> q0 = stackalloc int[4];
         Span<int> q1 = stackalloc int[4];
-        Span<int> bestQ0 = stackalloc int[4];
-        Span<int> bestQ1 = stackalloc int[4];
+        Span<int> bestQ0 = fit[..4];
+        Span<int> bestQ1 = fit[4..8];
         Span<double> lo = stackalloc double[4];
         Span<double> hi = stackalloc double[4];
         PrincipalEndpoints(px, channels, lo, hi);
@@ -1447,7 +1547,7 @@ internal static class Astc4x4Codec
         Span<int> e0 = stackalloc int[4];
         Span<int> e1 = stackalloc int[4];
         Span<int> weights = stackalloc int[16];
-        Span<int> bestW = stackalloc int[16];
+        Span<int> bestW = fit[8..24];
         Span<int> lastQ0 = stackalloc int[4];
         Span<int> lastQ1 = stackalloc int[4];
         Span<double> sxa = stackalloc double[4];
@@ -1492,13 +1592,29 @@ internal static class Astc4x4Codec
             }
         }
 
-        if (bestErr > 0) bestErr = Polish(px, 0xFFFF, channels, colourRange, range, bestQ0, bestQ1, bestW, bestErr);
         error = bestErr;
+        return PackOnePlane(opaque, weightLevels, mode, fit);
+    }
+
+    // The one-plane encoding of `fit` after the endpoint steps (Polish).
+    private static UInt128 PolishedOnePlane(ReadOnlySpan<byte> px, bool opaque, int weightLevels, int mode, Span<int> fit, ref long error)
+    {
+        var range = RangeOf(weightLevels);
+        var colourRange = ColourRangeFor((opaque ? 3 : 4) * 2, 128 - 17 - range.SizeFor(16));
+        error = Polish(px, 0xFFFF, opaque ? 3 : 4, colourRange, range, fit[..4], fit[4..8], fit[8..24], error);
+        return PackOnePlane(opaque, weightLevels, mode, fit);
+    }
+
+    private static UInt128 PackOnePlane(bool opaque, int weightLevels, int mode, ReadOnlySpan<int> fit)
+    {
+        int channels = opaque ? 3 : 4, valueCount = channels * 2;
+        var range = RangeOf(weightLevels);
+        var colourRange = ColourRangeFor(valueCount, 128 - 17 - range.SizeFor(16));
         Span<int> values = stackalloc int[8];
-        for (int c = 0; c < channels; c++) { values[2 * c] = bestQ0[c]; values[2 * c + 1] = bestQ1[c]; }
+        for (int c = 0; c < channels; c++) { values[2 * c] = fit[c]; values[2 * c + 1] = fit[4 + c]; }
         return (UInt128)(uint)mode | (UInt128)(uint)(opaque ? CemRgbDirect : CemRgbaDirect) << 13
              | EncodeSequence(values[..valueCount], colourRange) << 17
-             | Reverse(EncodeSequence(bestW, range));
+             | Reverse(EncodeSequence(fit[8..24], range));
     }
 
     // Chooses each member texel's weight and returns the summed error; once the sum reaches `bound` it stops and
@@ -1514,7 +1630,7 @@ internal static class Astc4x4Codec
         for (int q = 0; q < levels; q++)
         {
             int w = weightValues[q];
-            for (int c = 0; c < paletteChannels; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w) >> 8;
+            for (int c = 0; c < paletteChannels; c++) palette[q * 4 + c] = Interpolate(e0[c], e1[c], w);
         }
         return ChooseWeightsFrom(px, palette, e0, e1, range, weights, members, bound);
     }
@@ -1536,7 +1652,7 @@ internal static class Astc4x4Codec
             if (((members >> i) & 1) == 0) continue;
             var texel = px.Slice(i * 4, 4);
             int r = texel[0], g = texel[1], b = texel[2], a = texel[3];
-            int best = int.MaxValue, bestQ = 0;
+            long best = long.MaxValue; int bestQ = 0, bestE = 0;
             int from = 0, to = levels;
             if (near)
             {
@@ -1549,13 +1665,19 @@ internal static class Astc4x4Codec
             {
                 int q = near ? byValue![k] : k;
                 var entry = palette.Slice(q * 4, 4);
-                int d0 = entry[0] - r, d1 = entry[1] - g, d2 = entry[2] - b;
+                int d0 = (entry[0] >> 8) - r, d1 = (entry[1] >> 8) - g, d2 = (entry[2] >> 8) - b;
                 int e = d0 * d0 + d1 * d1 + d2 * d2;
-                if (!flatAlpha) { int d3 = entry[3] - a; e += d3 * d3; }
-                if (e < best) { best = e; bestQ = q; }
+                if (!flatAlpha) { int d3 = (entry[3] >> 8) - a; e += d3 * d3; }
+                // (the rounded error only counts for a level that can still win)
+                if ((long)e * TopByteWeight >= best) continue;
+                int r0 = s_rounded[entry[0]] - r, r1 = s_rounded[entry[1]] - g, r2 = s_rounded[entry[2]] - b;
+                int er = r0 * r0 + r1 * r1 + r2 * r2;
+                if (!flatAlpha) { int r3 = s_rounded[entry[3]] - a; er += r3 * r3; }
+                long key = (long)e * TopByteWeight + er;
+                if (key < best) { best = key; bestQ = q; bestE = e; }
             }
-            if (flatAlpha) { int d3 = e0[3] - a; best += d3 * d3; }
-            weights[i] = bestQ; total += best;
+            if (flatAlpha) { int d3 = e0[3] - a; bestE += d3 * d3; }
+            weights[i] = bestQ; total += bestE;
             if (total >= bound) return total;
         }
         return total;

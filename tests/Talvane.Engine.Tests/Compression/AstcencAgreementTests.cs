@@ -42,14 +42,15 @@ public class AstcencAgreementTests
         var rng = new Random(kind.Length * 7 + 1);
         return kind switch
         {
-            // every block three colours laid out as a three-partition seed splits it, each with a little slope
+            // every block three pairs of colours (the two of a pair alternating) laid out as a three-partition seed
+            // splits it
             "three-colours" => Fill(64, 64, (x, y) =>
             {
                 int seed = (x / 4 * 37 + y / 4 * 101) % 1024, t = y % 4 * 4 + x % 4;
                 int part = (Astc4x4Codec.ThreePartitionMasks[seed * 3 + 1] >> t & 1) + 2 * (Astc4x4Codec.ThreePartitionMasks[seed * 3 + 2] >> t & 1);
-                (int R, int G, int B)[] ink = [(220, 40, 30), (30, 90, 210), (240, 230, 60)];
-                var (r, g, b) = ink[part];
-                return (r + x % 4 * 3, g - y % 4 * 2, b + x % 4, 255);
+                (int R, int G, int B)[] ink = [(220, 40, 30), (250, 250, 245), (30, 90, 210), (10, 10, 20), (240, 230, 60), (60, 160, 70)];
+                var (r, g, b) = ink[part * 2 + (x + y) % 2];
+                return (r, g, b, 255);
             }),
             // the bench's woven cloth: two stripe colours at two angles
             "stripes" => Fill(64, 64, (x, y) =>
@@ -59,21 +60,26 @@ public class AstcencAgreementTests
             }),
             // channels that go their own ways: one-plane, two-plane and two-partition blocks
             "smooth-noise" => Fill(64, 64, (x, y) => (x * 4 + rng.Next(-6, 7), 255 - y * 3 + rng.Next(-6, 7), (int)(128 + 100 * Math.Sin(x * 0.4)), 255)),
+            // low contrast with one channel going its own way: two planes, endpoints close enough for base and offset
+            "soft-channels" => Fill(64, 64, (x, y) => (100 + (int)(14 * Math.Sin(x * 0.9 + y * 0.2)), 120 + (int)(14 * Math.Sin(x * 0.9 + y * 0.2)) / 2 + rng.Next(3), 90 + (int)(12 * Math.Cos(y * 1.3)), 255)),
+            "soft-alpha" => Fill(64, 64, (x, y) => (100 + (int)(14 * Math.Sin(x * 0.9)), 120 + (int)(10 * Math.Sin(x * 0.9)), 90 + rng.Next(3), 150 + (int)(14 * Math.Cos(y * 1.3)))),
             "alpha" => Fill(64, 64, (x, y) => (200 - x, 60 + y * 2, (x * y) % 256, (int)(128 + 120 * Math.Sin((x + y) * 0.3)))),
             _ => Fill(64, 64, (x, y) => x < 32 ? (90, 90, 90, 255) : (rng.Next(256), rng.Next(256), rng.Next(256), rng.Next(256))),
         };
     }
 
-    // (partitions, two planes) of every block.
-    private static HashSet<(int, bool)> Kinds(byte[] blocks)
+    // (partitions, two planes, endpoint mode) of every block (0 partitions: void extent).
+    private static HashSet<(int, bool, int)> Kinds(byte[] blocks)
     {
-        var kinds = new HashSet<(int, bool)>();
+        var kinds = new HashSet<(int, bool, int)>();
         for (int i = 0; i < blocks.Length; i += 16)
         {
-            int mode = BinaryPrimitives.ReadUInt16LittleEndian(blocks.AsSpan(i)) & 0x7FF;
-            if ((mode & 0x1FF) == 0x1FC) { kinds.Add((0, false)); continue; }
-            int partitions = (BinaryPrimitives.ReadUInt16LittleEndian(blocks.AsSpan(i)) >> 11 & 3) + 1;
-            kinds.Add((partitions, (mode & 0x400) != 0));
+            uint head = BinaryPrimitives.ReadUInt32LittleEndian(blocks.AsSpan(i));
+            int mode = (int)(head & 0x7FF);
+            if ((mode & 0x1FF) == 0x1FC) { kinds.Add((0, false, 0)); continue; }
+            int partitions = (int)(head >> 11 & 3) + 1;
+            int cem = partitions == 1 ? (int)(head >> 13 & 15) : (head >> 23 & 3) == 0 ? (int)(head >> 25 & 15) : -1;
+            kinds.Add((partitions, (mode & 0x400) != 0, cem));
         }
         return kinds;
     }
@@ -140,27 +146,31 @@ public class AstcencAgreementTests
         return dir;
     }
 
-    public static TheoryData<string, int, bool> EncoderKinds => new()
+    public static TheoryData<string, int, bool, int> EncoderKinds => new()
     {
-        // picture, partitions, two planes: a kind of block the picture must hold
-        { "three-colours", 3, false },
-        { "stripes", 3, false },
-        { "stripes", 2, false },
-        { "smooth-noise", 1, false },
-        { "smooth-noise", 1, true },
-        { "alpha", 1, false },
-        { "alpha", 1, true },
-        { "noise", 0, false },
+        // picture, partitions, two planes, endpoint mode (8 RGB, 9 RGB base and offset, 12 RGBA, 13 RGBA base and
+        // offset): a kind of block the picture must hold
+        { "three-colours", 3, false, 8 },
+        { "stripes", 3, false, 8 },
+        { "stripes", 2, false, 8 },
+        { "smooth-noise", 1, false, 8 },
+        { "smooth-noise", 1, true, 8 },
+        { "soft-channels", 1, true, 9 },
+        { "alpha", 1, false, 12 },
+        { "alpha", 1, true, 12 },
+        { "soft-alpha", 1, true, 13 },
+        { "noise", 0, false, 0 },
     };
 
     [AstcencTheory]
     [MemberData(nameof(EncoderKinds))]
-    public void TheEncodersBlocksDecodeAlikeByAstcenc(string picture, int partitions, bool twoPlanes)
+    public void TheEncodersBlocksDecodeAlikeByAstcenc(string picture, int partitions, bool twoPlanes, int endpointMode)
     {
         var px = Picture(picture);
         var blocks = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64);
         var kinds = Kinds(blocks);
-        Assert.True(kinds.Contains((partitions, twoPlanes)), $"{picture}: no block of {partitions} partitions{(twoPlanes ? ", two planes" : "")} among {string.Join(" ", kinds)}");
+        Assert.True(kinds.Contains((partitions, twoPlanes, endpointMode)),
+            $"{picture}: no block of {partitions} partitions{(twoPlanes ? ", two planes" : "")}, endpoint mode {endpointMode} among {string.Join(" ", kinds)}");
         string dir = TempDir();
         try { AssertDecodedAlike(blocks, 64, 64, dir, picture); }
         finally { Directory.Delete(dir, true); }
