@@ -215,6 +215,17 @@ public sealed class TalvaneGameManager
         finally { fn.Release(); }
     }
 
+    /// <summary>Frames after the lobby came up in which the soft masks' generator is built on the device.</summary>
+    internal const int ShadersAheadAfterFrames = 5;
+
+    // A few frames on (not in the lobby's first frame, which has enough to do), the soft masks' distance-field
+    // generator is built on the graphics device, so that the first screen with a soft mask does not build it.
+    private static void BuildShadersAhead(MainThreadQueue queue, int frames)
+    {
+        if (frames > 0) queue.Post(() => BuildShadersAhead(queue, frames - 1));
+        else UI.SDFSoftMask.BuildGeneratorAhead();
+    }
+
     /// <summary>
     /// Runs the entry chunk. When it fails (no loader finds the entry module, a module does not load, the chunk
     /// raises) the start stops with the failure shown and reported; the chunk is not run again.
@@ -228,6 +239,7 @@ public sealed class TalvaneGameManager
             // the first time is prepared a little each frame
             CodeWarmup.Start();
             GraphicsDevice.PrepareDrawsAhead = true;
+            BuildShadersAhead(Runtime.Current.MainThread, ShadersAheadAfterFrames);
         }
         catch (Exception e) when (e is ScriptException or InvalidOperationException)
         {

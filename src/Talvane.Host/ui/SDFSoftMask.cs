@@ -164,20 +164,7 @@ public class SDFSoftMask : Component, IMaterialModifier
         var device = GraphicsDevice.Current;
         if (device != null && rt_SDF is RenderTexture target)
         {
-            var columns = new RenderTexture(Math.Max(1, source.Width), Math.Max(1, source.Height), TextureFormat.RGBA32, depthStencil: false) { Name = "SDF soft mask columns", Filter = TextureFilter.Point };
-            bool drawn;
-            try
-            {
-                sdfGenerator.EnableKeyword(ColumnsKeyword);
-                drawn = device.Blit(source, columns, sdfGenerator);
-                sdfGenerator.DisableKeyword(ColumnsKeyword);
-                drawn = drawn && device.Blit(columns, target, sdfGenerator);
-            }
-            finally
-            {
-                sdfGenerator.DisableKeyword(ColumnsKeyword);
-                columns.Destroy();
-            }
+            bool drawn = DrawField(device, sdfGenerator, source, target);
             if (!drawn)
                 LogUtil.Error($"SDFSoftMask '{Name}': the distance-field generator \"{sdfGenerator.Shader?.Name}\" cannot be built on this device; the mask is not drawn.");
             return drawn;
@@ -194,6 +181,48 @@ public class SDFSoftMask : Component, IMaterialModifier
             return true;
         }
         return false;
+    }
+
+    // The generator's two passes on the device: into a columns texture of the source's size, then into the target.
+    private static bool DrawField(IGraphicsDevice device, Material generator, Texture source, RenderTexture target)
+    {
+        var columns = new RenderTexture(Math.Max(1, source.Width), Math.Max(1, source.Height), TextureFormat.RGBA32, depthStencil: false) { Name = "SDF soft mask columns", Filter = TextureFilter.Point };
+        try
+        {
+            generator.EnableKeyword(ColumnsKeyword);
+            bool drawn = device.Blit(source, columns, generator);
+            generator.DisableKeyword(ColumnsKeyword);
+            return drawn && device.Blit(columns, target, generator);
+        }
+        finally
+        {
+            generator.DisableKeyword(ColumnsKeyword);
+            columns.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// Readies the generator before any mask needs it: loads it and, on a graphics device, draws a small field
+    /// with it from a blank picture into throwaway textures of the kinds a mask uses, so that its programs (and
+    /// what the driver makes for them) are built by the time a screen's first mask draws. What masks draw does
+    /// not change: a mask sets the generator's values before each field it draws. False when there is no
+    /// generator or no device, or the device cannot draw it.
+    /// </summary>
+    [ScriptHidden] public static bool BuildGeneratorAhead()
+    {
+        sdfGenerator ??= LoadGenerator();
+        var device = GraphicsDevice.Current;
+        if (sdfGenerator == null || device == null) return false;
+        var shape = new Texture2D(16, 16, TextureFormat.RGBA32) { Name = "SDF soft mask ahead" };
+        shape.SetRawData(new byte[16 * 16 * 4]);
+        shape.Apply();
+        var target = new RenderTexture(16, 16, TextureFormat.R8, depthStencil: false) { Name = "SDF soft mask ahead", Filter = TextureFilter.Trilinear };
+        try { return DrawField(device, sdfGenerator, shape, target); }
+        finally
+        {
+            shape.Destroy();
+            target.Destroy();
+        }
     }
 
     /// <summary>When the distance texture is drawn in this call, hands it to every registered maskable.</summary>

@@ -59,6 +59,30 @@ public sealed class SoftMaskFieldTests
     });
 
     [DisplayFact]
+    public void Built_ahead_the_generator_leaves_the_first_mask_nothing_to_build_and_draws_the_same_field() => _gl.Run(r =>
+    {
+        var scene = new LookScene(64, 64);
+        var shape = Shape();
+        byte[] plain;
+        SDFSoftMask.Generator = LookScene.SoftMaskGenerator(); // a shader nothing was built for
+        try { plain = r.ReadPixels(Assert.IsType<RenderTexture>(Mask(scene, shape, 40, SDFSoftMask.DesamplingRate.x2).texSDF)); }
+        finally { SDFSoftMask.Generator = null; }
+
+        SDFSoftMask.Generator = LookScene.SoftMaskGenerator(); // another such shader, built ahead this time
+        try
+        {
+            int before = r.CompiledVariantCount;
+            Assert.True(SDFSoftMask.BuildGeneratorAhead());
+            int built = r.CompiledVariantCount;
+            Assert.Equal(before + 2, built); // the columns pass and the field pass
+            var field = Assert.IsType<RenderTexture>(Mask(scene, shape, 40, SDFSoftMask.DesamplingRate.x2).texSDF);
+            Assert.Equal(built, r.CompiledVariantCount);
+            Assert.Equal(plain, r.ReadPixels(field));
+        }
+        finally { SDFSoftMask.Generator = null; }
+    });
+
+    [DisplayFact]
     public void A_generator_that_does_not_build_leaves_the_mask_undrawn_and_says_so() => _gl.Run(r =>
     {
         var scene = new LookScene(64, 64);
