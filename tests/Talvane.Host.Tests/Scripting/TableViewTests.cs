@@ -25,6 +25,7 @@ public static class Lender
     /// <summary>Reads its table, lets the script call back in (with tables of its own), then reads it again.</summary>
     public static long Around(ScriptTableView t, ScriptFunction inner)
     {
+        Outer = t;
         long before = t.Length;
         inner.Call();
         Seen.Add($"inner held open: {Held.IsOpen}, outer open: {t.IsOpen}");
@@ -33,11 +34,14 @@ public static class Lender
         return before * 100 + after;
     }
 
+    public static ScriptTableView Outer;
+    public static object? ReadOuter(string key) => Outer.Get(key);
+    public static string OuterKeys() => string.Join(",", Outer.Keys().Select(k => k.ToString()).Order());
     public static ScriptTable? First, Second;
     public static void Pair(ScriptTable a, ScriptTable b) { First = a; Second = b; }
     public static long Drop(ScriptTable t) => t.Length;
 
-    public static void Reset() { Held = default; Kept?.Release(); Kept = null; First = Second = null; Seen.Clear(); }
+    public static void Reset() { Outer = default; Held = default; Kept?.Release(); Kept = null; First = Second = null; Seen.Clear(); }
 }
 
 public class TableViewTests : LuaTestBase
@@ -246,5 +250,60 @@ public class TableViewTests : LuaTestBase
         var e = Assert.Throws<ObjectDisposedException>(() => kept.Length);
         Assert.Contains("Lua environment has been closed", e.Message);
         kept.Release(); // nothing left to free
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void A_view_lent_in_a_coroutine_reads_from_another_coroutine_while_its_call_runs(bool compiled)
+    {
+        var r = Run(compiled, """
+            local L = CS.Fixtures.Lender
+            local seen = {}
+            local outer = coroutine.wrap(function()
+              return L.Around({ 1, 2, name = "outer" }, function()
+                seen[0] = L.ReadOuter("name") -- a host call of its own, in the same coroutine
+                local inner = coroutine.create(function()
+                  seen[1] = L.ReadOuter("name")
+                  seen[2] = L.OuterKeys()
+                  coroutine.yield()
+                  seen[3] = L.ReadOuter("name")
+                end)
+                assert(coroutine.resume(inner))
+                assert(coroutine.resume(inner))
+              end)
+            end)
+            local total = outer()
+            local ok, err = pcall(L.ReadOuter, "name")
+            return total, seen[0], seen[1], seen[2], seen[3], ok, err
+            """);
+        Assert.Equal(new object?[] { 202L, "outer", "outer", "1,2,name", "outer", false }, r[..6]);
+        Assert.Contains("lent for one host call, which has returned", (string)r[6]!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Views_nest_deeper_than_the_lent_slots_made_ahead_and_the_maintenance_pass_lets_go_of_lent_tables(bool compiled)
+    {
+        var r = Run(compiled, """
+            local L = CS.Fixtures.Lender
+            local results = {}
+            local function rec(n)
+              if n == 0 then return end
+              local t = {}
+              for i = 1, n do t[i] = i end
+              results[n] = L.Around(t, function() rec(n - 1) end)
+            end
+            rec(40)
+            local bad = 0
+            for n = 1, 40 do if results[n] ~= n * 101 then bad = bad + 1 end end
+            weak = setmetatable({}, { __mode = "v" })
+            weak[1], weak[2] = { 1, 2 }, { 3 }
+            local counted = L.Count(weak[1])
+            L.Around(weak[2], function() L.Count(weak[1]) end)
+            return bad, counted
+            """);
+        Assert.Equal(new object?[] { 0L, 2L }, r);
+        Env.Tick();
+        Assert.Equal(new object?[] { true, true }, Run(compiled, "collectgarbage() collectgarbage() return weak[1] == nil, weak[2] == nil"));
     }
 }

@@ -119,7 +119,7 @@ public sealed partial class LuaEnv
             if (at <= top && IsViewType(p.ParameterType))
             {
                 // a table lent for the call (nil only when the parameter allows it; the scoring checked the fit)
-                args[pi] = l.Type(at) == LuaType.Table ? LendView(l.Handle, at) : null;
+                args[pi] = l.Type(at) == LuaType.Table ? LendView(l, at) : null;
                 at++;
             }
             else if (at <= top) { args[pi] = ConvertArg(l, at, Plain(p.ParameterType), what); at++; }

@@ -29,6 +29,8 @@ internal static unsafe class LuaDirect
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> s_rotate;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> s_pushvalue;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> s_topointer;
+    // only ever called on a slot inside a table's array part, which it overwrites in place (no growth, no allocation)
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, void> s_rawseti;
 
     // allocates the closure (so it may collect): called with the usual transition
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure;
@@ -64,6 +66,7 @@ internal static unsafe class LuaDirect
         s_rotate = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)F("lua_rotate");
         s_pushvalue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushvalue");
         s_topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_topointer");
+        s_rawseti = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, void>)F("lua_rawseti");
     }
 
     public static LuaType Type(IntPtr l, int index) => (LuaType)s_type(l, index);
@@ -156,6 +159,12 @@ internal static unsafe class LuaDirect
 
     /// <summary>The address of the table, function, thread or userdata at <paramref name="index"/>: its identity while it lives.</summary>
     public static IntPtr ToPointer(IntPtr l, int index) => s_topointer(l, index);
+
+    /// <summary>
+    /// t[<paramref name="n"/>] = the value on top (popped) for the table at <paramref name="index"/>, a raw write; only for
+    /// an n inside the array part the table was made with.
+    /// </summary>
+    public static void RawSetArraySlot(IntPtr l, int index, long n) => s_rawseti(l, index, n);
 
     /// <summary>Grows the stack when needed; a failed growth only returns false (an emergency collection runs no finalizer).</summary>
     public static bool CheckStack(IntPtr l, int n)

@@ -220,35 +220,86 @@ public sealed partial class LuaEnv
 
     // Tables lent to host calls as views: each view takes a frame (a depth and a serial number) that is open while
     // the host call it was made for runs; the call's entry puts the depth back when it returns, which closes them.
-    private long[] _viewFrames = new long[16];
-    private int _viewDepth;
+    // The lent table sits in slot depth+1 of one table of the environment's, so that it reads the same from any
+    // frame and any coroutine (a stack index only means something in the frame that made it); the maintenance pass
+    // lets go of the tables of closed views, as it frees the references of released handles.
+    private const int LentSlots = 32;
+    private long[] _viewFrames = new long[LentSlots];
+    private int _viewDepth, _lentHigh;
     private long _viewSerial;
+    private int _lentRef = NoLentTable;
+    private const int NoLentTable = -1;
 
     internal static bool IsViewType(Type t) => t == typeof(ScriptTableView) || Nullable.GetUnderlyingType(t) == typeof(ScriptTableView);
 
-    /// <summary>A view of the table at <paramref name="index"/> (a host call's argument) for the length of the call.</summary>
-    internal ScriptTableView LendView(IntPtr state, int index)
+    private int LentTable()
     {
-        if (index <= 0) index = LuaDirect.GetTop(state) + index + 1;
-        if (_viewDepth == _viewFrames.Length) Array.Resize(ref _viewFrames, _viewFrames.Length * 2);
+        if (_lentRef == NoLentTable)
+        {
+            L.CreateTable(LentSlots, 0);
+            for (int i = 1; i <= LentSlots; i++) { L.PushBoolean(false); L.RawSetInteger(-2, i); } // the array part, made once
+            _lentRef = L.Ref(LuaRegistry.Index);
+        }
+        return _lentRef;
+    }
+
+    /// <summary>A view of the table at <paramref name="index"/> (a host call's argument) for the length of the call.</summary>
+    internal ScriptTableView LendView(Lua l, int index)
+    {
+        var state = l.Handle;
+        int depth = _viewDepth;
+        if (depth == _viewFrames.Length) Array.Resize(ref _viewFrames, depth * 2);
+        // a host function has room for a few values above its arguments
+        LuaDirect.PushReference(state, LentTable());
+        LuaDirect.PushValue(state, index);
+        if (depth < LentSlots) LuaDirect.RawSetArraySlot(state, -2, depth + 1);
+        else l.RawSetInteger(-2, depth + 1);
+        LuaDirect.SetTop(state, -2);
         long serial = ++_viewSerial;
-        _viewFrames[_viewDepth] = serial;
-        return new ScriptTableView(this, state, index, _viewDepth++, serial);
+        _viewFrames[depth] = serial;
+        _viewDepth = depth + 1;
+        if (_viewDepth > _lentHigh) _lentHigh = _viewDepth;
+        return new ScriptTableView(this, depth, serial);
+    }
+
+    /// <summary>Lets go of the tables of the closed views (the maintenance pass).</summary>
+    private void DropLentTables()
+    {
+        if (_lentHigh <= _viewDepth) return;
+        var l = Current;
+        l.CheckStack(2);
+        LuaDirect.PushReference(l.Handle, _lentRef);
+        for (int d = _viewDepth; d < _lentHigh; d++)
+        {
+            l.PushBoolean(false);
+            l.RawSetInteger(-2, d + 1);
+        }
+        l.Pop(1);
+        _lentHigh = _viewDepth;
     }
 
     internal bool ViewOpen(int depth, long serial) => !_disposed && depth < _viewDepth && _viewFrames[depth] == serial;
+
+    /// <summary>Pushes the table of the open view at <paramref name="depth"/> onto <paramref name="l"/>.</summary>
+    internal void PushLent(Lua l, int depth)
+    {
+        var state = l.Handle;
+        LuaDirect.PushReference(state, _lentRef);
+        LuaDirect.RawGetInteger(state, -1, depth + 1);
+        LuaDirect.Remove(state, -2);
+    }
 
     /// <summary>The compiled invokers' read of a view parameter.</summary>
     internal ScriptTableView ReadView(Lua l, int index)
     {
         if (LuaDirect.Type(l.Handle, index) != LuaType.Table) throw ArgumentMismatch.Instance;
-        return LendView(l.Handle, index);
+        return LendView(l, index);
     }
 
     /// <summary>The compiled invokers' read of an optional view parameter: nil gives null.</summary>
     internal ScriptTableView? ReadViewOrNil(Lua l, int index) => LuaDirect.Type(l.Handle, index) switch
     {
-        LuaType.Table => LendView(l.Handle, index),
+        LuaType.Table => LendView(l, index),
         LuaType.None or LuaType.Nil => null,
         _ => throw ArgumentMismatch.Instance,
     };

@@ -224,6 +224,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (_disposed) return;
         while (_releaseQueue.TryDequeue(out int r)) L.Unref(LuaRegistry.Index, r);
+        DropLentTables();
         PruneDelegateCache();
     }
 

@@ -4,9 +4,10 @@ using Lua = KeraLua.Lua;
 namespace Talvane.Host.Core.Scripting;
 
 /// <summary>
-/// A script table lent to a host method for the length of one call: a parameter of this type reads the table where
-/// the call found it, without a registry reference, a finalizer or an allocation. It is valid until the host method
-/// returns (also while it calls back into the scripts); used later it fails with <see cref="ObjectDisposedException"/>.
+/// A script table lent to a host method for the length of one call: a parameter of this type reads the table through
+/// a slot the environment keeps for the call, without a registry reference, a finalizer or an allocation. It is valid
+/// until the host method returns (also while it calls back into the scripts, from any coroutine); used later it fails
+/// with <see cref="ObjectDisposedException"/>.
 /// A method that wants the table afterwards takes a <see cref="ScriptTable"/> parameter, or calls <see cref="Keep"/>.
 /// Only a host method's own parameter becomes a view: a table inside a list, a dictionary, a field or a callback's
 /// result does not convert to one.
@@ -14,14 +15,12 @@ namespace Talvane.Host.Core.Scripting;
 public readonly struct ScriptTableView
 {
     private readonly LuaEnv? _env;
-    private readonly IntPtr _state;
-    private readonly int _index;
     private readonly int _depth;
     private readonly long _serial;
 
-    internal ScriptTableView(LuaEnv env, IntPtr state, int index, int depth, long serial)
+    internal ScriptTableView(LuaEnv env, int depth, long serial)
     {
-        _env = env; _state = state; _index = index; _depth = depth; _serial = serial;
+        _env = env; _depth = depth; _serial = serial;
     }
 
     /// <summary>Whether the call the table was lent to is still running (and its environment open).</summary>
@@ -32,8 +31,13 @@ public readonly struct ScriptTableView
     {
         get
         {
-            Check();
-            return (long)LuaDirect.RawLength(_state, _index);
+            var env = Check();
+            var state = env.Current.Handle;
+            LuaDirect.CheckStack(state, 2);
+            env.PushLent(env.Current, _depth);
+            long n = (long)LuaDirect.RawLength(state, -1);
+            LuaDirect.SetTop(state, -2);
+            return n;
         }
     }
 
@@ -108,15 +112,7 @@ public readonly struct ScriptTableView
         return _env;
     }
 
-    private void PushOnto(LuaEnv env, Lua l)
-    {
-        if (l.Handle == _state) { l.PushCopy(_index); return; }
-        // the call runs in another coroutine than the one reading now: copy the table over
-        var from = env.StateFor(_state);
-        from.CheckStack(1);
-        from.PushCopy(_index);
-        from.XMove(l, 1);
-    }
+    private void PushOnto(LuaEnv env, Lua l) => env.PushLent(l, _depth);
 
     private object? GetValue(object key, Type? convertTo)
     {
