@@ -352,6 +352,10 @@ public sealed unsafe partial class CanvasRenderer : IGraphicsDevice, IDisposable
         }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, (uint)prevFbo);
         Gl.Viewport(vp[0], vp[1], vp[2], vp[3]);
+        // A render target is drawn to be sampled soon, often in this very frame (a soft mask's field): handed to
+        // the driver now, it is rasterised meanwhile. A driver that rasterises lazily (llvmpipe) otherwise does it
+        // at the first draw that samples it, and with it every window draw queued so far in the frame.
+        if (target != null) Gl.Flush();
         uint error = Gl.GetError();
         if (error != 0) LogOnce("glerror:" + error, $"GL reported error 0x{error:X} while drawing the canvases.");
     }

@@ -104,6 +104,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> MemoryBarrier;
     public static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> CopyImageSubData;
     public static delegate* unmanaged<void> Finish;
+    public static delegate* unmanaged<void> Flush;
 
     // Block uploads from a pixel buffer and their read-back, and anisotropic filtering (optional entry points).
     public const uint PIXEL_PACK_BUFFER = 0x88EB, PIXEL_UNPACK_BUFFER = 0x88EC, STREAM_COPY = 0x88E2,
@@ -124,6 +125,7 @@ internal static unsafe class Gl
         MemoryBarrier = (delegate* unmanaged<uint, void>)P("glMemoryBarrier");
         CopyImageSubData = (delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)P("glCopyImageSubData");
         Finish = (delegate* unmanaged<void>)P("glFinish");
+        Flush = (delegate* unmanaged<void>)P("glFlush");
         CompressedTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, void*, void>)P("glCompressedTexSubImage2D");
         GetCompressedTexImage = (delegate* unmanaged<uint, int, void*, void>)P("glGetCompressedTexImage");
     }
