@@ -96,6 +96,27 @@ public class BindingTests : LuaTestBase
     }
 
     [Fact]
+    public void The_stack_check_finds_room_or_grows_the_stack_as_values_pile_up()
+    {
+        // the library this build ships has the thread layout the check reads (else every check calls Lua)
+        Assert.True(LuaDirect.StackLayoutKnown);
+        using var l = new KeraLua.Lua();
+        const int Count = 3000;
+        for (int i = 0; i < Count; i++)
+        {
+            Assert.True(LuaDirect.CheckStack(l.Handle, 1 + i % 20));
+            LuaDirect.PushInteger(l.Handle, i);
+        }
+        Assert.Equal(Count, l.GetTop());
+        for (int i = 0; i < Count; i++) Assert.Equal(i, l.ToInteger(i + 1));
+        // more than the check reads itself goes to Lua's own check
+        Assert.True(LuaDirect.CheckStack(l.Handle, 5000));
+        for (int i = 0; i < 5000; i++) LuaDirect.PushInteger(l.Handle, -i);
+        Assert.Equal(-4999L, l.ToInteger(-1));
+        Assert.Equal(Count - 1, l.ToInteger(Count));
+    }
+
+    [Fact]
     public void A_host_object_pushed_again_after_its_userdata_was_collected_gets_a_working_new_one()
     {
         var calc = new Calc(5);

@@ -184,6 +184,9 @@ internal static unsafe class LuaDirect
     private const int TopOffset = 16, StackLastOffset = 40, StackSlotSize = 16, LuaMinStack = 20;
     private static bool s_stackLayoutKnown;
 
+    /// <summary>True once <see cref="LearnStackLayout"/> confirmed the layout (the stack check then reads it).</summary>
+    public static bool StackLayoutKnown => s_stackLayoutKnown;
+
     /// <summary>
     /// Confirms on a live thread, once, that the top and the stack end sit where <see cref="CheckStack"/> reads
     /// them: pushes move the top by a slot each, and a grown stack ends at least the asked slots above the top.
