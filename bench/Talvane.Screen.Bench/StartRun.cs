@@ -30,8 +30,15 @@ internal static class StartRun
         var rt = Runtime.Current;
         // --timeline: each log line with when it came
         if (timeline) Log.MessageReceived += m => Console.Error.WriteLine($"{Since(),7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} [{Environment.CurrentManagedThreadId}] {m.Text}");
+        double framed = 0, beforeRender = 0, render = 0, frameStart = 0;
+        if (timeline)
+        {
+            rt.BeforeRender += () => beforeRender = Since();
+            rt.Render += () => render = Since();
+        }
         rt.Framed += () =>
         {
+            framed = Since();
             if (lobbyFrame != 0)
             {
                 // the lobby frame has been shown
@@ -44,7 +51,12 @@ internal static class StartRun
         rt.FrameEnded += () =>
         {
             if (firstFrame == 0) { firstFrame = Since(); if (jit != null) jit.On = true; }
-            if (timeline) Console.Error.WriteLine($"{Since(),7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} frame ended");
+            if (timeline)
+            {
+                double now = Since();
+                Console.Error.WriteLine($"{now,7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} frame ended: from the last {now - frameStart:0.0} ms, update {framed - frameStart:0.0}, late {beforeRender - framed:0.0}, layout {render - beforeRender:0.0}, draw {now - render:0.0}");
+                frameStart = now;
+            }
             if (!lobbyThisFrame || lobbyFrame != 0) return;
             lobbyFrame = Since();
         };
