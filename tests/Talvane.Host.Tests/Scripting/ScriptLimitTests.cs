@@ -193,13 +193,19 @@ public class ScriptWatchdogRoadTests : LuaTestBase
     {
         Env.CallTimeout = TimeSpan.Zero;
         // as the signal handler does it, from another thread while the loop runs
-        using var asked = new Timer(_ => LuaEnv.RequestStop(), null, 100, Timeout.Infinite);
+        var asker = new Thread(() => { Thread.Sleep(100); LuaEnv.RequestStop(); });
+        asker.Start();
         try
         {
             var e = Assert.Throws<ScriptException>(() => Env.DoString(chunk, "@game/quit.lua"));
             Assert.Contains("game/quit.lua:1: script stopped: the application is quitting", e.Message);
         }
-        finally { LuaEnv.ClearStopRequest(); }
+        finally
+        {
+            // no request may outlive the test, whatever happened in it
+            asker.Join();
+            LuaEnv.ClearStopRequest();
+        }
         Assert.Equal(3L, Env.DoString("return 1 + 2")[0]);
     }
 
