@@ -232,13 +232,14 @@ public sealed partial class LuaEnv
 
     internal static bool IsViewType(Type t) => t == typeof(ScriptTableView) || Nullable.GetUnderlyingType(t) == typeof(ScriptTableView);
 
-    private int LentTable()
+    private int LentTable(Lua l)
     {
         if (_lentRef == NoLentTable)
         {
-            L.CreateTable(LentSlots, 0);
-            for (int i = 1; i <= LentSlots; i++) { L.PushBoolean(false); L.RawSetInteger(-2, i); } // the array part, made once
-            _lentRef = L.Ref(LuaRegistry.Index);
+            l.CheckStack(2);
+            l.CreateTable(LentSlots, 0);
+            for (int i = 1; i <= LentSlots; i++) { l.PushBoolean(false); l.RawSetInteger(-2, i); } // the array part, made once
+            _lentRef = l.Ref(LuaRegistry.Index);
         }
         return _lentRef;
     }
@@ -247,10 +248,12 @@ public sealed partial class LuaEnv
     internal ScriptTableView LendView(Lua l, int index)
     {
         var state = l.Handle;
+        if (index < 0) index = LuaDirect.GetTop(state) + index + 1;
         int depth = _viewDepth;
         if (depth == _viewFrames.Length) Array.Resize(ref _viewFrames, depth * 2);
+        int lent = LentTable(l);
         // a host function has room for a few values above its arguments
-        LuaDirect.PushReference(state, LentTable());
+        LuaDirect.PushReference(state, lent);
         LuaDirect.PushValue(state, index);
         if (depth < LentSlots) LuaDirect.RawSetArraySlot(state, -2, depth + 1);
         else l.RawSetInteger(-2, depth + 1);
