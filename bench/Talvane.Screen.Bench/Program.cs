@@ -74,6 +74,7 @@ long frames = 0;
 void Frame()
 {
     long bytes = GC.GetAllocatedBytesForCurrentThread();
+    var paused = GC.GetTotalPauseDuration();
     long t0 = Stopwatch.GetTimestamp();
     ShellView.Update(Width, Height);
     Display.SetSize(Width, Height);
@@ -98,7 +99,7 @@ void Frame()
     long t1 = Stopwatch.GetTimestamp();
     frames++;
     if (FrameParts.Tally) parts.TallyBytes();
-    current.Add(parts.End(stepped, dialog, t1), GC.GetAllocatedBytesForCurrentThread() - bytes);
+    current.Add(parts.End(stepped, dialog, t1) with { Gc = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds }, GC.GetAllocatedBytesForCurrentThread() - bytes);
 }
 
 T Until<T>(Func<T?> found, int limit = 6000) where T : class
@@ -219,10 +220,11 @@ int? ArgAfter(string name)
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : null;
 }
 
-/// <summary>One frame's time split at the engine's frame events.</summary>
+/// <summary>One frame's time split at the engine's frame events, and the garbage collector's pauses within it (in whichever part).</summary>
 internal readonly record struct FrameTime(double Total, double Update, double LateAndRoutines, double Layout, double Draw, double Rest, double Dialog, double Swap)
 {
-    public string Describe() => $"update {Update:0.0}, late+routines {LateAndRoutines:0.0}, layout {Layout:0.0}, draw {Draw:0.0}, end {Rest:0.0}, dialog {Dialog:0.0}, swap {Swap:0.0}";
+    public double Gc { get; init; }
+    public string Describe() => $"update {Update:0.0}, late+routines {LateAndRoutines:0.0}, layout {Layout:0.0}, draw {Draw:0.0}, end {Rest:0.0}, dialog {Dialog:0.0}, swap {Swap:0.0}; gc {Gc:0.0}";
 }
 
 /// <summary>Time stamps at the frame events, taken by handlers subscribed before everything else.</summary>

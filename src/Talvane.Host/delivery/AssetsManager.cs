@@ -89,7 +89,14 @@ public class AssetsManager
             if (!names.Contains(extra)) names.Add(extra);
         for (int i = names.Count - 1; i >= 0; i--)
             if (_assetLoader.IsFileExist(names[i])) names.RemoveAt(i);
-        if (names.Count > 0) return _assetLoader.DownloadFiles(names.ToArray(), finishCallback, ABReadyCallBack, useBackup);
+        if (names.Count > 0)
+        {
+            // What arrives is typically loaded and built into a screen within one frame. A collection of the young
+            // generations now, in the frame of the request (which has little else to do and little young garbage
+            // to go through), leaves the collector a whole allowance for that frame instead of one that runs out in it.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            return _assetLoader.DownloadFiles(names.ToArray(), finishCallback, ABReadyCallBack, useBackup);
+        }
         finishCallback?.Invoke();
         return new FileDownloadHandler(null, null, null);
     }
