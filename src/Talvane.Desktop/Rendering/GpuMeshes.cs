@@ -21,12 +21,21 @@ public static class MeshCheck
             ?? Channel("tangents", mesh.Tangents.Count);
         if (channelProblem != null) return channelProblem;
         if (mesh.Indices.Count % 3 != 0) return $"{mesh.Indices.Count} indices are not whole triangles";
-        for (int i = 0; i < mesh.Indices.Count; i++)
-        {
-            int ix = mesh.Indices[i];
-            if ((uint)ix >= (uint)n) return $"index {ix} at {i} is outside the {n} vertices";
-        }
-        return null;
+        int bad = FirstIndexOutside(CollectionsMarshal.AsSpan(mesh.Indices), n);
+        return bad < 0 ? null : $"index {mesh.Indices[bad]} at {bad} is outside the {n} vertices";
+    }
+
+    /// <summary>
+    /// Where the first index at or beyond <paramref name="vertices"/> (or below 0) is, -1 when there is none.
+    /// Compiled optimised at once: a screen's first draw checks every index of its new meshes in its frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int FirstIndexOutside(ReadOnlySpan<int> indices, int vertices)
+    {
+        uint n = (uint)vertices;
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= n) return i;
+        return -1;
     }
 }
 

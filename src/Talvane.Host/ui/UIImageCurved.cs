@@ -274,6 +274,7 @@ public class UIImageCurved : SpriteImage
     }
 
     /// <summary>Every vertex gets the graphic's colour, unless the builder already carries it for every index.</summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     private void Recolour()
     {
         var colors = vertexBuilder.Colors;
@@ -371,6 +372,7 @@ public class UIImageCurved : SpriteImage
     /// Highest line first. A stable insertion sort of the line order: lines of equal height stay in the order they
     /// were made. The cut's lines come highest first already; only the three corner lines move.
     /// </summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     private static void SortHighestFirst()
     {
         var lines = s_lines;
@@ -389,6 +391,7 @@ public class UIImageCurved : SpriteImage
     /// Joins each line to the next one down, appending the triangles between them (clockwise in a y-up frame) to
     /// <paramref name="output"/>: two for a pair of two-point lines, one where either line is a single corner.
     /// </summary>
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
     private static void Stitch(List<CanvasVertex> output)
     {
         int start = output.Count;
