@@ -22,18 +22,19 @@ public sealed class CDNSetting
     /// <summary>Seconds: time-out cap.</summary>
     public int DEFAULT_MAX_TIMEOUT = 600;
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.Strict,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
-
     /// <summary>A fresh record filled from <paramref name="json"/>; text that is not such a record throws <see cref="JsonException"/>.</summary>
     [ScriptHidden]
     public static CDNSetting FromJson(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize<CDNSetting>(json, s_options) ?? throw new JsonException("the link settings are null");
+        return JsonSerializer.Deserialize(json, CDNSettingJson.Default.CDNSetting) ?? throw new JsonException("the link settings are null");
     }
 }
+
+/// <summary>
+/// How the link-settings document is read: public fields by their exact names, numbers as JSON numbers only, other
+/// keys skipped. Made when the program is built, so the start's first reading does not generate accessors.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.Strict, UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(CDNSetting))]
+internal sealed partial class CDNSettingJson : JsonSerializerContext;
