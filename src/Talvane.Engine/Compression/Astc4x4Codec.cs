@@ -585,6 +585,22 @@ internal static class Astc4x4Codec
     /// </summary>
     private const int TopByteWeight = 4;
 
+    /// <summary>The widest span of a channel over a block for which base-and-offset endpoints are tried.</summary>
+    private const int OffsetReach = 40;
+
+    // The widest span (largest less smallest value) of any channel over the block.
+    private static int Spread(ReadOnlySpan<byte> px)
+    {
+        int widest = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            int min = 255, max = 0;
+            for (int i = 0; i < 16; i++) { min = Math.Min(min, px[i * 4 + c]); max = Math.Max(max, px[i * 4 + c]); }
+            widest = Math.Max(widest, max - min);
+        }
+        return widest;
+    }
+
     // Each 16-bit colour rounded to the nearest 8-bit one.
     private static readonly byte[] s_rounded = BuildRounded();
 
@@ -601,8 +617,9 @@ internal static class Astc4x4Codec
     /// </summary>
     internal const long GoodEnoughError = 21;
 
-    public static void Encode(ReadOnlySpan<byte> px, Span<byte> block)
+    public static void Encode(ReadOnlySpan<byte> px, Span<byte> block, AstcBlockKinds kinds = AstcBlockKinds.All)
     {
+        bool all = kinds == AstcBlockKinds.All;
         bool flat = true, opaque = true;
         for (int i = 0; i < 16; i++)
         {
@@ -647,8 +664,11 @@ internal static class Astc4x4Codec
             // (as for one plane: each encoding without the endpoint steps, the best again with them)
             int ccs = opaque ? LeastCorrelatedChannel(px) : 3, twoPlaneBest = -1;
             long twoPlaneErr = long.MaxValue;
-            for (int m = 0; m < (bestErr > FarOffError ? 1 : TwoPlaneModes.Length); m++)
+            // base and offset only where every channel spans less than the offsets reach
+            bool near = Spread(px) <= OffsetReach;
+            for (int m = 0; m < (bestErr > FarOffError || !all ? 1 : TwoPlaneModes.Length); m++)
             {
+                if (TwoPlaneModes[m].Offset && !near) continue;
                 var candidate = EncodeTwoPlanes(px, ccs, opaque, TwoPlaneModes[m], out long err, polish: false);
                 if (err == long.MaxValue) continue;
                 Check(candidate, px, err);
@@ -661,11 +681,20 @@ internal static class Astc4x4Codec
                 Check(candidate, px, err);
                 if (err < bestErr) { bestErr = err; best = candidate; }
             }
+            // the same on the smaller weight grids, with direct endpoints and with base and offset
+            if (all && bestErr > GoodEnoughError && bestErr <= FarOffError)
+                for (int k = 0; k < TwoPlaneGrids.Length * (near ? 2 : 1); k++)
+                {
+                    var candidate = EncodeTwoPlanesGrid(px, ccs, opaque, k % TwoPlaneGrids.Length, offset: k >= TwoPlaneGrids.Length, out long err);
+                    if (err == long.MaxValue) continue;
+                    Check(candidate, px, err);
+                    if (err < bestErr) { bestErr = err; best = candidate; }
+                }
         }
         // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
         if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
         // Three partitions for blocks of three colours (stripes, shapes meeting on a background).
-        if (opaque && bestErr > ThreePartitionFrom) EncodeThreePartitions(px, ref best, ref bestErr);
+        if (all && opaque && bestErr > ThreePartitionFrom) EncodeThreePartitions(px, ref best, ref bestErr);
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
     }
 
@@ -720,18 +749,10 @@ internal static class Astc4x4Codec
     /// <summary>(weight levels, block mode) of the two-plane 4x4-grid encodings tried.</summary>
     internal static readonly (int Weights, int Mode, bool Offset)[] TwoPlaneModes = [(4, 0x442, false), (5, 0x452, true), (5, 0x452, false), (6, 0x443, true), (4, 0x442, true)];
 
-    // Two planes: the other channels on a line with the first plane's weights, channel `ccs` on its own weights.
-    // Opaque blocks (three channels) give one colour channel its plane; blocks with alpha give it to alpha.
-    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, bool opaque, (int Weights, int Mode, bool Offset) encoding, out long error, bool polish = true)
+    // Starting endpoints of a two-plane encoding: the line channels' principal direction and the extremes of
+    // `ccs`; `line` gets the channels of the first plane, their count returned.
+    private static int TwoPlaneStart(ReadOnlySpan<byte> px, int ccs, int channels, Span<double> lo, Span<double> hi, Span<int> line)
     {
-        var (weightLevels, mode, offset) = encoding;
-        int channels = opaque ? 3 : 4;
-        int cem = opaque ? (offset ? CemRgbBaseOffset : CemRgbDirect) : (offset ? CemRgbaBaseOffset : CemRgbaDirect);
-        var range = RangeOf(weightLevels);
-        var weightValues = WeightValues(range);
-        Span<double> lo = stackalloc double[4];
-        Span<double> hi = stackalloc double[4];
-        Span<int> line = stackalloc int[3];
         int lineCount = 0;
         for (int c = 0; c < channels; c++) if (c != ccs) line[lineCount++] = c;
         line = line[..lineCount];
@@ -759,6 +780,22 @@ internal static class Astc4x4Codec
         int min = 255, max = 0;
         for (int i = 0; i < 16; i++) { min = Math.Min(min, px[i * 4 + ccs]); max = Math.Max(max, px[i * 4 + ccs]); }
         lo[ccs] = min; hi[ccs] = max;
+        return lineCount;
+    }
+
+    // Two planes: the other channels on a line with the first plane's weights, channel `ccs` on its own weights.
+    // Opaque blocks (three channels) give one colour channel its plane; blocks with alpha give it to alpha.
+    private static UInt128 EncodeTwoPlanes(ReadOnlySpan<byte> px, int ccs, bool opaque, (int Weights, int Mode, bool Offset) encoding, out long error, bool polish = true)
+    {
+        var (weightLevels, mode, offset) = encoding;
+        int channels = opaque ? 3 : 4;
+        int cem = opaque ? (offset ? CemRgbBaseOffset : CemRgbDirect) : (offset ? CemRgbaBaseOffset : CemRgbaDirect);
+        var range = RangeOf(weightLevels);
+        var weightValues = WeightValues(range);
+        Span<double> lo = stackalloc double[4];
+        Span<double> hi = stackalloc double[4];
+        Span<int> line = stackalloc int[3];
+        line = line[..TwoPlaneStart(px, ccs, channels, lo, hi, line)];
 
         // Endpoints take the finest range that fits beside the weights, as the decoder will pick it.
         int valueCount = channels * 2;
@@ -936,6 +973,171 @@ internal static class Astc4x4Codec
             weights[i] = bestQ; total += bestE;
         }
         return total;
+    }
+
+    // ---------------------------------------------------------------- two planes on a smaller weight grid
+
+    /// <summary>(grid width, grid height, block mode) of the two-plane encodings of 8 weight levels on a smaller grid.</summary>
+    internal static readonly (int W, int H, int Mode)[] TwoPlaneGrids = [(4, 3, 0x433), (3, 4, 0x5DF)];
+
+    // For a weight grid: each texel's four grid corners and their factors (of 16) as the decoder infills them, and
+    // the least-squares map from wanted texel weights to grid weights.
+    private sealed record GridFill(int W, int H, int[] Corner, int[] Factor, double[] Fit);
+
+    private static readonly GridFill[] s_grids = Array.ConvertAll(TwoPlaneGrids, g => BuildGrid(g.W, g.H));
+
+    private static GridFill BuildGrid(int gw, int gh)
+    {
+        int n = gw * gh;
+        var corner = new int[64];
+        var factor = new int[64];
+        var a = new double[16 * n];
+        int ds = (1024 + 2) / 3;
+        for (int t = 0; t < 4; t++)
+            for (int s = 0; s < 4; s++)
+            {
+                int gs = (ds * s * (gw - 1) + 32) >> 6, gt = (ds * t * (gh - 1) + 32) >> 6;
+                int js = gs >> 4, fs = gs & 15, jt = gt >> 4, ft = gt & 15;
+                int w11 = (fs * ft + 8) >> 4, w10 = ft - w11, w01 = fs - w11, w00 = 16 - fs - ft + w11;
+                int i = t * 4 + s;
+                ReadOnlySpan<(int X, int Y, int F)> four = [(js, jt, w00), (js + 1, jt, w01), (js, jt + 1, w10), (js + 1, jt + 1, w11)];
+                for (int k = 0; k < 4; k++)
+                {
+                    var (x, y, f) = four[k];
+                    bool inside = x < gw && y < gh;
+                    corner[i * 4 + k] = inside ? y * gw + x : 0;
+                    factor[i * 4 + k] = inside ? f : 0;
+                    if (inside) a[i * n + y * gw + x] += f / 16.0;
+                }
+            }
+        // fit = (A^T A)^-1 A^T, by Gauss-Jordan elimination of [A^T A | A^T]
+        var m = new double[n, n + 16];
+        for (int r = 0; r < n; r++)
+        {
+            for (int c = 0; c < n; c++) for (int i = 0; i < 16; i++) m[r, c] += a[i * n + r] * a[i * n + c];
+            for (int i = 0; i < 16; i++) m[r, n + i] = a[i * n + r];
+        }
+        for (int c = 0; c < n; c++)
+        {
+            int pivot = c;
+            for (int r = c + 1; r < n; r++) if (Math.Abs(m[r, c]) > Math.Abs(m[pivot, c])) pivot = r;
+            for (int k = 0; k < n + 16; k++) (m[c, k], m[pivot, k]) = (m[pivot, k], m[c, k]);
+            double d = m[c, c];
+            for (int k = 0; k < n + 16; k++) m[c, k] /= d;
+            for (int r = 0; r < n; r++)
+            {
+                if (r == c || m[r, c] == 0) continue;
+                double f = m[r, c];
+                for (int k = 0; k < n + 16; k++) m[r, k] -= f * m[c, k];
+            }
+        }
+        var fit = new double[n * 16];
+        for (int r = 0; r < n; r++) for (int i = 0; i < 16; i++) fit[r * 16 + i] = m[r, n + i];
+        return new GridFill(gw, gh, corner, factor, fit);
+    }
+
+    // The texel weights (0..64) of one plane of grid weight codes `g` (plane p of two, interleaved) and the error of
+    // the plane's channels with them.
+    private static long GridPlaneError(ReadOnlySpan<byte> px, ReadOnlySpan<int> e0, ReadOnlySpan<int> e1, ReadOnlySpan<int> channels,
+        GridFill grid, int[] weightValues, ReadOnlySpan<int> g, int p, Span<int> texelWeights)
+    {
+        long total = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            int v = 0;
+            for (int k = 0; k < 4; k++) v += weightValues[g[grid.Corner[i * 4 + k] * 2 + p]] * grid.Factor[i * 4 + k];
+            int w = (v + 8) >> 4;
+            texelWeights[i] = w;
+            foreach (int c in channels) { int d = (Interpolate(e0[c], e1[c], w) >> 8) - px[i * 4 + c]; total += d * d; }
+        }
+        return total;
+    }
+
+    // Two planes of 8 weight levels on a grid of 4 x 3 or 3 x 4: finer weights and endpoints than the 4 x 4 grid
+    // allows, for blocks whose colours change less along one side. Grid weights are fitted to the texels' places on
+    // the endpoint line by least squares and rounded.
+    private static UInt128 EncodeTwoPlanesGrid(ReadOnlySpan<byte> px, int ccs, bool opaque, int gridIndex, bool offset, out long error)
+    {
+        var grid = s_grids[gridIndex];
+        int n = grid.W * grid.H, channels = opaque ? 3 : 4;
+        int cem = opaque ? (offset ? CemRgbBaseOffset : CemRgbDirect) : (offset ? CemRgbaBaseOffset : CemRgbaDirect);
+        var range = RangeOf(8);
+        var weightValues = WeightValues(range);
+        var (byValue, rankAt) = SortedWeights(range);
+        Span<double> lo = stackalloc double[4];
+        Span<double> hi = stackalloc double[4];
+        Span<int> line = stackalloc int[3];
+        line = line[..TwoPlaneStart(px, ccs, channels, lo, hi, line)];
+        int weightBits = range.SizeFor(2 * n), valueCount = channels * 2;
+        var colourRange = ColourRangeFor(valueCount, 128 - 17 - weightBits - 2);
+        var colourValues = ColourValues(colourRange);
+        Span<int> q0 = stackalloc int[4];
+        Span<int> q1 = stackalloc int[4];
+        Span<int> e0 = stackalloc int[4];
+        Span<int> e1 = stackalloc int[4];
+        Span<int> g = stackalloc int[2 * n];
+        Span<int> tw = stackalloc int[32];
+        Span<int> bestQ0 = stackalloc int[4];
+        Span<int> bestQ1 = stackalloc int[4];
+        Span<int> bestG = stackalloc int[2 * n];
+        Span<int> ccsOnly = [ccs];
+        long bestErr = long.MaxValue;
+        for (int iter = 0; iter < 3; iter++)
+        {
+            if (hi[0] + hi[1] + hi[2] < lo[0] + lo[1] + lo[2])
+                for (int c = 0; c < channels; c++) (lo[c], hi[c]) = (hi[c], lo[c]);
+            for (int c = 0; c < channels; c++) QuantiseEndpoints(offset, colourRange, lo[c], hi[c], out q0[c], out q1[c]);
+            if (!DecodeEndpoints(offset, colourValues, channels, q0, q1, e0, e1)) break;
+            long err = 0;
+            for (int p = 0; p < 2; p++)
+            {
+                var chs = p == 0 ? line : ccsOnly;
+                // each texel's place along its plane's endpoint line
+                long len2 = 0;
+                foreach (int c in chs) len2 += (long)(e1[c] - e0[c]) * (e1[c] - e0[c]);
+                for (int i = 0; i < 16; i++)
+                {
+                    long dot = 0;
+                    foreach (int c in chs) dot += (long)(px[i * 4 + c] - e0[c]) * (e1[c] - e0[c]);
+                    tw[i] = len2 == 0 ? 0 : (int)Math.Clamp((dot * 64 + len2 / 2) / len2, 0, 64);
+                }
+                for (int j = 0; j < n; j++)
+                {
+                    double v = 0;
+                    for (int i = 0; i < 16; i++) v += grid.Fit[j * 16 + i] * tw[i];
+                    g[j * 2 + p] = byValue[rankAt[(int)Math.Clamp(Math.Round(v), 0, 64)]];
+                }
+                err += GridPlaneError(px, e0, e1, chs, grid, weightValues, g, p, tw);
+            }
+            if (err < bestErr) { bestErr = err; q0.CopyTo(bestQ0); q1.CopyTo(bestQ1); g.CopyTo(bestG); }
+            if (err == 0) break;
+            // least-squares endpoints per channel with the infilled weights of its plane
+            for (int p = 0; p < 2; p++)
+            {
+                GridPlaneError(px, e0, e1, p == 0 ? line : ccsOnly, grid, weightValues, g, p, tw);
+                foreach (int c in p == 0 ? line : ccsOnly)
+                {
+                    double saa = 0, sab = 0, sbb = 0, sxa = 0, sxb = 0;
+                    for (int i = 0; i < 16; i++)
+                    {
+                        double t = tw[i] / 64.0, s0 = 1 - t;
+                        saa += s0 * s0; sab += s0 * t; sbb += t * t; sxa += s0 * px[i * 4 + c]; sxb += t * px[i * 4 + c];
+                    }
+                    double det = saa * sbb - sab * sab;
+                    if (Math.Abs(det) < 1e-9) continue;
+                    lo[c] = (sxa * sbb - sxb * sab) / det;
+                    hi[c] = (sxb * saa - sxa * sab) / det;
+                }
+            }
+        }
+        error = bestErr;
+        if (bestErr == long.MaxValue) return 0;
+        Span<int> values = stackalloc int[8];
+        for (int c = 0; c < channels; c++) { values[2 * c] = bestQ0[c]; values[2 * c + 1] = bestQ1[c]; }
+        return (UInt128)(uint)TwoPlaneGrids[gridIndex].Mode | (UInt128)(uint)cem << 13
+             | EncodeSequence(values[..valueCount], colourRange) << 17
+             | (UInt128)(uint)ccs << (128 - weightBits - 2)
+             | Reverse(EncodeSequence(bestG, range));
     }
 
     // ---------------------------------------------------------------- three partitions

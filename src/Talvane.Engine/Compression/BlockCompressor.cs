@@ -34,8 +34,11 @@ public static class BlockCompressor
         return checked(BlocksAcross(width) * BlocksAcross(height) * BlockBytes(format));
     }
 
-    /// <summary>Encodes RGBA32 pixels into blocks, row of blocks after row of blocks, left to right.</summary>
-    public static byte[] Encode(TextureFormat format, ReadOnlySpan<byte> rgba, int width, int height)
+    /// <summary>
+    /// Encodes RGBA32 pixels into blocks, row of blocks after row of blocks, left to right. For ASTC,
+    /// <paramref name="kinds"/> limits the blocks to those the GPU encoders write (what they are measured against).
+    /// </summary>
+    public static byte[] Encode(TextureFormat format, ReadOnlySpan<byte> rgba, int width, int height, AstcBlockKinds kinds = AstcBlockKinds.All)
     {
         if (!CanEncode(format)) throw new ArgumentException("no encoder for " + format, nameof(format));
         CheckSize(width, height);
@@ -55,7 +58,7 @@ public static class BlockCompressor
                     Etc2Codec.EncodeAlpha(block, dest[..8]);
                     Etc2Codec.EncodeRgb(block, dest[8..]);
                 }
-                else Astc4x4Codec.Encode(block, dest);
+                else Astc4x4Codec.Encode(block, dest, kinds);
             }
         });
         return output;
@@ -177,4 +180,17 @@ public static class BlockCompressor
         }
         for (int i = 0; i < 16; i++) px[i * 4 + 3] = (byte)pal[(int)(bits >> (3 * i)) & 7];
     }
+}
+
+/// <summary>The kinds of ASTC block the CPU encoder may write.</summary>
+public enum AstcBlockKinds
+{
+    /// <summary>Every kind it knows: the closest encoding it finds.</summary>
+    All,
+
+    /// <summary>
+    /// Only those the GPU encoders write (4 x 4 weight grids of one plane, of two planes of 4 levels, and of two
+    /// partitions, all with direct endpoints): the measure of the GPU encoders.
+    /// </summary>
+    AsGpuEncoders,
 }

@@ -97,7 +97,7 @@ public sealed class GpuCompressionTests
         var format = RuntimeTextureCompression.FormatFor(alpha);
         var source = Picture(64, alpha);
         var pixels = Bytes(source);
-        double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64), 64, 64));
+        double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, 64, 64, AstcBlockKinds.AsGpuEncoders), 64, 64));
         var (texture, blocks) = OnGpu(r, source, alpha, compute);
         Assert.Equal((format, 64, 64), (texture.Format, texture.Width, texture.Height));
         double gpu = Psnr(pixels, BlockCompressor.Decode(format, blocks, 64, 64));
@@ -157,7 +157,7 @@ public sealed class GpuCompressionTests
             Assert.Equal(((setW > 0 ? setW : w) / 4 * 4, (setH > 0 ? setH : h) / 4 * 4), (W, H));
             var pixels = RuntimeTextureCompression.SourcePixels(source, W, H);
             var gpu = BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), W, H);
-            var cpu = BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, W, H), W, H);
+            var cpu = BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, W, H, AstcBlockKinds.AsGpuEncoders), W, H);
             double gpuDb = Psnr(pixels, gpu), cpuDb = Psnr(pixels, cpu);
             Assert.True(Math.Abs(gpuDb - cpuDb) <= 0.5, $"{(compute ? "kernels" : "drawn passes")} {format} {W}x{H}: {gpuDb:F2} dB, CPU {cpuDb:F2} dB");
             // no block is left unwritten or taken from another place: every block is close to the CPU's
@@ -281,7 +281,7 @@ public sealed class GpuCompressionTests
         var pixels = Bytes(source);
         var format = RuntimeTextureCompression.FormatFor(true);
         int w = source.Width, h = source.Height;
-        double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, w, h), w, h));
+        double cpu = Psnr(pixels, BlockCompressor.Decode(format, BlockCompressor.Encode(format, pixels, w, h, AstcBlockKinds.AsGpuEncoders), w, h));
         double gpu = Psnr(pixels, BlockCompressor.Decode(format, r.ReadPixels(slot.rt!), w, h));
         Assert.True(Math.Abs(gpu - cpu) <= 0.5, $"{path} {gpu:F2} dB, CPU {cpu:F2} dB");
     }

@@ -63,23 +63,27 @@ public class AstcencAgreementTests
             // low contrast with one channel going its own way: two planes, endpoints close enough for base and offset
             "soft-channels" => Fill(64, 64, (x, y) => (100 + (int)(14 * Math.Sin(x * 0.9 + y * 0.2)), 120 + (int)(14 * Math.Sin(x * 0.9 + y * 0.2)) / 2 + rng.Next(3), 90 + (int)(12 * Math.Cos(y * 1.3)), 255)),
             "soft-alpha" => Fill(64, 64, (x, y) => (100 + (int)(14 * Math.Sin(x * 0.9)), 120 + (int)(10 * Math.Sin(x * 0.9)), 90 + rng.Next(3), 150 + (int)(14 * Math.Cos(y * 1.3)))),
+            // shades of one colour: every texel on one colour line, one plane
+            "shades" => Fill(64, 64, (x, y) => { int v = x * 2 + y + rng.Next(-12, 13); return (60 + v, 40 + v / 2, 30 + v / 4, 255); }),
             "alpha" => Fill(64, 64, (x, y) => (200 - x, 60 + y * 2, (x * y) % 256, (int)(128 + 120 * Math.Sin((x + y) * 0.3)))),
             _ => Fill(64, 64, (x, y) => x < 32 ? (90, 90, 90, 255) : (rng.Next(256), rng.Next(256), rng.Next(256), rng.Next(256))),
         };
     }
 
-    // (partitions, two planes, endpoint mode) of every block (0 partitions: void extent).
-    private static HashSet<(int, bool, int)> Kinds(byte[] blocks)
+    // (partitions, two planes, endpoint mode, weight grid) of every block (0 partitions: void extent).
+    private static HashSet<(int, bool, int, string)> Kinds(byte[] blocks)
     {
-        var kinds = new HashSet<(int, bool, int)>();
+        var kinds = new HashSet<(int, bool, int, string)>();
         for (int i = 0; i < blocks.Length; i += 16)
         {
             uint head = BinaryPrimitives.ReadUInt32LittleEndian(blocks.AsSpan(i));
             int mode = (int)(head & 0x7FF);
-            if ((mode & 0x1FF) == 0x1FC) { kinds.Add((0, false, 0)); continue; }
+            if ((mode & 0x1FF) == 0x1FC) { kinds.Add((0, false, 0, "")); continue; }
             int partitions = (int)(head >> 11 & 3) + 1;
             int cem = partitions == 1 ? (int)(head >> 13 & 15) : (head >> 23 & 3) == 0 ? (int)(head >> 25 & 15) : -1;
-            kinds.Add((partitions, (mode & 0x400) != 0, cem));
+            // the encoder's grids: 4 x 4, and for two planes 4 x 3 and 3 x 4
+            string grid = (mode & 0x5FF) switch { 0x433 => "4x3", 0x5DF => "3x4", _ => "4x4" };
+            kinds.Add((partitions, (mode & 0x400) != 0, cem, grid));
         }
         return kinds;
     }
@@ -146,34 +150,69 @@ public class AstcencAgreementTests
         return dir;
     }
 
-    public static TheoryData<string, int, bool, int> EncoderKinds => new()
+    public static TheoryData<string, int, bool, int, string> EncoderKinds => new()
     {
         // picture, partitions, two planes, endpoint mode (8 RGB, 9 RGB base and offset, 12 RGBA, 13 RGBA base and
-        // offset): a kind of block the picture must hold
-        { "three-colours", 3, false, 8 },
-        { "stripes", 3, false, 8 },
-        { "stripes", 2, false, 8 },
-        { "smooth-noise", 1, false, 8 },
-        { "smooth-noise", 1, true, 8 },
-        { "soft-channels", 1, true, 9 },
-        { "alpha", 1, false, 12 },
-        { "alpha", 1, true, 12 },
-        { "soft-alpha", 1, true, 13 },
-        { "noise", 0, false, 0 },
+        // offset), weight grid: a kind of block the picture must hold
+        { "three-colours", 3, false, 8, "4x4" },
+        { "stripes", 3, false, 8, "4x4" },
+        { "stripes", 2, false, 8, "4x4" },
+        { "shades", 1, false, 8, "4x4" },
+        { "smooth-noise", 1, true, 8, "4x4" },
+        { "smooth-noise", 1, true, 8, "4x3" },
+        { "smooth-noise", 1, true, 8, "3x4" },
+        { "soft-channels", 1, true, 9, "4x4" },
+        { "soft-channels", 1, true, 9, "4x3" },
+        { "alpha", 1, false, 12, "4x4" },
+        { "alpha", 1, true, 12, "4x4" },
+        { "soft-alpha", 1, true, 13, "4x4" },
+        { "noise", 0, false, 0, "" },
     };
 
     [AstcencTheory]
     [MemberData(nameof(EncoderKinds))]
-    public void TheEncodersBlocksDecodeAlikeByAstcenc(string picture, int partitions, bool twoPlanes, int endpointMode)
+    public void TheEncodersBlocksDecodeAlikeByAstcenc(string picture, int partitions, bool twoPlanes, int endpointMode, string grid)
     {
         var px = Picture(picture);
         var blocks = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64);
         var kinds = Kinds(blocks);
-        Assert.True(kinds.Contains((partitions, twoPlanes, endpointMode)),
-            $"{picture}: no block of {partitions} partitions{(twoPlanes ? ", two planes" : "")}, endpoint mode {endpointMode} among {string.Join(" ", kinds)}");
+        Assert.True(kinds.Contains((partitions, twoPlanes, endpointMode, grid)),
+            $"{picture}: no block of {partitions} partitions{(twoPlanes ? ", two planes" : "")}, endpoint mode {endpointMode}, grid {grid} among {string.Join(" ", kinds)}");
         string dir = TempDir();
         try { AssertDecodedAlike(blocks, 64, 64, dir, picture); }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("stripes")]
+    [InlineData("smooth-noise")]
+    [InlineData("soft-channels")]
+    [InlineData("soft-alpha")]
+    public void LimitedToTheGpuEncodersKindsTheEncoderWritesOnlyThose(string picture)
+    {
+        // The GPU encoders are measured against the CPU encoder limited to their kinds of block: 4 x 4 grids with
+        // direct endpoints, one or two partitions, two planes only of 4 levels.
+        var px = Picture(picture);
+        var limited = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64, AstcBlockKinds.AsGpuEncoders);
+        foreach (var (partitions, twoPlanes, cem, grid) in Kinds(limited))
+        {
+            Assert.True(partitions <= 2 && cem is 0 or 8 or 12 && grid is "" or "4x4", $"{picture}: a block of {partitions} partitions, endpoint mode {cem}, grid {grid}");
+            if (twoPlanes)
+                for (int i = 0; i < limited.Length; i += 16)
+                    if ((BinaryPrimitives.ReadUInt16LittleEndian(limited.AsSpan(i)) & 0x400) != 0)
+                        Assert.Equal(0x442, BinaryPrimitives.ReadUInt16LittleEndian(limited.AsSpan(i)) & 0x7FF);
+        }
+        // and the whole encoder, with more kinds to choose from, is no further from the picture
+        var all = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64);
+        Assert.True(Error(px, all) <= Error(px, limited), $"{picture}: {Error(px, all)} with every kind, {Error(px, limited)} limited");
+    }
+
+    private static long Error(byte[] px, byte[] blocks)
+    {
+        var back = BlockCompressor.Decode(TextureFormat.ASTC_4x4, blocks, 64, 64);
+        long e = 0;
+        for (int i = 0; i < px.Length; i++) { int d = back[i] - px[i]; e += d * d; }
+        return e;
     }
 
     [AstcencTheory]
