@@ -123,8 +123,8 @@ public sealed partial class LuaEnv
     /// <summary>
     /// Asks every environment to stop the script call it is running (safe from any thread, a signal handler
     /// included): a call still running <see cref="StopGrace"/> later is ended with an error, and so is every later
-    /// one, until <see cref="ClearStopRequest"/>. The application's quit uses it, so that a looping script cannot
-    /// keep the process from ending.
+    /// one the watchdog finds running (it looks every <see cref="PollInterval"/>), until <see cref="ClearStopRequest"/>.
+    /// The application's quit uses it, so that a looping script cannot keep the process from ending.
     /// </summary>
     public static void RequestStop()
     {
