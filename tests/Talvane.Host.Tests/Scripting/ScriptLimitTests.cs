@@ -150,6 +150,25 @@ public class ScriptWatchdogRoadTests : LuaTestBase
     }
 
     [Fact]
+    public void A_long_call_within_its_time_runs_without_a_hook_and_a_stopped_call_leaves_none_behind()
+    {
+        Env.CallTimeout = TimeSpan.FromSeconds(60);
+        // through several of the watchdog's looks, on the main thread and in a coroutine
+        Env.DoString("""
+            local function spin() local t = os.clock() while os.clock() - t < 0.2 do end end
+            spin()
+            coroutine.wrap(spin)()
+            """, "long");
+        Assert.Equal(0, Env.WatchdogArmings);
+        Assert.False(Env.MainThreadHooked);
+        Env.CallTimeout = TimeSpan.FromMilliseconds(100);
+        Assert.Throws<ScriptException>(() => Env.DoString("while true do end", "runaway"));
+        Assert.True(Env.WatchdogArmings > 0);
+        Assert.False(Env.MainThreadHooked);
+        Assert.Equal(2L, Env.DoString("return 1 + 1", "after")[0]);
+    }
+
+    [Fact]
     public void A_coroutine_made_in_an_earlier_call_is_stopped_when_a_later_call_resumes_it_into_a_loop()
     {
         Env.CallTimeout = TimeSpan.FromMilliseconds(150);

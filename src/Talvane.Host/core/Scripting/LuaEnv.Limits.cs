@@ -21,13 +21,14 @@ namespace Talvane.Host.Core.Scripting;
 // Time. A call sets no hook of its own: while any hook is set the interpreter goes through its hook check at every
 // instruction, which would be most of the cost of a short call. The host only counts the outermost calls into the
 // scripts (and notes the Lua thread each one runs on); one watchdog thread for all environments looks at the
-// counts every PollInterval. A call it finds still running at two looks in a row has run at least that long: the
-// watchdog then arms a count hook on the call's thread (and on the coroutine the call has resumed, if any), and
-// from there on the hook looks at the clock every few thousand instructions, on the script's own thread. The
-// call's clock starts at the watchdog's first sight of it (never before the call began, so a stop only ever comes
-// later than the time-out, never earlier). When the call has run past its deadline, or the application was asked
-// to stop, the hook arms Lua's own debug hook for the running thread with a function that raises the error; the
-// error is then raised by Lua code and unwinds through the interpreter only. It names the chunk and line that was
+// counts every PollInterval. The call's clock starts at the watchdog's first sight of it (never before the call
+// began, so a stop only ever comes later than the time-out, never earlier, and at most about one PollInterval
+// after it). A call the watchdog finds running past its deadline (always at a later look than the first), or any
+// call once the application was asked to stop, gets a count hook on its thread (and on the coroutine it has
+// resumed, if any), which looks at the clock every few thousand instructions on the script's own thread. When the
+// call is past its deadline, or the stop's grace is over, the hook arms Lua's own debug hook for the running
+// thread with a function that raises the error; the error is then raised by Lua code and unwinds through the
+// interpreter only. It names the chunk and line that was
 // running. The end of an armed outermost call takes the hook off again; a hook still left on a thread (a coroutine
 // suspended in the armed call) takes itself off the first time it runs in a call that is not watched.
 //
@@ -39,7 +40,7 @@ namespace Talvane.Host.Core.Scripting;
 //  - A frame record freed under the walk. Returning from a call keeps its CallInfo in the thread's list; the only
 //    frees are luaE_shrinkCI, which the collector runs when it traverses that thread and which frees only entries
 //    beyond L->ci->next (so a record is freed only once the script is two levels below it), and the freeing of a
-//    whole thread by the collector. The walk takes well under a microsecond and is made once per long call (not
+//    whole thread by the collector. The walk takes well under a microsecond and is made once per runaway call (not
 //    per call), so for it to touch a freed record the script would have to return two levels below the point the
 //    walk has reached and a collection step would have to traverse this very thread within that instant. Whole
 //    threads cannot go: the main thread lives as long as the environment (and Close waits for the watchdog), and
@@ -48,7 +49,8 @@ namespace Talvane.Host.Core.Scripting;
 //  - A trap written into a frame record being reused: a record checked as a Lua frame may become a C function's
 //    frame before the trap is stored, and the store then lands in that frame's saved error-function slot, which
 //    Lua reads back only when a pcall inside a coroutine yields. This needs the script to return from the frame and
-//    call a C function in the same few nanoseconds, and only a call that already ran PollInterval is ever armed.
+//    call a C function in the same few nanoseconds, and only a call past its time-out (or one running while the
+//    application quits) is ever armed.
 //
 // Coroutines. Hooks are per Lua thread (a new thread copies its creator's hook), so a loop inside a coroutine is
 // not seen by a hook on the main thread. coroutine.resume and coroutine.wrap go through the host's resume, which
@@ -59,7 +61,7 @@ public sealed partial class LuaEnv
     private const int WatchInstructions = 10_000;
     private const int LuaMaskCount = 1 << 3;
 
-    /// <summary>How often the watchdog looks at the running calls; a call is armed once it has run this long.</summary>
+    /// <summary>How often the watchdog looks at the running calls.</summary>
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
 
     [StructLayout(LayoutKind.Sequential)]
@@ -281,7 +283,7 @@ public sealed partial class LuaEnv
         }
     }
 
-    /// <summary>The watchdog's look (on its own thread): arms the hook for a call seen running at two looks in a row.</summary>
+    /// <summary>The watchdog's look (on its own thread): arms the hook for a call seen running past its time-out.</summary>
     private unsafe void Look()
     {
         // a busy lock is the environment closing (or its finalizers running): skip it this time
@@ -292,12 +294,20 @@ public sealed partial class LuaEnv
             if (g == null || _disposed) return;
             if (Volatile.Read(ref g->Depth) == 0) { _seenCall = 0; return; }
             long call = Volatile.Read(ref g->Calls);
+            long now = Stopwatch.GetTimestamp();
             if (call != _seenCall)
             {
                 _seenCall = call;
-                _seenAt = Stopwatch.GetTimestamp();
-                // a stop request arms every call at once (a call still running after the grace is stopped)
-                if (Interlocked.Read(ref s_stopAskedAt) == 0) return;
+                _seenAt = now;
+            }
+            // A call is armed once it has run past its time-out (its clock counted from the first look that saw
+            // it), so that a long call within its time runs at full speed and only a runaway one is ever armed;
+            // the hook then stops it at its first look. A stop request arms every call at once (one still running
+            // after the grace is stopped).
+            if (Interlocked.Read(ref s_stopAskedAt) == 0)
+            {
+                long timeout = Volatile.Read(ref g->Timeout);
+                if (timeout <= 0 || now - _seenAt < timeout) return;
             }
             Arm(g, call);
         }
@@ -324,10 +334,20 @@ public sealed partial class LuaEnv
         finally { Volatile.Write(ref g->Arming, 0); }
     }
 
-    private static void ArmThread(IntPtr state)
+    private void ArmThread(IntPtr state)
     {
-        if (LuaGuardNative.GetHook(state) == IntPtr.Zero) LuaGuardNative.SetHook(state, WatchHookPointer, LuaMaskCount, WatchInstructions);
+        if (LuaGuardNative.GetHook(state) != IntPtr.Zero) return;
+        LuaGuardNative.SetHook(state, WatchHookPointer, LuaMaskCount, WatchInstructions);
+        Interlocked.Increment(ref _armings);
     }
+
+    private int _armings;
+
+    /// <summary>How many times the watchdog has set its hook on a thread of this environment (tests).</summary>
+    internal int WatchdogArmings => Volatile.Read(ref _armings);
+
+    /// <summary>True while the main thread has a hook set (tests).</summary>
+    internal bool MainThreadHooked => !_disposed && LuaGuardNative.GetHook(L.Handle) != IntPtr.Zero;
 
     /// <summary>
     /// The host's coroutine resume (coroutine.resume with a thread argument, and the calls of a coroutine.wrap
