@@ -601,15 +601,9 @@ internal static class Astc4x4Codec
         return widest;
     }
 
-    // Each 16-bit colour rounded to the nearest 8-bit one.
-    private static readonly byte[] s_rounded = BuildRounded();
-
-    private static byte[] BuildRounded()
-    {
-        var table = new byte[65536];
-        for (int v = 0; v < table.Length; v++) table[v] = (byte)((v * 255 + 32767) / 65535);
-        return table;
-    }
+    // A 16-bit colour rounded to the nearest 8-bit one: round(v * 255 / 65535) = round(v / 257), 257 being odd.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Rounded(int v16) => (int)((uint)(v16 + 128) / 257);
 
     /// <summary>
     /// Summed squared error of a block (all channels) at which the search stops: a third of a level squared per
@@ -964,7 +958,7 @@ internal static class Astc4x4Codec
                 int e = 0, er = 0;
                 foreach (int c in channels)
                 {
-                    int v = palette[q * 4 + c], d = (v >> 8) - px[i * 4 + c], dr = s_rounded[v] - px[i * 4 + c];
+                    int v = palette[q * 4 + c], d = (v >> 8) - px[i * 4 + c], dr = Rounded(v) - px[i * 4 + c];
                     e += d * d; er += dr * dr;
                 }
                 long key = (long)e * TopByteWeight + er;
@@ -1872,9 +1866,9 @@ internal static class Astc4x4Codec
                 if (!flatAlpha) { int d3 = (entry[3] >> 8) - a; e += d3 * d3; }
                 // (the rounded error only counts for a level that can still win)
                 if ((long)e * TopByteWeight >= best) continue;
-                int r0 = s_rounded[entry[0]] - r, r1 = s_rounded[entry[1]] - g, r2 = s_rounded[entry[2]] - b;
+                int r0 = Rounded(entry[0]) - r, r1 = Rounded(entry[1]) - g, r2 = Rounded(entry[2]) - b;
                 int er = r0 * r0 + r1 * r1 + r2 * r2;
-                if (!flatAlpha) { int r3 = s_rounded[entry[3]] - a; er += r3 * r3; }
+                if (!flatAlpha) { int r3 = Rounded(entry[3]) - a; er += r3 * r3; }
                 long key = (long)e * TopByteWeight + er;
                 if (key < best) { best = key; bestQ = q; bestE = e; }
             }
