@@ -73,6 +73,25 @@ public class AssetsManager
     /// <summary>Unloads the cached bundles that no load is waiting on, keeping the assets loaded from them.</summary>
     public void ClearBundleCache() => _assetLoader.ClearBundleCache();
 
+    private static long s_lastCollect = long.MinValue;
+
+    /// <summary>
+    /// What a request fetches is typically loaded and built into a screen within one frame. A collection of the
+    /// young generations in the frame of the request (which has little else to do and little young garbage to go
+    /// through) leaves the collector a whole allowance for that frame instead of one that runs out in it. At most
+    /// one a second, for scripts that ask again and again; true when it collected.
+    /// </summary>
+    internal static bool CollectBeforeFetch(long now)
+    {
+        if (s_lastCollect != long.MinValue && now >= s_lastCollect && now - s_lastCollect < System.Diagnostics.Stopwatch.Frequency) return false;
+        s_lastCollect = now;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        return true;
+    }
+
+    /// <summary>Forgets when the last such collection ran (tests).</summary>
+    internal static void ForgetLastCollect() => s_lastCollect = long.MinValue;
+
     /// <summary>
     /// Fetches every bundle the assets need plus the extra files, skipping what the cache already holds. Null when
     /// an asset path is listed in no asset index. When nothing is missing the finish callback runs at once and an
@@ -91,10 +110,7 @@ public class AssetsManager
             if (_assetLoader.IsFileExist(names[i])) names.RemoveAt(i);
         if (names.Count > 0)
         {
-            // What arrives is typically loaded and built into a screen within one frame. A collection of the young
-            // generations now, in the frame of the request (which has little else to do and little young garbage
-            // to go through), leaves the collector a whole allowance for that frame instead of one that runs out in it.
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            CollectBeforeFetch(System.Diagnostics.Stopwatch.GetTimestamp());
             return _assetLoader.DownloadFiles(names.ToArray(), finishCallback, ABReadyCallBack, useBackup);
         }
         finishCallback?.Invoke();
