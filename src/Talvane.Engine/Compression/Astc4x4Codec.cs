@@ -5,15 +5,15 @@ namespace Talvane.Engine.Compression;
 
 /// <summary>
 /// ASTC blocks of 4x4 texels, LDR profile. The encoder writes void-extent blocks for flat blocks and otherwise
-/// blocks with a 4x4 weight grid, keeping whichever candidate decodes closest: one partition with one weight plane
-/// at several balances of weight against endpoint precision (RGB: 12 to 32 weight levels; RGBA: 6 to 20), one
-/// partition with two planes (one channel on its own plane) of 4 levels with direct endpoints or of 5 with direct
-/// or base-and-offset endpoints, and for opaque blocks with edges between colour lines two partitions (weights of
-/// 6, 8 or 4 levels) or three (4, 5 or 3 levels) of direct RGB endpoints, the partition seeds found by matching
-/// colour clusters against the partition patterns and by how well each pattern's groups fit colour lines. The decoder reads void-extent
-/// blocks and blocks of one to four partitions with any weight grid, one or two weight planes, every LDR endpoint
-/// mode and every integer-sequence packing (plain bits, trits, quints); HDR content and malformed blocks decode to
-/// the error colour (magenta).
+/// keeps whichever candidate decodes closest: one partition with one weight plane on a 4x4 grid at several balances
+/// of weight against endpoint precision (RGB: 12 to 32 weight levels; RGBA: 6 to 20); one partition with two planes
+/// (one channel on its own plane), on a 4x4 grid of 4 to 6 levels with direct or base-and-offset endpoints or on a
+/// 4x3 or 3x4 grid of 8 levels; and for opaque blocks with edges between colour lines, two partitions (weights of 6,
+/// 8, 4, 5 or 3 levels) or three (4, 5 or 3 levels) of direct RGB endpoints, the partition seeds found by matching
+/// colour clusters against the partition patterns and by how well each pattern's groups fit colour lines. The
+/// decoder reads void-extent blocks and blocks of one to four partitions with any weight grid, one or two weight
+/// planes, every LDR endpoint mode and every integer-sequence packing (plain bits, trits, quints); HDR content and
+/// malformed blocks decode to the error colour (magenta).
 /// </summary>
 internal static class Astc4x4Codec
 {
@@ -686,7 +686,7 @@ internal static class Astc4x4Codec
                 }
         }
         // Two partitions, each on its own colour line, for blocks that hold an edge between two colours.
-        if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr);
+        if (opaque && bestErr > 16 * 3 * 4) EncodeTwoPartitions(px, ref best, ref bestErr, all ? TwoPartitionModesAll : TwoPartitionModes);
         // Three partitions for blocks of three colours (stripes, shapes meeting on a background).
         if (all && opaque && bestErr > ThreePartitionFrom) EncodeThreePartitions(px, ref best, ref bestErr);
         BinaryPrimitives.WriteUInt128LittleEndian(block, best);
@@ -1247,8 +1247,11 @@ internal static class Astc4x4Codec
         return masks;
     }
 
-    /// <summary>The (weight levels, colour levels) pairs tried for two partitions of direct RGB endpoints.</summary>
+    /// <summary>The (weight levels, block mode) pairs tried for two partitions of direct RGB endpoints by the GPU encoders.</summary>
     internal static readonly (int Weights, int Mode)[] TwoPartitionModes = [(6, 0x043), (8, 0x053), (4, 0x042)];
+
+    // and by the CPU encoder with every kind of block: also 5 and 3 levels (finer endpoints)
+    private static readonly (int Weights, int Mode)[] TwoPartitionModesAll = [.. TwoPartitionModes, (5, 0x052), (3, 0x051)];
 
     /// <summary>Partition seeds tried per block: the nearest to the two-means split refined by lines, and the best by line fit.</summary>
     internal const int SeedsPerSplit = 1, SeedsByFit = 2;
@@ -1256,7 +1259,7 @@ internal static class Astc4x4Codec
     // Candidate splits of the texels into two groups that each lie near a colour line: two-means in RGB, refined
     // by moving texels to the nearer group line, gives the partition seed whose pattern is nearest; the seeds whose
     // patterns fit two lines best are added. Each is encoded, and the one that decodes closest is kept.
-    private static void EncodeTwoPartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr)
+    private static void EncodeTwoPartitions(ReadOnlySpan<byte> px, ref UInt128 best, ref long bestErr, (int Weights, int Mode)[] modes)
     {
         Span<int> labels = stackalloc int[16];
         Span<int> candidates = stackalloc int[SeedsPerSplit + SeedsByFit];
@@ -1284,9 +1287,9 @@ internal static class Astc4x4Codec
         foreach (int seed in (ReadOnlySpan<int>)[first, second])
         {
             if (seed < 0) continue;
-            for (int m = 1; m < TwoPartitionModes.Length; m++)
+            for (int m = 1; m < modes.Length; m++)
             {
-                var (weights, mode) = TwoPartitionModes[m];
+                var (weights, mode) = modes[m];
                 var candidate = EncodeTwoPartitionSeed(px, seed, weights, mode, out long err, polish: false);
                 Check(candidate, px, err);
                 if (err < bestErr) { bestErr = err; best = candidate; }
@@ -1295,7 +1298,7 @@ internal static class Astc4x4Codec
         }
         if (polishErr > 0)
         {
-            var (weights, mode) = TwoPartitionModes[polishMode];
+            var (weights, mode) = modes[polishMode];
             var candidate = EncodeTwoPartitionSeed(px, polishSeed, weights, mode, out long err);
             Check(candidate, px, err);
             if (err < bestErr) { bestErr = err; best = candidate; }

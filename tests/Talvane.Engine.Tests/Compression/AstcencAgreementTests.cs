@@ -63,6 +63,15 @@ public class AstcencAgreementTests
             // low contrast with one channel going its own way: two planes, endpoints close enough for base and offset
             "soft-channels" => Fill(64, 64, (x, y) => (100 + (int)(14 * Math.Sin(x * 0.9 + y * 0.2)), 120 + (int)(14 * Math.Sin(x * 0.9 + y * 0.2)) / 2 + rng.Next(3), 90 + (int)(12 * Math.Cos(y * 1.3)), 255)),
             "soft-alpha" => Fill(64, 64, (x, y) => (100 + (int)(14 * Math.Sin(x * 0.9)), 120 + (int)(10 * Math.Sin(x * 0.9)), 90 + rng.Next(3), 150 + (int)(14 * Math.Cos(y * 1.3)))),
+            // flat shapes with soft edges on a light background, as in a logo: two partitions
+            "shapes" => Fill(64, 64, (x, y) =>
+            {
+                double ring = Math.Clamp(2.5 - Math.Abs(Math.Sqrt((x % 32 - 16) * (x % 32 - 16) + (y % 32 - 16) * (y % 32 - 16)) - 10), 0, 1);
+                double bar = Math.Clamp(1.5 - Math.Abs(x - y - 8) / 1.5, 0, 1);
+                double r = 250 + (200 - 250) * ring, g = 250 + (30 - 250) * ring, b = 245 + (40 - 245) * ring;
+                r += (20 - r) * bar; g += (90 - g) * bar; b += (180 - b) * bar;
+                return ((int)r, (int)g, (int)b, 255);
+            }),
             // shades of one colour: every texel on one colour line, one plane
             "shades" => Fill(64, 64, (x, y) => { int v = x * 2 + y + rng.Next(-12, 13); return (60 + v, 40 + v / 2, 30 + v / 4, 255); }),
             "alpha" => Fill(64, 64, (x, y) => (200 - x, 60 + y * 2, (x * y) % 256, (int)(128 + 120 * Math.Sin((x + y) * 0.3)))),
@@ -183,8 +192,35 @@ public class AstcencAgreementTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // Block modes (11 bits) of the blocks of a number of partitions.
+    private static HashSet<int> Modes(byte[] blocks, int partitions)
+    {
+        var modes = new HashSet<int>();
+        for (int i = 0; i < blocks.Length; i += 16)
+        {
+            int head = BinaryPrimitives.ReadUInt16LittleEndian(blocks.AsSpan(i));
+            if ((head & 0x1FF) != 0x1FC && (head >> 11 & 3) + 1 == partitions) modes.Add(head & 0x7FF);
+        }
+        return modes;
+    }
+
+    [AstcencTheory]
+    [InlineData("shapes", 0x052)] // two partitions of 5 weight levels
+    [InlineData("shapes", 0x051)] // and of 3
+    public void TwoPartitionBlocksOfFewerWeightLevelsDecodeAlikeByAstcenc(string picture, int mode)
+    {
+        var px = Picture(picture);
+        var blocks = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64);
+        var modes = Modes(blocks, 2);
+        Assert.True(modes.Contains(mode), $"{picture}: no two-partition block of mode 0x{mode:X3} among {string.Join(" ", modes.Select(m => $"0x{m:X3}"))}");
+        string dir = TempDir();
+        try { AssertDecodedAlike(blocks, 64, 64, dir, picture); }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("stripes")]
+    [InlineData("shapes")]
     [InlineData("smooth-noise")]
     [InlineData("soft-channels")]
     [InlineData("soft-alpha")]
@@ -194,6 +230,7 @@ public class AstcencAgreementTests
         // direct endpoints, one or two partitions, two planes only of 4 levels.
         var px = Picture(picture);
         var limited = BlockCompressor.Encode(TextureFormat.ASTC_4x4, px, 64, 64, AstcBlockKinds.AsGpuEncoders);
+        Assert.Empty(Modes(limited, 2).Except(Astc4x4Codec.TwoPartitionModes.Select(m => m.Mode)));
         foreach (var (partitions, twoPlanes, cem, grid) in Kinds(limited))
         {
             Assert.True(partitions <= 2 && cem is 0 or 8 or 12 && grid is "" or "4x4", $"{picture}: a block of {partitions} partitions, endpoint mode {cem}, grid {grid}");
