@@ -140,6 +140,22 @@ public class ScriptWatchdogRoadTests : LuaTestBase
         co()
         while true do end
         """)]
+    [InlineData("close handler run by coroutine close", """
+        local co = coroutine.create(function()
+          local x <close> = setmetatable({}, { __close = function() while true do end end })
+          coroutine.yield()
+        end)
+        coroutine.resume(co)
+        local ok, e = coroutine.close(co)
+        error(e, 0)
+        """)]
+    [InlineData("close handler of a failed wrapped coroutine", """
+        local f = coroutine.wrap(function()
+          local x <close> = setmetatable({}, { __close = function() while true do end end })
+          error("first")
+        end)
+        f()
+        """)]
     public void A_runaway_loop_is_stopped_on_any_thread_of_the_call(string road, string chunk)
     {
         Env.CallTimeout = TimeSpan.FromMilliseconds(150);
@@ -248,6 +264,13 @@ public class ScriptWatchdogRoadTests : LuaTestBase
     [InlineData("local log = {} local f = coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() log[#log + 1] = 'closed' end }) error('e') end) local ok, e = pcall(f) return ok, e, log[1]")]
     [InlineData("local f = coroutine.wrap(function() return coroutine.isyieldable(), coroutine.status(coroutine.running()) end) return f()")]
     [InlineData("local function f(n) return coroutine.wrap(f)(n + 1) end local ok, e = pcall(f, 1) return ok, (e:find('C stack overflow', 1, true)) ~= nil")]
+    [InlineData("local co = coroutine.create(function() error('x') end) coroutine.resume(co) return coroutine.close(co), coroutine.status(co)")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() error('in close') end }) coroutine.yield() end) coroutine.resume(co) return coroutine.close(co)")]
+    [InlineData("local co = coroutine.create(function() coroutine.yield() end) coroutine.resume(co) return coroutine.close(co), coroutine.close(co)")]
+    [InlineData("return pcall(function()\n coroutine.close(coroutine.running())\n end)")]
+    [InlineData("local a local b = coroutine.create(function() local r = coroutine.close(a) return r end) a = coroutine.create(function() return coroutine.resume(b) end) return coroutine.resume(a)")]
+    [InlineData("return pcall(coroutine.close, 5)")]
+    [InlineData("return pcall(function()\n coroutine.close({})\n end)")]
     public void Resume_and_wrap_read_as_Lua_s_own(string chunk)
     {
         using var plain = new KeraLua.Lua();

@@ -55,7 +55,8 @@ namespace Talvane.Host.Core.Scripting;
 // Coroutines. Hooks are per Lua thread (a new thread copies its creator's hook), so a loop inside a coroutine is
 // not seen by a hook on the main thread. coroutine.resume and coroutine.wrap go through the host's resume, which
 // notes the thread it resumes for the watchdog and calls Lua's own resume under a protected call; the routines the
-// host steps are resumed the same way. Only code that resumes coroutines pays for it.
+// host steps are resumed the same way. coroutine.close goes through it too: the pending closes of the coroutine it
+// closes run on that coroutine. Only code that resumes coroutines pays for it.
 public sealed partial class LuaEnv
 {
     private const int WatchInstructions = 10_000;
@@ -213,19 +214,26 @@ public sealed partial class LuaEnv
         L.PushString("resume");
         L.RawGet(-2);
         var resume = LuaGuardNative.ToCFunction(L.Handle, -1);
+        L.Pop(1);
+        L.PushString("close");
+        L.RawGet(-2);
+        var close = LuaGuardNative.ToCFunction(L.Handle, -1);
         L.Pop(3);
-        if (resume == IntPtr.Zero) throw new ScriptException("the script watchdog could not be set up: coroutine.resume is not Lua's own");
+        if (resume == IntPtr.Zero || close == IntPtr.Zero) throw new ScriptException("the script watchdog could not be set up: coroutine.resume or coroutine.close is not Lua's own");
         LuaGuardNative.LuaResume = resume;
+        LuaGuardNative.LuaClose = close;
         if (L.LoadString(CoroutineWrappers, "=coroutine") != LuaStatus.OK)
             throw new ScriptException("the script watchdog could not be set up: " + L.ToString(-1, false));
         LuaDirect.PushCClosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ResumeEntry, 0);
         LuaDirect.PushCClosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StatusEntry, 0);
-        RunProtected(L, 2, 0, "watchdog");
+        LuaDirect.PushInteger(L.Handle, 1); // the close: Lua's own close, run the same way
+        LuaDirect.PushCClosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ResumeEntry, 1);
+        RunProtected(L, 3, 0, "watchdog");
         _ = s_watchdog.Value; // the thread runs from the first environment on
     }
 
     private const string CoroutineWrappers = """
-        local hostresume, threadstatus = ...
+        local hostresume, threadstatus, hostclose = ...
         local co = coroutine
         local resume, wrap, create, close = co.resume, co.wrap, co.create, co.close
         local type, error, pcall, getinfo = type, error, pcall, debug.getinfo
@@ -243,12 +251,21 @@ public sealed partial class LuaEnv
           if type((...)) ~= "thread" then argerror(resume, "resume", ...) end
           return hostresume(...)
         end
+        -- the host's close answers nil and the error for what Lua's own close raises (a running coroutine)
+        local function closed(ok, ...)
+          if ok == nil then error((...), 2) end
+          return ok, ...
+        end
+        co.close = function(...)
+          if type((...)) ~= "thread" then argerror(close, "close", ...) end
+          return closed(hostclose(...))
+        end
         local function finish(c, ok, ...)
           if ok then return ... end
           local e = ...
           local status = threadstatus(c)
           if status > 1 then
-            local closed, why = close(c)
+            local closed, why = hostclose(c)
             if not closed then e = why end
           end
           if status ~= 4 and type(e) == "string" then error(e, 2) end
@@ -353,20 +370,22 @@ public sealed partial class LuaEnv
     /// The host's coroutine resume (coroutine.resume with a thread argument, and the calls of a coroutine.wrap
     /// function): Lua's own resume, run under a protected call so that nothing it raises crosses this frame, with
     /// the resumed thread noted for the watchdog. Results as coroutine.resume's: true and the values, or false and
-    /// the error.
+    /// the error. With the upvalue 1 it is the host's coroutine.close instead (the coroutine's pending closes run on
+    /// it): results as coroutine.close's, or nil and the error for what Lua's close raised.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe int ResumeEntry(IntPtr state)
     {
         try
         {
+            bool close = LuaDirect.TryInteger(state, (int)LuaRegistry.Index - 1, out long which) && which == 1;
             var g = (Guard*)LuaGuardNative.AllocatorData(state);
             int top = LuaDirect.GetTop(state);
             Volatile.Write(ref g->Running, LuaGuardNative.ToThread(state, 1));
             int status;
             try
             {
-                LuaDirect.PushCClosure(state, LuaGuardNative.LuaResume, 0);
+                LuaDirect.PushCClosure(state, close ? LuaGuardNative.LuaClose : LuaGuardNative.LuaResume, 0);
                 LuaGuardNative.Insert(state, 1);
                 status = LuaGuardNative.PCall(state, top, -1);
             }
@@ -378,7 +397,8 @@ public sealed partial class LuaEnv
             }
             if (status == 0) return LuaDirect.GetTop(state);
             // what Lua's resume raised itself (it had no memory left for its message): a failed resume
-            LuaDirect.PushBoolean(state, false);
+            if (close) LuaDirect.PushNil(state);
+            else LuaDirect.PushBoolean(state, false);
             LuaGuardNative.Insert(state, -2);
             return 2;
         }
@@ -610,6 +630,9 @@ internal static unsafe class LuaGuardNative
 
     /// <summary>Lua's own coroutine.resume (the C function), read from the first environment's library.</summary>
     public static IntPtr LuaResume;
+
+    /// <summary>Lua's own coroutine.close (the C function), read with <see cref="LuaResume"/>.</summary>
+    public static IntPtr LuaClose;
 
     public static IntPtr ToCFunction(IntPtr l, int index) => s_tocfunction(l, index);
     public static IntPtr ToThread(IntPtr l, int index) => s_tothread(l, index);
