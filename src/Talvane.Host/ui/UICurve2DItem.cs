@@ -31,19 +31,8 @@ public class UICurve2DItem : Component, IMeshEffect
 
     private static readonly List<CanvasVertex> s_tmpInputList = new();
     private static readonly List<CanvasVertex> s_tmpOutputList = new();
-    private static readonly List<VertexInLine> s_tmpLineList = new();
     private static readonly float s_angleScale = 0.0001f;
     private static readonly float s_depthScale = -0.0000008f;
-
-    /// <summary>One horizontal line through a triangle and the triangle's points on it, left to right.</summary>
-    internal sealed class VertexInLine : ICurveStripLine
-    {
-        public float posY;
-        public List<CanvasVertex> vertexList = new();
-
-        float ICurveStripLine.PosY => posY;
-        List<CanvasVertex> ICurveStripLine.Vertices => vertexList;
-    }
 
     /// <summary>Asks the image on this object to rebuild its mesh (and with it this bend) before the next draw.</summary>
     public void Refresh() => RequireImage().SetVerticesDirty();
@@ -112,7 +101,7 @@ public class UICurve2DItem : Component, IMeshEffect
     /// <summary>Cuts one triangle into strips and appends their triangles (clockwise in a y-up frame) to <paramref name="output"/>.</summary>
     internal void SubDivision(CanvasVertex a, CanvasVertex b, CanvasVertex c, List<CanvasVertex> output)
     {
-        s_tmpLineList.Clear();
+        CurveStrips.Begin();
         float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
         float maxY = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
         if (pixelVertical < 4) Log.Warning("pixelVertical is too small, reset to 4", this);
@@ -124,44 +113,35 @@ public class UICurve2DItem : Component, IMeshEffect
         for (float y = top; y >= bottom; y -= (float)pixelVertical)
         {
             if (y == c.Position.Y || y == a.Position.Y || y == b.Position.Y) continue;
-            var line = new VertexInLine { posY = y };
-            TryMakeNewVerticle(a, b, y, line);
-            TryMakeNewVerticle(a, c, y, line);
-            TryMakeNewVerticle(b, c, y, line);
-            s_tmpLineList.Add(line);
+            ref var line = ref CurveStrips.TakeLine(y);
+            TryMakeNewVerticle(a, b, y, ref line);
+            TryMakeNewVerticle(a, c, y, ref line);
+            TryMakeNewVerticle(b, c, y, ref line);
         }
 
         AddVertexLine(a, b, c);
         AddVertexLine(b, a, c);
         AddVertexLine(c, a, b);
 
-        CurveStrips.SortHighestFirst(s_tmpLineList);
-
-        CurveStrips.Stitch(s_tmpLineList, output);
+        CurveStrips.SortHighestFirst();
+        CurveStrips.Stitch(output);
     }
 
     /// <summary>The line through a corner: the corner, then the crossing of the opposite edge at its height.</summary>
     private void AddVertexLine(CanvasVertex corner, CanvasVertex e0, CanvasVertex e1)
     {
-        var line = new VertexInLine { posY = corner.Position.Y };
-        line.vertexList.Add(corner);
-        TryMakeNewVerticle(e0, e1, corner.Position.Y, line);
-        s_tmpLineList.Add(line);
+        ref var line = ref CurveStrips.TakeLine(corner.Position.Y);
+        line.Add(corner);
+        TryMakeNewVerticle(e0, e1, corner.Position.Y, ref line);
     }
 
     /// <summary>Adds the crossing of edge (<paramref name="a"/>, <paramref name="b"/>) at <paramref name="posY"/> to the line, keeping it left to right and skipping a point already there.</summary>
-    internal void TryMakeNewVerticle(CanvasVertex a, CanvasVertex b, float posY, VertexInLine line)
+    internal void TryMakeNewVerticle(CanvasVertex a, CanvasVertex b, float posY, ref StripLine line)
     {
         float ay = a.Position.Y, by = b.Position.Y;
         if (!((posY >= ay && posY <= by) || (posY >= by && posY <= ay))) return;
         if (ay == by) return;
-        var v = MakeNewVerticle(a, b, posY);
-        var list = line.vertexList;
-        if (list.Count == 0) { list.Add(v); return; }
-        var last = list[^1];
-        if ((last.Position - v.Position).LengthSquared() < 1e-10f) return;
-        if (last.Position.X < v.Position.X) list.Add(v);
-        else list.Insert(0, v);
+        line.Add(MakeNewVerticle(a, b, posY));
     }
 
     /// <summary>The point of edge (<paramref name="a"/>, <paramref name="b"/>) at height <paramref name="posY"/>, every channel interpolated.</summary>

@@ -22,11 +22,6 @@ namespace Talvane.Host.UI;
 [ScriptClass("UIImageCurved")]
 public class UIImageCurved : SpriteImage
 {
-    /// <summary>The lines of the triangle being cut, in the order they were made (kept and grown, never shrunk).</summary>
-    private static StripLine[] s_lines = new StripLine[64];
-    /// <summary>The lines of the triangle being cut, highest first: indices into <see cref="s_lines"/>.</summary>
-    private static int[] s_order = new int[64];
-    private static int s_lineCount;
     private static readonly float s_angleScale = 0.0001f;
     private static readonly float s_depthScale = -0.0000008f;
 
@@ -67,39 +62,6 @@ public class UIImageCurved : SpriteImage
     [ScriptHidden] public int SubdivisionCount { get; private set; }
     [ScriptHidden] public int BendCount { get; private set; }
     [ScriptHidden] public int RecolourCount { get; private set; }
-
-    /// <summary>
-    /// One horizontal line through a triangle and the triangle's points on it, left to right: at most three (one
-    /// per edge), so they are held in the record itself and a cut makes no objects.
-    /// </summary>
-    internal struct StripLine
-    {
-        public float PosY;
-        public int Count;
-        public CanvasVertex P0, P1, P2;
-
-        public readonly CanvasVertex this[int i] => i == 0 ? P0 : i == 1 ? P1 : P2;
-
-        /// <summary>
-        /// Adds a point: skipped when it lies on the last one, appended when it is right of the last one, else put
-        /// first.
-        /// </summary>
-        public void Add(in CanvasVertex v)
-        {
-            if (Count == 0) { P0 = v; Count = 1; return; }
-            var lastPos = Count == 1 ? P0.Position : Count == 2 ? P1.Position : P2.Position;
-            if ((lastPos - v.Position).LengthSquared() < 1e-10f) return;
-            if (lastPos.X < v.Position.X)
-            {
-                if (Count == 1) P1 = v; else P2 = v;
-            }
-            else
-            {
-                P2 = P1; P1 = P0; P0 = v;
-            }
-            Count++;
-        }
-    }
 
     // ----- script properties -----
 
@@ -295,7 +257,7 @@ public class UIImageCurved : SpriteImage
         var a = baseVertices[i1];
         var b = baseVertices[i2];
         var c = baseVertices[i3];
-        s_lineCount = 0;
+        CurveStrips.Begin();
         float minY = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
         float maxY = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
         if (pixelVertical < 4) Log.Warning("pixelVertical is too small, reset to 4", this);
@@ -308,7 +270,7 @@ public class UIImageCurved : SpriteImage
         {
             if (y != c.Position.Y && y != a.Position.Y && y != b.Position.Y)
             {
-                ref var line = ref TakeLine(y);
+                ref var line = ref CurveStrips.TakeLine(y);
                 CreateNewVerticle(a, b, ref line);
                 CreateNewVerticle(a, c, ref line);
                 CreateNewVerticle(b, c, ref line);
@@ -322,30 +284,14 @@ public class UIImageCurved : SpriteImage
         AddVertexLine(b, a, c);
         AddVertexLine(c, a, b);
 
-        SortHighestFirst();
-        Stitch(subDivisionVertices);
-    }
-
-    /// <summary>A new empty line at height <paramref name="y"/>, the buffer grown when full.</summary>
-    private static ref StripLine TakeLine(float y)
-    {
-        if (s_lineCount == s_lines.Length)
-        {
-            Array.Resize(ref s_lines, s_lines.Length * 2);
-            Array.Resize(ref s_order, s_lines.Length);
-        }
-        ref var line = ref s_lines[s_lineCount];
-        s_order[s_lineCount] = s_lineCount;
-        s_lineCount++;
-        line.PosY = y;
-        line.Count = 0;
-        return ref line;
+        CurveStrips.SortHighestFirst();
+        CurveStrips.Stitch(subDivisionVertices);
     }
 
     /// <summary>The line through a corner: the corner (all its fields), then the crossing of the opposite edge.</summary>
     private static void AddVertexLine(in CanvasVertex corner, in CanvasVertex e0, in CanvasVertex e1)
     {
-        ref var line = ref TakeLine(corner.Position.Y);
+        ref var line = ref CurveStrips.TakeLine(corner.Position.Y);
         line.Add(corner);
         CreateNewVerticle(e0, e1, ref line);
     }
@@ -366,60 +312,6 @@ public class UIImageCurved : SpriteImage
             Position = new Vector3(s * pa.X + t * pb.X, s * pa.Y + t * pb.Y, s * pa.Z + t * pb.Z),
             Uv0 = new Vector4(s * a.Uv0.X + t * b.Uv0.X, s * a.Uv0.Y + t * b.Uv0.Y, 0, 0),
         });
-    }
-
-    /// <summary>
-    /// Highest line first. A stable insertion sort of the line order: lines of equal height stay in the order they
-    /// were made. The cut's lines come highest first already; only the three corner lines move.
-    /// </summary>
-    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
-    private static void SortHighestFirst()
-    {
-        var lines = s_lines;
-        var order = s_order;
-        for (int i = 1; i < s_lineCount; i++)
-        {
-            int x = order[i];
-            float y = lines[x].PosY;
-            int j = i - 1;
-            while (j >= 0 && lines[order[j]].PosY < y) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = x;
-        }
-    }
-
-    /// <summary>
-    /// Joins each line to the next one down, appending the triangles between them (clockwise in a y-up frame) to
-    /// <paramref name="output"/>: two for a pair of two-point lines, one where either line is a single corner.
-    /// </summary>
-    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] // compiled once, optimised: the first screen with a curved image cuts many strips
-    private static void Stitch(List<CanvasVertex> output)
-    {
-        int start = output.Count;
-        // room for the most the lines can give; trimmed to what they gave
-        CollectionsMarshal.SetCount(output, start + 6 * Math.Max(0, s_lineCount - 1));
-        var dst = CollectionsMarshal.AsSpan(output);
-        int k = start;
-        var lines = s_lines;
-        var order = s_order;
-        for (int i = 0; i + 1 < s_lineCount; i++)
-        {
-            ref readonly var up = ref lines[order[i]];
-            ref readonly var low = ref lines[order[i + 1]];
-            if (up.Count == 2 && low.Count == 2)
-            {
-                dst[k++] = up.P0; dst[k++] = low.P1; dst[k++] = low.P0;
-                dst[k++] = low.P1; dst[k++] = up.P0; dst[k++] = up.P1;
-            }
-            else if (up.Count == 1 && low.Count == 2)
-            {
-                dst[k++] = up.P0; dst[k++] = low.P1; dst[k++] = low.P0;
-            }
-            else if (up.Count == 2 && low.Count == 1)
-            {
-                dst[k++] = up.P0; dst[k++] = up.P1; dst[k++] = low.P0;
-            }
-        }
-        CollectionsMarshal.SetCount(output, k);
     }
 
     protected override void OnDestroyed()
