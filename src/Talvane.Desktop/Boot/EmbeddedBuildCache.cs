@@ -59,23 +59,33 @@ internal sealed class EmbeddedBuildCache
     public static readonly TimeSpan StampMargin = TimeSpan.FromSeconds(2);
 
     /// <summary>
+    /// Modification times before this are not an edit's: installs that set every file's time to a fixed one (a
+    /// read-only tree of the system's packages, an archive made with its times cleared) show the epoch or thereabouts.
+    /// </summary>
+    public static readonly DateTime FixedTimesBefore = new(1980, 1, 2, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
     /// What the files under <paramref name="folder"/> that match <paramref name="pattern"/> look like from their
     /// directory entries alone, without reading them: a digest over their relative paths, sizes and modification
-    /// times, and the newest of those times.
+    /// times, the newest of those times, and whether the times can tell an edit at all: not when they were set to a
+    /// fixed time (several files that all show one time, or times before <see cref="FixedTimesBefore"/>), as an
+    /// install that replaces the files then leaves an edit of the same size with the same stamp.
     /// </summary>
     public static SourceStamp StampOf(string folder, string pattern)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var newest = DateTime.MinValue;
+        DateTime newest = DateTime.MinValue, oldest = DateTime.MaxValue;
         var files = new DirectoryInfo(folder).EnumerateFiles(pattern, SearchOption.AllDirectories).ToList();
         files.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         foreach (var file in files)
         {
             var written = file.LastWriteTimeUtc;
             if (written > newest) newest = written;
+            if (written < oldest) oldest = written;
             hash.AppendData(Encoding.UTF8.GetBytes($"{Path.GetRelativePath(folder, file.FullName).Replace('\\', '/')}\n{file.Length}\n{written.Ticks}\n"));
         }
-        return new SourceStamp(Convert.ToHexString(hash.GetHashAndReset()), newest);
+        bool timesTell = files.Count == 0 || (oldest >= FixedTimesBefore && (files.Count == 1 || oldest != newest));
+        return new SourceStamp(Convert.ToHexString(hash.GetHashAndReset()), newest, timesTell);
     }
 
     /// <summary>The stamp, its time and the digest kept for <paramref name="folder"/> and <paramref name="pattern"/>; null when none is kept or the kept one is not well formed.</summary>
@@ -262,15 +272,16 @@ internal sealed class EmbeddedBuildCache
 }
 
 /// <summary>A folder's files as their directory entries show them (see <see cref="EmbeddedBuildCache.StampOf"/>).</summary>
-internal readonly record struct SourceStamp(string Text, DateTime NewestWriteUtc);
+internal readonly record struct SourceStamp(string Text, DateTime NewestWriteUtc, bool TimesTell);
 
 /// <summary>A source folder's stamp, when it was taken, and the digest of the contents read then.</summary>
 internal sealed record KnownSources(string Stamp, DateTime TakenUtc, string Digest);
 
 /// <summary>
 /// The digest of one source folder's files (<see cref="EmbeddedBuildCache.SourcesDigest"/>), read in full only when
-/// their stamp (paths, sizes, modification times) differs from the one taken when it was last read, or when a file
-/// was written within <see cref="EmbeddedBuildCache.StampMargin"/> before that. The last reading is kept in memory and,
+/// their stamp (paths, sizes, modification times) differs from the one taken when it was last read, when a file
+/// was written within <see cref="EmbeddedBuildCache.StampMargin"/> before that, or when the files' times were set to
+/// a fixed one and so cannot tell an edit (see <see cref="EmbeddedBuildCache.StampOf"/>). The last reading is kept in memory and,
 /// with a cache, for the next start. What the digest selects is still checked in full before it is used: kept packs
 /// and builds against their own digests, and the game checks what it downloads against the version reply.
 /// </summary>
@@ -288,7 +299,7 @@ internal sealed class SourceDigest(string folder, string pattern, EmbeddedBuildC
         var taken = DateTime.UtcNow;
         var stamp = EmbeddedBuildCache.StampOf(folder, pattern);
         if (_known == null && !_askedCache && cache != null) { _askedCache = true; _known = cache.TryReadSources(folder, pattern); }
-        if (_known is { } known && known.Stamp == stamp.Text && stamp.NewestWriteUtc < known.TakenUtc - EmbeddedBuildCache.StampMargin)
+        if (_known is { } known && stamp.TimesTell && known.Stamp == stamp.Text && stamp.NewestWriteUtc < known.TakenUtc - EmbeddedBuildCache.StampMargin)
             return known.Digest;
         var digest = EmbeddedBuildCache.SourcesDigest(folder, pattern);
         FullReads++;

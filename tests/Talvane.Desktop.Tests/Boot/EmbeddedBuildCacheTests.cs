@@ -201,6 +201,34 @@ public sealed class EmbeddedBuildCacheTests : IDisposable
         Assert.Equal(3, digest.FullReads);
     }
 
+    // 0: a read-only tree of the system's packages (every file at the epoch); the others a time fixed by the archive
+    [Theory]
+    [InlineData(0L, 2)]
+    [InlineData(0L, 1)]
+    [InlineData(315_532_800L, 1)] // 1980-01-01, an archive's earliest time
+    [InlineData(1_700_000_000L, 3)] // a recent time, the same for every file
+    public void Sources_whose_times_are_fixed_are_read_in_full_so_an_edit_of_the_same_size_is_seen(long unixSeconds, int files)
+    {
+        var folder = Path.Combine(_dir, "fixed");
+        Directory.CreateDirectory(folder);
+        var fixedTime = DateTime.UnixEpoch.AddSeconds(unixSeconds);
+        for (int i = 0; i < files; i++) File.WriteAllText(Path.Combine(folder, $"s{i}.lua"), $"return {i}");
+        foreach (var file in Directory.EnumerateFiles(folder)) File.SetLastWriteTimeUtc(file, fixedTime);
+        var cache = new EmbeddedBuildCache(Path.Combine(_dir, "cache"));
+        string first = new SourceDigest(folder, "*.lua", cache).Current();
+
+        // the next install puts an edit of the same size in place, with the same fixed time: the same stamp
+        var stamp = EmbeddedBuildCache.StampOf(folder, "*.lua").Text;
+        File.WriteAllText(Path.Combine(folder, "s0.lua"), "return 9");
+        File.SetLastWriteTimeUtc(Path.Combine(folder, "s0.lua"), fixedTime);
+        Assert.Equal(stamp, EmbeddedBuildCache.StampOf(folder, "*.lua").Text);
+        var next = new SourceDigest(folder, "*.lua", cache);
+        string edited = next.Current();
+        Assert.NotEqual(first, edited);
+        Assert.Equal(EmbeddedBuildCache.SourcesDigest(folder, "*.lua"), edited);
+        Assert.Equal(1, next.FullReads);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not a stamp")]
