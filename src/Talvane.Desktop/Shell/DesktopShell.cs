@@ -147,7 +147,7 @@ public sealed class DesktopShell
 
     private void ApplyFrameRate()
     {
-        int rate = _runtime.Clock.TargetFrameRate;
+        int rate = _runtime.Clock.PacedFrameRate;
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);

@@ -29,6 +29,13 @@ public sealed class Clock
     public double RealTimeSinceStartup => _realSource?.Invoke() ?? _manualReal;
     /// <summary>Frames per second the loop aims at; -1 means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// While set, the loop runs its frames one after the other without waiting for <see cref="TargetFrameRate"/>
+    /// (the start's loading frames, which only hand work on to the next frame); the rate itself stays as set.
+    /// </summary>
+    public bool Unpaced { get; set; }
+    /// <summary>The rate the loop paces its frames to now: <see cref="TargetFrameRate"/>, or -1 (as fast as possible) while <see cref="Unpaced"/>.</summary>
+    public int PacedFrameRate => Unpaced ? -1 : TargetFrameRate;
 
     /// <summary>Reads real time from a stopwatch started now.</summary>
     public void UseStopwatch()

@@ -30,6 +30,10 @@ public sealed class TalvaneGameManager
 
     internal SceneObject? _root;
     internal GameState _state = GameState.Prepare;
+    /// <summary>Real time at which the current start entered its load states.</summary>
+    private double _loadingSince;
+    /// <summary>How long (real time) the load states' frames run unpaced at most.</summary>
+    internal const double UnpacedLoadingSeconds = 0.5;
     internal ScriptTable? _luaGameMgr;
     internal ScriptFunction? _luaUpdate;
     internal ScriptFunction? _luaLateUpdate;
@@ -59,12 +63,15 @@ public sealed class TalvaneGameManager
     /// <summary>The manager step, once per frame.</summary>
     public void Update()
     {
+        var clock = Runtime.Current.Clock;
+        clock.Unpaced = false; // a step that fails on its way keeps the frames paced
         if (Runtime.Current.Input.AnyKeyHeld) OnAnyKeyPressed();
         switch (_state)
         {
             case GameState.Prepare:
                 GameLoadMgr.Me.StartGameLoad();
                 _state = GameState.Loading;
+                _loadingSince = clock.RealTimeSinceStartup;
                 break;
             case GameState.Loading:
                 GameLoadMgr.Me.Update();
@@ -75,6 +82,11 @@ public sealed class TalvaneGameManager
                 }
                 break;
         }
+        // The load states hand their work on from frame to frame (one state's step, a request answered, the next
+        // state): those frames follow one another without waiting for the frame rate, for a short while only, so
+        // that a start waiting on the network or stopped for good does not spin. Once the entry chunk has run
+        // (the lobby's frames) the frames are paced again.
+        clock.Unpaced = _state == GameState.Loading && clock.RealTimeSinceStartup - _loadingSince < UnpacedLoadingSeconds;
         _luaUpdate?.CallDiscarding(_luaGameMgr);
         if (_returnLaunch)
         {
