@@ -6,7 +6,7 @@ using Talvane.Host;
 /// The app's own start as a whole process, for timing from outside: <c>--start [APP ARGS]</c> runs the desktop app's
 /// entry point with those arguments (no version server named: the embedded default), and with <c>--until-lobby</c>
 /// among them the process ends as soon as the first frame with the lobby in it has been shown (at the start of the
-/// next frame, without the app's orderly ending). So <c>--start --frames 1</c> is the floor (one frame, then the
+/// next frame, before any of its work, without the app's orderly ending). So <c>--start --frames 1</c> is the floor (one frame, then the
 /// app's exit) and <c>--start --until-lobby</c> the boot, by the same program. Prints when the first frame and the
 /// first lobby frame were drawn, in ms after the process started; <c>--timeline</c> adds each log line and frame
 /// end with its time and the main thread's compile time so far.
@@ -39,14 +39,7 @@ internal static class StartRun
         rt.Framed += () =>
         {
             framed = Since();
-            if (lobbyFrame != 0)
-            {
-                // the lobby frame has been shown
-                jit?.Print();
-                Console.WriteLine($"start: first frame {firstFrame:0} ms, first lobby frame {lobbyFrame:0} ms, shown by {Since():0} ms after the process started");
-                Environment.Exit(0);
-            }
-            if (untilLobby && rt.FindFirst<ClickCounter>() != null) lobbyThisFrame = true;
+            if (untilLobby && lobbyFrame == 0 && rt.FindFirst<ClickCounter>() != null) lobbyThisFrame = true;
         };
         rt.FrameEnded += () =>
         {
@@ -59,6 +52,15 @@ internal static class StartRun
             }
             if (!lobbyThisFrame || lobbyFrame != 0) return;
             lobbyFrame = Since();
+            // The lobby frame has been shown once its buffer swap is done: the next frame's start (the first thing
+            // its step does is to run what was posted to the main thread) ends the process, before that frame's work.
+            rt.MainThread.Post(() =>
+            {
+                double shown = Since();
+                jit?.Print();
+                Console.WriteLine($"start: first frame {firstFrame:0} ms, first lobby frame {lobbyFrame:0} ms, shown by {shown:0} ms after the process started");
+                Environment.Exit(0);
+            });
         };
         int code = Talvane.Desktop.Program.Main(appArgs);
         Console.WriteLine($"start: exit {code}; first frame {firstFrame:0} ms, no lobby frame, exit {Since():0} ms after the process started");

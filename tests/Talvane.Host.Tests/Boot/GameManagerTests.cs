@@ -60,6 +60,49 @@ public sealed class GameManagerTests : TelemetryFixture
     }
 
     [Fact]
+    public void AStartThatStaysInItsLoadStatesRunsUnpacedOnlyForItsFirstHalfSecond()
+    {
+        Rt.Clock.UseManualRealTime();
+        Rt.Scenes.Load(GameLaunchScene.Name);
+        const float step = 0.125f; // exact in binary: the half second ends exactly at a step
+        var unpaced = new List<bool>();
+        for (int i = 0; i < 8; i++)
+        {
+            Rt.Step(step);
+            unpaced.Add(Rt.Clock.Unpaced);
+            Assert.Equal(TalvaneGameManager.GameState.Loading, _manager.State); // no content here: the start goes no further
+        }
+        // entered at the first step; the frames less than half a second after it run unpaced, from then on paced
+        Assert.Equal(new[] { true, true, true, true, false, false, false, false }, unpaced);
+        Assert.Equal(60, Rt.Clock.TargetFrameRate);
+        Assert.Equal(60, Rt.Clock.PacedFrameRate);
+    }
+
+    private sealed class FailingState(GameLoadMgr mgr) : BaseGameLoadState(mgr)
+    {
+        public override GameLoadMgr.GameLoadState State => GameLoadMgr.GameLoadState.GetPackageInfo;
+        protected internal override void _OnUpdate() => throw new InvalidOperationException("the state's step failed");
+        protected internal override void _OnEnterState() { }
+    }
+
+    [Fact]
+    public void ALoadStateWhoseStepFailsEveryFrameLeavesTheFramesPaced()
+    {
+        Rt.Clock.UseManualRealTime();
+        Rt.Scenes.Load(GameLaunchScene.Name);
+        Rt.Step(0.02f);
+        Assert.True(Rt.Clock.Unpaced);
+        GameLoadMgr.Me._loadState = new FailingState(GameLoadMgr.Me);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Throws<InvalidOperationException>(() => _manager.Update());
+            Assert.False(Rt.Clock.Unpaced);
+            Assert.Equal(60, Rt.Clock.PacedFrameRate);
+        }
+        Assert.Equal(TalvaneGameManager.GameState.Loading, _manager.State);
+    }
+
+    [Fact]
     public void ATableWithoutItsHooksIsReportedOnceAndTheStepGoesOn()
     {
         DudaRiruzAdapter.Me.Init();

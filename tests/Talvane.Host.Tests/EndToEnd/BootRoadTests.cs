@@ -58,6 +58,38 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
+    public void TheLoadStatesFramesRunUnpacedInTheirOrderAndTheGamesFramesArePaced()
+    {
+        _rig.SeedCache();
+        _rig.Launch();
+        var frames = new List<(TalvaneGameManager.GameState Manager, bool Unpaced, int Rate)>();
+        // small steps: the stepped real time stays well inside the unpaced half second while the server answers
+        _rig.StepUntil(() =>
+        {
+            if (_rig.Rt.Clock.FrameCount > frames.Count)
+                frames.Add((TalvaneGameManager.Me.State, _rig.Rt.Clock.Unpaced, _rig.Rt.Clock.PacedFrameRate));
+            return TalvaneGameManager.Me.State == TalvaneGameManager.GameState.LuaLoading;
+        }, delta: 0.0002f, what: "the entry chunk");
+        for (int i = 0; i < 3; i++)
+        {
+            _rig.Rt.Step(1f / 60);
+            frames.Add((TalvaneGameManager.Me.State, _rig.Rt.Clock.Unpaced, _rig.Rt.Clock.PacedFrameRate));
+        }
+
+        Assert.Equal(["Presetting", "GetPackageInfo", "CheckVersion", "UpdateLuaFile", "SetupLua", "Complete"],
+            _rig.LogTexts(LogLevel.Info).Where(t => t.StartsWith("switch to state : ", StringComparison.Ordinal))
+                .Select(t => t["switch to state : ".Length..]));
+        Assert.Equal(1, _rig.LuaNumber("entry_ran"));
+        Assert.Equal(4, _rig.LuaNumber("entry_frames"));
+        // every frame of the load states ran unpaced, without the frame rate being changed; from the frame that ran
+        // the entry chunk on, the game's frames are paced to it
+        Assert.True(frames.Count >= 6, $"{frames.Count} frames");
+        Assert.All(frames[..^4], f => Assert.Equal((TalvaneGameManager.GameState.Loading, true, -1), f));
+        Assert.All(frames[^4..], f => Assert.Equal((TalvaneGameManager.GameState.LuaLoading, false, 60), f));
+        Assert.Equal(60, _rig.Rt.Clock.TargetFrameRate);
+    }
+
+    [Fact]
     public void EntryFunctionsRunEveryFrameFromTheStepThatRanTheChunk()
     {
         _rig.Launch();
