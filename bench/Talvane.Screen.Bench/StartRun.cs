@@ -23,6 +23,13 @@ internal static class StartRun
         using var jit = args.Contains("--jit") ? new JitListener() : null;
         var appArgs = args.Where(a => a is not ("--until-lobby" or "--timeline" or "--jit")).ToArray();
         Environment.SetEnvironmentVariable(Talvane.Desktop.Boot.EmbeddedContent.VersionServerVariable, "");
+        // never the player's own data folder: a folder of the benchmark's, kept so that later runs start warm
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TALVANE_DATA_DIR")))
+        {
+            string data = Path.Combine(Path.GetTempPath(), "talvane-start-bench");
+            Environment.SetEnvironmentVariable("TALVANE_DATA_DIR", data);
+            Console.Error.WriteLine($"start: data folder {data} (TALVANE_DATA_DIR names another)");
+        }
         long processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
         double Since() => (DateTime.UtcNow.Ticks - processStart) / (double)TimeSpan.TicksPerMillisecond;
         double firstFrame = 0, lobbyFrame = 0;
