@@ -185,6 +185,18 @@ public class ScriptWatchdogRoadTests : LuaTestBase
     }
 
     [Fact]
+    public void A_hook_left_unable_to_fire_is_set_again_so_the_runaway_call_still_stops()
+    {
+        HookLeftOver.Env = Env;
+        Env.CallTimeout = TimeSpan.FromMilliseconds(150);
+        var e = Assert.Throws<ScriptException>(() => Env.DoString("CS.Fixtures.HookLeftOver.Plant() while true do end", "@game/left.lua"));
+        Assert.Matches(@"game/left\.lua:1: script stopped by the watchdog", e.Message);
+        // the watchdog set its hook again over the one that could not fire (else the loop ran on until the count wrapped)
+        Assert.True(Env.WatchdogArmings > 0);
+        Assert.False(Env.MainThreadHooked);
+    }
+
+    [Fact]
     public void A_coroutine_made_in_an_earlier_call_is_stopped_when_a_later_call_resumes_it_into_a_loop()
     {
         Env.CallTimeout = TimeSpan.FromMilliseconds(150);
@@ -293,4 +305,12 @@ public class ScriptWatchdogRoadTests : LuaTestBase
             });
         return string.Join(" | ", parts);
     }
+}
+
+/// <summary>Leaves the running call a hook that never fires, the state a crossed arming can leave.</summary>
+[ScriptClass("Fixtures.HookLeftOver")]
+public static class HookLeftOver
+{
+    internal static LuaEnv? Env;
+    public static void Plant() => Env!.LeaveAHookThatNeverFires();
 }

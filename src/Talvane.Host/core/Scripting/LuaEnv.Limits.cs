@@ -353,7 +353,11 @@ public sealed partial class LuaEnv
 
     private void ArmThread(IntPtr state)
     {
-        if (LuaGuardNative.GetHook(state) != IntPtr.Zero) return;
+        // An arming that crosses the script thread's own change of its hook (the end of an armed call, or the hook
+        // taking itself off) can leave the fields mixed: a hook with no mask or with a count of 0, which never fires.
+        // Such a hook is set again at the next look; a working hook (the watch hook, or the debug hook raising a
+        // stop) is kept.
+        if (LuaGuardNative.GetHook(state) != IntPtr.Zero && LuaGuardNative.GetHookMask(state) != 0 && LuaGuardNative.GetHookCount(state) > 0) return;
         LuaGuardNative.SetHook(state, WatchHookPointer, LuaMaskCount, WatchInstructions);
         Interlocked.Increment(ref _armings);
     }
@@ -362,6 +366,9 @@ public sealed partial class LuaEnv
 
     /// <summary>How many times the watchdog has set its hook on a thread of this environment (tests).</summary>
     internal int WatchdogArmings => Volatile.Read(ref _armings);
+
+    /// <summary>Leaves the main thread's count hook set with a count of 0, so that it never fires (tests).</summary>
+    internal void LeaveAHookThatNeverFires() => LuaGuardNative.SetHook(L.Handle, WatchHookPointer, LuaMaskCount, 0);
 
     /// <summary>True while the main thread has a hook set (tests).</summary>
     internal bool MainThreadHooked => !_disposed && LuaGuardNative.GetHook(L.Handle) != IntPtr.Zero;
@@ -595,7 +602,7 @@ internal static unsafe class LuaGuardNative
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr*, IntPtr> s_getallocf;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void> s_sethook;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr> s_gethook;
-    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_gethookcount;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_gethookcount, s_gethookmask;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> s_getinfo;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> s_tothread, s_tocfunction;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> s_status;
@@ -620,6 +627,7 @@ internal static unsafe class LuaGuardNative
         s_sethook = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void>)F("lua_sethook");
         s_gethook = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr>)F("lua_gethook");
         s_gethookcount = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gethookcount");
+        s_gethookmask = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gethookmask");
         s_getinfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int>)F("lua_getinfo");
         s_tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_tothread");
         s_status = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_status");
@@ -655,6 +663,7 @@ internal static unsafe class LuaGuardNative
     public static void SetHook(IntPtr l, IntPtr hook, int mask, int count) => s_sethook(l, hook, mask, count);
     public static IntPtr GetHook(IntPtr l) => s_gethook(l);
     public static int GetHookCount(IntPtr l) => s_gethookcount(l);
+    public static int GetHookMask(IntPtr l) => s_gethookmask(l);
 
     /// <summary>The chunk's short name and the current line of the function a hook was called in.</summary>
     public static (string Chunk, int Line) HookPlace(IntPtr l, IntPtr ar)
