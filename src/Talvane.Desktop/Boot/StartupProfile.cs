@@ -20,7 +20,7 @@ internal static class StartupProfile
         try
         {
             var folder = Path.Combine(dataFolder, FolderName);
-            Directory.CreateDirectory(folder);
+            if (!Prepare(folder)) return;
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName);
         }
@@ -28,5 +28,19 @@ internal static class StartupProfile
         {
             // the start's own use of the data folder says what is wrong with it
         }
+    }
+
+    /// <summary>
+    /// Makes the record's folder. The runtime writes the record in place as the process ends, following links, so
+    /// a record that is a link is removed first (it would make the app overwrite whatever it points at), and a
+    /// folder that is a link keeps no record; false then.
+    /// </summary>
+    internal static bool Prepare(string folder)
+    {
+        if (new DirectoryInfo(folder).LinkTarget != null) return false;
+        Directory.CreateDirectory(folder);
+        var record = new FileInfo(Path.Combine(folder, FileName));
+        if (record.LinkTarget != null) record.Delete();
+        return true;
     }
 }

@@ -101,6 +101,31 @@ public class GameBootTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_record_or_record_folder_that_is_a_link_is_never_written_through()
+    {
+        Directory.CreateDirectory(Dir);
+        var victim = Path.Combine(Dir, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        var folder = Path.Combine(Dir, "linked-record", StartupProfile.FolderName);
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, StartupProfile.FileName), victim);
+        Assert.True(StartupProfile.Prepare(folder));
+        Assert.False(File.Exists(Path.Combine(folder, StartupProfile.FileName))); // the link went, not what it pointed at
+        Assert.Equal("keep", File.ReadAllText(victim));
+
+        var elsewhere = Path.Combine(Dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var linkedFolder = Path.Combine(Dir, "linked-folder", StartupProfile.FolderName);
+        Directory.CreateDirectory(Path.GetDirectoryName(linkedFolder)!);
+        Directory.CreateSymbolicLink(linkedFolder, elsewhere);
+        Assert.False(StartupProfile.Prepare(linkedFolder));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+
+        Assert.True(StartupProfile.Prepare(Path.Combine(Dir, "plain", StartupProfile.FolderName)));
+        Assert.True(Directory.Exists(Path.Combine(Dir, "plain", StartupProfile.FolderName)));
+    }
+
+    [Fact]
     public void A_content_server_that_cannot_start_ends_the_app_with_the_reason_before_any_frame()
     {
         var content = Path.Combine(Dir, "content");
