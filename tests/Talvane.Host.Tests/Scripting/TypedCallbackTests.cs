@@ -98,4 +98,57 @@ public class TypedCallbackTests : LuaTestBase
         Env.ReleaseCallback(four);
         Env.ReleaseCallback(none);
     }
+    private sealed class Token;
+
+    [Fact]
+    public void Host_object_arguments_are_the_userdata_the_scripts_already_hold_and_errors_keep_their_traceback()
+    {
+        var f = (ScriptFunction)Env.DoString("""
+            return function(c, t, x)
+              if x < 0 then error('negative ' .. x) end
+              return (rawequal(c, gc) and rawequal(t, gt)) and x or -x
+            end
+            """, "same")[0]!;
+        var check = Env.MakeCallback<Func<Calc, Token, double, double>>(f);
+        f.Release();
+        var calc = new Calc(3);
+        var token = new Token();
+        Env.Global.Set("gc", calc);
+        Env.Global.Set("gt", token);
+        int top = Env.Current.GetTop();
+        for (int i = 0; i < 3; i++) Assert.Equal(1.5, check(calc, token, 1.5));
+        // a script error under the cache the call keeps below it: the traceback is the message handler still
+        var e = Assert.Throws<ScriptException>(() => check(calc, token, -2));
+        Assert.Contains("negative -2", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Equal(top, Env.Current.GetTop());
+        // another object of the same class is another userdata; null is nil
+        Assert.Equal(-1.5, check(new Calc(3), token, 1.5));
+        Assert.Equal(-1.5, check(calc, null!, 1.5));
+        Assert.Equal(1.5, check(calc, token, 1.5));
+        Assert.Equal(top, Env.Current.GetTop());
+        Env.ReleaseCallback(check);
+    }
+
+    [Theory]
+    [InlineData("return 0.5", 0.5)]
+    [InlineData("return 3", 3.0)]
+    [InlineData("return math.maxinteger", 9223372036854775807.0)]
+    [InlineData("return -2^60", -1152921504606846976.0)]
+    [InlineData("return 1/0", double.PositiveInfinity)]
+    [InlineData("return '2.5'", null)] // a text is not a number (refused, as the general conversion refuses it)
+    [InlineData("return nil", 0.0)] // nothing is the default
+    public void Number_results_read_as_the_general_conversion_reads_them(string body, double? expected)
+    {
+        // the layout the direct read relies on was confirmed for the library this build ships
+        Assert.True(LuaDirect.ValueLayoutKnown);
+        var f = (ScriptFunction)Env.DoString($"return function(c) {body} end", "result")[0]!;
+        var read = Env.MakeCallback<Func<Calc, double>>(f);
+        f.Release();
+        int top = Env.Current.GetTop();
+        if (expected is { } number) Assert.Equal(number, read(new Calc(1)));
+        else Assert.Contains("wants a number", Assert.Throws<ScriptException>(() => read(new Calc(1))).Message);
+        Assert.Equal(top, Env.Current.GetTop());
+        Env.ReleaseCallback(read);
+    }
 }

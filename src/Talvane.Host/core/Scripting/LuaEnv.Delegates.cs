@@ -7,73 +7,76 @@ using Lua = KeraLua.Lua;
 namespace Talvane.Host.Core.Scripting;
 
 /// <summary>What a delegate made from a script function calls.</summary>
-internal sealed class ScriptCallbackTarget(LuaScriptFunction function)
+internal sealed class ScriptCallbackTarget(LuaScriptFunction function, bool objects)
 {
     public LuaScriptFunction Function { get; } = function;
     public int Holders;
+    // the delegate takes one of the host's own classes: its calls keep the userdata cache under the call, so that
+    // each such argument is one raw read
+    private readonly bool _objects = objects;
 
     public object? Invoke(object?[] args, Type returnType) => Function.CallForResult(args, returnType);
 
     // Delegates of up to four parameters bind straight to one of these (closed over the delegate's own types), so
     // making one compiles nothing and calling one allocates nothing for numbers, booleans, strings and host objects.
-    public void Call0() => Function.EndTyped(Function.BeginTyped(0, out _), 0);
+    public void Call0() => Function.EndTyped(Function.BeginTyped(0, false, out _), 0, false);
 
     public void Call1<T1>(T1 a)
     {
-        var f = Function; int top = f.BeginTyped(1, out var s);
-        f.PushTyped(s, a);
-        f.EndTyped(top, 1);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(1, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u);
+        f.EndTyped(top, 1, o);
     }
 
     public void Call2<T1, T2>(T1 a, T2 b)
     {
-        var f = Function; int top = f.BeginTyped(2, out var s);
-        f.PushTyped(s, a); f.PushTyped(s, b);
-        f.EndTyped(top, 2);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(2, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u); f.PushTyped(s, b, u);
+        f.EndTyped(top, 2, o);
     }
 
     public void Call3<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        var f = Function; int top = f.BeginTyped(3, out var s);
-        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c);
-        f.EndTyped(top, 3);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(3, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u);
+        f.EndTyped(top, 3, o);
     }
 
     public void Call4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        var f = Function; int top = f.BeginTyped(4, out var s);
-        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c); f.PushTyped(s, d);
-        f.EndTyped(top, 4);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(4, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u); f.PushTyped(s, d, u);
+        f.EndTyped(top, 4, o);
     }
 
-    public TR Func0<TR>() => Function.EndTyped<TR>(Function.BeginTyped(0, out _), 0);
+    public TR Func0<TR>() => Function.EndTyped<TR>(Function.BeginTyped(0, false, out _), 0, false);
 
     public TR Func1<T1, TR>(T1 a)
     {
-        var f = Function; int top = f.BeginTyped(1, out var s);
-        f.PushTyped(s, a);
-        return f.EndTyped<TR>(top, 1);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(1, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u);
+        return f.EndTyped<TR>(top, 1, o);
     }
 
     public TR Func2<T1, T2, TR>(T1 a, T2 b)
     {
-        var f = Function; int top = f.BeginTyped(2, out var s);
-        f.PushTyped(s, a); f.PushTyped(s, b);
-        return f.EndTyped<TR>(top, 2);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(2, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u); f.PushTyped(s, b, u);
+        return f.EndTyped<TR>(top, 2, o);
     }
 
     public TR Func3<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
-        var f = Function; int top = f.BeginTyped(3, out var s);
-        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c);
-        return f.EndTyped<TR>(top, 3);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(3, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u);
+        return f.EndTyped<TR>(top, 3, o);
     }
 
     public TR Func4<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d)
     {
-        var f = Function; int top = f.BeginTyped(4, out var s);
-        f.PushTyped(s, a); f.PushTyped(s, b); f.PushTyped(s, c); f.PushTyped(s, d);
-        return f.EndTyped<TR>(top, 4);
+        var f = Function; bool o = _objects; int top = f.BeginTyped(4, o, out var s); int u = o ? top + 1 : 0;
+        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u); f.PushTyped(s, d, u);
+        return f.EndTyped<TR>(top, 4, o);
     }
 }
 
@@ -127,7 +130,7 @@ public sealed partial class LuaEnv
             return existing;
         }
         var factory = s_factories.GetOrAdd(delegateType, BuildFactory);
-        var target = new ScriptCallbackTarget(NewFunctionHandle(l, index)) { Holders = 1 };
+        var target = new ScriptCallbackTarget(NewFunctionHandle(l, index), TakesPlainObject(delegateType)) { Holders = 1 };
         var d = factory(target);
         _targets.Add(d, target);
         _delegates[key] = new WeakReference<Delegate>(d);
@@ -161,6 +164,10 @@ public sealed partial class LuaEnv
         var open = typeof(ScriptCallbackTarget).GetMethod((isVoid ? "Call" : "Func") + ps.Length)!;
         return open.IsGenericMethodDefinition ? open.MakeGenericMethod([.. types]) : open;
     }
+
+    /// <summary>True when a parameter of the delegate type is one of the host's own classes (pushed as its userdata).</summary>
+    private static bool TakesPlainObject(Type delegateType) =>
+        delegateType.GetMethod("Invoke") is { } invoke && invoke.GetParameters().Any(p => PlainObjectType.Is(p.ParameterType));
 
     private static Func<ScriptCallbackTarget, Delegate> BuildFactory(Type delegateType)
     {

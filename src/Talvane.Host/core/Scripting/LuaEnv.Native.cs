@@ -210,7 +210,57 @@ internal static unsafe class LuaDirect
             long t1 = *(long*)((byte*)l + TopOffset), end1 = *(long*)((byte*)l + StackLastOffset);
             if ((end1 - t1) / StackSlotSize < room || (end1 - t1) % StackSlotSize != 0) return;
             s_stackLayoutKnown = true;
+            LearnValueLayout(l, top);
         }
         finally { SetTop(l, top); }
+    }
+
+    // A stack slot of Lua 5.4: the value's 8 bytes, then its type tag (float 0x13, integer 0x03)
+    private const int TagOffset = 8;
+    private const byte FloatTag = 0x13, IntegerTag = 0x03;
+    private static bool s_valueLayoutKnown;
+
+    /// <summary>True once <see cref="LearnStackLayout"/> confirmed how a number sits in a stack slot.</summary>
+    public static bool ValueLayoutKnown => s_valueLayoutKnown;
+
+    private static void LearnValueLayout(IntPtr l, int top)
+    {
+        PushNumber(l, 1.5);
+        byte* slot = TopSlot(l);
+        if (slot[TagOffset] != FloatTag || *(double*)slot != 1.5) return;
+        SetTop(l, top);
+        PushInteger(l, -7_000_000_001L);
+        slot = TopSlot(l);
+        if (slot[TagOffset] != IntegerTag || *(long*)slot != -7_000_000_001L) return;
+        SetTop(l, top);
+        // nothing else reads as a number
+        PushBoolean(l, true);
+        if (TopSlot(l)[TagOffset] is FloatTag or IntegerTag) return;
+        SetTop(l, top);
+        PushNil(l);
+        if (TopSlot(l)[TagOffset] is FloatTag or IntegerTag) return;
+        s_valueLayoutKnown = true;
+    }
+
+    private static byte* TopSlot(IntPtr l) => *(byte**)((byte*)l + TopOffset) - StackSlotSize;
+
+    /// <summary>
+    /// The value on top as a double when it is a number (as <see cref="Type"/> and <see cref="ToNumber"/> read
+    /// it), read straight from its stack slot once the layout is confirmed.
+    /// </summary>
+    public static bool TryTopNumber(IntPtr l, out double value)
+    {
+        if (s_valueLayoutKnown)
+        {
+            byte* slot = TopSlot(l);
+            byte tag = slot[TagOffset];
+            if (tag == FloatTag) { value = *(double*)slot; return true; }
+            if (tag == IntegerTag) { value = *(long*)slot; return true; }
+            value = 0;
+            return false;
+        }
+        if (Type(l, -1) == LuaType.Number) { value = ToNumber(l, -1); return true; }
+        value = 0;
+        return false;
     }
 }

@@ -68,6 +68,28 @@ public sealed partial class LuaEnv
         PushUserDataLookedUp(l, o);
     }
 
+    /// <summary>
+    /// <see cref="PushUserData(Lua, object)"/> for a call that keeps the userdata cache at stack index
+    /// <paramref name="cache"/> (0: none): an object pushed again is then one raw read of it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushUserData(IntPtr state, object o, int cache)
+    {
+        if (ReferenceEquals(o, _lastPushed))
+        {
+            if (cache != 0)
+            {
+                if (LuaDirect.RawGetInteger(state, cache, _lastPushedId) == LuaType.UserData) return;
+                LuaDirect.SetTop(state, -2);
+            }
+            else if (PushKnown(state, _lastPushedId)) return;
+        }
+        PushUserDataLookedUp(Current, o);
+    }
+
+    /// <summary>Pushes the table of the userdata the scripts still hold, by id (weak values).</summary>
+    internal void PushUserDataCache(IntPtr state) => LuaDirect.PushReference(state, _udCacheRef);
+
     /// <summary>Pushes the userdata of the object with this id while the scripts still hold it.</summary>
     private bool PushKnown(IntPtr state, int id)
     {

@@ -217,22 +217,30 @@ internal sealed class LuaScriptFunction : ScriptFunction
     // Typed calls for delegates made from this function: the arguments go straight onto the stack (numbers,
     // booleans and strings without boxing, host objects as themselves), so a call allocates nothing on success.
 
-    /// <summary>Pushes the traceback and the function; returns the stack top to restore.</summary>
-    internal int BeginTyped(int nargs, out IntPtr state)
+    /// <summary>
+    /// Pushes the traceback and the function; returns the stack top to restore. With <paramref name="objects"/> the
+    /// environment's userdata cache goes first, at top + 1, for <see cref="PushTyped"/> to read host objects from.
+    /// </summary>
+    internal int BeginTyped(int nargs, bool objects, out IntPtr state)
     {
         var env = Env;
         env.ThrowIfDisposed();
         if (Volatile.Read(ref _released) != 0) throw new ObjectDisposedException(nameof(ScriptFunction), "the function handle has been released");
         state = env.Current.Handle;
         int top = LuaDirect.GetTop(state);
-        if (!LuaDirect.CheckStack(state, nargs + 4)) throw new ScriptException("too many arguments for a script call");
+        if (!LuaDirect.CheckStack(state, nargs + 5)) throw new ScriptException("too many arguments for a script call");
+        if (objects) env.PushUserDataCache(state);
         env.PushTraceback(state);
         LuaDirect.PushReference(state, Reference);
         return top;
     }
 
-    /// <summary>Pushes one argument the way <see cref="LuaEnv.PushObject"/> pushes its boxed value.</summary>
-    internal void PushTyped<T>(IntPtr state, T value)
+    /// <summary>
+    /// Pushes one argument the way <see cref="LuaEnv.PushObject"/> pushes its boxed value; <paramref name="cache"/>
+    /// is the stack index of the userdata cache <see cref="BeginTyped"/> pushed, or 0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushTyped<T>(IntPtr state, T value, int cache)
     {
         if (typeof(T) == typeof(int)) LuaDirect.PushInteger(state, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(long)) LuaDirect.PushInteger(state, Unsafe.As<T, long>(ref value));
@@ -246,24 +254,32 @@ internal sealed class LuaScriptFunction : ScriptFunction
         else if (typeof(T) == typeof(uint)) LuaDirect.PushInteger(state, Unsafe.As<T, uint>(ref value));
         else if (typeof(T) == typeof(ulong)) LuaDirect.PushInteger(state, unchecked((long)Unsafe.As<T, ulong>(ref value)));
         else if (typeof(T) == typeof(char)) LuaDirect.PushInteger(state, Unsafe.As<T, char>(ref value));
-        else if (typeof(T) == typeof(string))
+        else if (typeof(T).IsValueType) Env.PushObject(Env.Current, value); // other value types are boxed
+        else
         {
-            var text = Unsafe.As<T, string?>(ref value);
-            if (text == null) LuaDirect.PushNil(state); else LuaDirect.PushString(state, text);
+            // code shared by reference types reads what T is once
+            int kind = PlainObject<T>.Kind;
+            if (kind == PlainObject<T>.Text)
+            {
+                var text = Unsafe.As<T, string?>(ref value);
+                if (text == null) LuaDirect.PushNil(state); else LuaDirect.PushString(state, text);
+            }
+            else if (kind == PlainObject<T>.NeverDictionary || (kind == PlainObject<T>.Plain && value is not System.Collections.IDictionary))
+                PushHostObject(state, value, cache); // one of the host's own classes: straight to its userdata
+            else Env.PushObject(Env.Current, value); // a reference type is passed as itself
         }
-        else if (PlainObject<T>.Is && value is not System.Collections.IDictionary)
-        {
-            // one of the host's own classes: straight to its userdata
-            if (value is null) LuaDirect.PushNil(state); else Env.PushUserData(Env.Current, value);
-        }
-        else Env.PushObject(Env.Current, value); // a reference type is passed as itself; other value types are boxed
+    }
+
+    private void PushHostObject(IntPtr state, object? value, int cache)
+    {
+        if (value is null) LuaDirect.PushNil(state); else Env.PushUserData(state, value, cache);
     }
 
     /// <summary>Calls with the <paramref name="nargs"/> arguments pushed after <see cref="BeginTyped"/>, results dropped.</summary>
-    internal void EndTyped(int top, int nargs)
+    internal void EndTyped(int top, int nargs, bool objects)
     {
         var l = Env.Current;
-        if (Env.PCall(l, nargs, 0, top + 1) != LuaStatus.OK)
+        if (Env.PCall(l, nargs, 0, objects ? top + 2 : top + 1) != LuaStatus.OK)
         {
             var error = Env.ErrorFrom(l, -1);
             l.SetTop(top);
@@ -273,35 +289,51 @@ internal sealed class LuaScriptFunction : ScriptFunction
     }
 
     /// <summary>Calls and converts the first result to <typeparamref name="TResult"/> (see <see cref="LuaEnv.ConvertResult"/>).</summary>
-    internal TResult EndTyped<TResult>(int top, int nargs)
+    internal TResult EndTyped<TResult>(int top, int nargs, bool objects)
     {
         var l = Env.Current;
         var state = l.Handle;
-        try
+        if (Env.PCall(l, nargs, 1, objects ? top + 2 : top + 1) != LuaStatus.OK) ThrowCallError(l, top);
+        // the common results read straight off the stack; everything else (and every misfit) by the general rules
+        if (typeof(TResult) == typeof(double) && LuaDirect.TryTopNumber(state, out double n))
         {
-            if (Env.PCall(l, nargs, 1, top + 1) != LuaStatus.OK) throw Env.ErrorFrom(l, -1);
-            var type = LuaDirect.Type(state, -1);
-            // the common results read straight off the stack; everything else (and every misfit) by the general rules
-            if (typeof(TResult) == typeof(bool))
-            {
-                bool b = type is not (LuaType.None or LuaType.Nil) && LuaDirect.ToBoolean(state, -1);
-                return Unsafe.As<bool, TResult>(ref b);
-            }
-            if (typeof(TResult) == typeof(double) && type == LuaType.Number)
-            {
-                double d = LuaDirect.ToNumber(state, -1);
-                return Unsafe.As<double, TResult>(ref d);
-            }
-            if (typeof(TResult) == typeof(long) && type == LuaType.Number && LuaDirect.TryInteger(state, -1, out long v))
-                return Unsafe.As<long, TResult>(ref v);
-            if (typeof(TResult) == typeof(int) && type == LuaType.Number && LuaDirect.TryInteger(state, -1, out long w) && w is >= int.MinValue and <= int.MaxValue)
-            {
-                int i = (int)w;
-                return Unsafe.As<int, TResult>(ref i);
-            }
-            return (TResult)Env.ConvertResult(l, -1, typeof(TResult))!;
+            LuaDirect.SetTop(state, top);
+            return Unsafe.As<double, TResult>(ref n);
         }
-        finally { LuaDirect.SetTop(state, top); }
+        var type = LuaDirect.Type(state, -1);
+        if (typeof(TResult) == typeof(bool))
+        {
+            bool b = type is not (LuaType.None or LuaType.Nil) && LuaDirect.ToBoolean(state, -1);
+            LuaDirect.SetTop(state, top);
+            return Unsafe.As<bool, TResult>(ref b);
+        }
+        if (typeof(TResult) == typeof(long) && type == LuaType.Number && LuaDirect.TryInteger(state, -1, out long v))
+        {
+            LuaDirect.SetTop(state, top);
+            return Unsafe.As<long, TResult>(ref v);
+        }
+        if (typeof(TResult) == typeof(int) && type == LuaType.Number && LuaDirect.TryInteger(state, -1, out long w) && w is >= int.MinValue and <= int.MaxValue)
+        {
+            LuaDirect.SetTop(state, top);
+            int i = (int)w;
+            return Unsafe.As<int, TResult>(ref i);
+        }
+        return ConvertTypedResult<TResult>(l, top);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowCallError(Lua l, int top)
+    {
+        var error = Env.ErrorFrom(l, -1);
+        LuaDirect.SetTop(l.Handle, top);
+        throw error;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private TResult ConvertTypedResult<TResult>(Lua l, int top)
+    {
+        try { return (TResult)Env.ConvertResult(l, -1, typeof(TResult))!; }
+        finally { LuaDirect.SetTop(l.Handle, top); }
     }
 
     public override void CallDiscarding(ScriptTable? table) => CallDiscarding(table, false, 1);
@@ -361,6 +393,21 @@ internal sealed class LuaErrorValue
 /// <summary>Whether values of <typeparamref name="T"/> can only be host objects that cross as userdata (worked out once per type).</summary>
 internal static class PlainObject<T>
 {
-    public static readonly bool Is = HostInvokers.IsPlainObject(typeof(T)) && !typeof(T).IsInterface
-        && typeof(T) != typeof(Array) && typeof(T) != typeof(ValueType) && typeof(T) != typeof(Enum);
+    public static readonly bool Is = PlainObjectType.Is(typeof(T));
+
+    public const int Other = 0, Text = 1, Plain = 2, NeverDictionary = 3;
+    /// <summary>
+    /// Text for string; Plain for one of the host's own classes, NeverDictionary when it is also sealed and not a
+    /// dictionary (no instance is one, so no check per push); Other for the rest.
+    /// </summary>
+    public static readonly int Kind = typeof(T) == typeof(string) ? Text
+        : !Is ? Other
+        : typeof(T).IsSealed && !typeof(System.Collections.IDictionary).IsAssignableFrom(typeof(T)) ? NeverDictionary : Plain;
+}
+
+internal static class PlainObjectType
+{
+    /// <summary>One of the host's own classes, pushed as its userdata (see <see cref="PlainObject{T}"/>).</summary>
+    public static bool Is(Type t) => HostInvokers.IsPlainObject(t) && !t.IsInterface
+        && t != typeof(Array) && t != typeof(ValueType) && t != typeof(Enum);
 }
