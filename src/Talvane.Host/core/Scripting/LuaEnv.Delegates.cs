@@ -7,13 +7,12 @@ using Lua = KeraLua.Lua;
 namespace Talvane.Host.Core.Scripting;
 
 /// <summary>What a delegate made from a script function calls.</summary>
-internal sealed class ScriptCallbackTarget(LuaScriptFunction function, bool objects)
+internal sealed partial class ScriptCallbackTarget(LuaScriptFunction function, bool checkDictionary = false)
 {
     public LuaScriptFunction Function { get; } = function;
     public int Holders;
-    // the delegate takes one of the host's own classes: its calls keep the userdata cache under the call, so that
-    // each such argument is one raw read
-    private readonly bool _objects = objects;
+    // a host-object parameter's class is not sealed: a derived dictionary reaches the scripts as a table
+    private readonly bool _checkDictionary = checkDictionary;
 
     public object? Invoke(object?[] args, Type returnType) => Function.CallForResult(args, returnType);
 
@@ -23,60 +22,60 @@ internal sealed class ScriptCallbackTarget(LuaScriptFunction function, bool obje
 
     public void Call1<T1>(T1 a)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(1, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u);
-        f.EndTyped(top, 1, o);
+        var f = Function; int top = f.BeginTyped(1, false, out var s);
+        f.PushTyped(s, a, 0);
+        f.EndTyped(top, 1, false);
     }
 
     public void Call2<T1, T2>(T1 a, T2 b)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(2, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u); f.PushTyped(s, b, u);
-        f.EndTyped(top, 2, o);
+        var f = Function; int top = f.BeginTyped(2, false, out var s);
+        f.PushTyped(s, a, 0); f.PushTyped(s, b, 0);
+        f.EndTyped(top, 2, false);
     }
 
     public void Call3<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(3, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u);
-        f.EndTyped(top, 3, o);
+        var f = Function; int top = f.BeginTyped(3, false, out var s);
+        f.PushTyped(s, a, 0); f.PushTyped(s, b, 0); f.PushTyped(s, c, 0);
+        f.EndTyped(top, 3, false);
     }
 
     public void Call4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(4, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u); f.PushTyped(s, d, u);
-        f.EndTyped(top, 4, o);
+        var f = Function; int top = f.BeginTyped(4, false, out var s);
+        f.PushTyped(s, a, 0); f.PushTyped(s, b, 0); f.PushTyped(s, c, 0); f.PushTyped(s, d, 0);
+        f.EndTyped(top, 4, false);
     }
 
     public TR Func0<TR>() => Function.EndTyped<TR>(Function.BeginTyped(0, false, out _), 0, false);
 
     public TR Func1<T1, TR>(T1 a)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(1, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u);
-        return f.EndTyped<TR>(top, 1, o);
+        var f = Function; int top = f.BeginTyped(1, false, out var s);
+        f.PushTyped(s, a, 0);
+        return f.EndTyped<TR>(top, 1, false);
     }
 
     public TR Func2<T1, T2, TR>(T1 a, T2 b)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(2, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u); f.PushTyped(s, b, u);
-        return f.EndTyped<TR>(top, 2, o);
+        var f = Function; int top = f.BeginTyped(2, false, out var s);
+        f.PushTyped(s, a, 0); f.PushTyped(s, b, 0);
+        return f.EndTyped<TR>(top, 2, false);
     }
 
     public TR Func3<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(3, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u);
-        return f.EndTyped<TR>(top, 3, o);
+        var f = Function; int top = f.BeginTyped(3, false, out var s);
+        f.PushTyped(s, a, 0); f.PushTyped(s, b, 0); f.PushTyped(s, c, 0);
+        return f.EndTyped<TR>(top, 3, false);
     }
 
     public TR Func4<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d)
     {
-        var f = Function; bool o = _objects; int top = f.BeginTyped(4, o, out var s); int u = o ? top + 1 : 0;
-        f.PushTyped(s, a, u); f.PushTyped(s, b, u); f.PushTyped(s, c, u); f.PushTyped(s, d, u);
-        return f.EndTyped<TR>(top, 4, o);
+        var f = Function; int top = f.BeginTyped(4, false, out var s);
+        f.PushTyped(s, a, 0); f.PushTyped(s, b, 0); f.PushTyped(s, c, 0); f.PushTyped(s, d, 0);
+        return f.EndTyped<TR>(top, 4, false);
     }
 }
 
@@ -130,7 +129,7 @@ public sealed partial class LuaEnv
             return existing;
         }
         var factory = s_factories.GetOrAdd(delegateType, BuildFactory);
-        var target = new ScriptCallbackTarget(NewFunctionHandle(l, index), TakesPlainObject(delegateType)) { Holders = 1 };
+        var target = new ScriptCallbackTarget(NewFunctionHandle(l, index), ChecksDictionary(delegateType)) { Holders = 1 };
         var d = factory(target);
         _targets.Add(d, target);
         _delegates[key] = new WeakReference<Delegate>(d);
@@ -157,17 +156,22 @@ public sealed partial class LuaEnv
     private static MethodInfo? TypedCall(MethodInfo invoke, ParameterInfo[] ps)
     {
         if (ps.Length > 4) return null;
-        var types = ps.Select(p => p.ParameterType).ToList();
+        var all = ps.Select(p => p.ParameterType).ToList();
         bool isVoid = invoke.ReturnType == typeof(void);
+        if (!isVoid) all.Add(invoke.ReturnType);
+        if (all.Any(t => t.IsByRefLike || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || t.IsFunctionPointer)) return null;
+        // parameters of the host's own classes go to the shape that takes them as object (see ScriptCallbackTarget.Shapes)
+        string shape = string.Concat(ps.Select(p => PlainObjectType.Is(p.ParameterType) ? 'O' : 'A'));
+        var types = ps.Select(p => p.ParameterType).Where(t => !PlainObjectType.Is(t)).ToList();
         if (!isVoid) types.Add(invoke.ReturnType);
-        if (types.Any(t => t.IsByRefLike || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || t.IsFunctionPointer)) return null;
-        var open = typeof(ScriptCallbackTarget).GetMethod((isVoid ? "Call" : "Func") + ps.Length)!;
+        var open = typeof(ScriptCallbackTarget).GetMethod((isVoid ? "Call" : "Func") + ps.Length + (shape.Contains('O') ? "_" + shape : ""))!;
         return open.IsGenericMethodDefinition ? open.MakeGenericMethod([.. types]) : open;
     }
 
-    /// <summary>True when a parameter of the delegate type is one of the host's own classes (pushed as its userdata).</summary>
-    private static bool TakesPlainObject(Type delegateType) =>
-        delegateType.GetMethod("Invoke") is { } invoke && invoke.GetParameters().Any(p => PlainObjectType.Is(p.ParameterType));
+    /// <summary>True when a host-object parameter of the delegate type may be given a dictionary (a class not sealed).</summary>
+    private static bool ChecksDictionary(Type delegateType) =>
+        delegateType.GetMethod("Invoke") is { } invoke
+        && invoke.GetParameters().Any(p => PlainObjectType.Is(p.ParameterType) && !PlainObjectType.NeverDictionary(p.ParameterType));
 
     private static Func<ScriptCallbackTarget, Delegate> BuildFactory(Type delegateType)
     {

@@ -270,6 +270,17 @@ internal sealed class LuaScriptFunction : ScriptFunction
         }
     }
 
+    /// <summary>
+    /// Pushes a typed call's argument of one of the host's own classes (passed as object); a dictionary, which only a
+    /// class that is not sealed can stand for, goes by the general rules when <paramref name="checkDictionary"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushHostArg(IntPtr state, object? value, int cache, bool checkDictionary)
+    {
+        if (checkDictionary && value is System.Collections.IDictionary) Env.PushObject(Env.Current, value);
+        else PushHostObject(state, value, cache);
+    }
+
     private void PushHostObject(IntPtr state, object? value, int cache)
     {
         if (value is null) LuaDirect.PushNil(state); else Env.PushUserData(state, value, cache);
@@ -402,7 +413,7 @@ internal static class PlainObject<T>
     /// </summary>
     public static readonly int Kind = typeof(T) == typeof(string) ? Text
         : !Is ? Other
-        : typeof(T).IsSealed && !typeof(System.Collections.IDictionary).IsAssignableFrom(typeof(T)) ? NeverDictionary : Plain;
+        : PlainObjectType.NeverDictionary(typeof(T)) ? NeverDictionary : Plain;
 }
 
 internal static class PlainObjectType
@@ -410,4 +421,7 @@ internal static class PlainObjectType
     /// <summary>One of the host's own classes, pushed as its userdata (see <see cref="PlainObject{T}"/>).</summary>
     public static bool Is(Type t) => HostInvokers.IsPlainObject(t) && !t.IsInterface
         && t != typeof(Array) && t != typeof(ValueType) && t != typeof(Enum);
+
+    /// <summary>A sealed class that is not a dictionary: no instance of it is one.</summary>
+    public static bool NeverDictionary(Type t) => t.IsSealed && !typeof(System.Collections.IDictionary).IsAssignableFrom(t);
 }
