@@ -93,9 +93,12 @@ public sealed class FontFace
     private bool Add(int codepoint)
     {
         if (codepoint < 0 || codepoint > 0x10FFFF) return false;
-        foreach (var lazy in _fonts)
+        // The fonts behind the main one hold the writing systems it lacks, not control characters: a line break or a
+        // tab in a text (the consent question's) is looked up in the main font only, so that it does not open them.
+        int fonts = IsControl(codepoint) ? 1 : _fonts.Count;
+        for (int i = 0; i < fonts; i++)
         {
-            var font = lazy.Value;
+            var font = _fonts[i].Value;
             if (font == null || !font.HasGlyph(codepoint)) continue;
             var bitmap = font.Rasterize(codepoint, _em);
             if (bitmap == null) continue;
@@ -108,6 +111,9 @@ public sealed class FontFace
         }
         return false;
     }
+
+    /// <summary>A control character other than U+0000 (which a fallback font may map to an empty glyph): U+0001 to U+001F and U+007F to U+009F.</summary>
+    private static bool IsControl(int codepoint) => codepoint is >= 0x01 and <= 0x1F or >= 0x7F and <= 0x9F;
 
     private RectF RectAt(int x, int y, int w, int h) => new(x, Atlas.Height - y - h, w, h);
 

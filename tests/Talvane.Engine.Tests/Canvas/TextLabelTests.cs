@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Talvane.Engine.Canvas;
 
 namespace Talvane.Engine.Tests.Canvas;
@@ -44,6 +45,35 @@ public class TextLabelTests
         Assert.True(g.Advance > 10 && g.AtlasRect.Width > 4 && g.AtlasRect.Height > 4);
         Assert.InRange(g.OffsetFromTop, 0, font.BakedSize);
         Assert.True(Ink(font, g) > g.AtlasRect.Width * g.AtlasRect.Height / 20);
+    }
+
+    [Theory]
+    [InlineData("line\nbreak", false)]
+    [InlineData("tab\tand\rreturn\u0085", false)]
+    [InlineData("\u0001\u001F\u007F\u009F", false)]
+    [InlineData("\0", true)]      // NUL may have an empty glyph in a fallback font: it is looked up there
+    [InlineData("幸", true)]       // not in the main font: the fallback is opened
+    public void Control_characters_are_looked_up_in_the_main_font_only(string text, bool opensFallback)
+    {
+        // The fallback cannot be read: opening it logs that, so the log says whether it was opened.
+        string fallback = Path.Combine(Path.GetTempPath(), "talvane-no-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        var opened = new List<string>();
+        void Capture(LogMessage m) { if (m.Text.Contains(fallback)) lock (opened) opened.Add(m.Text); }
+        Log.MessageReceived += Capture;
+        try
+        {
+            var font = FontFace.Load(Path.Combine(ContentFonts, "DejaVuSans.ttf"), 32, new[] { (int)'?' }, fallback);
+            font.Prepare(text);
+            Assert.Equal(opensFallback, opened.Count > 0);
+            // what each character draws as is the same either way: letters from the main font, a character no
+            // readable font has (the controls, the ideograph) as '?'
+            foreach (var rune in text.EnumerateRunes())
+            {
+                Assert.True(font.TryGetGlyph(rune.Value, out var g));
+                Assert.Equal(Rune.IsLetter(rune) && rune.Value < 0x3000 ? rune.Value : '?', g.Codepoint);
+            }
+        }
+        finally { Log.MessageReceived -= Capture; }
     }
 
     [Fact]
