@@ -70,7 +70,10 @@ public sealed class FontFace
     public bool Covers(int codepoint) => TryGetGlyph(codepoint, out var g) && g.Codepoint == codepoint;
 
     /// <summary>The pen advance of <paramref name="text"/> drawn <paramref name="size"/> units per line (new glyphs are added).</summary>
-    public float MeasureWidth(string text, float size)
+    public float MeasureWidth(string text, float size) => MeasureWidth(text.AsSpan(), size);
+
+    /// <inheritdoc cref="MeasureWidth(string, float)"/>
+    public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {
         float w = 0;
         foreach (var rune in text.EnumerateRunes())
@@ -79,7 +82,10 @@ public sealed class FontFace
     }
 
     /// <summary>Adds the glyphs of <paramref name="text"/> now, so that atlas places read afterwards stay put.</summary>
-    public void Prepare(string text)
+    public void Prepare(string text) => Prepare(text.AsSpan());
+
+    /// <inheritdoc cref="Prepare(string)"/>
+    public void Prepare(ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes()) TryGetGlyph(rune.Value, out _);
     }
@@ -271,7 +277,11 @@ public static class LineBreaks
 /// </summary>
 public class TextLabel : MaskableGraphic, ILayoutSource
 {
-    private string _text = string.Empty;
+    // The text is kept as the string it was set with, or (set as characters) in a buffer of the label's own, whose
+    // string is made the first time Text is read after the change.
+    private string? _text = string.Empty;
+    private char[] _chars = [];
+    private int _length;
     private FontFace? _font;
     private float _fontSize = 32;
     private Align9 _align = Align9.TopLeft;
@@ -280,7 +290,40 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     private bool _quadPerCharacter;
 
     /// <summary>The text shown (nil shows nothing).</summary>
-    [TemplateField] public string Text { get => _text; set { if (ValueSetter.Set(ref _text, value ?? string.Empty)) { SetVerticesDirty(); SetLayoutDirty(); } } }
+    [TemplateField, SpanSetter(nameof(SetText))]
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            value ??= string.Empty;
+            if (Chars.SequenceEqual(value)) return;
+            _text = value;
+            _length = 0;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> as setting <see cref="Text"/> to a string of these characters does (the same
+    /// characters change nothing), keeping them in the label's own buffer instead of a new string.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (Chars.SequenceEqual(text)) return;
+        // a buffer that once held a long text is let go again when the texts are short
+        if (_chars.Length < text.Length || (_chars.Length > 1024 && text.Length < _chars.Length / 4))
+            _chars = new char[Math.Max(text.Length, Math.Min(2 * _chars.Length, 1024))];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        Changed();
+    }
+
+    private void Changed() { SetVerticesDirty(); SetLayoutDirty(); }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    private ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
     /// <summary>The font; null uses <see cref="FontFace.Default"/>.</summary>
     [TemplateField] public FontFace? Font { get => _font; set { if (ValueSetter.SetRef(ref _font, value)) { SetAllDirty(); } } }
     [TemplateField] public float FontSize { get => _fontSize; set { if (ValueSetter.Set(ref _fontSize, value)) { SetVerticesDirty(); SetLayoutDirty(); } } }
@@ -310,7 +353,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     public List<string> BreakLines(float maxWidth)
     {
         var lines = new List<string>();
-        foreach (var para in _text.Replace("\r\n", "\n").Split('\n'))
+        foreach (var para in Text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!_wrap || maxWidth <= 0) { lines.Add(para); continue; }
             var cur = new StringBuilder();
@@ -333,17 +376,8 @@ public class TextLabel : MaskableGraphic, ILayoutSource
         return lines;
     }
 
-    private readonly List<string> _oneLine = new(1);
-
-    // BreakLines for the mesh: a text of one line that does not wrap (a counter, a label set every frame) needs no
-    // new list or pieces
-    private List<string> LinesForMesh(float maxWidth)
-    {
-        if ((_wrap && maxWidth > 0) || _text.Contains('\n')) return BreakLines(maxWidth);
-        _oneLine.Clear();
-        _oneLine.Add(_text);
-        return _oneLine;
-    }
+    /// <summary>True when the text is one line however wide the rectangle is <paramref name="maxWidth"/> (no line break, no wrapping).</summary>
+    private bool OneLine(float maxWidth) => !(_wrap && maxWidth > 0) && !Chars.Contains('\n');
 
     private FontFace? _builtFont;
     private int _builtAtlasVersion;
@@ -354,22 +388,25 @@ public class TextLabel : MaskableGraphic, ILayoutSource
     {
         b.Clear();
         var font = ActiveFont;
-        font.Prepare(_text);
+        font.Prepare(Chars);
         _builtFont = font;
         _builtAtlasVersion = font.AtlasVersion;
-        if (_text.Length == 0) return;
+        if (Chars.Length == 0) return;
         if (_quadPerCharacter) { FillPerCharacter(b); return; }
         var r = PixelAdjustedRect();
-        var lines = LinesForMesh(r.Width);
+        // a text of one line that does not wrap (a counter, a label set every frame) is drawn straight from its
+        // characters: no string, list or pieces
+        var lines = OneLine(r.Width) ? null : BreakLines(r.Width);
+        int count = lines?.Count ?? 1;
         float s = Scale, lh = LineHeight;
-        float block = lines.Count * lh;
+        float block = count * lh;
         float top = r.YMax - (r.Height - block) * _align.FromTop();
         var c = Color.ToRgba32();
         float aw = font.Atlas.Width, ah = font.Atlas.Height;
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < count; li++)
         {
-            string line = lines[li];
-            float pen = r.XMin + (r.Width - MeasureWidth(line)) * _align.X();
+            var line = lines == null ? Chars : lines[li].AsSpan();
+            float pen = r.XMin + (r.Width - font.MeasureWidth(line, _fontSize)) * _align.X();
             float lineTop = top - li * lh + (lh - _fontSize) * -0.5f;
             foreach (var rune in line.EnumerateRunes())
             {
@@ -398,6 +435,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
         var font = ActiveFont;
         var r = PixelAdjustedRect();
         var lines = BreakLines(r.Width);
+        string text = Text;
         float s = Scale, lh = LineHeight;
         float block = lines.Count * lh;
         float top = r.YMax - (r.Height - block) * _align.FromTop();
@@ -426,7 +464,7 @@ public class TextLabel : MaskableGraphic, ILayoutSource
             for (int j = 0; j < line.Length; j++)
             {
                 // Characters the line breaking dropped (consumed spaces, carriage returns) get empty quads.
-                while (p < _text.Length && _text[p] != line[j]) { Empty(pen, pen); p++; }
+                while (p < text.Length && text[p] != line[j]) { Empty(pen, pen); p++; }
                 bool pair = char.IsHighSurrogate(line[j]) && j + 1 < line.Length && char.IsLowSurrogate(line[j + 1]);
                 int cp = pair ? char.ConvertToUtf32(line[j], line[j + 1]) : line[j];
                 if (font.TryGetGlyph(cp, out var g))
@@ -445,15 +483,16 @@ public class TextLabel : MaskableGraphic, ILayoutSource
                 if (pair) { j++; Empty(pen, pen); p++; }
             }
         }
-        while (p < _text.Length) { Empty(pen, pen); p++; }
+        while (p < text.Length) { Empty(pen, pen); p++; }
     }
 
     public void ComputeLayoutHorizontal() { }
     public void ComputeLayoutVertical() { }
     public float MinWidth => 0;
     public float MinHeight => 0;
-    public float PreferredWidth => _text.Replace("\r\n", "\n").Split('\n').Select(MeasureWidth).DefaultIfEmpty(0).Max();
-    public float PreferredHeight => BreakLines(_wrap ? RectPlacement.Size.X : 0).Count * LineHeight;
+    public float PreferredWidth => OneLine(0) ? ActiveFont.MeasureWidth(Chars, _fontSize)
+        : Text.Replace("\r\n", "\n").Split('\n').Select(MeasureWidth).DefaultIfEmpty(0).Max();
+    public float PreferredHeight => OneLine(_wrap ? RectPlacement.Size.X : 0) ? LineHeight : BreakLines(_wrap ? RectPlacement.Size.X : 0).Count * LineHeight;
     public float FlexibleWidth => -1;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;

@@ -469,15 +469,19 @@ public sealed class LookTests
         scene.Matches("particles-pulse-wave", early, late);
     });
 
-    [DisplayFact]
-    public void Spaced_and_parameterised_texts_draw_their_style() => _gl.Run(r =>
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)] // the labels' texts given as characters (as the scripts give them), not as strings
+    public void Spaced_and_parameterised_texts_draw_their_style(bool asCharacters) => _gl.Run(r =>
     {
         const int W = 256, H = 96;
         var scene = new LookScene(W, H);
         // the same word plain and with 6 units between its letters
         foreach (var (y, spacing) in new[] { (84f, 0f), (62f, 6f) })
         {
-            var label = scene.Box("label", new Vector2(128, y), new Vector2(256, 22)).Put(new TextLabel { Text = "BONUS 250", FontSize = 18, Alignment = Align9.Middle, Color = new ColorF(1, 0.9f, 0.5f, 1) });
+            var label = scene.Box("label", new Vector2(128, y), new Vector2(256, 22)).Put(new TextLabel { FontSize = 18, Alignment = Align9.Middle, Color = new ColorF(1, 0.9f, 0.5f, 1) });
+            if (asCharacters) label.SetText("BONUS 250".ToCharArray());
+            else label.Text = "BONUS 250";
             label.Owner.Put(new UITextSpacer { TextSpacing = spacing });
         }
         // parameterised text: face colour, outline and underlay travel in the vertex channels

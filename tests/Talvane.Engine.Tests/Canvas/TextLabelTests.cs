@@ -191,4 +191,83 @@ public class TextLabelTests
         Assert.All(lines, l => Assert.True(label.MeasureWidth(l) <= 120 || !l.Contains(' ')));
         Assert.Equal(lines.Count * 20, label.PreferredHeight, 3);
     }
+
+    public static TheoryData<string, bool> Texts => new()
+    {
+        { "", false },
+        { "12345.  7 7 7", false },
+        { "Glück 幸運を 😀 €", false },
+        { "two\nlines\r\nand a third", false },
+        { "alpha beta gamma delta epsilon", true },
+        { "lone \uD800 half and \uDC00 other half", false },
+        { string.Concat(Enumerable.Repeat("a long line of a pay table ", 400)) + "é", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_text_given_as_characters_reads_and_draws_as_the_same_text_given_as_a_string(string text, bool wrap)
+    {
+        var f = new CanvasFixture();
+        var byString = f.Graphic<TextLabel>(f.Root, "string", Vector2.Zero, new Vector2(160, 100));
+        var byChars = f.Graphic<TextLabel>(f.Root, "characters", Vector2.Zero, new Vector2(160, 100));
+        foreach (var label in new[] { byString, byChars }) { label.FontSize = 20; label.Wrap = wrap; }
+        // the buffer has held another text first, longer and then shorter
+        byChars.SetText(new string('w', text.Length + 40).ToCharArray());
+        byChars.SetText("xy".ToCharArray());
+        f.System.Rebuild();
+
+        byString.Text = text;
+        byChars.SetText(text.ToCharArray());
+        Assert.Equal(text, byChars.Text);
+        Assert.Same(byChars.Text, byChars.Text); // made once per change
+        f.System.Rebuild();
+        Assert.Equal(byString.Renderer.Mesh.Positions, byChars.Renderer.Mesh.Positions);
+        Assert.Equal(byString.Renderer.Mesh.Uv0, byChars.Renderer.Mesh.Uv0);
+        Assert.Equal(byString.PreferredWidth, byChars.PreferredWidth);
+        Assert.Equal(byString.PreferredHeight, byChars.PreferredHeight);
+        Assert.Equal(byString.BreakLines(160), byChars.BreakLines(160));
+
+        // one quad per character reads the same characters
+        byString.QuadPerCharacter = byChars.QuadPerCharacter = true;
+        f.System.Rebuild();
+        Assert.Equal(byString.Renderer.Mesh.Positions, byChars.Renderer.Mesh.Positions);
+    }
+
+    [Fact]
+    public void Setting_the_text_a_label_shows_dirties_nothing_whether_as_a_string_or_as_characters()
+    {
+        var f = new CanvasFixture();
+        var label = f.Graphic<TextLabel>(f.Root, "label", Vector2.Zero, new Vector2(200, 40));
+        label.SetText("12345".ToCharArray());
+        Assert.True(label.VerticesDirty);
+        f.System.Rebuild();
+        string shown = label.Text;
+
+        label.SetText("12345".ToCharArray());
+        label.Text = new string("12345".ToCharArray()); // an equal string of its own
+        Assert.False(label.VerticesDirty);
+        Assert.Same(shown, label.Text);
+
+        label.SetText("12346".ToCharArray());
+        Assert.True(label.VerticesDirty);
+        Assert.Equal("12346", label.Text);
+        f.System.Rebuild();
+
+        var given = new string("given".ToCharArray());
+        label.Text = given;
+        Assert.Same(given, label.Text); // a string set is the string read
+        f.System.Rebuild();
+        label.SetText("given".ToCharArray());
+        Assert.False(label.VerticesDirty);
+        Assert.Same(given, label.Text);
+
+        label.Text = null!; // nil shows nothing
+        Assert.True(label.VerticesDirty);
+        Assert.Equal("", label.Text);
+        f.System.Rebuild();
+        label.SetText(ReadOnlySpan<char>.Empty);
+        label.Text = "";
+        Assert.False(label.VerticesDirty);
+        Assert.Equal(0, label.Renderer.Mesh.VertexCount);
+    }
 }

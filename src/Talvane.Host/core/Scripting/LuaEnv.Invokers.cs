@@ -521,6 +521,34 @@ public sealed partial class LuaEnv
         return made;
     }
 
+    // Where a text handed to a property taking characters is decoded: grown to the longest text up to its bound,
+    // beyond that (or while it is in use by a write that came back into the scripts) a pooled array is taken.
+    private const int TextScratchBound = 4096;
+    private char[] _textScratch = new char[256];
+    private bool _textScratchInUse;
+
+    /// <summary>
+    /// Hands the string value at <paramref name="index"/> to <paramref name="write"/> as characters, decoded from
+    /// UTF-8 as <see cref="LuaText"/> decodes it (an invalid sequence becomes U+FFFD), without making a string.
+    /// </summary>
+    internal unsafe void WriteText(Lua l, int index, TextSpanWriter write, object target)
+    {
+        byte* p = LuaDirect.StringBytes(l.Handle, index, out int length);
+        var bytes = new ReadOnlySpan<byte>(p, length);
+        int most = System.Text.Encoding.UTF8.GetMaxCharCount(length);
+        if (_textScratchInUse || most > TextScratchBound)
+        {
+            var rented = System.Buffers.ArrayPool<char>.Shared.Rent(System.Text.Encoding.UTF8.GetCharCount(bytes));
+            try { write(target, rented.AsSpan(0, System.Text.Encoding.UTF8.GetChars(bytes, rented))); }
+            finally { System.Buffers.ArrayPool<char>.Shared.Return(rented); }
+            return;
+        }
+        if (_textScratch.Length < most) _textScratch = new char[Math.Min(TextScratchBound, Math.Max(most, 2 * _textScratch.Length))];
+        _textScratchInUse = true;
+        try { write(target, _textScratch.AsSpan(0, System.Text.Encoding.UTF8.GetChars(bytes, _textScratch))); }
+        finally { _textScratchInUse = false; }
+    }
+
     internal T? ReadObject<T>(Lua l, int index) where T : class
     {
         if (TryGetObject(l, index, out var o) && o is T t) return t;

@@ -401,6 +401,12 @@ public sealed partial class LuaEnv
     private bool AssignValue(Lua l, BoundValue v, object? target, int index, string? what = null)
     {
         if (!v.CanAssign) return false;
+        // a text property that takes characters gets a script's text without a host string, on either path
+        if (v.SpanWrite is { } spanWrite && target != null && LuaDirect.Type(l.Handle, index) == LuaType.String)
+        {
+            WriteText(l, index, spanWrite, target);
+            return true;
+        }
         if (v.CompiledSet is { } set)
         {
             try { set(this, l, target, index); return true; }

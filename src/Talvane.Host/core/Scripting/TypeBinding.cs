@@ -39,7 +39,16 @@ internal abstract class BoundValue : BoundMember
 
     /// <summary>Assigns the member of <paramref name="target"/> through reflection.</summary>
     public abstract void Write(object? target, object? value);
+
+    /// <summary>
+    /// For a text property marked <see cref="Talvane.Engine.SpanSetterAttribute"/>: gives it a text as characters,
+    /// without a string (the same as assigning a string of those characters).
+    /// </summary>
+    public TextSpanWriter? SpanWrite { get; init; }
 }
+
+/// <summary>Gives <paramref name="target"/>'s text property the characters of <paramref name="text"/>.</summary>
+internal delegate void TextSpanWriter(object target, ReadOnlySpan<char> text);
 
 internal sealed class BoundField : BoundValue
 {
@@ -201,6 +210,32 @@ internal sealed class TypeBinding
         return m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsByRefLike && !mi.ReturnType.IsPointer);
     }
 
+    private delegate void SpanCall<T>(T target, ReadOnlySpan<char> text);
+
+    /// <summary>
+    /// The characters setter a text property names, as a delegate made from the method (no compiling), or null when
+    /// the property names none (or none that fits, which is logged: the property then takes strings only).
+    /// </summary>
+    private static TextSpanWriter? SpanWriterOf(PropertyInfo p)
+    {
+        if (Attribute.GetCustomAttribute(p, typeof(Talvane.Engine.SpanSetterAttribute), true) is not Talvane.Engine.SpanSetterAttribute marker) return null;
+        var declaring = p.DeclaringType!;
+        var m = declaring.GetMethod(marker.MethodName, BindingFlags.Public | BindingFlags.Instance, [typeof(ReadOnlySpan<char>)]);
+        if (p.PropertyType != typeof(string) || declaring.IsValueType || m == null || m.ReturnType != typeof(void))
+        {
+            Talvane.Engine.Log.Warning($"{declaring.Name}.{p.Name} names '{marker.MethodName}' to take its text as characters, but that is no public instance method of a class taking ReadOnlySpan<char> for a string property; it takes strings only");
+            return null;
+        }
+        return (TextSpanWriter)typeof(TypeBinding).GetMethod(nameof(OpenSpanWriter), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(declaring).Invoke(null, [m])!;
+    }
+
+    private static TextSpanWriter OpenSpanWriter<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<SpanCall<T>>();
+        return (target, text) => call((T)target, text);
+    }
+
     private static void Collect(Type type, BindingFlags flags, Dictionary<string, BoundMember> into, string path)
     {
         foreach (var f in type.GetFields(flags))
@@ -211,7 +246,7 @@ internal sealed class TypeBinding
             var get = p.GetGetMethod(false); var set = p.GetSetMethod(false);
             if (get == null && set == null) continue;
             if (into.ContainsKey(p.Name)) continue; // a hiding member of a derived type wins
-            into[p.Name] = Register(new BoundProperty { Name = p.Name, Path = path + "." + p.Name, Property = p, Getter = get, Setter = set });
+            into[p.Name] = Register(new BoundProperty { Name = p.Name, Path = path + "." + p.Name, Property = p, Getter = get, Setter = set, SpanWrite = set == null ? null : SpanWriterOf(p) });
         }
         foreach (var e in type.GetEvents(flags))
             if (Visible(e) && !into.ContainsKey(e.Name)) into[e.Name] = Register(new BoundEvent { Name = e.Name, Path = path + "." + e.Name, Event = e });
