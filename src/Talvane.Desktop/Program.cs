@@ -30,6 +30,7 @@ public static class Program
         if (lockWarning != null) Console.Error.WriteLine("talvane: " + lockWarning);
         if (folderLock == null) return RefuseSecondApp(options, dataFolder);
         StartupProfile.Start(dataFolder);
+        ScriptWarmup.Start();
 
         // Before anything reads the start-up settings: the embedded server may have to be named in them.
         using var game = GameStart.Prepare(options, out error);
