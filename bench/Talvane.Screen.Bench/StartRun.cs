@@ -54,7 +54,7 @@ internal static class StartRun
             if (timeline)
             {
                 double now = Since();
-                Console.Error.WriteLine($"{now,7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} frame ended: from the last {now - frameStart:0.0} ms, update {framed - frameStart:0.0}, late {beforeRender - framed:0.0}, layout {render - beforeRender:0.0}, draw {now - render:0.0}");
+                Console.Error.WriteLine($"{now,7:0.0} ms  jit {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds,6:0.0} ms {System.Runtime.JitInfo.GetCompiledMethodCount(true),5} frame ended: gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} from the last {now - frameStart:0.0} ms, update {framed - frameStart:0.0}, late {beforeRender - framed:0.0}, layout {render - beforeRender:0.0}, draw {now - render:0.0}");
                 frameStart = now;
             }
             if (!lobbyThisFrame || lobbyFrame != 0) return;
