@@ -23,8 +23,11 @@ public class TextSink
     }
 }
 
-/// <summary>Names a method it does not have (bound in one test only: its binding is made, and the fault logged, once).</summary>
-[ScriptClass("Fixtures.MisnamedTextSink")]
+/// <summary>
+/// Names a method it does not have. Its binding is made, and the fault logged, once a process: it is registered by
+/// its one test only (not by the assembly's registration, which other tests' passes over every class would bind
+/// while no test is listening for the line).
+/// </summary>
 public class MisnamedTextSink
 {
     [SpanSetter("NoSuchMethod")]
@@ -145,6 +148,8 @@ public class LabelTextTests : LuaUtilTestBase
     [Fact]
     public void A_property_naming_no_fitting_method_takes_strings_as_before_and_says_so()
     {
+        if (ScriptRegistry.Find("Fixtures.MisnamedTextSink") == null)
+            ScriptRegistry.RegisterType(typeof(MisnamedTextSink), "Fixtures.MisnamedTextSink");
         var sink = new MisnamedTextSink();
         Env.Global.Set("sink", sink);
         Env.DoString("sink.Misnamed = 'still ' .. 'set'", "set");
