@@ -87,6 +87,8 @@ public sealed class GameStart : IDisposable
     private void Setup(Runtime runtime)
     {
         ScriptTypes.Register();
+        // the classes the last start's scripts reached are bound on a worker while the first frames run
+        Talvane.Host.Core.Scripting.BindingRecord.StartAhead(AppFacts.Current.PersistentDataPath);
         // a script error during play shows in the window as well as in the log
         ScriptErrorNotice.Enabled = true;
         // The content's own shaders (effects, particles, images) register by name; skeletons load from packaged text.

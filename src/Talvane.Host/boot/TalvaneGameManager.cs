@@ -227,6 +227,15 @@ public sealed class TalvaneGameManager
         finally { fn.Release(); }
     }
 
+    /// <summary>Frames after the lobby came up in which the code warm-up starts.</summary>
+    internal const int CodeWarmupAfterFrames = 3;
+
+    private static void StartCodeWarmupAhead(MainThreadQueue queue, int frames)
+    {
+        if (frames > 0) queue.Post(() => StartCodeWarmupAhead(queue, frames - 1));
+        else CodeWarmup.Start();
+    }
+
     /// <summary>Frames after the lobby came up in which the soft masks' generator is built on the device.</summary>
     internal const int ShadersAheadAfterFrames = 5;
 
@@ -247,9 +256,11 @@ public sealed class TalvaneGameManager
         try
         {
             LuaUtil.DoString(EntryChunk, null, EntryChunkName).Release();
-            // the lobby is up: what later screens run is compiled meanwhile, off the frame, and what they draw
-            // the first time is prepared a little each frame
-            CodeWarmup.Start();
+            // the lobby is up: the classes its scripts reached are recorded for the next start; what later screens
+            // run is compiled meanwhile, off the frame (from a few frames on, so that the warm-up's work does not
+            // meet the lobby's first frames), and what they draw the first time is prepared a little each frame
+            BindingRecord.SaveUsed();
+            StartCodeWarmupAhead(Runtime.Current.MainThread, CodeWarmupAfterFrames);
             GraphicsDevice.PrepareDrawsAhead = true;
             BuildShadersAhead(Runtime.Current.MainThread, ShadersAheadAfterFrames);
         }

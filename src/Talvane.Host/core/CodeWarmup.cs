@@ -37,7 +37,7 @@ public static class CodeWarmup
         {
             foreach (var (_, type) in ScriptRegistry.All())
             {
-                try { TypeBinding.Get(type); }
+                try { TypeBinding.GetAhead(type); }
                 catch (Exception e) when (e is InvalidOperationException or TypeLoadException or NotSupportedException) { }
             }
             int compiled = 0;

@@ -48,7 +48,7 @@ public static class ScriptCatalogue
         foreach (var (path, type) in classes) md.Append($"| [`CS.{path}`](#cs{Anchor(path)}) | {KindOf(type)} |\n");
         foreach (var (path, type) in classes)
         {
-            var binding = TypeBinding.Get(type);
+            var binding = TypeBinding.GetAhead(type);
             md.Append($"\n## CS.{path}\n\n{KindOf(type)}");
             if (BaseOf(type) is { } b) md.Append($", extends `{LuaName(b)}`");
             md.Append(".");
@@ -129,7 +129,7 @@ public static class ScriptCatalogue
         }
         foreach (var (path, type) in classes)
         {
-            var binding = TypeBinding.Get(type);
+            var binding = TypeBinding.GetAhead(type);
             string name = "CS." + path;
             string local = name;
             if (ClassDoc(type) is { } about) lua.Append("--- ").Append(about).Append('\n');

@@ -144,7 +144,19 @@ internal sealed class TypeBinding
         }
     }
 
+    /// <summary>Set once a script environment asked for this binding (not when a warm-up made it ahead).</summary>
+    public bool UsedByScripts { get; private set; }
+
+    /// <summary>The binding of a registered class, made on first use; marked as used by the scripts.</summary>
     public static TypeBinding Get(Type type)
+    {
+        var b = GetAhead(type);
+        if (!b.UsedByScripts) b.UsedByScripts = true;
+        return b;
+    }
+
+    /// <summary>The binding of a registered class, made on first use, for work done ahead of the scripts (not marked as used).</summary>
+    public static TypeBinding GetAhead(Type type)
     {
         if (s_cache.TryGetValue(type, out var b)) return b;
         lock (s_lock)
@@ -169,6 +181,15 @@ internal sealed class TypeBinding
             foreach (var t in s_cache.Keys)
                 if (t != baseType && baseType.IsAssignableFrom(t)) s_cache.TryRemove(t, out _);
         }
+    }
+
+    /// <summary>The paths of the bindings the scripts have used so far, in the order the bindings were made.</summary>
+    public static List<string> UsedPaths()
+    {
+        var used = new List<string>();
+        foreach (var b in Volatile.Read(ref s_byId))
+            if (b.UsedByScripts && !used.Contains(b.Path)) used.Add(b.Path);
+        return used;
     }
 
     public static TypeBinding ById(int id) => Volatile.Read(ref s_byId)[id];
