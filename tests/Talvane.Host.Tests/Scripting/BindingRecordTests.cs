@@ -10,6 +10,15 @@ public sealed class RecordedAhead
     public static string Twice(string s) => s + s;
 }
 
+public delegate string RecordedCallback(int n);
+public delegate void RecordedByRef(ref int n);
+
+public sealed class RecordedWithCallbacks
+{
+    public static string Run(RecordedCallback callback, int n) => callback(n) + "!";
+    public static void Refused(RecordedByRef callback) { }
+}
+
 public sealed class RecordedLater
 {
     public static int Seven() => 7;
@@ -26,6 +35,7 @@ public sealed class BindingRecordTests : IDisposable
     {
         ScriptRegistry.RegisterType(typeof(RecordedAhead), "Fixtures.RecordedAhead");
         ScriptRegistry.RegisterType(typeof(RecordedLater), "Fixtures.RecordedLater");
+        ScriptRegistry.RegisterType(typeof(RecordedWithCallbacks), "Fixtures.RecordedWithCallbacks");
     }
 
     public BindingRecordTests()
@@ -85,6 +95,20 @@ public sealed class BindingRecordTests : IDisposable
         Assert.Equal(new object?[] { 3L, "abab" }, env.DoString("return r.Value, CS.Fixtures.RecordedAhead.Twice('ab')", "ahead"));
         Assert.Same(ahead, TypeBinding.GetAhead(typeof(RecordedAhead)));
         Assert.Contains("Fixtures.RecordedAhead", TypeBinding.UsedPaths());
+    }
+
+    [Fact]
+    public void The_delegate_types_a_class_takes_are_made_ready_and_a_script_function_serves_as_them_as_ever()
+    {
+        Assert.Equal(1, BindingRecord.BindAhead(["Fixtures.RecordedWithCallbacks"]));
+        Assert.True(LuaEnv.FactoryMade(typeof(RecordedCallback)));
+        // a type no script function can serve as is left to its use, which says why
+        Assert.False(LuaEnv.FactoryMade(typeof(RecordedByRef)));
+
+        using var env = new LuaEnv();
+        Assert.Equal(new object?[] { "n=4!" }, env.DoString("return CS.Fixtures.RecordedWithCallbacks.Run(function(n) return 'n=' .. n end, 4)", "callback"));
+        var refused = Assert.ThrowsAny<Exception>(() => env.DoString("CS.Fixtures.RecordedWithCallbacks.Refused(function() end)", "refused"));
+        Assert.Contains("by-reference", refused.Message);
     }
 
     [Fact]

@@ -76,13 +76,30 @@ public static class BindingRecord
         foreach (var path in paths)
         {
             if (ScriptRegistry.Find(path) is not { } type) continue; // a class that is gone or was never one
-            try { TypeBinding.GetAhead(type); bound++; }
+            try
+            {
+                PrepareDelegates(TypeBinding.GetAhead(type));
+                bound++;
+            }
             catch (Exception e) when (e is InvalidOperationException or TypeLoadException or NotSupportedException or ArgumentException)
             {
                 // the scripts' own first use reports what is wrong with the class
             }
         }
         return bound;
+    }
+
+    /// <summary>The factories of the delegate types the class's methods take, which a script function given to them becomes.</summary>
+    private static void PrepareDelegates(TypeBinding binding)
+    {
+        foreach (var members in new[] { binding.Static, binding.Instance })
+            foreach (var member in members.Values)
+            {
+                if (member is not MethodGroup group) continue;
+                foreach (var parameters in group.Parameters)
+                    foreach (var p in parameters)
+                        if (typeof(Delegate).IsAssignableFrom(p.ParameterType)) LuaEnv.PrepareFactory(p.ParameterType);
+            }
     }
 
     /// <summary>

@@ -118,6 +118,22 @@ public sealed partial class LuaEnv
     /// <summary>True when <paramref name="callback"/> was made from a script function of this environment.</summary>
     public bool IsScriptCallback(Delegate? callback) => callback != null && _targets.TryGetValue(callback, out _);
 
+    /// <summary>
+    /// Makes the factory of delegates of <paramref name="delegateType"/> from script functions ahead of its first use
+    /// (from any thread; the factory is the one that use would make). False when a script function cannot serve
+    /// as that type, which its use then reports.
+    /// </summary>
+    internal static bool PrepareFactory(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate)
+            || delegateType.ContainsGenericParameters) return false;
+        try { s_factories.GetOrAdd(delegateType, BuildFactory); return true; }
+        catch (Exception e) when (e is ScriptBindingException or ArgumentException or InvalidOperationException or NotSupportedException) { return false; }
+    }
+
+    /// <summary>Whether the factory of delegates of <paramref name="delegateType"/> has been made.</summary>
+    internal static bool FactoryMade(Type delegateType) => s_factories.ContainsKey(delegateType);
+
     internal Delegate DelegateFor(Lua l, int index, Type delegateType)
     {
         var ptr = l.ToPointer(index);
