@@ -87,8 +87,11 @@ public sealed class GameStart : IDisposable
     private void Setup(Runtime runtime)
     {
         ScriptTypes.Register();
-        // the classes the last start's scripts reached are bound on a worker while the first frames run
-        Talvane.Host.Core.Scripting.BindingRecord.StartAhead(AppFacts.Current.PersistentDataPath);
+        // the classes the last start's scripts reached are bound on a worker from the second frame on (the first
+        // frame, which opens the graphics and builds the loading screen, keeps the runtime to itself)
+        var data = AppFacts.Current.PersistentDataPath;
+        var queue = runtime.MainThread;
+        queue.Post(() => queue.Post(() => Talvane.Host.Core.Scripting.BindingRecord.StartAhead(data)));
         // a script error during play shows in the window as well as in the log
         ScriptErrorNotice.Enabled = true;
         // The content's own shaders (effects, particles, images) register by name; skeletons load from packaged text.
