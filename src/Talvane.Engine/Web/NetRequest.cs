@@ -565,7 +565,7 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         long announced = Interlocked.Read(ref _expected);
         int capacity = announced > 0 && announced <= Math.Min(count, limit > 0 ? limit : int.MaxValue) && announced < int.MaxValue ? (int)announced : 0;
         var ms = new MemoryStream(capacity);
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ReadBufferSize(announced, count));
         try
         {
             int n;
@@ -585,6 +585,18 @@ public sealed class NetRequest : IAsyncOperation, IDisposable
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         return ms.TryGetBuffer(out var seg) && seg.Offset == 0 && seg.Count == seg.Array!.Length ? seg.Array : ms.ToArray();
+    }
+
+    /// <summary>
+    /// The buffer a body read into memory goes through: as long as the body when its length is known and shorter
+    /// than <see cref="BufferSize"/>, else that. A short answer (the start's settings, manifest and version reply)
+    /// then takes a small array: a large one, made anew for each worker thread that first needs one, counts against
+    /// the budget of large objects, and running past it stops every thread for a full collection.
+    /// </summary>
+    internal static int ReadBufferSize(long announced, long count)
+    {
+        long length = announced >= 0 ? Math.Min(announced, count) : count;
+        return (int)Math.Clamp(length, 1, BufferSize);
     }
 
     /// <summary>"file:///a/b", "file:////a/b" and "file://localhost/a/b" all name /a/b.</summary>

@@ -38,6 +38,18 @@ public sealed class NetRequestLocalTests : IDisposable
         Assert.Equal(_data, r.Body);
     }
 
+    // (length announced or -1, most bytes wanted, buffer): a known short body takes a buffer of its length
+    [Theory]
+    [InlineData(-1L, long.MaxValue, 1 << 20)]
+    [InlineData(0L, long.MaxValue, 1)]
+    [InlineData(300L, long.MaxValue, 300)]
+    [InlineData(5000L, 1000L, 1000)]
+    [InlineData(-1L, 700L, 700)]
+    [InlineData((1L << 20) + 1, long.MaxValue, 1 << 20)]
+    [InlineData(10L << 30, 10L << 30, 1 << 20)]
+    public void ReadBufferIsTheBodyLengthUpToTheUsualSize(long announced, long count, int expected) =>
+        Assert.Equal(expected, NetRequest.ReadBufferSize(announced, count));
+
     [Fact]
     public void MissingLocalFileIsAnErrorWithoutBody()
     {
