@@ -46,6 +46,8 @@ public sealed class PresettingGameLoadState : BaseGameLoadState
 
     private IEnumerator _FetchLinkSettings()
     {
+        // the settings' reader gets ready on a worker while the request is under way
+        CDNSetting.ReadAhead();
         var request = NetRequest.Get(BootSetting.LinkSettingsUrl);
         // Bounded, so a link-settings host that never answers cannot hold the start up.
         request.TimeoutSeconds = Math.Max(1, BootSetting.linkSettingsTimeoutSeconds);

@@ -29,6 +29,17 @@ public sealed class CDNSetting
         ArgumentNullException.ThrowIfNull(json);
         return JsonSerializer.Deserialize(json, CDNSettingJson.Default.CDNSetting) ?? throw new JsonException("the link settings are null");
     }
+
+    /// <summary>
+    /// Reads an empty document on a worker and drops the record: the reader's metadata and code are then made
+    /// there, so the first real reading (the start's link settings, in a frame) does not make them (2 to 3 ms).
+    /// Nothing else is touched; a failure costs only that speed.
+    /// </summary>
+    internal static Task ReadAhead() => Task.Run(() =>
+    {
+        try { FromJson("{}"); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { }
+    });
 }
 
 /// <summary>

@@ -37,6 +37,17 @@ public sealed class PresettingTests
     }
 
     [Fact]
+    public async Task TheSettingsReaderMadeReadyAheadReadsAsBefore()
+    {
+        var ahead = CDNSetting.ReadAhead();
+        await ahead;
+        Assert.True(ahead.IsCompletedSuccessfully);
+        var read = CDNSetting.FromJson("""{ "MAX_ERROR_NEXT": 4, "unknown": 1, "DEFAULT_MAX_TIMEOUT": 90 }""");
+        Assert.Equal((4, 1, 30, 90), (read.MAX_ERROR_NEXT, read.MAX_ERROR_CYCLE, read.DEFAULT_TIMEOUT, read.DEFAULT_MAX_TIMEOUT));
+        Assert.Throws<System.Text.Json.JsonException>(() => CDNSetting.FromJson("""{ "MAX_ERROR_NEXT": "4" }"""));
+    }
+
+    [Fact]
     public void TheEnvironmentIsRebuiltOnlyAfterUnreferencedAssetsAreReleased()
     {
         using var rig = new BootRig();
